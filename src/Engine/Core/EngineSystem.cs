@@ -1,0 +1,27 @@
+namespace Quorvel.Engine;
+
+/// <summary>
+/// A world-wide service driven by the frame loop (physics, tweens, UI, animation...).
+/// Lower <see cref="order"/> runs first in every phase.
+/// </summary>
+public abstract class EngineSystem
+{
+    public World world { get; internal set; } = null!;
+    public virtual int order => 0;
+    public virtual void OnInstalled() { }
+    /// <summary>Once per fixed step, after the behaviours' FixedUpdate.</summary>
+    public virtual void FixedStep(float dt) { }
+    /// <summary>After the pending Starts, before the behaviours' Update.</summary>
+    public virtual void PreUpdate() { }
+    /// <summary>After the behaviours' Update, before coroutines resume.</summary>
+    public virtual void Update() { }
+    /// <summary>After coroutines resumed.</summary>
+    public virtual void PostUpdate() { }
+    /// <summary>After the behaviours' LateUpdate.</summary>
+    public virtual void LateUpdate() { }
+    /// <summary>After end-of-frame destroys and scene swaps.</summary>
+    public virtual void EndFrame() { }
+    /// <summary>A scene finished loading and is now active.</summary>
+    public virtual void SceneActivated(Scene scene) { }
+    public virtual void OnShutdown() { }
+}

@@ -1,0 +1,550 @@
+namespace Quorvel.Engine;
+
+/// <summary>
+/// Everything alive in the running game: objects, the behaviour lists per callback, pending starts,
+/// deferred destroys, coroutines and the engine systems (physics, UI, tweens...).
+/// One loop with named phases: input → fixed steps (at most 5) → start/update → coroutines → late update
+/// → end-of-frame destroys and scene swaps → draw.
+/// </summary>
+public sealed class World
+{
+    internal readonly CoroutineScheduler coroutines = new();
+    internal readonly SceneManagerState scenes;
+    private readonly BehaviourList _update = new(0), _fixed = new(1), _late = new(2);
+    private readonly List<Behaviour> _pendingStart = new(64);
+    private readonly List<Behaviour> _startBatch = new(64);
+    private readonly List<(EngineObject obj, double at)> _timedDestroy = new();
+    private readonly List<EngineObject> _destroyQueue = new(64);
+    private readonly List<EngineSystem> _systems = new();
+    private readonly List<Behaviour> _focusListeners = new();
+    private bool _inFrame;
+
+    public IReadOnlyList<EngineSystem> systems => _systems;
+    public CoroutineScheduler coroutineScheduler => coroutines;
+
+    internal World()
+    {
+        scenes = new SceneManagerState(this);
+    }
+
+    public T GetSystem<T>() where T : EngineSystem
+    {
+        for (int i = 0; i < _systems.Count; i++) if (_systems[i] is T t) return t;
+        throw new InvalidOperationException($"system {typeof(T).Name} is not installed");
+    }
+
+    public T? FindSystem<T>() where T : EngineSystem
+    {
+        for (int i = 0; i < _systems.Count; i++) if (_systems[i] is T t) return t;
+        return null;
+    }
+
+    public void AddSystem(EngineSystem s)
+    {
+        _systems.Add(s);
+        _systems.Sort((a, b) => a.order.CompareTo(b.order));
+        s.world = this;
+        s.OnInstalled();
+    }
+
+    // ---------------------------------------------------------------- registration
+
+    internal void Register(GameObject go)
+    {
+        go.inWorld = true;
+        go.sceneRef = scenes.active;
+        scenes.active.roots.Add(go);
+        go.activeInHierarchyFlag = go.activeSelfFlag;
+        // A fresh object has only its transform; components added later go through ComponentAdded.
+    }
+
+    /// <summary>Brings a template-built tree (already parented) into the world and runs its activation.</summary>
+    internal void Adopt(GameObject root, Scene scene)
+    {
+        MarkInWorld(root.transform, scene);
+        if (root.transform.parent is null)
+        {
+            if (!scene.roots.Contains(root)) scene.roots.Add(root);
+        }
+        bool parentActive = root.transform.parent is null || root.transform.parent.gameObject.activeInHierarchy;
+        Activate(root, parentActive);
+    }
+
+    private static void MarkInWorld(Transform t, Scene scene)
+    {
+        t.owner!.inWorld = true;
+        t.owner.sceneRef = scene;
+        t.owner.activeInHierarchyFlag = false;
+        for (int i = 0; i < t.children.Count; i++) MarkInWorld(t.children[i], scene);
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            b.callbacks = CallbackScanner.For(b.GetType());
+            if (c.gameObject.activeInHierarchy) BringLive(b);
+        }
+        else if (c.gameObject.activeInHierarchy) c.OnLiveChanged(true);
+    }
+
+    internal void ParentChanged(GameObject go, Transform? oldParent)
+    {
+        if (!go.inWorld) return;
+        var newParent = go.transform.parent;
+        if (newParent is null)
+        {
+            if (oldParent is not null && go.sceneRef is not null && !go.sceneRef.roots.Contains(go)) go.sceneRef.roots.Add(go);
+        }
+        else
+        {
+            go.sceneRef?.roots.Remove(go);
+            var ps = newParent.gameObject.sceneRef;
+            if (ps is not null && !ReferenceEquals(ps, go.sceneRef)) SetSceneRecursive(go.transform, ps);
+        }
+        RefreshActivation(go);
+    }
+
+    private static void SetSceneRecursive(Transform t, Scene s)
+    {
+        t.owner!.sceneRef = s;
+        for (int i = 0; i < t.children.Count; i++) SetSceneRecursive(t.children[i], s);
+    }
+
+    internal void MakePersistent(GameObject root)
+    {
+        if (!root.inWorld || root.transform.parent is not null) return;
+        root.sceneRef?.roots.Remove(root);
+        SetSceneRecursive(root.transform, scenes.persistent);
+        if (!scenes.persistent.roots.Contains(root)) scenes.persistent.roots.Add(root);
+    }
+
+    // ---------------------------------------------------------------- activation
+
+    internal void RefreshActivation(GameObject go)
+    {
+        if (!go.inWorld || go.destroyed) return;
+        var p = go.transform.parent;
+        bool parentActive = p is null || p.gameObject.activeInHierarchy;
+        Activate(go, parentActive);
+    }
+
+    private void Activate(GameObject go, bool parentActive)
+    {
+        bool now = parentActive && go.activeSelfFlag && !go.destroyed;
+        bool was = go.activeInHierarchyFlag;
+        if (now == was)
+        {
+            if (now)
+            {
+                // Children may still differ (a newly parented subtree): walk them.
+                var t0 = go.transform;
+                for (int i = 0; i < t0.children.Count; i++) Activate(t0.children[i].owner!, true);
+            }
+            return;
+        }
+        go.activeInHierarchyFlag = now;
+        if (now)
+        {
+            // Parent first, then its components, then the children (pre-order).
+            var comps = go.components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.destroyed) continue;
+                if (c is Behaviour b) { b.callbacks = CallbackScanner.For(b.GetType()); BringLive(b); }
+                else c.OnLiveChanged(true);
+                if (!go.activeInHierarchyFlag) return; // deactivated from inside a callback
+            }
+            var t = go.transform;
+            for (int i = 0; i < t.children.Count; i++) Activate(t.children[i].owner!, true);
+        }
+        else
+        {
+            coroutines.StopAllOwnedBy(go);
+            var t = go.transform;
+            for (int i = 0; i < t.children.Count; i++) Activate(t.children[i].owner!, false);
+            var comps = go.components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.destroyed) continue;
+                if (c is Behaviour b) TakeDown(b);
+                else c.OnLiveChanged(false);
+            }
+        }
+    }
+
+    internal void RefreshBehaviour(Behaviour b)
+    {
+        if (b.owner is null || !b.owner.inWorld || b.destroyed) return;
+        if (b.owner.activeInHierarchy && b.enabledFlag) BringLive(b);
+        else if (b.live) TakeDown(b);
+    }
+
+    private void BringLive(Behaviour b)
+    {
+        if (!b.awoken)
+        {
+            b.awoken = true;
+            Guard(b, static x => x.Awake(), "Awake");
+            if (b.destroyed || b.owner is null || !b.owner.activeInHierarchy) return;
+        }
+        if (!b.enabledFlag || b.live) return;
+        b.live = true;
+        b.OnLiveChanged(true);
+        Guard(b, static x => x.OnEnable(), "OnEnable");
+        if (!b.live) return;
+        if ((b.callbacks & CallbackMask.Update) != 0) _update.Add(b, ref b.updateSlot);
+        if ((b.callbacks & CallbackMask.FixedUpdate) != 0) _fixed.Add(b, ref b.fixedSlot);
+        if ((b.callbacks & CallbackMask.LateUpdate) != 0) _late.Add(b, ref b.lateSlot);
+        if ((b.callbacks & CallbackMask.Focus) != 0) _focusListeners.Add(b);
+        if (!b.started) _pendingStart.Add(b);
+    }
+
+    private void TakeDown(Behaviour b)
+    {
+        if (!b.live) return;
+        b.live = false;
+        _update.Remove(ref b.updateSlot);
+        _fixed.Remove(ref b.fixedSlot);
+        _late.Remove(ref b.lateSlot);
+        if ((b.callbacks & CallbackMask.Focus) != 0) _focusListeners.Remove(b);
+        Guard(b, static x => x.OnDisable(), "OnDisable");
+        b.OnLiveChanged(false);
+    }
+
+    private static void Guard(Behaviour b, Action<Behaviour> call, string what)
+    {
+        try { call(b); }
+        catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.{what} on '{b.owner?.name}'"); }
+    }
+
+    // ---------------------------------------------------------------- destroy
+
+    internal void Destroy(EngineObject obj, float delay)
+    {
+        if (delay > 0f) { _timedDestroy.Add((obj, Time.timeAsDouble + delay)); return; }
+        if (obj.destroyPending) return;
+        obj.destroyPending = true;
+        if (!_inFrame) { DestroyNow(obj); return; }
+        _destroyQueue.Add(obj);
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        if (obj.destroyed) return;
+        switch (obj)
+        {
+            case GameObject go: DestroyGameObject(go); break;
+            case Transform t: DestroyGameObject(t.gameObject); break;
+            case Component c: DestroyComponent(c, true); break;
+            default: obj.destroyed = true; break;
+        }
+    }
+
+    private void DestroyGameObject(GameObject go)
+    {
+        if (go.destroyed) return;
+        if (go.inWorld && go.activeInHierarchyFlag)
+        {
+            go.activeSelfFlag = false;
+            Activate(go, false);
+        }
+        DestroyTree(go);
+        var t = go.transform;
+        if (t.parentRef is not null) { t.parentRef.children.Remove(t); t.parentRef = null; }
+        go.sceneRef?.roots.Remove(go);
+    }
+
+    private void DestroyTree(GameObject go)
+    {
+        var t = go.transform;
+        for (int i = t.children.Count - 1; i >= 0; i--) DestroyTree(t.children[i].owner!);
+        for (int i = go.components.Count - 1; i >= 0; i--) DestroyComponent(go.components[i], false);
+        go.destroyed = true;
+        coroutines.StopAllOwnedBy(go);
+    }
+
+    private void DestroyComponent(Component c, bool detach)
+    {
+        if (c.destroyed) return;
+        if (c is Behaviour b)
+        {
+            if (b.live) TakeDown(b);
+            if (b.awoken) Guard(b, static x => x.OnDestroy(), "OnDestroy");
+            coroutines.StopAllOwnedBy(b);
+            _pendingStart.Remove(b);
+        }
+        else if (c.owner is not null && c.owner.activeInHierarchyFlag) c.OnLiveChanged(false);
+        c.destroyed = true;
+        if (detach) c.owner?.components.Remove(c);
+    }
+
+    // ---------------------------------------------------------------- frame phases
+
+    internal void BeginFrame() => _inFrame = true;
+
+    internal void RunFixedStep()
+    {
+        Time.state.inFixedStep = true;
+        try
+        {
+            var list = _fixed;
+            int n = list.count;
+            for (int i = 0; i < n; i++)
+            {
+                var b = list[i];
+                if (b is null || !b.live) continue;
+                try { b.FixedUpdate(); }
+                catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.FixedUpdate on '{b.owner?.name}'"); }
+            }
+            for (int i = 0; i < _systems.Count; i++) _systems[i].FixedStep(Time.state.fixedDeltaTime);
+            coroutines.NoteFixedStep();
+        }
+        finally { Time.state.inFixedStep = false; }
+    }
+
+    internal void RunStarts()
+    {
+        // Behaviours made live by a Start get theirs in the same pass.
+        int guard = 0;
+        while (_pendingStart.Count > 0 && guard++ < 64)
+        {
+            _startBatch.Clear();
+            _startBatch.AddRange(_pendingStart);
+            _pendingStart.Clear();
+            for (int i = 0; i < _startBatch.Count; i++)
+            {
+                var b = _startBatch[i];
+                if (b.started || !b.live || b.destroyed) continue;
+                b.started = true;
+                Guard(b, static x => x.Start(), "Start");
+            }
+        }
+        _startBatch.Clear();
+    }
+
+    internal void RunUpdate()
+    {
+        RunStarts();
+        for (int i = 0; i < _systems.Count; i++) _systems[i].PreUpdate();
+        var list = _update;
+        int n = list.count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (b is null || !b.live || !b.started) continue;
+            try { b.Update(); }
+            catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.Update on '{b.owner?.name}'"); }
+        }
+        for (int i = 0; i < _systems.Count; i++) _systems[i].Update();
+        coroutines.Tick();
+        for (int i = 0; i < _systems.Count; i++) _systems[i].PostUpdate();
+    }
+
+    internal void RunLateUpdate()
+    {
+        var list = _late;
+        int n = list.count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (b is null || !b.live || !b.started) continue;
+            try { b.LateUpdate(); }
+            catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.LateUpdate on '{b.owner?.name}'"); }
+        }
+        for (int i = 0; i < _systems.Count; i++) _systems[i].LateUpdate();
+        coroutines.TickEndOfFrame();
+    }
+
+    internal void EndFrame()
+    {
+        if (_timedDestroy.Count > 0)
+        {
+            double now = Time.timeAsDouble;
+            for (int i = _timedDestroy.Count - 1; i >= 0; i--)
+            {
+                if (_timedDestroy[i].at <= now)
+                {
+                    var o = _timedDestroy[i].obj;
+                    _timedDestroy.RemoveAt(i);
+                    if (!o.destroyed && !o.destroyPending) { o.destroyPending = true; _destroyQueue.Add(o); }
+                }
+            }
+        }
+        // Destroys may queue more destroys (OnDestroy handlers): drain until empty.
+        for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+        _destroyQueue.Clear();
+        _update.Compact(); _fixed.Compact(); _late.Compact();
+        scenes.EndOfFrame();
+        for (int i = 0; i < _systems.Count; i++) _systems[i].EndFrame();
+        _inFrame = false;
+    }
+
+    internal void BroadcastFocus(bool focus)
+    {
+        foreach (var b in _focusListeners.ToArray())
+        {
+            if (!b.live) continue;
+            try { b.OnApplicationFocus(focus); }
+            catch (Exception e) { Log.Exception(e, "OnApplicationFocus"); }
+        }
+    }
+
+    internal void BroadcastQuit()
+    {
+        foreach (var scene in scenes.All())
+            foreach (var root in scene.roots.ToArray())
+                foreach (var b in root.GetComponentsInChildren<Behaviour>(true))
+                {
+                    if (!b.awoken) continue;
+                    try { b.OnApplicationQuit(); }
+                    catch (Exception e) { Log.Exception(e, "OnApplicationQuit"); }
+                }
+    }
+
+    // ---------------------------------------------------------------- scenes and lookup
+
+    internal void DestroySceneRoots(Scene scene)
+    {
+        foreach (var root in scene.roots.ToArray()) DestroyNow(root);
+        scene.roots.Clear();
+    }
+
+    public GameObject? FindByName(string name)
+    {
+        foreach (var scene in scenes.All())
+            foreach (var root in scene.roots)
+            {
+                var r = FindActive(root.transform, name);
+                if (r is not null) return r;
+            }
+        return null;
+    }
+
+    private static GameObject? FindActive(Transform t, string name)
+    {
+        var go = t.owner!;
+        if (!go.activeInHierarchy) return null;
+        if (go.name == name) return go;
+        for (int i = 0; i < t.children.Count; i++)
+        {
+            var r = FindActive(t.children[i], name);
+            if (r is not null) return r;
+        }
+        return null;
+    }
+
+    public GameObject? FindByTag(string tag)
+    {
+        foreach (var scene in scenes.All())
+            foreach (var root in scene.roots)
+            {
+                var r = FindTag(root.transform, tag);
+                if (r is not null) return r;
+            }
+        return null;
+    }
+
+    private static GameObject? FindTag(Transform t, string tag)
+    {
+        var go = t.owner!;
+        if (!go.activeInHierarchy) return null;
+        if (go.tag == tag) return go;
+        for (int i = 0; i < t.children.Count; i++)
+        {
+            var r = FindTag(t.children[i], tag);
+            if (r is not null) return r;
+        }
+        return null;
+    }
+
+    public GameObject[] FindAllByTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var scene in scenes.All())
+            foreach (var root in scene.roots) CollectTag(root.transform, tag, list);
+        return list.ToArray();
+    }
+
+    private static void CollectTag(Transform t, string tag, List<GameObject> list)
+    {
+        var go = t.owner!;
+        if (!go.activeInHierarchy) return;
+        if (go.tag == tag) list.Add(go);
+        for (int i = 0; i < t.children.Count; i++) CollectTag(t.children[i], tag, list);
+    }
+
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var scene in scenes.All())
+            foreach (var root in scene.roots)
+            {
+                if (!root.activeInHierarchy) continue;
+                var c = root.GetComponentInChildren<T>();
+                if (c is not null) return c;
+            }
+        return null;
+    }
+
+    /// <summary>Every root object of every loaded scene, persistent ones last (for renderers and tools).</summary>
+    public IEnumerable<GameObject> AllRoots()
+    {
+        foreach (var s in scenes.All())
+            for (int i = 0; i < s.roots.Count; i++) yield return s.roots[i];
+    }
+
+    internal void Shutdown()
+    {
+        coroutines.StopAll();
+        foreach (var s in _systems) s.OnShutdown();
+    }
+}
+
+/// <summary>A compactable list of behaviours; removal leaves a hole so iteration by index stays valid.</summary>
+internal sealed class BehaviourList
+{
+    private Behaviour?[] _items = new Behaviour?[256];
+    private readonly int _kind;
+    private int _count;
+    private bool _holes;
+
+    public BehaviourList(int kind) { _kind = kind; }
+
+    public int count => _count;
+    public Behaviour? this[int i] => _items[i];
+
+    public void Add(Behaviour b, ref int slot)
+    {
+        if (slot >= 0) return;
+        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        slot = _count;
+        _items[_count++] = b;
+    }
+
+    public void Remove(ref int slot)
+    {
+        if (slot < 0) return;
+        _items[slot] = null;
+        slot = -1;
+        _holes = true;
+    }
+
+    public void Compact()
+    {
+        if (!_holes) return;
+        int w = 0;
+        for (int r = 0; r < _count; r++)
+        {
+            var b = _items[r];
+            if (b is null) continue;
+            _items[w] = b;
+            if (_kind == 0) b.updateSlot = w; else if (_kind == 1) b.fixedSlot = w; else b.lateSlot = w;
+            w++;
+        }
+        for (int i = w; i < _count; i++) _items[i] = null;
+        _count = w;
+        _holes = false;
+    }
+}

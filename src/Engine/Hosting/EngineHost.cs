@@ -1,0 +1,271 @@
+using System.Diagnostics;
+
+namespace Quorvel.Engine;
+
+/// <summary>
+/// Owns the loop, the clock, randomness and the platform backends. The loop's phases, in order:
+/// input → fixed steps (catch-up capped at 5) → starts and update → coroutines → late update →
+/// end-of-frame destroys and scene swaps → draw.
+/// </summary>
+public abstract class EngineHost : IDisposable
+{
+    public const int MaxFixedStepsPerFrame = 5;
+
+    private readonly bool[] _edges = new bool[(int)KeyCode.Count];
+    private bool _quit;
+    private bool _disposed;
+    private readonly Stopwatch _sw = new();
+
+    public HostOptions options { get; }
+    public World world { get; }
+    public IRenderBackend? renderer { get; protected set; }
+    public IInputBackend? inputBackend { get; protected set; }
+    public IAudioBackend audio { get; protected set; } = new NullAudioBackend();
+    public FrameStats stats { get; } = new();
+    public bool quitRequested => _quit;
+    public virtual int screenWidth => renderer?.width ?? options.width;
+    public virtual int screenHeight => renderer?.height ?? options.height;
+    public virtual bool fullScreen { get => renderer?.fullScreen ?? false; set { if (renderer is not null) renderer.fullScreen = value; } }
+
+    /// <summary>Called every frame before the world runs (the game's own top-level hooks).</summary>
+    public event Action? beforeFrame;
+    public event Action? afterFrame;
+
+    protected EngineHost(HostOptions options)
+    {
+        this.options = options;
+        Engine.Reset();
+        Application.ResetQuit();
+        Input.state = new InputState();
+        world = Engine.world;
+        Engine.host = this;
+        GameRandom.Seed(options.seed ?? Environment.TickCount);
+        Log.enabled = options.log;
+        var data = options.dataDir ?? Application.DefaultDataPath();
+        Application.persistentDataPath = data;
+        try { Directory.CreateDirectory(data); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"data folder {data} cannot be created: {e.Message}"); }
+        Prefs.Open(data);
+    }
+
+    public void RequestQuit() => _quit = true;
+
+    /// <summary>The frame length this host advances by (fixed for headless hosts).</summary>
+    protected abstract float NextFrameDelta();
+
+    /// <summary>Runs one whole frame.</summary>
+    public void RunFrame()
+    {
+        float dt = NextFrameDelta();
+        RunFrame(dt);
+    }
+
+    public void RunFrame(float unscaledDt)
+    {
+        var ts = Time.state;
+        ts.frameCount++;
+        ts.unscaledDeltaTime = unscaledDt;
+        float clamped = MathF.Min(unscaledDt, ts.maxDelta);
+        ts.deltaTime = clamped * ts.timeScale;
+        ts.time += ts.deltaTime;
+        ts.unscaledTime += unscaledDt;
+
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        _sw.Restart();
+        world.BeginFrame();
+
+        // Input
+        Input.state.ClearFrameData();
+        Array.Clear(_edges);
+        if (inputBackend is not null)
+        {
+            inputBackend.Poll(Input.state, _edges);
+            if (inputBackend.closeRequested) _quit = true;
+            bool focused = inputBackend.focused;
+            if (focused != Application.isFocused)
+            {
+                Application.isFocused = focused;
+                world.BroadcastFocus(focused);
+            }
+        }
+        Input.state.Latch(_edges);
+        beforeFrame?.Invoke();
+
+        // Fixed steps
+        ts.fixedAccumulator += ts.deltaTime;
+        int steps = 0;
+        while (ts.fixedAccumulator >= ts.fixedDeltaTime - 1e-7 && steps < MaxFixedStepsPerFrame)
+        {
+            ts.fixedTime += ts.fixedDeltaTime;
+            ts.fixedAccumulator -= ts.fixedDeltaTime;
+            world.RunFixedStep();
+            steps++;
+        }
+        if (steps == MaxFixedStepsPerFrame && ts.fixedAccumulator > ts.fixedDeltaTime) ts.fixedAccumulator = ts.fixedDeltaTime * 0.5;
+
+        world.RunUpdate();
+        world.RunLateUpdate();
+        afterFrame?.Invoke();
+        world.EndFrame();
+        Input.state.LatchPad();
+        audio.Update(unscaledDt);
+        double updateMs = _sw.Elapsed.TotalMilliseconds;
+        long alloc1 = GC.GetAllocatedBytesForCurrentThread();
+
+        _sw.Restart();
+        if (renderer is not null)
+        {
+            try { renderer.Render(world); }
+            catch (Exception e) { Log.Exception(e, "render failed"); }
+        }
+        double renderMs = _sw.Elapsed.TotalMilliseconds;
+        stats.Record(updateMs, renderer is null ? 0 : renderMs, alloc1 - alloc0, SceneManager.activeSceneName);
+        OnFrameEnd();
+    }
+
+    protected virtual void OnFrameEnd() { }
+
+    /// <summary>Advances <paramref name="frames"/> frames.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames && !_quit; i++) RunFrame();
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds or <paramref name="timeoutSeconds"/> of game time pass.</summary>
+    public bool RunUntil(Func<bool> condition, float timeoutSeconds)
+    {
+        double end = Time.state.unscaledTime + timeoutSeconds;
+        while (!condition())
+        {
+            if (_quit || Time.state.unscaledTime >= end) return condition();
+            RunFrame();
+        }
+        return true;
+    }
+
+    public bool SaveScreenshot(string path) => renderer?.SaveScreenshot(path) ?? false;
+
+    public virtual void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try { world.BroadcastQuit(); } catch (Exception e) { Log.Exception(e, "quit handlers"); }
+        Prefs.SaveIfDirty();
+        world.Shutdown();
+        audio.Shutdown();
+        if (ReferenceEquals(Engine.host, this)) Engine.host = null;
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>No window, no GPU, no sound: every frame advances a fixed 1/60 s.</summary>
+public sealed class HeadlessHost : EngineHost
+{
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private double _nextFrameAt;
+    public float frameDelta { get; set; } = 1f / 60f;
+
+    public HeadlessHost(HostOptions? options = null) : base(options ?? new HostOptions()) { }
+
+    protected override float NextFrameDelta()
+    {
+        if (options.realtime)
+        {
+            _nextFrameAt += frameDelta;
+            double wait = _nextFrameAt - _wall.Elapsed.TotalSeconds;
+            if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+        return frameDelta;
+    }
+}
+
+/// <summary>Per-frame timings for the run report.</summary>
+public sealed class FrameStats
+{
+    private readonly List<float> _update = new(1 << 16);
+    private readonly List<float> _render = new(1 << 16);
+    private long _allocSum;
+    private long _allocFrames;
+    private string _scene = "";
+    private int _framesInScene;
+
+    public int frames { get; private set; }
+    /// <summary>Frames counted in the allocation mean are those after the first 300 of each scene.</summary>
+    public const int WarmupFramesPerScene = 300;
+
+    public void Record(double updateMs, double renderMs, long allocated, string scene)
+    {
+        frames++;
+        if (_update.Count < 2_000_000) { _update.Add((float)updateMs); _render.Add((float)renderMs); }
+        if (scene != _scene) { _scene = scene; _framesInScene = 0; }
+        _framesInScene++;
+        if (_framesInScene > WarmupFramesPerScene) { _allocSum += allocated; _allocFrames++; }
+    }
+
+    public double allocatedBytesPerFrame => _allocFrames == 0 ? 0 : (double)_allocSum / _allocFrames;
+    public (double p50, double p95, double p99) UpdatePercentiles() => Percentiles(_update);
+    public (double p50, double p95, double p99) RenderPercentiles() => Percentiles(_render);
+
+    private static (double, double, double) Percentiles(List<float> values)
+    {
+        if (values.Count == 0) return (0, 0, 0);
+        var a = values.ToArray();
+        Array.Sort(a);
+        double P(double q) => a[Math.Clamp((int)Math.Ceiling(q * a.Length) - 1, 0, a.Length - 1)];
+        return (P(0.50), P(0.95), P(0.99));
+    }
+}
+
+internal sealed class NullAudioBackend : IAudioBackend
+{
+    public bool deviceReady => false;
+
+    public object? LoadClip(string file, out float lengthSeconds)
+    {
+        lengthSeconds = WavLength(file);
+        return file;
+    }
+
+    public void Play(AudioVoice v) { v.playing = true; v.startedAt = Time.state.unscaledTime; }
+    public void Stop(AudioVoice v) => v.playing = false;
+
+    public bool IsPlaying(AudioVoice v)
+    {
+        if (!v.playing) return false;
+        if (v.loop) return true;
+        if (Time.state.unscaledTime - v.startedAt >= v.length / MathF.Max(0.01f, v.pitch)) v.playing = false;
+        return v.playing;
+    }
+
+    public void SetVolume(AudioVoice v, float volume) => v.volume = volume;
+    public void Update(float dt) { }
+    public void Shutdown() { }
+
+    /// <summary>Reads a WAV header to know how long a silent clip "plays".</summary>
+    internal static float WavLength(string file)
+    {
+        try
+        {
+            using var fs = File.OpenRead(file);
+            using var br = new BinaryReader(fs);
+            if (new string(br.ReadChars(4)) != "RIFF") return 1f;
+            br.ReadInt32();
+            if (new string(br.ReadChars(4)) != "WAVE") return 1f;
+            int byteRate = 0;
+            while (fs.Position < fs.Length - 8)
+            {
+                var id = new string(br.ReadChars(4));
+                int size = br.ReadInt32();
+                if (id == "fmt ")
+                {
+                    br.ReadInt16(); br.ReadInt16(); br.ReadInt32(); byteRate = br.ReadInt32();
+                    fs.Position += size - 12;
+                }
+                else if (id == "data") return byteRate > 0 ? (float)size / byteRate : 1f;
+                else fs.Position += size + (size & 1);
+            }
+        }
+        catch (Exception e) when (e is IOException or EndOfStreamException or UnauthorizedAccessException) { }
+        return 1f;
+    }
+}

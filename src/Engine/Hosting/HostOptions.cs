@@ -1,0 +1,15 @@
+namespace Quorvel.Engine;
+
+public sealed class HostOptions
+{
+    public int? seed;
+    public string? dataDir;
+    public int width = 1280;
+    public int height = 720;
+    public bool fullscreen;
+    public bool log;
+    /// <summary>Headless with frames paced to the wall clock.</summary>
+    public bool realtime;
+    public string title = "Quorvel Battle";
+    public bool debugDraw;
+}
