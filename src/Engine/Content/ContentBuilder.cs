@@ -10,7 +10,7 @@ namespace Quorvel.Engine;
 public static class ContentBuilder
 {
     /// <summary>Maps layer names to numbers; the physics module installs the real table.</summary>
-    public static Func<string, int> layerLookup = _ => 0;
+    public static Func<string, int> layerLookup = name => { Physics.LayerMask.EnsureInstalled(); return Physics.LayerMask.NameToLayer(name) is var l and >= 0 ? l : 0; };
 
     /// <summary>Creates the rect transform for nodes with a "rect" block (installed by the UI module).</summary>
     public static Func<Transform>? rectTransformFactory;

@@ -46,7 +46,13 @@ public abstract class EngineHost : IDisposable
         try { Directory.CreateDirectory(data); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"data folder {data} cannot be created: {e.Message}"); }
         Prefs.Open(data);
+        Physics.LayerMask.EnsureInstalled();
+        Rendering.SpriteAtlas.RegisterLoaders();
+        hostCreated?.Invoke(this);
     }
+
+    /// <summary>Engine modules hook in here to install their systems and loaders into each new host.</summary>
+    public static event Action<EngineHost>? hostCreated;
 
     public void RequestQuit() => _quit = true;
 
