@@ -39,6 +39,16 @@ public sealed class World
         return null;
     }
 
+    /// <summary>The installed system of a kind, installing it on first use.</summary>
+    public T GetOrAddSystem<T>() where T : EngineSystem, new()
+    {
+        var s = FindSystem<T>();
+        if (s is not null) return s;
+        s = new T();
+        AddSystem(s);
+        return s;
+    }
+
     public void AddSystem(EngineSystem s)
     {
         _systems.Add(s);
