@@ -1,0 +1,96 @@
+using FSM;
+using Quorvel.Engine;
+using Quorvel.Services;
+
+namespace Quorvel.Flow;
+
+/// <summary>The launch scene's launcher: initialises the services in a fixed order, then drives the game every frame.</summary>
+public sealed class GameLaucher : Behaviour
+{
+    public static GameLaucher? instance;
+
+    /// <summary>The poison circle of the launch scene (hidden at start).</summary>
+    public GameObject? battleCircle;
+    /// <summary>The battle camera rig (its logic component arrives with the camera).</summary>
+    public GameObject? m_Camera;
+
+    /// <summary>Later subsystems hook their start-up steps here (language, camera manager, configuration).</summary>
+    public static readonly List<(int order, string name, Action step)> startupSteps = new();
+
+    static GameLaucher()
+    {
+        Engine.Engine.resetHooks += () => instance = null;
+    }
+
+    protected override void Start()
+    {
+        if (instance is not null && !instance.IsDestroyed) return;
+        DontDestroyOnLoad(gameObject);
+        instance = this;
+
+        foreach (var (_, name, step) in startupSteps.OrderBy(s => s.order))
+        {
+            try { step(); }
+            catch (Exception e) { DebugHelper.LogError($"start-up step '{name}' failed: {e.Message}"); DebugHelper.LogException(e); }
+        }
+
+        Time.targetFrameRate = 60;
+
+        if (SocialSdk.IsInitialized) SocialSdk.ActivateApp();
+        else
+        {
+            SocialSdk.Init(() =>
+            {
+                if (SocialSdk.IsInitialized) SocialSdk.ActivateApp();
+                else DebugHelper.Log("Failed to Initialize the social SDK");
+            }, OnHideUnity);
+        }
+
+        AttributionSdk.SetAppId(GameSettings.attributionKey, Application.identifier);
+        AttributionSdk.Start(GameSettings.attributionKey, "AttributionCallbacks");
+
+        m_Camera = GameObject.Find("BattleCamera");
+        battleCircle?.SetActive(false);
+
+        GameManager.Instance.Init(GameStateList(), Array.Empty<StateBaseConfigure>());
+    }
+
+    private static float s_scaleBeforeHide = 1f;
+
+    /// <summary>The social service hides the game behind its own screen: freeze time, then restore what was in force.</summary>
+    private static void OnHideUnity(bool hidden)
+    {
+        if (hidden)
+        {
+            s_scaleBeforeHide = Time.timeScale;
+            Time.timeScale = 0f;
+        }
+        else Time.timeScale = s_scaleBeforeHide;
+    }
+
+    /// <summary>The configured game states; the configuration manager replaces this source when it is installed.</summary>
+    public static Func<IEnumerable<StateBaseConfigure?>> gameStateSource = () => Resources.LoadAll<StateBaseConfigure>("Config/State/GameState");
+
+    private static IEnumerable<StateBaseConfigure?> GameStateList() => gameStateSource();
+
+    protected override void Update()
+    {
+        GameManager.Instance.Update();
+        if (Input.GetKeyDown(KeyCode.Escape)) backKeyPressed?.Invoke();
+        if (Input.GetKeyDown(KeyCode.Home) && GameManager.Instance.gameStateManager is not null)
+            EventUtil.LogEventKeyValue(EventUtil.SYSTEM_BUTTON_HOME, EventUtil.SYSTEM_BUTTON_ESCAPE_STATE, GameManager.Instance.CurrentStateType.ToString());
+    }
+
+    /// <summary>The back key (Escape on a desktop) opens the exit dialog once the UI exists.</summary>
+    public static Action? backKeyPressed;
+
+    protected override void FixedUpdate()
+    {
+        GameManager.Instance.FixedUpdate();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+}
