@@ -20,15 +20,26 @@ public interface IInputBackend
     bool focused { get; }
 }
 
-/// <summary>Plays sound. The null backend plays nothing but keeps time, so isPlaying behaves.</summary>
+/// <summary>
+/// Plays sound. Clips are loaded once per backend; each playing sound is a voice with its own volume,
+/// pitch and loop flag. The null backend plays nothing but keeps time, so isPlaying behaves.
+/// </summary>
 public interface IAudioBackend
 {
     bool deviceReady { get; }
-    object? LoadClip(string file, out float lengthSeconds);
+    /// <summary>Loads a WAV or OGG file; <paramref name="stream"/> decodes it while playing (music). Null when it cannot.</summary>
+    object? LoadClip(string file, bool stream, out float lengthSeconds);
+    void UnloadClip(object handle);
+    /// <summary>Starts the voice from the beginning (a playing voice restarts).</summary>
     void Play(AudioVoice voice);
+    void Pause(AudioVoice voice);
+    void Resume(AudioVoice voice);
     void Stop(AudioVoice voice);
     bool IsPlaying(AudioVoice voice);
     void SetVolume(AudioVoice voice, float volume);
+    void SetPitch(AudioVoice voice, float pitch);
+    /// <summary>The voice will not be used again: free what the backend keeps for it.</summary>
+    void Release(AudioVoice voice);
     void Update(float dt);
     void Shutdown();
 }
@@ -37,6 +48,8 @@ public interface IAudioBackend
 public sealed class AudioVoice
 {
     public object? clipHandle;
+    /// <summary>For log lines.</summary>
+    public string name = "";
     public float length;
     public float volume = 1f;
     public float pitch = 1f;
@@ -44,5 +57,8 @@ public sealed class AudioVoice
     public bool stream;
     public object? backendData;
     public double startedAt;
+    /// <summary>Seconds played when paused.</summary>
+    public double pausedAfter;
     public bool playing;
+    public bool paused;
 }
