@@ -1,0 +1,67 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Quorvel.Engine.Raylib;
+
+/// <summary>Reads raylib's keyboard, mouse and first gamepad into the frame's input state.</summary>
+internal sealed class RaylibInput : IInputBackend
+{
+    private static readonly (KeyCode code, KeyboardKey key)[] s_map = BuildMap();
+
+    private static (KeyCode, KeyboardKey)[] BuildMap()
+    {
+        var list = new List<(KeyCode, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) list.Add((KeyCode.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
+        list.AddRange(new[]
+        {
+            (KeyCode.Space, KeyboardKey.Space), (KeyCode.Return, KeyboardKey.Enter), (KeyCode.Escape, KeyboardKey.Escape),
+            (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Delete, KeyboardKey.Delete),
+            (KeyCode.Insert, KeyboardKey.Insert), (KeyCode.Home, KeyboardKey.Home), (KeyCode.End, KeyboardKey.End),
+            (KeyCode.PageUp, KeyboardKey.PageUp), (KeyCode.PageDown, KeyboardKey.PageDown),
+            (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down), (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.RightArrow, KeyboardKey.Right),
+            (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.RightShift, KeyboardKey.RightShift),
+            (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
+            (KeyCode.LeftAlt, KeyboardKey.LeftAlt), (KeyCode.RightAlt, KeyboardKey.RightAlt),
+            (KeyCode.Minus, KeyboardKey.Minus), (KeyCode.Equals, KeyboardKey.Equal), (KeyCode.Comma, KeyboardKey.Comma),
+            (KeyCode.Period, KeyboardKey.Period), (KeyCode.Slash, KeyboardKey.Slash),
+        });
+        for (int i = 0; i < 12; i++) list.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
+        return list.ToArray();
+    }
+
+    public bool closeRequested => Raylib_cs.Raylib.WindowShouldClose();
+    public bool focused => Raylib_cs.Raylib.IsWindowFocused();
+
+    public void Poll(InputState s, bool[] downEdges)
+    {
+        foreach (var (code, key) in s_map)
+        {
+            s.SetKey(code, Raylib_cs.Raylib.IsKeyDown(key));
+            // A press and release inside one frame still counts as a press.
+            if (Raylib_cs.Raylib.IsKeyPressed(key)) downEdges[(int)code] = true;
+        }
+        s.mousePosition = Raylib_cs.Raylib.GetMousePosition();
+        s.SetMouseButton(0, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left));
+        s.SetMouseButton(1, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right));
+        s.SetMouseButton(2, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle));
+        s.mouseScroll = Raylib_cs.Raylib.GetMouseWheelMoveV();
+        int ch;
+        while ((ch = Raylib_cs.Raylib.GetCharPressed()) != 0)
+        {
+            if (ch >= 32 && ch != 127) s.typed.Append(char.ConvertFromUtf32(ch));
+        }
+        s.gamepadConnected = Raylib_cs.Raylib.IsGamepadAvailable(0);
+        if (s.gamepadConnected)
+        {
+            s.gamepadLeftStick = new Vector2(Raylib_cs.Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib_cs.Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            s.SetPadButton(GamepadButton.South, Raylib_cs.Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.RightFaceDown));
+            s.SetPadButton(GamepadButton.East, Raylib_cs.Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.RightFaceRight));
+            s.SetPadButton(GamepadButton.West, Raylib_cs.Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.RightFaceLeft));
+            s.SetPadButton(GamepadButton.North, Raylib_cs.Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.RightFaceUp));
+            s.SetPadButton(GamepadButton.Start, Raylib_cs.Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.MiddleRight));
+            s.SetPadButton(GamepadButton.Select, Raylib_cs.Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.MiddleLeft));
+        }
+        else s.gamepadLeftStick = Vector2.Zero;
+    }
+}

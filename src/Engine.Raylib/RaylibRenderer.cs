@@ -1,0 +1,321 @@
+using System.Numerics;
+using Quorvel.Engine.Rendering;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using Camera = Quorvel.Engine.Rendering.Camera;
+using Texture2D = Raylib_cs.Texture2D;
+
+namespace Quorvel.Engine.Raylib;
+
+/// <summary>
+/// Draws the engine's world: render-texture cameras first, then screen cameras in depth order (each with its
+/// layer mask), lit meshes (opaque, then transparent back to front), module passes, then screen text.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderBackend
+{
+    private Shader _lit;
+    private RlMaterial _material;
+    private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locUnlit, _locEmission, _locTexOffset, _locTexScale;
+    private readonly List<(Renderer r, float d)> _transparent = new(256);
+    private readonly RenderFrame _frame = new();
+    private readonly Dictionary<string, Texture2D> _textures = new();
+    private string? _pendingShot;
+    private bool _shotOk;
+    private Font _labelFont;
+    private bool _labelFontLoaded;
+
+    public bool debugDraw { get; set; }
+    public int width => Raylib_cs.Raylib.GetScreenWidth();
+    public int height => Raylib_cs.Raylib.GetScreenHeight();
+
+    public bool fullScreen
+    {
+        get => Raylib_cs.Raylib.IsWindowFullscreen();
+        set { if (value != Raylib_cs.Raylib.IsWindowFullscreen()) ToggleFullscreen(); }
+    }
+
+    public static void ToggleFullscreen()
+    {
+        if (!Raylib_cs.Raylib.IsWindowFullscreen())
+        {
+            int m = Raylib_cs.Raylib.GetCurrentMonitor();
+            Raylib_cs.Raylib.SetWindowSize(Raylib_cs.Raylib.GetMonitorWidth(m), Raylib_cs.Raylib.GetMonitorHeight(m));
+        }
+        Raylib_cs.Raylib.ToggleFullscreen();
+    }
+
+    /// <summary>Fonts for screen labels; the UI module may install its own.</summary>
+    public static Func<Font?>? labelFontProvider;
+
+    public RaylibRenderer()
+    {
+        var vs = File.ReadAllText(Path.Combine(ContentPaths.root, "Shaders", "lit.vs"));
+        var fs = File.ReadAllText(Path.Combine(ContentPaths.root, "Shaders", "lit.fs"));
+        _lit = Raylib_cs.Raylib.LoadShaderFromMemory(vs, fs);
+        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocation(_lit, "matModel");
+        _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib_cs.Raylib.GetShaderLocation(_lit, "matNormal");
+        _locLightDir = Raylib_cs.Raylib.GetShaderLocation(_lit, "lightDir");
+        _locLightColor = Raylib_cs.Raylib.GetShaderLocation(_lit, "lightColor");
+        _locAmbient = Raylib_cs.Raylib.GetShaderLocation(_lit, "ambientColor");
+        _locViewPos = Raylib_cs.Raylib.GetShaderLocation(_lit, "viewPos");
+        _locFogColor = Raylib_cs.Raylib.GetShaderLocation(_lit, "fogColor");
+        _locFogRange = Raylib_cs.Raylib.GetShaderLocation(_lit, "fogRange");
+        _locUnlit = Raylib_cs.Raylib.GetShaderLocation(_lit, "unlit");
+        _locEmission = Raylib_cs.Raylib.GetShaderLocation(_lit, "emission");
+        _locTexOffset = Raylib_cs.Raylib.GetShaderLocation(_lit, "texOffset");
+        _locTexScale = Raylib_cs.Raylib.GetShaderLocation(_lit, "texScale");
+        _material = Raylib_cs.Raylib.LoadMaterialDefault();
+        _material.Shader = _lit;
+        SystemInfo.graphicsDeviceVersion = "OpenGL " + Rlgl.GetVersion();
+    }
+
+    public void RequestScreenshot(string path) => _pendingShot = path;
+
+    public void Render(World world)
+    {
+        int w = width, h = height;
+        _frame.width = w; _frame.height = h; _frame.world = world; _frame.debugDraw = debugDraw;
+        var env = SceneManager.GetActiveScene().environment;
+        var cams = RenderRegistry.camerasInOrder;
+
+        // Off-screen cameras first, so raw images show this frame's picture.
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var cam = cams[i];
+            if (cam.targetTexture is null || !cam.isActiveAndEnabled) continue;
+            var rt = EnsureRenderTexture(cam.targetTexture);
+            Raylib_cs.Raylib.BeginTextureMode(rt);
+            _frame.offscreen = true;
+            DrawCamera(cam, env, cam.targetTexture.width, cam.targetTexture.height, true);
+            Raylib_cs.Raylib.EndTextureMode();
+            if (cam.targetTexture.pendingPngPath is { } png) SaveRenderTexture(cam.targetTexture, rt, png);
+        }
+        _frame.offscreen = false;
+
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(Rl.C(env.background));
+        bool first = true;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var cam = cams[i];
+            if (cam.targetTexture is not null || !cam.isActiveAndEnabled) continue;
+            DrawCamera(cam, env, w, h, first);
+            first = false;
+        }
+        _frame.camera = null;
+        var passes = RaylibPasses.all;
+        for (int p = 0; p < passes.Count; p++)
+        {
+            try { passes[p].Draw2D(_frame); }
+            catch (Exception e) { Log.Exception(e, $"2D pass {passes[p].GetType().Name}"); }
+        }
+        DrawLabels(w, h);
+        if (_pendingShot is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib_cs.Raylib.LoadImageFromScreen();
+            var dir = Path.GetDirectoryName(Path.GetFullPath(_pendingShot));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            _shotOk = Raylib_cs.Raylib.ExportImage(img, _pendingShot);
+            Raylib_cs.Raylib.UnloadImage(img);
+            Log.Info(_shotOk ? $"screenshot written to {_pendingShot}" : $"screenshot to {_pendingShot} failed");
+            _pendingShot = null;
+        }
+        Raylib_cs.Raylib.EndDrawing();
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        _pendingShot = path;
+        return true;
+    }
+
+    public bool lastScreenshotOk => _shotOk;
+
+    private static RenderTexture2D EnsureRenderTexture(RenderTexture rt)
+    {
+        if (rt.backendHandle is RenderTexture2D existing && existing.Texture.Width == rt.width && existing.Texture.Height == rt.height) return existing;
+        if (rt.backendHandle is RenderTexture2D old) Raylib_cs.Raylib.UnloadRenderTexture(old);
+        var made = Raylib_cs.Raylib.LoadRenderTexture(Math.Max(1, rt.width), Math.Max(1, rt.height));
+        Raylib_cs.Raylib.SetTextureFilter(made.Texture, TextureFilter.Bilinear);
+        rt.backendHandle = made;
+        return made;
+    }
+
+    private static void SaveRenderTexture(RenderTexture rt, RenderTexture2D tex, string path)
+    {
+        var img = Raylib_cs.Raylib.LoadImageFromTexture(tex.Texture);
+        Raylib_cs.Raylib.ImageFlipVertical(ref img);
+        bool ok = Raylib_cs.Raylib.ExportImage(img, path);
+        Raylib_cs.Raylib.UnloadImage(img);
+        RenderTexture.ReportSaved(rt, ok);
+    }
+
+    private void DrawCamera(Camera cam, SceneEnvironment env, int w, int h, bool firstOnTarget)
+    {
+        _frame.camera = cam;
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+            case CameraClearFlags.Skybox:
+                Raylib_cs.Raylib.ClearBackground(Rl.C(cam.clearFlags == CameraClearFlags.Skybox ? env.background : cam.backgroundColor));
+                break;
+            case CameraClearFlags.Depth:
+                if (!firstOnTarget) RaylibNative.ClearDepth();
+                break;
+        }
+        var t = cam.transform;
+        var pos = t.position;
+        var rc = new Camera3D
+        {
+            Position = Rl.V(pos),
+            Target = Rl.V(pos + t.forward),
+            Up = Rl.V(t.up),
+            FovY = cam.orthographic ? cam.orthographicSize * 2f : cam.fieldOfView,
+            Projection = cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
+        Raylib_cs.Raylib.BeginMode3D(rc);
+        SetLighting(env, pos);
+        int mask = cam.cullingMask;
+        _transparent.Clear();
+        var list = RenderRegistry.renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if ((mask & (1 << r.gameObject.layer)) == 0) continue;
+            if (r is not MeshRenderer mr || mr.mesh is null) continue;
+            var mat = mr.sharedMaterial;
+            if (mat.isTransparent || mat.renderQueue > 0) { _transparent.Add((r, Vector3.DistanceSquared(pos, r.transform.position) - mat.renderQueue * 1e6f - r.sortingOrder * 1e5f)); continue; }
+            DrawMeshRenderer(mr, mat);
+        }
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort((a, b) => b.d.CompareTo(a.d));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var (r, _) in _transparent)
+            {
+                var mr = (MeshRenderer)r;
+                var mat = mr.sharedMaterial;
+                Raylib_cs.Raylib.BeginBlendMode(mat.blend == Rendering.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+                DrawMeshRenderer(mr, mat);
+                Raylib_cs.Raylib.EndBlendMode();
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+        var passes = RaylibPasses.all;
+        for (int p = 0; p < passes.Count; p++)
+        {
+            try { passes[p].Draw3D(cam, _frame); }
+            catch (Exception e) { Log.Exception(e, $"3D pass {passes[p].GetType().Name}"); }
+        }
+        Raylib_cs.Raylib.EndMode3D();
+    }
+
+    private void SetLighting(SceneEnvironment env, Vector3 viewPos)
+    {
+        Vector3 dir = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.35f));
+        Vector3 col = new(1f, 0.97f, 0.9f);
+        var lights = RenderRegistry.lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.type != LightType.Directional) continue;
+            dir = l.transform.forward;
+            col = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
+            break;
+        }
+        var d = Rl.V(dir);
+        SetVec3(_locLightDir, d);
+        SetVec3(_locLightColor, col);
+        SetVec3(_locAmbient, new Vector3(env.ambient.r, env.ambient.g, env.ambient.b));
+        SetVec3(_locViewPos, Rl.V(viewPos));
+        SetVec3(_locFogColor, new Vector3(env.fogColor.r, env.fogColor.g, env.fogColor.b));
+        var fr = env.fog ? new Vector2(env.fogStart, env.fogEnd) : new Vector2(1, 0);
+        Raylib_cs.Raylib.SetShaderValue(_lit, _locFogRange, &fr, ShaderUniformDataType.Vec2);
+    }
+
+    private void SetVec3(int loc, Vector3 v) => Raylib_cs.Raylib.SetShaderValue(_lit, loc, &v, ShaderUniformDataType.Vec3);
+
+    private void DrawMeshRenderer(MeshRenderer mr, Rendering.Material mat)
+    {
+        var mesh = MeshCache.Get(mr.mesh!);
+        float unlit = mat.unlit ? 1f : 0f;
+        Raylib_cs.Raylib.SetShaderValue(_lit, _locUnlit, &unlit, ShaderUniformDataType.Float);
+        float em = mat.emission;
+        Raylib_cs.Raylib.SetShaderValue(_lit, _locEmission, &em, ShaderUniformDataType.Float);
+        var off = mat.mainTextureOffset;
+        Raylib_cs.Raylib.SetShaderValue(_lit, _locTexOffset, &off, ShaderUniformDataType.Vec2);
+        var sc = mat.mainTextureScale;
+        Raylib_cs.Raylib.SetShaderValue(_lit, _locTexScale, &sc, ShaderUniformDataType.Vec2);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Rl.C(mat.color);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.texture is null ? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 } : GetTexture(mat.texture);
+        if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
+        var model = Matrix4x4.Transpose(Rl.ModelMatrix(mr.transform.localToWorldMatrix));
+        Raylib_cs.Raylib.DrawMesh(mesh, _material, model);
+        if (mat.doubleSided) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); }
+    }
+
+    private Texture2D GetTexture(string path)
+    {
+        if (_textures.TryGetValue(path, out var t)) return t;
+        var file = ContentPaths.Resolve(path, ".png");
+        if (file is null)
+        {
+            Log.Error($"texture '{path}' not found");
+            t = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+        else
+        {
+            t = Raylib_cs.Raylib.LoadTexture(file);
+            Raylib_cs.Raylib.GenTextureMipmaps(ref t);
+            Raylib_cs.Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+            Raylib_cs.Raylib.SetTextureWrap(t, TextureWrap.Repeat);
+        }
+        _textures[path] = t;
+        return t;
+    }
+
+    private Font LabelFont()
+    {
+        var provided = labelFontProvider?.Invoke();
+        if (provided is { } pf) return pf;
+        if (_labelFontLoaded) return _labelFont;
+        _labelFontLoaded = true;
+        _labelFont = Raylib_cs.Raylib.GetFontDefault();
+        var dir = Path.Combine(ContentPaths.root, "Fonts");
+        var ttf = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.ttf").OrderBy(f => f, StringComparer.Ordinal).FirstOrDefault() : null;
+        if (ttf is not null)
+        {
+            var codepoints = Enumerable.Range(32, 95).ToArray();
+            var f = Raylib_cs.Raylib.LoadFontEx(ttf, 64, codepoints, codepoints.Length);
+            if (f.GlyphCount > 0)
+            {
+                Raylib_cs.Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                _labelFont = f;
+            }
+        }
+        return _labelFont;
+    }
+
+    private void DrawLabels(int w, int h)
+    {
+        var labels = ScreenLabel.all;
+        if (labels.Count == 0) return;
+        var font = LabelFont();
+        float k = h / 720f;
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var l = labels[i];
+            if (string.IsNullOrEmpty(l.text)) continue;
+            float size = l.size * k;
+            var m = Raylib_cs.Raylib.MeasureTextEx(font, l.text, size, size * 0.04f);
+            var p = new Vector2(l.position.X * w - m.X * l.alignment, l.position.Y * h - m.Y * 0.5f);
+            if (l.shadow) Raylib_cs.Raylib.DrawTextEx(font, l.text, p + new Vector2(2, 2) * k, size, size * 0.04f, new RlColor(0, 0, 0, (int)(110 * l.color.a)));
+            Raylib_cs.Raylib.DrawTextEx(font, l.text, p, size, size * 0.04f, Rl.C(l.color));
+        }
+    }
+}

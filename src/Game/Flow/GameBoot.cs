@@ -1,0 +1,52 @@
+using Quorvel.Engine;
+using Quorvel.Services;
+
+namespace Quorvel.Flow;
+
+/// <summary>How a run starts: the flow from the launch scene, or straight into a scene for development.</summary>
+public sealed class BootOptions
+{
+    /// <summary>Load this scene instead of the launch scene (development and test scenes).</summary>
+    public string? scene;
+    public bool log;
+    public IReadOnlyDictionary<string, string>? settings;
+}
+
+/// <summary>Counters of the run, for the report printed at exit.</summary>
+public static class RunReport
+{
+    public static int battlesStarted;
+    public static int battlesFinished;
+    public static int kills;
+    public static int deaths;
+    public static int coinsEarned;
+
+    static RunReport() { Engine.Engine.resetHooks += Reset; }
+
+    public static void Reset()
+    {
+        battlesStarted = battlesFinished = kills = deaths = coinsEarned = 0;
+    }
+
+    public static string FinalStateName()
+    {
+        if (!GameManager.HasInstance) return "";
+        var t = GameManager.Instance.CurrentStateType;
+        return t == FSM.StateType.NONE ? "" : t.ToString();
+    }
+}
+
+public static class GameBoot
+{
+    /// <summary>Prepares the game for a fresh host and loads the first scene.</summary>
+    public static void Boot(EngineHost host, BootOptions options)
+    {
+        TypeRegistry.AddAssembly(typeof(GameBoot).Assembly);
+        Application.isDevelopmentBuild = options.log;
+        GameSettings.Load(Application.persistentDataPath, options.settings);
+        AnalyticsSink.Configure(options.log, Application.persistentDataPath);
+        var first = options.scene ?? Core.SceneLoadManager.strLaunch;
+        DebugHelper.Log($"booting into scene '{first}'");
+        SceneManager.LoadScene(first);
+    }
+}

@@ -1,0 +1,107 @@
+using System.Globalization;
+
+namespace Quorvel.App;
+
+/// <summary>The options of one run, parsed from the command line.</summary>
+public sealed class CommandLine
+{
+    public bool headless;
+    public bool realtime;
+    public int? frames;
+    public double? seconds;
+    public int? seed;
+    public string? dataDir;
+    public string? screenshot;
+    public int? screenshotAt;
+    public string? report;
+    public bool log;
+    public int width = 1280;
+    public int height = 720;
+    public bool fullscreen;
+    public bool debugDraw;
+    public string? scene;
+
+    public const string Usage = """
+        usage: Quorvel [options]
+          --headless            no window; fixed 1/60 s frames as fast as the CPU allows
+          --realtime            with --headless: pace frames to the wall clock
+          --frames N            quit after N frames
+          --seconds S           quit after S seconds of game time
+          --seed N              seed every random draw (same seed and options, same run)
+          --data-dir DIR        prefs, settings, logs and screenshots (default ~/.local/share/quorvel-battle)
+          --screenshot PATH     write a PNG of the window at the last frame (or at --screenshot-at)
+          --screenshot-at N     frame of the screenshot
+          --report PATH|-       at exit write the run summary as JSON to PATH or stdout
+          --log                 write the development log to stderr
+          --window WxH          window size (default 1280x720)
+          --fullscreen          start in fullscreen
+          --debug-draw          show colliders and the walkable area
+          --scene NAME          start in content/Scenes/NAME.json instead of the game (development)
+        """;
+
+    /// <summary>Parses; on a bad option returns null and an error text.</summary>
+    public static CommandLine? Parse(string[] args, out string? error)
+    {
+        var c = new CommandLine();
+        error = null;
+        var inv = CultureInfo.InvariantCulture;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Length) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": c.headless = true; break;
+                case "--realtime": c.realtime = true; break;
+                case "--log": c.log = true; break;
+                case "--fullscreen": c.fullscreen = true; break;
+                case "--debug-draw": c.debugDraw = true; break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, inv, out var f) || f < 1) { error = "--frames needs a whole number ≥ 1"; return null; }
+                    c.frames = f; break;
+                case "--seconds":
+                    if (!double.TryParse(Next(), NumberStyles.Float, inv, out var s) || s <= 0 || double.IsNaN(s) || double.IsInfinity(s)) { error = "--seconds needs a number > 0"; return null; }
+                    c.seconds = s; break;
+                case "--seed":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, inv, out var seed)) { error = "--seed needs a whole number"; return null; }
+                    c.seed = seed; break;
+                case "--data-dir":
+                    c.dataDir = Next();
+                    if (string.IsNullOrWhiteSpace(c.dataDir)) { error = "--data-dir needs a folder"; return null; }
+                    break;
+                case "--screenshot":
+                    c.screenshot = Next();
+                    if (string.IsNullOrWhiteSpace(c.screenshot)) { error = "--screenshot needs a file path"; return null; }
+                    break;
+                case "--screenshot-at":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, inv, out var at) || at < 1) { error = "--screenshot-at needs a frame number ≥ 1"; return null; }
+                    c.screenshotAt = at; break;
+                case "--report":
+                    c.report = Next();
+                    if (string.IsNullOrWhiteSpace(c.report)) { error = "--report needs a file path or -"; return null; }
+                    break;
+                case "--window":
+                {
+                    var v = Next() ?? "";
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.Integer, inv, out var w) || !int.TryParse(parts[1], NumberStyles.Integer, inv, out var h) || w < 320 || h < 240 || w > 7680 || h > 4320)
+                    { error = "--window needs a size such as 1280x720"; return null; }
+                    c.width = w; c.height = h; break;
+                }
+                case "--scene":
+                    c.scene = Next();
+                    if (string.IsNullOrWhiteSpace(c.scene) || !Engine.ContentPaths.IsSafeRelative(c.scene) || c.scene.Contains('/')) { error = "--scene needs a scene name"; return null; }
+                    break;
+                default:
+                    error = $"unknown option '{a}'";
+                    return null;
+            }
+        }
+        if (c.realtime && !c.headless) { error = "--realtime only goes with --headless"; return null; }
+        return c;
+    }
+}
