@@ -1,0 +1,13 @@
+namespace Quorvel.Profile;
+
+/// <summary>The report of one finished battle; the last one is kept under "BATTLEINFO".</summary>
+public class CommitBattleInfo
+{
+    /// <summary>Battle length in seconds.</summary>
+    public double gameTime;
+    public int gameKills;
+    public int level;
+    public int rewardCoin;
+    public int rewardExp;
+    public string? sign;
+}

@@ -1,0 +1,9 @@
+namespace Quorvel.Profile;
+
+/// <summary>The login answer's payload, stored under "USER_ID_INFO".</summary>
+public class LoginResponse
+{
+    public int userId;
+    public bool ifNew;
+    public string? country;
+}

@@ -1,0 +1,218 @@
+using System.Collections;
+using System.Globalization;
+using System.Reflection;
+using Quorvel.Config;
+using Quorvel.Core;
+using Quorvel.Engine;
+using Quorvel.Services;
+
+namespace Quorvel.Profile;
+
+/// <summary>
+/// The player's profile in memory and in the preference store, plus a small layer that keeps any record
+/// as JSON under a key. The store is the reference: every change is written at once.
+/// </summary>
+public sealed class UserDataManager
+{
+    public const int Default_Weapon_ID = 1001;
+    public const int Default_Hero_ID = 9025;
+    public const int ID_UNKOWN = -1;
+    public const int maxLevel = 9999;
+    /// <summary>Suffix of the key under which an unreadable record is kept aside.</summary>
+    public const string CORRUPT_SUFFIX = ".corrupt";
+
+    private static UserDataManager? s_instance;
+
+    static UserDataManager()
+    {
+        Engine.Engine.resetHooks += () => s_instance = null;
+    }
+
+    public static UserDataManager Instance => s_instance ??= new UserDataManager();
+
+    public UserInfo m_userInfo = new();
+    public LoginResponse m_loginBackData = new();
+    private bool m_userInfoLoaded;
+
+    public void InitUserInfo()
+    {
+        m_userInfo = GetObjectByKey<UserInfo>(PlayerPrefsManager.USERINFO);
+        m_userInfoLoaded = true;
+    }
+
+    // A change before the profile was read must not overwrite the stored profile with an empty one.
+    private void EnsureUserInfo()
+    {
+        if (!m_userInfoLoaded) InitUserInfo();
+    }
+
+    /// <summary>The record stored under the key, or a defaulted new one; an unreadable text is kept aside and read as the default.</summary>
+    public T GetObjectByKey<T>(string key) where T : class, new()
+    {
+        var text = PlayerPrefsManager.GetString(key);
+        if (!string.IsNullOrEmpty(text))
+        {
+            if (JsonUtility.TryFromJson<T>(text, out var parsed) && parsed is not null)
+            {
+                FillNullLists(parsed);
+                return parsed;
+            }
+            KeepAside(key, text, typeof(T).Name);
+        }
+        return DefaultRecord<T>();
+    }
+
+    private static T DefaultRecord<T>() where T : class, new()
+    {
+        if (typeof(T) == typeof(UserInfo)) return (T)(object)AppConst.InitUserInfo();
+        if (typeof(T) == typeof(LoginResponse)) return (T)(object)AppConst.InitLoginInfo();
+        return new T();
+    }
+
+    private static void KeepAside(string key, string text, string recordName)
+    {
+        var aside = key + CORRUPT_SUFFIX;
+        for (int n = 2; PlayerPrefsManager.HasKey(aside) && PlayerPrefsManager.GetString(aside) != text; n++)
+            aside = key + CORRUPT_SUFFIX + n.ToString(CultureInfo.InvariantCulture);
+        PlayerPrefsManager.SetString(aside, text);
+        PlayerPrefsManager.Clear(key);
+        PlayerPrefsManager.Save();
+        DebugHelper.LogError($"stored {key} is not a {recordName}; kept as {aside} and started from the default");
+    }
+
+    // Stored JSON may carry "null" for a list; readers count on lists being there.
+    private static void FillNullLists(object record)
+    {
+        foreach (var f in record.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (f.GetValue(record) is not null) continue;
+            var t = f.FieldType;
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) f.SetValue(record, Activator.CreateInstance(t));
+            else if (t.IsArray) f.SetValue(record, Array.CreateInstance(t.GetElementType()!, 0));
+        }
+    }
+
+    public void SaveObjectInKey(string key, object? obj)
+    {
+        if (obj is null) { DebugHelper.LogError($"SaveObjectInKey {key}: nothing to save"); return; }
+        PlayerPrefsManager.SetString(key, JsonUtility.ToJson(obj));
+    }
+
+    /// <summary>
+    /// Sets one field and stores the record. For the profile the in-memory profile is the record, so
+    /// what is shown and what is stored never differ (a first-run name included).
+    /// </summary>
+    public void UpdateInfo<T>(string key, string modifyField, object? value) where T : class, new()
+    {
+        T record;
+        if (typeof(T) == typeof(UserInfo) && key == PlayerPrefsManager.USERINFO)
+        {
+            EnsureUserInfo();
+            record = (T)(object)m_userInfo;
+        }
+        else record = GetObjectByKey<T>(key);
+
+        var field = typeof(T).GetField(modifyField, BindingFlags.Instance | BindingFlags.Public);
+        if (field is null) { DebugHelper.LogError($"UpdateInfo: {typeof(T).Name} has no field '{modifyField}'"); return; }
+        if (!TryConvert(value, field.FieldType, out var converted))
+        {
+            DebugHelper.LogError($"UpdateInfo: '{value}' does not fit {typeof(T).Name}.{modifyField}");
+            return;
+        }
+        field.SetValue(record, converted);
+        SaveObjectInKey(key, record);
+    }
+
+    /// <summary>Copies every same-named public field of <paramref name="modifyObj"/> into the stored record, stores and returns it.</summary>
+    public T UpdateInfo<T>(string key, object modifyObj) where T : class, new()
+    {
+        var record = GetObjectByKey<T>(key);
+        CopyFields(modifyObj, record);
+        SaveObjectInKey(key, record);
+        return record;
+    }
+
+    /// <summary>Copies the public fields that both records have, by name (lists are copied, not shared).</summary>
+    public static void CopyFields(object source, object target)
+    {
+        var sourceType = source.GetType();
+        foreach (var tf in target.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (tf.IsInitOnly) continue;
+            var sf = sourceType.GetField(tf.Name, BindingFlags.Instance | BindingFlags.Public);
+            if (sf is null) continue;
+            var v = sf.GetValue(source);
+            if (v is IList list && tf.FieldType.IsAssignableFrom(v.GetType()) && !v.GetType().IsArray)
+                v = Activator.CreateInstance(v.GetType(), list);
+            if (TryConvert(v, tf.FieldType, out var converted)) tf.SetValue(target, converted);
+        }
+    }
+
+    private static bool TryConvert(object? value, Type type, out object? converted)
+    {
+        converted = null;
+        if (value is null) return !type.IsValueType || Nullable.GetUnderlyingType(type) is not null;
+        if (type.IsInstanceOfType(value)) { converted = value; return true; }
+        try
+        {
+            if (type.IsEnum) { converted = Enum.ToObject(type, value); return true; }
+            if (value is IConvertible && typeof(IConvertible).IsAssignableFrom(type))
+            {
+                converted = Convert.ChangeType(value, type, CultureInfo.InvariantCulture);
+                return true;
+            }
+        }
+        catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException or ArgumentException) { }
+        return false;
+    }
+
+    /// <summary>Adds coins (negative to spend; callers check the balance) and stores the profile.</summary>
+    public void AddCoin(int num)
+    {
+        EnsureUserInfo();
+        int before = m_userInfo.coinNum;
+        int after = Saturate((long)before + num);
+        MessageEventManager.Instance.TriggerEvent(MessageEventManager.EventType.UPDATE_GOLD, before, after);
+        m_userInfo.coinNum = after;
+        UpdateInfo<UserInfo>(PlayerPrefsManager.USERINFO, nameof(UserInfo.coinNum), m_userInfo.coinNum);
+    }
+
+    public void AddExp(int exp)
+    {
+        EnsureUserInfo();
+        m_userInfo.expNum = Saturate((long)m_userInfo.expNum + exp);
+        m_userInfo.level = CalUserLevel();
+        SaveObjectInKey(PlayerPrefsManager.USERINFO, m_userInfo);
+    }
+
+    /// <summary>The player level the profile's experience reaches; experience beyond the top level stays at the top level.</summary>
+    public int CalUserLevel() => ConfigManager.instance.GetUserLevelByExp(m_userInfo.expNum, maxLevel);
+
+    public int GetExpInCurLevel() => m_userInfo.expNum - ConfigManager.instance.GetTotalUserExpByLevel(m_userInfo.level);
+
+    public void UnlockWeapon(int id)
+    {
+        EnsureUserInfo();
+        if (m_userInfo.weaponList.Contains(id)) return;
+        m_userInfo.weaponList.Add(id);
+        UpdateInfo<UserInfo>(PlayerPrefsManager.USERINFO, m_userInfo);
+    }
+
+    public void UnlockHero(int id)
+    {
+        EnsureUserInfo();
+        if (m_userInfo.characterList.Contains(id)) return;
+        m_userInfo.characterList.Add(id);
+        UpdateInfo<UserInfo>(PlayerPrefsManager.USERINFO, m_userInfo);
+    }
+
+    public bool CheckWeaponUnlock(int id) => m_userInfo?.weaponList is { } list && list.Contains(id);
+    public bool CheckHeroUnlock(int id) => m_userInfo?.characterList is { } list && list.Contains(id);
+
+    public int GetWeaponUse() => PlayerPrefsManager.GetInt(PlayerPrefsManager.WEAPON_USE, Default_Weapon_ID);
+    public int GetHeroUse() => PlayerPrefsManager.GetInt(PlayerPrefsManager.HERO_USE, Default_Hero_ID);
+    public void SetWeaponUse(int id) => PlayerPrefsManager.SetInt(PlayerPrefsManager.WEAPON_USE, id);
+    public void SetHeroUse(int id) => PlayerPrefsManager.SetInt(PlayerPrefsManager.HERO_USE, id);
+
+    private static int Saturate(long v) => (int)Math.Clamp(v, int.MinValue, int.MaxValue);
+}
