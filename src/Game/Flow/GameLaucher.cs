@@ -14,7 +14,7 @@ public sealed class GameLaucher : Behaviour
     /// <summary>The battle camera rig (its logic component arrives with the camera).</summary>
     public GameObject? m_Camera;
 
-    /// <summary>Later subsystems hook their start-up steps here (language, camera manager, configuration).</summary>
+    /// <summary>Start-up steps of subsystems that run between the language and the configuration (the camera manager).</summary>
     public static readonly List<(int order, string name, Action step)> startupSteps = new();
 
     static GameLaucher()
@@ -28,11 +28,15 @@ public sealed class GameLaucher : Behaviour
         DontDestroyOnLoad(gameObject);
         instance = this;
 
+        var lang = Profile.PlayerPrefsManager.GetString(Profile.PlayerPrefsManager.LANGUAGE, Config.LanguageManager.KEY_EN);
+        if (!string.IsNullOrEmpty(GameSettings.language)) lang = GameSettings.language;
+        Config.LanguageManager._instance.ChangeLanguage(lang);
         foreach (var (_, name, step) in startupSteps.OrderBy(s => s.order))
         {
             try { step(); }
             catch (Exception e) { DebugHelper.LogError($"start-up step '{name}' failed: {e.Message}"); DebugHelper.LogException(e); }
         }
+        Config.ConfigManager.Instance.InitConfig();
 
         Time.targetFrameRate = 60;
 
@@ -52,7 +56,7 @@ public sealed class GameLaucher : Behaviour
         m_Camera = GameObject.Find("BattleCamera");
         battleCircle?.SetActive(false);
 
-        GameManager.Instance.Init(GameStateList(), Array.Empty<StateBaseConfigure>());
+        GameManager.Instance.Init(Config.ConfigManager.Instance.gameStates, Config.ConfigManager.Instance.cameraStates);
     }
 
     private static float s_scaleBeforeHide = 1f;
@@ -67,11 +71,6 @@ public sealed class GameLaucher : Behaviour
         }
         else Time.timeScale = s_scaleBeforeHide;
     }
-
-    /// <summary>The configured game states; the configuration manager replaces this source when it is installed.</summary>
-    public static Func<IEnumerable<StateBaseConfigure?>> gameStateSource = () => Resources.LoadAll<StateBaseConfigure>("Config/State/GameState");
-
-    private static IEnumerable<StateBaseConfigure?> GameStateList() => gameStateSource();
 
     protected override void Update()
     {

@@ -18,15 +18,25 @@ public sealed class GameStateLoading : StateBase
         loadType = objs.Length > 0 && objs[0] is int t ? t : 0;
         sceneName = objs.Length > 1 && objs[1] is string s ? s : "";
         SceneLoadManager.LoadSceneAsync(sceneName, OnSceneLoadStart, OnSceneLoadEnd);
+        PoolManager.Instance.Init();
+        enteredHooks?.Invoke(this);
     }
+
+    /// <summary>Subsystems that prepare during loading hook in (the loading screen, the store, the 3D hero).</summary>
+    public static Action<GameStateLoading>? enteredHooks;
+    public static Action<float>? progressShown;
+    public static Action? completed;
+    public static Action? loadStarted;
 
     public override void StateUpdate(float currentStateTime)
     {
+        progressShown?.Invoke(SceneLoadManager.GetLoadingProgress());
         if (currentStateTime >= 1f && SceneLoadManager.GetLoadingProgress() >= 1f) LoadComplete();
     }
 
     public void LoadComplete()
     {
+        completed?.Invoke();
         DebugHelper.Log("LoadComplete  name : " + sceneName);
         Screen.sleepTimeout = SleepTimeout.SystemSetting;
         switch (loadType)
@@ -41,6 +51,10 @@ public sealed class GameStateLoading : StateBase
         }
     }
 
-    public void OnSceneLoadStart(string name) => DebugHelper.Log("UIManager  HideAll");
+    public void OnSceneLoadStart(string name)
+    {
+        loadStarted?.Invoke();
+        DebugHelper.Log("UIManager  HideAll");
+    }
     public void OnSceneLoadEnd(string name) { }
 }

@@ -16,6 +16,8 @@ public sealed class StateManager
     public StateType currentStateType = StateType.NONE;
     public float lastStateStartTime;
     public float pauseTime;
+    /// <summary>Told of every change (old type, new type) before the new state is entered.</summary>
+    public Action<StateType, StateType>? onChanged;
 
     public StateManager(IEnumerable<StateBaseConfigure?>? list)
     {
@@ -61,6 +63,7 @@ public sealed class StateManager
     {
         if (!stateMap.TryGetValue(nextState, out var next)) return;
         currentState?.StateEnd(StateClock);
+        onChanged?.Invoke(currentStateType, nextState);
         lastStateStartTime = currentTime;
         currentState = next;
         currentStateType = nextState;
