@@ -1,0 +1,378 @@
+using System.Numerics;
+
+namespace Quorvel.Engine.Navigation;
+
+/// <summary>
+/// Paths over a baked mesh: jump-point search on the cell grid (8 directions, no cutting past a
+/// blocked corner), then the jump points are pulled taut with exact line-of-sight tests. All the
+/// buffers are kept between searches, so a query allocates nothing once they have grown.
+/// </summary>
+internal sealed class PathFinder
+{
+    private const float Sqrt2 = 1.41421356f;
+    /// <summary>How far from the mesh a path's ends may be and still be moved onto it.</summary>
+    public const float EndSnap = 1.0f;
+
+    private readonly NavMeshData _d;
+    private readonly float[] _g;
+    private readonly int[] _parent;
+    private readonly int[] _visit;
+    private readonly int[] _closed;
+    private int _stamp;
+    private int _goal, _gx, _gz;
+    private readonly int _stride;
+    private readonly byte[] _flags;
+
+    // binary heap of (f, node)
+    private float[] _hf = new float[256];
+    private float[] _hh = new float[256];
+    private int[] _hn = new int[256];
+    private int _hc;
+
+    private int[] _jumps = new int[64];
+    private int _jumpCount;
+    private Vector2[] _pts = new Vector2[64];
+
+    public int lastExpanded { get; private set; }
+
+    public PathFinder(NavMeshData d)
+    {
+        _d = d;
+        int n = d.flags.Length;
+        _g = new float[n];
+        _parent = new int[n];
+        _visit = new int[n];
+        _closed = new int[n];
+        _stride = d.stride;
+        _flags = d.flags;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="path"/> with the corners from <paramref name="from"/> to <paramref name="to"/>.
+    /// Invalid when the start is not near the mesh; partial (ending as close as the start's region gets)
+    /// when the goal is off the mesh or cannot be reached.
+    /// </summary>
+    public NavMeshPathStatus Calculate(Vector3 from, Vector3 to, NavMeshPath path)
+    {
+        path.Clear();
+        var d = _d;
+        if (d.isEmpty || !d.Sample(from, EndSnap, out var s, out _)) { path.status = NavMeshPathStatus.PathInvalid; return path.status; }
+        bool goalOk = d.Sample(to, EndSnap, out var e, out _);
+        var s2 = new Vector2(s.X, s.Z);
+        int sc = NearCell(s2, s.Y);
+        if (sc < 0) { path.status = NavMeshPathStatus.PathInvalid; return path.status; }
+        int region = d.regions[sc];
+        var e2 = goalOk ? new Vector2(e.X, e.Z) : new Vector2(to.X, to.Z);
+        int ec = goalOk ? NearCell(e2, e.Y) : -1;
+        bool complete = goalOk && ec >= 0 && d.regions[ec] == region;
+        if (complete && d.Clear(s2, e2, s.Y))
+        {
+            path.Add(s); path.Add(e);
+            path.status = NavMeshPathStatus.PathComplete;
+            return path.status;
+        }
+        if (!complete)
+        {
+            // Head for the point of the start's region nearest to the goal.
+            ec = NearestInRegion(e2, region);
+            if (ec < 0) { path.Add(s); path.status = NavMeshPathStatus.PathPartial; return path.status; }
+            var c = d.CellCentre(ec);
+            var lo = c; var hi = e2;
+            for (int i = 0; i < 16; i++)
+            {
+                var mid = (lo + hi) * 0.5f;
+                if (d.WalkableAt(mid.X, mid.Y, out _) && d.Clear(c, mid, d.heights[ec])) lo = mid; else hi = mid;
+            }
+            e2 = lo;
+            d.GroundHeight(e2.X, e2.Y, out float eh);
+            e = new Vector3(e2.X, eh, e2.Y);
+        }
+        if (!Search(sc, ec))
+        {
+            path.Add(s);
+            path.status = NavMeshPathStatus.PathPartial;
+            return path.status;
+        }
+        // Points: the exact start, the jump points, the exact end; then pulled taut.
+        int np = _jumpCount + 1;
+        if (_pts.Length < np + 1) _pts = new Vector2[Math.Max(np + 1, _pts.Length * 2)];
+        int k = 0;
+        _pts[k++] = s2;
+        for (int i = 1; i < _jumpCount - 1; i++) _pts[k++] = d.CellCentre(_jumps[i]);
+        _pts[k++] = e2;
+        path.Add(s);
+        int anchor = 0;
+        while (anchor < k - 1)
+        {
+            int next = anchor + 1;
+            while (next + 1 < k && d.Clear(_pts[anchor], _pts[next + 1], s.Y)) next++;
+            var p = _pts[next];
+            float ph;
+            if (next == k - 1) ph = e.Y;
+            else d.GroundHeight(p.X, p.Y, out ph);
+            path.Add(new Vector3(p.X, ph, p.Y));
+            anchor = next;
+        }
+        path.status = complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
+        return path.status;
+    }
+
+    /// <summary>The cell of a walkable point, or a walkable neighbour in plain sight of it.</summary>
+    private int NearCell(Vector2 p, float y)
+    {
+        var d = _d;
+        int c = d.CellIndex(p.X, p.Y);
+        if (c >= 0 && d.CellWalkable(c)) return c;
+        int cx = (int)MathF.Floor((p.X - d.ox) / d.cellSize), cz = (int)MathF.Floor((p.Y - d.oz) / d.cellSize);
+        int best = -1; float bd = float.PositiveInfinity;
+        for (int r = 1; r <= 3 && best < 0; r++)
+            for (int z = cz - r; z <= cz + r; z++)
+                for (int x = cx - r; x <= cx + r; x++)
+                {
+                    if ((uint)x >= (uint)d.w || (uint)z >= (uint)d.h) continue;
+                    int i = (z + 1) * d.stride + x + 1;
+                    if (!d.CellWalkable(i)) continue;
+                    var cc = d.CellCentre(i);
+                    float dist = (cc - p).LengthSquared();
+                    if (dist < bd && d.Clear(p, cc, y)) { bd = dist; best = i; }
+                }
+        return best;
+    }
+
+    /// <summary>The walkable cell of a region nearest to a point, searched ring by ring.</summary>
+    private int NearestInRegion(Vector2 p, int region)
+    {
+        var d = _d;
+        int cx = Math.Clamp((int)MathF.Floor((p.X - d.ox) / d.cellSize), 0, d.w - 1);
+        int cz = Math.Clamp((int)MathF.Floor((p.Y - d.oz) / d.cellSize), 0, d.h - 1);
+        int best = -1; float bd = float.PositiveInfinity;
+        int maxR = Math.Max(d.w, d.h);
+        for (int r = 0; r <= maxR; r++)
+        {
+            if (best >= 0 && (r - 1) * d.cellSize > MathF.Sqrt(bd)) break;
+            for (int z = cz - r; z <= cz + r; z++)
+            {
+                if ((uint)z >= (uint)d.h) continue;
+                bool edge = z == cz - r || z == cz + r;
+                for (int x = cx - r; x <= cx + r; x += edge ? 1 : 2 * r)
+                {
+                    if ((uint)x < (uint)d.w)
+                    {
+                        int i = (z + 1) * d.stride + x + 1;
+                        if (d.regions[i] == region)
+                        {
+                            float dist = (d.CellCentre(i) - p).LengthSquared();
+                            if (dist < bd) { bd = dist; best = i; }
+                        }
+                    }
+                    if (r == 0) break;
+                }
+            }
+        }
+        return best;
+    }
+
+    // ================================================================ jump-point search
+
+    private bool W(int x, int z) => (_flags[z * _stride + x] & 1) != 0;
+
+    private float Heuristic(int x, int z)
+    {
+        int dx = Math.Abs(x - _gx), dz = Math.Abs(z - _gz);
+        return dx > dz ? dx - dz + Sqrt2 * dz : dz - dx + Sqrt2 * dx;
+    }
+
+    private bool Search(int start, int goal)
+    {
+        if (++_stamp == int.MaxValue)
+        {
+            Array.Clear(_visit); Array.Clear(_closed);
+            _stamp = 1;
+        }
+        int stamp = _stamp;
+        _goal = goal;
+        _gx = goal % _stride; _gz = goal / _stride;
+        _hc = 0;
+        _g[start] = 0;
+        _parent[start] = -1;
+        _visit[start] = stamp;
+        HeapPush(start, Heuristic(start % _stride, start / _stride), 0);
+        int expanded = 0;
+        while (_hc > 0)
+        {
+            int cur = HeapPop();
+            if (_closed[cur] == stamp) continue;
+            _closed[cur] = stamp;
+            expanded++;
+            if (cur == goal)
+            {
+                lastExpanded = expanded;
+                Reconstruct(start, goal);
+                return true;
+            }
+            Successors(cur, stamp);
+        }
+        lastExpanded = expanded;
+        return false;
+    }
+
+    private void Reconstruct(int start, int goal)
+    {
+        _jumpCount = 0;
+        for (int n = goal; n >= 0; n = _parent[n])
+        {
+            if (_jumpCount == _jumps.Length) Array.Resize(ref _jumps, _jumps.Length * 2);
+            _jumps[_jumpCount++] = n;
+            if (n == start) break;
+        }
+        Array.Reverse(_jumps, 0, _jumpCount);
+        if (_jumpCount == 1)
+        {
+            // Start and goal share a cell: a path of two identical points.
+            if (_jumps.Length < 2) Array.Resize(ref _jumps, 2);
+            _jumps[1] = goal;
+            _jumpCount = 2;
+        }
+    }
+
+    private void Successors(int cur, int stamp)
+    {
+        int x = cur % _stride, z = cur / _stride;
+        int p = _parent[cur];
+        if (p < 0)
+        {
+            for (int dz = -1; dz <= 1; dz++)
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    if (dx == 0 && dz == 0) continue;
+                    if (!W(x + dx, z + dz)) continue;
+                    if (dx != 0 && dz != 0 && !(W(x + dx, z) && W(x, z + dz))) continue;
+                    TryJump(cur, x, z, dx, dz, stamp);
+                }
+            return;
+        }
+        int px = p % _stride, pz = p / _stride;
+        int ddx = Math.Sign(x - px), ddz = Math.Sign(z - pz);
+        if (ddx != 0 && ddz != 0)
+        {
+            bool wz = W(x, z + ddz), wx = W(x + ddx, z);
+            if (wz) TryJump(cur, x, z, 0, ddz, stamp);
+            if (wx) TryJump(cur, x, z, ddx, 0, stamp);
+            if (wz && wx) TryJump(cur, x, z, ddx, ddz, stamp);
+        }
+        else if (ddx != 0)
+        {
+            bool next = W(x + ddx, z), up = W(x, z + 1), down = W(x, z - 1);
+            if (next)
+            {
+                TryJump(cur, x, z, ddx, 0, stamp);
+                if (up) TryJump(cur, x, z, ddx, 1, stamp);
+                if (down) TryJump(cur, x, z, ddx, -1, stamp);
+            }
+            if (up) TryJump(cur, x, z, 0, 1, stamp);
+            if (down) TryJump(cur, x, z, 0, -1, stamp);
+        }
+        else
+        {
+            bool next = W(x, z + ddz), right = W(x + 1, z), left = W(x - 1, z);
+            if (next)
+            {
+                TryJump(cur, x, z, 0, ddz, stamp);
+                if (right) TryJump(cur, x, z, 1, ddz, stamp);
+                if (left) TryJump(cur, x, z, -1, ddz, stamp);
+            }
+            if (right) TryJump(cur, x, z, 1, 0, stamp);
+            if (left) TryJump(cur, x, z, -1, 0, stamp);
+        }
+    }
+
+    private void TryJump(int cur, int x, int z, int dx, int dz, int stamp)
+    {
+        int jp = dx != 0 && dz != 0 ? JumpDiagonal(x + dx, z + dz, dx, dz) : JumpStraight(x + dx, z + dz, dx, dz);
+        if (jp < 0 || _closed[jp] == stamp) return;
+        int jx = jp % _stride, jz = jp / _stride;
+        int ax = Math.Abs(jx - x), az = Math.Abs(jz - z);
+        float step = ax > az ? ax - az + Sqrt2 * az : az - ax + Sqrt2 * ax;
+        float ng = _g[cur] + step;
+        if (_visit[jp] == stamp && ng >= _g[jp]) return;
+        _visit[jp] = stamp;
+        _g[jp] = ng;
+        _parent[jp] = cur;
+        float hh = Heuristic(jx, jz);
+        HeapPush(jp, ng + hh, hh);
+    }
+
+    private int JumpStraight(int x, int z, int dx, int dz)
+    {
+        while (true)
+        {
+            if (!W(x, z)) return -1;
+            int i = z * _stride + x;
+            if (i == _goal) return i;
+            if (dx != 0)
+            {
+                if ((W(x, z - 1) && !W(x - dx, z - 1)) || (W(x, z + 1) && !W(x - dx, z + 1))) return i;
+            }
+            else
+            {
+                if ((W(x - 1, z) && !W(x - 1, z - dz)) || (W(x + 1, z) && !W(x + 1, z - dz))) return i;
+            }
+            x += dx; z += dz;
+        }
+    }
+
+    private int JumpDiagonal(int x, int z, int dx, int dz)
+    {
+        while (true)
+        {
+            if (!W(x, z)) return -1;
+            int i = z * _stride + x;
+            if (i == _goal) return i;
+            if (JumpStraight(x + dx, z, dx, 0) >= 0 || JumpStraight(x, z + dz, 0, dz) >= 0) return i;
+            if (!(W(x + dx, z) && W(x, z + dz))) return -1;
+            x += dx; z += dz;
+        }
+    }
+
+    // ================================================================ heap
+
+    private void HeapPush(int node, float f, float h)
+    {
+        if (_hc == _hn.Length)
+        {
+            Array.Resize(ref _hn, _hc * 2); Array.Resize(ref _hf, _hc * 2); Array.Resize(ref _hh, _hc * 2);
+        }
+        int i = _hc++;
+        while (i > 0)
+        {
+            int par = (i - 1) >> 1;
+            if (!Less(f, h, _hf[par], _hh[par])) break;
+            _hn[i] = _hn[par]; _hf[i] = _hf[par]; _hh[i] = _hh[par];
+            i = par;
+        }
+        _hn[i] = node; _hf[i] = f; _hh[i] = h;
+    }
+
+    private static bool Less(float f1, float h1, float f2, float h2) => f1 < f2 || (f1 == f2 && h1 < h2);
+
+    private int HeapPop()
+    {
+        int top = _hn[0];
+        int n = --_hc;
+        if (n == 0) return top;
+        int node = _hn[n]; float f = _hf[n], h = _hh[n];
+        int i = 0;
+        while (true)
+        {
+            int l = 2 * i + 1;
+            if (l >= n) break;
+            int r = l + 1;
+            int c = r < n && Less(_hf[r], _hh[r], _hf[l], _hh[l]) ? r : l;
+            if (!Less(_hf[c], _hh[c], f, h)) break;
+            _hn[i] = _hn[c]; _hf[i] = _hf[c]; _hh[i] = _hh[c];
+            i = c;
+        }
+        _hn[i] = node; _hf[i] = f; _hh[i] = h;
+        return top;
+    }
+}
