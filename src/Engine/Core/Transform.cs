@@ -219,11 +219,15 @@ public class Transform : Component
             }
         }
         MarkDirty();
+        parentChangeKeptWorld = worldPositionStays;
         OnParentChanged();
         if (owner is not null) Engine.world.ParentChanged(owner, oldParent);
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;
+
+    /// <summary>Whether the last re-parenting kept the world placement (rect transforms re-base their anchors then).</summary>
+    internal bool parentChangeKeptWorld;
 
     protected virtual void OnParentChanged() { }
 

@@ -55,6 +55,8 @@ public sealed class Sprite : EngineObject
     /// <summary>Slicing borders in pixels: left, bottom, right, top.</summary>
     public Vector4 border;
     public Vector2 pivot = new(0.5f, 0.5f);
+    /// <summary>Picture pixels per UI unit (2 for an atlas drawn at double resolution).</summary>
+    public float pixelsPerUnit = 1f;
 
     public Vector2 size => new(width, height);
 }
@@ -82,6 +84,7 @@ public sealed class SpriteAtlas : EngineObject
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(json), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            float ppu = doc.RootElement.TryGetProperty("pixelsPerUnit", out var ppuEl) && ppuEl.ValueKind == JsonValueKind.Number && ppuEl.GetSingle() > 0 ? ppuEl.GetSingle() : 1f;
             if (!doc.RootElement.TryGetProperty("sprites", out var sprites) || sprites.ValueKind != JsonValueKind.Object)
             {
                 Log.Error($"atlas {json}: no \"sprites\" object");
@@ -92,7 +95,7 @@ public sealed class SpriteAtlas : EngineObject
                 var rect = p.Value.ValueKind == JsonValueKind.Array ? p.Value : p.Value.TryGetProperty("rect", out var r) ? r : default;
                 if (rect.ValueKind != JsonValueKind.Array || rect.GetArrayLength() != 4) { Log.Error($"atlas {json}: sprite '{p.Name}' needs a rect [x, y, w, h]"); continue; }
                 var a = rect.EnumerateArray().Select(e => e.GetSingle()).ToArray();
-                var s = new Sprite { name = p.Name, texture = tex, x = a[0], y = a[1], width = a[2], height = a[3] };
+                var s = new Sprite { name = p.Name, texture = tex, x = a[0], y = a[1], width = a[2], height = a[3], pixelsPerUnit = ppu };
                 if (p.Value.ValueKind == JsonValueKind.Object && p.Value.TryGetProperty("border", out var b) && b.GetArrayLength() == 4)
                 {
                     var bb = b.EnumerateArray().Select(e => e.GetSingle()).ToArray();
