@@ -73,7 +73,7 @@ public sealed partial class LanguageKeyCoverageTests : IDisposable
             yield break;
         }
         if (e.ValueKind != JsonValueKind.Object) yield break;
-        bool isListener = e.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String && t.GetString() == "LanguageSetListener";
+        bool isListener = e.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String && t.GetString() == nameof(LanguageSetListener);
         foreach (var p in e.EnumerateObject())
         {
             bool named = (isListener && p.Name == "key") || p.Name == "langKey" || p.Name.EndsWith("LocalizeKey", StringComparison.Ordinal);
