@@ -131,7 +131,8 @@ public partial class ConfigManager
     {
         if (exp < 0) return 1;
         int level = 1;
-        while (level < maxLevel && GetTotalUserExpByLevel(level + 1) <= exp) level++;
+        // A level that costs nothing (no table loaded, or a flat curve) is not climbed past.
+        while (level < maxLevel && GetUserExpByLevl(level) > 0 && GetTotalUserExpByLevel(level + 1) <= exp) level++;
         return level;
     }
 

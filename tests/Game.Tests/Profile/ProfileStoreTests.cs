@@ -117,6 +117,14 @@ public sealed class ProfileStoreTests : IDisposable
     }
 
     [Fact]
+    public void WithoutALevelCurveTheLevelStaysAtOne()
+    {
+        ConfigManager.Instance.m_BattleRewardCfg = null;
+        _user.m_userInfo.expNum = 5000;
+        Assert.Equal(1, _user.CalUserLevel());
+    }
+
+    [Fact]
     public void ExperienceCrossingTwoLevelsLandsOnTheHigherAndIsStored()
     {
         _user.InitUserInfo();
