@@ -40,9 +40,16 @@ public sealed class ProfileStoreTests : IDisposable
         Assert.Empty(tasks.treasureList);
         Assert.Empty(_user.GetObjectByKey<RankInfo>(PlayerPrefsManager.RANKINFO).rankList);
 
+        var battle = _user.GetObjectByKey<CommitBattleInfo>(PlayerPrefsManager.BATTLEINFO);
+        Assert.Equal((0.0, 0, 0), (battle.gameTime, battle.gameKills, battle.rewardCoin));
+        Assert.Empty(_user.GetObjectByKey<CommitGameInfo>(PlayerPrefsManager.GAMEINFO).weaponList);
+        Assert.NotNull(_user.GetObjectByKey<RankInfo>(PlayerPrefsManager.RANKINFO).userRank);
+
         Assert.Equal(1001, _user.GetWeaponUse());
         Assert.Equal(9025, _user.GetHeroUse());
         Assert.Equal(0, PlayerPrefsManager.GetInt(PlayerPrefsManager.DAY));
+        Assert.Equal(0, PlayerPrefsManager.GetInt(PlayerPrefsManager.BATTLE_COUNT));
+        Assert.Equal("", PlayerPrefsManager.GetString(PlayerPrefsManager.LAST_LOGIN_TIME));
         Assert.Equal(0, PlayerPrefsManager.GetInt(PlayerPrefsManager.TUTORIAL_FINISH));
         Assert.Equal(0, PlayerPrefsManager.GetInt(PlayerPrefsManager.VideoWatchedHeroKey(9025)));
         Assert.Equal("", PlayerPrefsManager.GetString(PlayerPrefsManager.ORIGIN_WEAPON_USE));
