@@ -100,6 +100,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         {
             var cam = cams[i];
             if (cam.targetTexture is not null || !cam.isActiveAndEnabled) continue;
+            if (cam.cullingMask == 0 && cam.clearFlags is CameraClearFlags.Nothing or CameraClearFlags.Depth) continue;
             DrawCamera(cam, env, w, h, first);
             first = false;
         }
@@ -219,14 +220,21 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     {
         Vector3 dir = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.35f));
         Vector3 col = new(1f, 0.97f, 0.9f);
+        // The active scene's sun wins over persistent ones (the menu preview keeps its own light).
         var lights = RenderRegistry.lights;
+        Light? sun = null;
+        var active = SceneManager.GetActiveScene();
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
             if (l.type != LightType.Directional) continue;
-            dir = l.transform.forward;
-            col = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
-            break;
+            if (ReferenceEquals(l.gameObject.scene, active)) { sun = l; break; }
+            sun ??= l;
+        }
+        if (sun is not null)
+        {
+            dir = sun.transform.forward;
+            col = new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity;
         }
         var d = Rl.V(dir);
         SetVec3(_locLightDir, d);

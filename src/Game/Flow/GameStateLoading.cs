@@ -2,6 +2,7 @@ using FSM;
 using Quorvel.Core;
 using Quorvel.Engine;
 using Quorvel.Services;
+using Quorvel.UI;
 
 namespace Quorvel.Flow;
 
@@ -10,6 +11,7 @@ public sealed class GameStateLoading : StateBase
 {
     public int loadType;
     public string sceneName = "";
+    public UILoading? uiLoading;
 
     public GameStateLoading(StateManager stateMachine) : base(stateMachine) { }
 
@@ -19,24 +21,30 @@ public sealed class GameStateLoading : StateBase
         sceneName = objs.Length > 1 && objs[1] is string s ? s : "";
         SceneLoadManager.LoadSceneAsync(sceneName, OnSceneLoadStart, OnSceneLoadEnd);
         PoolManager.Instance.Init();
-        enteredHooks?.Invoke(this);
+        prepareHooks?.Invoke();
+        ShowLoading();
     }
 
-    /// <summary>Subsystems that prepare during loading hook in (the loading screen, the store, the 3D hero).</summary>
-    public static Action<GameStateLoading>? enteredHooks;
-    public static Action<float>? progressShown;
-    public static Action? completed;
-    public static Action? loadStarted;
+    /// <summary>Services that prepare while loading (the store, the 3D hero) hook in here.</summary>
+    public static Action? prepareHooks;
+
+    public void ShowLoading()
+    {
+        uiLoading = UIManager.GetPanel<UILoading>(UIManager.strUILoading);
+        UIManager.Show(UIManager.strUILoading, false);
+        uiLoading?.EnableSlider(true);
+        uiLoading?.SetProgress(SceneLoadManager.GetLoadingProgress());
+    }
 
     public override void StateUpdate(float currentStateTime)
     {
-        progressShown?.Invoke(SceneLoadManager.GetLoadingProgress());
+        uiLoading?.SetProgress(SceneLoadManager.GetLoadingProgress());
         if (currentStateTime >= 1f && SceneLoadManager.GetLoadingProgress() >= 1f) LoadComplete();
     }
 
     public void LoadComplete()
     {
-        completed?.Invoke();
+        UIManager.Hide(UIManager.strUILoading);
         DebugHelper.Log("LoadComplete  name : " + sceneName);
         Screen.sleepTimeout = SleepTimeout.SystemSetting;
         switch (loadType)
@@ -53,7 +61,7 @@ public sealed class GameStateLoading : StateBase
 
     public void OnSceneLoadStart(string name)
     {
-        loadStarted?.Invoke();
+        UIManager.HideAll();
         DebugHelper.Log("UIManager  HideAll");
     }
     public void OnSceneLoadEnd(string name) { }

@@ -1,8 +1,21 @@
 using FSM;
+using Quorvel.Services;
+using Quorvel.UI;
 
 namespace Quorvel.Flow;
 
 public sealed class GameStateMain : StateBase
 {
     public GameStateMain(StateManager stateMachine) : base(stateMachine) { }
+
+    public override void StateEnter(params object?[] objs)
+    {
+        UIManager.Show(UIManager.strUIMain, true);
+        SoundManager.PlayMusic("BGM");
+    }
+
+    public override void StateEnd(float currentStateTime)
+    {
+        SoundManager.StopBackground();
+    }
 }
