@@ -77,10 +77,10 @@ public sealed class Sequence : Tween
     internal override void Apply(float e, bool atEnd, bool atStart)
     {
         // A sequence is linear in time unless an ease is set on purpose.
-        RunTo(atEnd ? duration : atStart ? 0f : e * duration);
+        RunTo(atEnd ? duration : atStart ? 0.0 : ease == Ease.Linear ? currentLocal : e * (double)duration);
     }
 
-    internal void RunTo(float local)
+    internal void RunTo(double local)
     {
         for (int i = 0; i < _entries.Count; i++)
         {
@@ -95,7 +95,7 @@ public sealed class Sequence : Tween
             }
             var t = en.tween!;
             if (!t.isActive) { en.done = true; continue; }
-            float inner = local - en.at - t.delay;
+            double inner = (double)local - en.at - t.delay;
             if (inner < 0) continue;
             if (!t.started) t.Begin();
             if (!t.isActive) { en.done = true; continue; }

@@ -20,9 +20,12 @@ public abstract class Tween
     internal bool autoKill = true;
     internal Sequence? parent;
     internal bool started;
-    internal float delayLeft;
-    internal float position;      // seconds played after the delay, across loops
+    // Time is summed in double so that n frames of 1/n s add up to a whole second.
+    internal double delayLeft;
+    internal double position;      // seconds played after the delay, across loops
     internal int loopIndex;
+    /// <summary>Seconds into the current loop (what a linear sequence runs to).</summary>
+    internal double currentLocal;
     internal bool paused;
     internal bool registered;
 
@@ -35,7 +38,7 @@ public abstract class Tween
     public bool isComplete { get; internal set; }
     public bool isPlaying => isActive && !paused && !isComplete;
     public float Duration(bool includeLoops = true) => includeLoops && loops > 0 ? duration * loops : duration;
-    public float Elapsed() => position;
+    public float Elapsed() => (float)position;
     public int CompletedLoops() => loopIndex;
 
     // ---------------------------------------------------------------- factory
@@ -117,16 +120,17 @@ public abstract class Tween
         if (!isActive) return false;
         if (target is EngineObject eo && eo.IsDestroyed) { isActive = false; return false; }
         if (paused || isComplete) return isActive;
-        if (delayLeft > 0f)
+        double step = dt;
+        if (delayLeft > 0)
         {
-            delayLeft -= dt;
-            if (delayLeft > 0f) return true;
-            dt = -delayLeft;
-            delayLeft = 0f;
+            delayLeft -= step;
+            if (delayLeft > 0) return true;
+            step = -delayLeft;
+            delayLeft = 0;
         }
         if (!started) Begin();
         if (!isActive) return false;
-        position += dt;
+        position += step;
         float total = Duration(true);
         if (loops > 0 && position >= total)
         {
@@ -156,27 +160,31 @@ public abstract class Tween
     }
 
     /// <summary>Places the tween at a time after its delay (loops included).</summary>
-    internal void GotoPosition(float pos)
+    internal void GotoPosition(double pos)
     {
         position = pos;
         if (duration <= 0f)
         {
             if (loopIndex < Math.Max(1, loops) - 1) loopIndex = Math.Max(1, loops) - 1;
+            currentLocal = 0;
             ApplyAt(1f, Math.Max(0, loops - 1));
             return;
         }
-        int idx = (int)MathF.Floor(pos / duration);
-        float local = pos - idx * duration;
+        int idx = (int)Math.Floor(pos / duration);
+        double local = pos - idx * (double)duration;
         if (loops > 0 && idx >= loops) { idx = loops - 1; local = duration; }
+        currentLocal = local;
         while (loopIndex < idx)
         {
             // Finish the loop that ended, then start the next.
+            currentLocal = duration;
             ApplyAt(1f, loopIndex);
             Invoke(onStepComplete);
             loopIndex++;
             NextLoop();
         }
-        ApplyAt(local / duration, loopIndex);
+        currentLocal = local;
+        ApplyAt((float)(local / duration), loopIndex);
     }
 
     private void ApplyAt(float t, int loop)
