@@ -25,7 +25,7 @@ public sealed class TweenTests : IDisposable
         Seconds(0.5f);
         Assert.Equal(6f, x, 3);
         Assert.True(t.isPlaying);
-        Seconds(0.5f);
+        _host.Step(29);
         Assert.False(done);
         _host.Step();
         Assert.Equal(10f, x);
