@@ -93,28 +93,115 @@ internal sealed class PathFinder
             path.status = NavMeshPathStatus.PathPartial;
             return path.status;
         }
-        // Points: the exact start, the jump points, the exact end; then pulled taut.
-        int np = _jumpCount + 1;
-        if (_pts.Length < np + 1) _pts = new Vector2[Math.Max(np + 1, _pts.Length * 2)];
-        int k = 0;
-        _pts[k++] = s2;
-        for (int i = 1; i < _jumpCount - 1; i++) _pts[k++] = d.CellCentre(_jumps[i]);
-        _pts[k++] = e2;
-        path.Add(s);
+        // Points: the exact start, every cell along the jump-point path, the exact end.
+        int k = ExpandCells(s2, e2);
+        // Greedy string pull: from each corner, the farthest point of the path still in plain sight
+        // (galloping ahead, then halving back, so long straight stretches cost few tests)...
+        int n = 1;
         int anchor = 0;
         while (anchor < k - 1)
         {
-            int next = anchor + 1;
-            while (next + 1 < k && d.Clear(_pts[anchor], _pts[next + 1], s.Y)) next++;
-            var p = _pts[next];
+            int good = anchor + 1, step = 1;
+            int bad = -1;
+            while (true)
+            {
+                int probe = good + step;
+                if (probe >= k) { probe = k - 1; if (probe == good) break; }
+                if (d.Clear(_pts[anchor], _pts[probe], s.Y)) { good = probe; if (probe == k - 1) break; step *= 2; }
+                else { bad = probe; break; }
+            }
+            if (bad > 0)
+            {
+                while (bad - good > 1)
+                {
+                    int mid = (good + bad) >> 1;
+                    if (d.Clear(_pts[anchor], _pts[mid], s.Y)) good = mid; else bad = mid;
+                }
+            }
+            _pts[n++] = _pts[good];
+            anchor = good;
+        }
+        // ...then each corner slides towards the line of its neighbours until it touches what it goes round.
+        n = Tighten(n, s.Y);
+        path.Add(s);
+        for (int i = 1; i < n; i++)
+        {
+            var p = _pts[i];
             float ph;
-            if (next == k - 1) ph = e.Y;
+            if (i == n - 1) ph = e.Y;
             else d.GroundHeight(p.X, p.Y, out ph);
             path.Add(new Vector3(p.X, ph, p.Y));
-            anchor = next;
         }
         path.status = complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
         return path.status;
+    }
+
+    /// <summary>Lays out the start, the centres of the cells between the jump points, and the end.</summary>
+    private int ExpandCells(Vector2 s, Vector2 e)
+    {
+        var d = _d;
+        int k = 0;
+        Put(ref k, s);
+        for (int j = 0; j + 1 < _jumpCount; j++)
+        {
+            int a = _jumps[j], b = _jumps[j + 1];
+            int ax = a % _stride, az = a / _stride, bx = b % _stride, bz = b / _stride;
+            int dx = Math.Sign(bx - ax), dz = Math.Sign(bz - az);
+            int steps = Math.Max(Math.Abs(bx - ax), Math.Abs(bz - az));
+            for (int i = j == 0 ? 1 : 0; i < steps; i++)
+            {
+                if (i == 0 && j == 0) continue;
+                Put(ref k, d.CellCentre((az + dz * i) * _stride + ax + dx * i));
+            }
+        }
+        Put(ref k, e);
+        return k;
+    }
+
+    private void Put(ref int k, Vector2 p)
+    {
+        if (k == _pts.Length) Array.Resize(ref _pts, k * 2);
+        _pts[k++] = p;
+    }
+
+    private int Tighten(int n, float y)
+    {
+        var d = _d;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool changed = false;
+            for (int i = 1; i < n - 1;)
+            {
+                var a = _pts[i - 1]; var b = _pts[i + 1]; var c = _pts[i];
+                if (d.Clear(a, b, y))
+                {
+                    Array.Copy(_pts, i + 1, _pts, i, n - i - 1);
+                    n--;
+                    changed = true;
+                    continue;
+                }
+                var m = ClosestOnSegment(a, b, c);
+                float lo = 0, hi = 1;
+                for (int it = 0; it < 6; it++)
+                {
+                    float mid = (lo + hi) * 0.5f;
+                    var p = Vector2.Lerp(c, m, mid);
+                    if (d.Clear(a, p, y) && d.Clear(p, b, y)) lo = mid; else hi = mid;
+                }
+                if (lo > 0) { _pts[i] = Vector2.Lerp(c, m, lo); changed = true; }
+                i++;
+            }
+            if (!changed) break;
+        }
+        return n;
+    }
+
+    private static Vector2 ClosestOnSegment(Vector2 a, Vector2 b, Vector2 p)
+    {
+        var ab = b - a;
+        float l2 = ab.LengthSquared();
+        if (l2 < 1e-12f) return a;
+        return a + ab * Math.Clamp(Vector2.Dot(p - a, ab) / l2, 0f, 1f);
     }
 
     /// <summary>The cell of a walkable point, or a walkable neighbour in plain sight of it.</summary>

@@ -23,6 +23,7 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal int stamp;
     [NonSerialized] internal bool inMoved;
     [NonSerialized] internal bool mobile;
+    [NonSerialized] internal int bornStep;
 
     /// <summary>The rigid body that moves this collider: on its own object or the nearest one above.</summary>
     public Rigidbody? attachedRigidbody => world is not null ? body : FindBody();
@@ -66,7 +67,7 @@ public abstract class Collider : Behaviour
     private protected void ShapeChanged()
     {
         shapeVersion = int.MinValue;
-        world?.MarkMoved(this);
+        world?.SyncCollider(this);
     }
 
     internal override void OnLiveChanged(bool live)

@@ -35,6 +35,8 @@ public sealed class PhysicsWorld : EngineSystem
     private Rigidbody[] _bodies = new Rigidbody[64];
     private int _bodyCount;
     private readonly List<Collider> _mobile = new(128);
+    /// <summary>Registered since the last step: queries keep them current too (set up, then moved, then asked about).</summary>
+    private readonly List<Collider> _fresh = new(64);
     private Collider[] _moved = new Collider[128];
     private int _movedCount;
 
@@ -104,6 +106,7 @@ public sealed class PhysicsWorld : EngineSystem
         _proxies[p] = c;
         c.proxy = p;
         c.serial = ++_serials;
+        c.bornStep = stepCount;
         _liveCount++;
         BindBody(c, c.FindBody());
         c.cachedParent = c.transform.parent;
@@ -114,6 +117,7 @@ public sealed class PhysicsWorld : EngineSystem
         GrowWorld(c.shape);
         c.mobile = c.body is not null;
         if (c.mobile) _mobile.Add(c);
+        else _fresh.Add(c);
         MarkMoved(c);
     }
 
@@ -224,7 +228,8 @@ public sealed class PhysicsWorld : EngineSystem
         c.shape = c.ComputeShape();
         c.shapeVersion = t.version;
         UpdateGrid(c);
-        if (!c.mobile) { c.mobile = true; _mobile.Add(c); }
+        // Placed after being set up is not moving; moved after a step has run, it is.
+        if (!c.mobile && c.bornStep != stepCount) { c.mobile = true; _mobile.Add(c); }
         MarkMoved(c);
     }
 
@@ -248,6 +253,8 @@ public sealed class PhysicsWorld : EngineSystem
     private void SyncMobile()
     {
         for (int i = 0; i < _mobile.Count; i++) SyncCollider(_mobile[i]);
+        for (int i = 0; i < _fresh.Count; i++)
+            if (ReferenceEquals(_fresh[i].world, this)) SyncCollider(_fresh[i]);
     }
 
     // ================================================================ candidates
@@ -312,6 +319,7 @@ public sealed class PhysicsWorld : EngineSystem
         if (_delivering) return;
         stepCount++;
         SyncAll();
+        _fresh.Clear();
         int nd = CollectDynamic();
         for (int i = 0; i < nd; i++) Integrate(i, dt);
         if (nd > 1) SeparateBodies(nd);

@@ -1,0 +1,149 @@
+using System.Numerics;
+using Quorvel.Engine.Physics;
+using PhysicsApi = Quorvel.Engine.Physics.Physics;
+
+namespace Quorvel.Engine.Tests.PhysicsWorldTests;
+
+[Collection("engine")]
+public class ContactEventTests
+{
+    [Fact]
+    public void BodyCrossingATriggerTellsBothSidesOnceOnEnterAndOnceOnExit()
+    {
+        using var t = new TestHost();
+        var pickup = Kit.Sphere("pickup", new Vector3(3, 0.5f, 0), 0.5f, "Diamond", trigger: true);
+        var pickupProbe = pickup.AddComponent<ContactProbe>();
+        var body = Kit.Fighter("hero", Vector3.Zero);
+        var bodyProbe = body.AddComponent<ContactProbe>();
+        // A second behaviour on the fighter hears it too.
+        var second = body.AddComponent<ContactProbe>();
+        body.AddComponent<StepMover>().velocity = new Vector3(3, 0, 0);
+        Kit.Steps(t, 150);
+
+        Assert.Equal(new[] { "TE:pickup", "TX:pickup" }, bodyProbe.log);
+        Assert.Equal(new[] { "TE:pickup", "TX:pickup" }, second.log);
+        Assert.Equal(new[] { "TE:hero", "TX:hero" }, pickupProbe.log);
+    }
+
+    [Fact]
+    public void StayingInsideATriggerGivesNoRepeatsAndSwitchingItOffAndOnGivesExitThenEnter()
+    {
+        using var t = new TestHost();
+        var zone = Kit.Box("zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4), "Default", trigger: true);
+        var zoneProbe = zone.AddComponent<ContactProbe>();
+        var body = Kit.Fighter("hero", Vector3.Zero);
+        var probe = body.AddComponent<ContactProbe>();
+        Kit.Steps(t, 30);
+        Assert.Equal(new[] { "TE:zone" }, probe.log);
+
+        zone.GetComponent<BoxCollider>()!.enabled = false;
+        Kit.Steps(t, 5);
+        Assert.Equal(new[] { "TE:zone", "TX:zone" }, probe.log);
+        // The switched-off side was told of the start, so it hears the end as well.
+        Assert.Equal(new[] { "TE:hero", "TX:hero" }, zoneProbe.log);
+
+        zone.GetComponent<BoxCollider>()!.enabled = true;
+        Kit.Steps(t, 5);
+        Assert.Equal(new[] { "TE:zone", "TX:zone", "TE:zone" }, probe.log);
+    }
+
+    [Fact]
+    public void InactiveObjectsAndDisabledCollidersReportNothing()
+    {
+        using var t = new TestHost();
+        var off = Kit.Sphere("off", new Vector3(2, 1, 0), 0.5f, "Diamond", trigger: true);
+        off.SetActive(false);
+        var disabled = Kit.Sphere("disabled", new Vector3(4, 1, 0), 0.5f, "Diamond", trigger: true);
+        disabled.GetComponent<SphereCollider>()!.enabled = false;
+        var disabledProbe = disabled.AddComponent<ContactProbe>();
+        var body = Kit.Fighter("hero", Vector3.Zero);
+        var probe = body.AddComponent<ContactProbe>();
+        body.AddComponent<StepMover>().velocity = new Vector3(4, 0, 0);
+        Kit.Steps(t, 100);
+        Assert.Empty(probe.log);
+        Assert.Empty(disabledProbe.log);
+    }
+
+    [Fact]
+    public void PressingIntoAWallGivesOneCollisionEnterOnBothSidesAndOneExitWhenLeaving()
+    {
+        using var t = new TestHost();
+        var wall = Kit.Box("wall", new Vector3(2, 1, 0), new Vector3(0.5f, 2, 6));
+        var wallProbe = wall.AddComponent<ContactProbe>();
+        var body = Kit.Fighter("hero", Vector3.Zero);
+        var probe = body.AddComponent<ContactProbe>();
+        var mover = body.AddComponent<StepMover>();
+        mover.velocity = new Vector3(5, 0, 0);
+        Kit.Steps(t, 100);
+        Assert.Equal(new[] { "CE:wall" }, probe.log);
+        Assert.Equal(new[] { "CE:hero" }, wallProbe.log);
+
+        mover.velocity = new Vector3(-5, 0, 0);
+        Kit.Steps(t, 20);
+        Assert.Equal(new[] { "CE:wall", "CX:wall" }, probe.log);
+        Assert.Equal(new[] { "CE:hero", "CX:hero" }, wallProbe.log);
+    }
+
+    [Fact]
+    public void CollisionNormalPointsTowardsTheReceiver()
+    {
+        using var t = new TestHost();
+        var wall = Kit.Box("wall", new Vector3(2, 1, 0), new Vector3(0.5f, 2, 6));
+        Collision? got = null;
+        var body = Kit.Fighter("hero", Vector3.Zero);
+        body.AddComponent<ContactProbe>().onCollisionEnter = c => got = c;
+        body.AddComponent<StepMover>().velocity = new Vector3(5, 0, 0);
+        Kit.Steps(t, 40);
+        Assert.NotNull(got);
+        Assert.Same(wall, got!.gameObject);
+        Assert.True(got.normal.X < -0.99f, $"normal {got.normal}");
+    }
+
+    [Fact]
+    public void CallbacksMayDisableAndDestroyWithoutStaleOrDuplicateEvents()
+    {
+        using var t = new TestHost();
+        Log.ResetCounters();
+        var a = Kit.Sphere("a", new Vector3(2, 1, 0), 0.5f, "Diamond", trigger: true);
+        var b = Kit.Sphere("b", new Vector3(2, 1, 0.2f), 0.5f, "Exp", trigger: true);
+        var aProbe = a.AddComponent<ContactProbe>();
+        var bProbe = b.AddComponent<ContactProbe>();
+        var body = Kit.Fighter("hero", Vector3.Zero);
+        var probe = body.AddComponent<ContactProbe>();
+        // The fighter collects whatever it touches: switches the collider off and destroys the object.
+        probe.onTriggerEnter = other =>
+        {
+            other.enabled = false;
+            EngineObject.Destroy(other.gameObject);
+        };
+        body.AddComponent<StepMover>().velocity = new Vector3(4, 0, 0);
+        Kit.Steps(t, 100);
+
+        Assert.Equal(0, Log.errorCount);
+        // Each pickup: one start and one end for the fighter, whether they began in one step or two.
+        Assert.Equal(new[] { 1, 1, 1, 1 }, new[] { probe.Count("TE:a"), probe.Count("TX:a"), probe.Count("TE:b"), probe.Count("TX:b") });
+        // The pickups were switched off before their turn: not told of the start, so no end either.
+        Assert.Empty(aProbe.log);
+        Assert.Empty(bProbe.log);
+        Assert.True(a == null && b == null, "both pickups destroyed");
+    }
+
+    [Fact]
+    public void LayersIgnoringEachOtherNeitherPushNorReport()
+    {
+        using var t = new TestHost();
+        int players = Kit.L("Players"), blocks = Kit.L("Blocks");
+        PhysicsApi.IgnoreLayerCollision(players, blocks);
+        try
+        {
+            Kit.Box("wall", new Vector3(2, 1, 0), new Vector3(0.5f, 2, 6));
+            var body = Kit.Fighter("ghost", Vector3.Zero);
+            var probe = body.AddComponent<ContactProbe>();
+            body.AddComponent<StepMover>().velocity = new Vector3(5, 0, 0);
+            Kit.Steps(t, 50);
+            Assert.Empty(probe.log);
+            Assert.True(body.transform.position.X > 4, "walked through the ignored layer");
+        }
+        finally { PhysicsApi.IgnoreLayerCollision(players, blocks, false); }
+    }
+}
