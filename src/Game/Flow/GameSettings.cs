@@ -12,6 +12,8 @@ public static class GameSettings
 {
     public static string serverBaseUrl = "";
     public static string signPrefix = "qv7k2_";
+    /// <summary>Timeout of each game-server request, in seconds.</summary>
+    public static float webTimeoutSeconds = 3f;
     public static string privacyUrl = "https://quorvel.example/privacy";
     public static string appVersion = "1.0.0";
     public static string attributionKey = "qvAttrDevKey000000000a";
