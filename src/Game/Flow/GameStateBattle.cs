@@ -1,8 +1,59 @@
+using System.Globalization;
 using FSM;
+using Quorvel.Core;
+using Quorvel.Engine;
+using Quorvel.Profile;
+using Quorvel.Services;
+using Quorvel.UI;
 
 namespace Quorvel.Flow;
 
+/// <summary>A battle: the HUD, the battle clock, the circle in battle royale; everything is released when it ends.</summary>
 public sealed class GameStateBattle : StateBase
 {
+    /// <summary>The battle subsystems hook their entry, per-frame and end work here (map, circle, HUD, offers).</summary>
+    public static Action<string>? entered;
+    public static Action<float>? updated;
+    public static Action? ended;
+
+    public static float m_BattleStartTime;
+    public static int m_BattleTime;
+
     public GameStateBattle(StateManager stateMachine) : base(stateMachine) { }
+
+    public override void StateEnter(params object?[] objs)
+    {
+        var scene = objs.Length > 0 && objs[0] is string s ? s : SceneLoadManager.strBattles[0];
+        entered?.Invoke(scene);
+        DebugHelper.Log("Show  strUIBattlePanel");
+        UIManager.Show(UIManager.strUIBattlePanel);
+        int count = PlayerPrefsManager.GetInt(PlayerPrefsManager.BATTLE_COUNT, 0) + 1;
+        PlayerPrefsManager.SetInt(PlayerPrefsManager.BATTLE_COUNT, count);
+        LogBattleEvent(count);
+        RunReport.battlesStarted++;
+        SoundManager.PlayMusic("GameMsc");
+        m_BattleStartTime = Time.time;
+        m_BattleTime = 0;
+    }
+
+    public void LogBattleEvent(int count)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        EventUtil.LogEventKeyValue(EventUtil.PLAYER_BATTLE, EventUtil.PLAYER_BATTLE_COUNT, count.ToString(inv));
+        EventUtil.LogEventKeyValue(EventUtil.PLAYER_BATTLE, EventUtil.PLAYER_BATTLE_HERO, UserDataManager.Instance.GetHeroUse().ToString(inv));
+        EventUtil.LogEventKeyValue(EventUtil.PLAYER_BATTLE, EventUtil.PLAYER_BATTLE_WEAPON, UserDataManager.Instance.GetWeaponUse().ToString(inv));
+        EventUtil.LogEvent(EventUtil.PLAYER_BATTLE_NUM + count.ToString(inv));
+    }
+
+    public override void StateUpdate(float currentStateTime)
+    {
+        m_BattleTime = (int)currentStateTime;
+        updated?.Invoke(currentStateTime);
+    }
+
+    public override void StateEnd(float currentStateTime)
+    {
+        ended?.Invoke();
+        SoundManager.StopBackground();
+    }
 }

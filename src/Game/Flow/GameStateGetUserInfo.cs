@@ -6,15 +6,13 @@ namespace Quorvel.Flow;
 /// <summary>Loads the profile, picks the first scene (tutorial on a first run), then asks for the daily tasks.</summary>
 public sealed class GameStateGetUserInfo : StateBase
 {
-    /// <summary>The daily-task controller installs the task-list request (server or local tasks).</summary>
-    public static Action? taskListRequester;
-
     public GameStateGetUserInfo(StateManager stateMachine) : base(stateMachine) { }
 
     public override void StateEnter(params object?[] objs)
     {
         InitUserInfo();
-        taskListRequester?.Invoke();
+        // The server's tasks when it answers, else the stored or the local ones; the task panel is told either way.
+        WebAbout.WebManager._instance.RequestDailyTasks(TaskInfoController.Instance.CheckAndReqTaskConfig);
     }
 
     public void InitUserInfo()

@@ -1,8 +1,29 @@
 using FSM;
+using Quorvel.Profile;
+using Quorvel.UI;
 
 namespace Quorvel.Flow;
 
+/// <summary>The first-run tutorial on its own map; it ends by loading a death match.</summary>
 public sealed class GameStateTutorial : StateBase
 {
+    public static Action? entered;
+    public static Action? ended;
+
     public GameStateTutorial(StateManager stateMachine) : base(stateMachine) { }
+
+    public override void StateEnter(params object?[] objs)
+    {
+        entered?.Invoke();
+        UIManager.Show(UIManager.strUIBattlePanel);
+        Services.SoundManager.PlayMusic("GameMsc");
+    }
+
+    public override void StateEnd(float currentStateTime)
+    {
+        PlayerPrefsManager.SetInt(PlayerPrefsManager.TUTORIAL_FINISH, 1);
+        PlayerPrefsManager.Save();
+        ended?.Invoke();
+        Services.SoundManager.StopBackground();
+    }
 }
