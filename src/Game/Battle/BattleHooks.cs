@@ -1,0 +1,34 @@
+namespace Quorvel.Battle;
+
+/// <summary>
+/// Where the battle hands over to the screens and the ads: each panel installs its handler when it is
+/// made. Unset handlers mean "not there": no skill panel, no video ready (so no revive offer), no ad.
+/// </summary>
+public static class BattleHooks
+{
+    /// <summary>The human player reached a battle level: open the skill cards for it.</summary>
+    public static Action<int>? showSkillUI;
+    /// <summary>The end sequence gives the settlement panel the profile's level and experience.</summary>
+    public static Action? setSettlementUserData;
+    /// <summary>Is a rewarded video ready to be offered.</summary>
+    public static Func<bool>? isRewardVideoReady;
+    /// <summary>Open the revive offer; it ends in <see cref="MapItemGenerator.RebornPlayer"/> or <see cref="MapItemGenerator.ShowGameOverUI"/>.</summary>
+    public static Action? openRebornOffer;
+    /// <summary>Fill the battle-over panel before it is shown.</summary>
+    public static Action? fillBattleOver;
+    /// <summary>Show an interstitial ad.</summary>
+    public static Action? showInterstitial;
+
+    static BattleHooks()
+    {
+        Engine.Engine.resetHooks += () =>
+        {
+            showSkillUI = null;
+            setSettlementUserData = null;
+            isRewardVideoReady = null;
+            openRebornOffer = null;
+            fillBattleOver = null;
+            showInterstitial = null;
+        };
+    }
+}

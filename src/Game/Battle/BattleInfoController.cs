@@ -1,0 +1,49 @@
+namespace Quorvel.Battle;
+
+/// <summary>The current battle's mode and clock, and the human player's reward figures for the screens.</summary>
+public sealed class BattleInfoController
+{
+    public const int AISkillForUserLevel = 5;
+
+    private static BattleInfoController? s_instance;
+
+    static BattleInfoController()
+    {
+        Engine.Engine.resetHooks += () => s_instance = null;
+    }
+
+    public static BattleInfoController Instance => s_instance ??= new BattleInfoController();
+
+    public int m_BattleMode;
+    public string m_SceneName = "";
+    public int m_BattleTime;
+    public float m_BattleStartTime;
+    public int m_BattleLevel;
+    public int m_killNum;
+    public int m_rewardExp;
+    public int m_rewardCoin;
+    public int m_rewardTimes = 1;
+    public int rankReward;
+    public int defeatReward;
+    public int seekReward;
+    public int rankIndex;
+    public float moveDistance;
+
+    public int GetRewardExp() => m_rewardExp * m_rewardTimes;
+    public int GetRewardCoin() => m_rewardCoin * m_rewardTimes;
+
+    /// <summary>From the human player's battle level 5 on, the bots' skills count in their throws.</summary>
+    public bool AISkillApply() => m_BattleLevel >= AISkillForUserLevel;
+
+    public void Clear()
+    {
+        m_BattleTime = 0;
+        m_BattleLevel = 0;
+        m_killNum = 0;
+        m_rewardExp = 0;
+        m_rewardCoin = 0;
+        rankIndex = 999;
+        moveDistance = 0;
+        m_rewardTimes = 1;
+    }
+}

@@ -1,0 +1,134 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Quorvel.Core;
+using Quorvel.Engine;
+using Quorvel.Engine.Effects;
+using Quorvel.Engine.Rendering;
+using static Quorvel.Core.MessageEventManager;
+
+namespace Quorvel.Battle;
+
+/// <summary>The health bar over a fighter: its name, its health and the numbers of each hit or heal.</summary>
+public sealed class HpController : Behaviour
+{
+    public const int UpdateHP_NONE = 0;
+    public const int UpdateHP_HURT = 1;
+    public const int UpdateHP_KILLER = 2;
+    public const float DamageShowTime = 0.5f;
+    public const float DamageRiseSpeed = 1.5f;
+
+    /// <summary>How high above the fighter's origin the bar floats.</summary>
+    public float followHeight = 4f;
+    public Color hurtColor = new(0.95f, 0.15f, 0.1f, 1f);
+    public Color healColor = new(0.2f, 0.9f, 0.25f, 1f);
+
+    [NonSerialized] public Transform? followTarget;
+    [NonSerialized] public Camera? viewCamera;
+    [NonSerialized] public string playerId = "";
+    [NonSerialized] public TextMesh? txtHPValue;
+    [NonSerialized] public GameObject? txtShow;
+    [NonSerialized] public TextMesh? textMesh;
+    [NonSerialized] public GameObject? player;
+    [NonSerialized] public Vector3 origScale;
+
+    [NonSerialized] private Action<object?[]>? _onHp;
+    [NonSerialized] private Vector3 _showOrigin;
+    [NonSerialized] private bool _looked;
+    [NonSerialized] private int _nextPlayerLook;
+
+    protected override void Awake()
+    {
+        origScale = transform.localScale;
+        LookUp();
+        _onHp = UpdateHpValue;
+    }
+
+    private void LookUp()
+    {
+        if (_looked) return;
+        _looked = true;
+        txtHPValue = transform.Find("HpValue")?.GetComponent<TextMesh>();
+        txtShow = transform.Find("DamageShow")?.gameObject;
+        textMesh = txtShow?.GetComponent<TextMesh>() ?? txtShow?.GetComponentInChildren<TextMesh>(true);
+        if (txtShow is not null)
+        {
+            _showOrigin = txtShow.transform.localPosition;
+            txtShow.SetActive(false);
+        }
+    }
+
+    protected override void OnEnable() => MessageEventManager.Instance.RegisterListener(EventType.BATTLE_UPDATE_HP, _onHp!);
+
+    protected override void OnDisable()
+    {
+        SafeRemove(EventType.BATTLE_UPDATE_HP, _onHp!);
+        if (txtShow is not null)
+        {
+            txtShow.SetActive(false);
+            txtShow.transform.localPosition = _showOrigin;
+        }
+    }
+
+    public void SetFollowTarget(string id, Transform target, Camera? camera)
+    {
+        LookUp();
+        playerId = id;
+        followTarget = target;
+        viewCamera = camera;
+        var hero = target.GetComponent<PlayerShoot>()?.GetCharacterInfo();
+        if (txtHPValue is not null && hero is not null) txtHPValue.text = hero.m_Health.ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected override void LateUpdate()
+    {
+        if ((player is null || !player) && Time.frameCount >= _nextPlayerLook)
+        {
+            // A scene-wide search: while the player's body is gone, look again only now and then.
+            player = GameObject.FindWithTag("Player");
+            _nextPlayerLook = Time.frameCount + 30;
+        }
+        if (viewCamera is null || !viewCamera) viewCamera = Camera.main;
+        var target = followTarget;
+        if (target is null || !target || viewCamera is null || player is null) return;
+        var playerPos = MapItemGenerator.Instance.GetPlayerPostion();
+        if (playerPos == MapItemGenerator.NoPosition) return;
+        var here = target.position + new Vector3(0f, followHeight, 0f);
+        transform.position = here;
+        // Every bar turns the same way, as the camera sees the player: they read level and parallel.
+        var look = viewCamera.transform.position + target.position - playerPos;
+        if (Vector3.DistanceSquared(look, here) > 1e-6f) transform.LookAt(look);
+        if (txtShow is not null && txtShow.activeSelf)
+            txtShow.transform.position += txtShow.transform.up * (DamageRiseSpeed * Time.deltaTime);
+    }
+
+    /// <summary>[record id, health before, health after, maximum, kind].</summary>
+    public void UpdateHpValue(object?[] args)
+    {
+        if (args.Length < 3 || args[0] as string != playerId || args[1] is not int before || args[2] is not int after) return;
+        if (txtHPValue is not null) txtHPValue.text = after.ToString(CultureInfo.InvariantCulture);
+        if (after < before) ShowNumber("-" + (before - after).ToString(CultureInfo.InvariantCulture), hurtColor);
+        else if (after > before) ShowNumber("+" + (after - before).ToString(CultureInfo.InvariantCulture), healColor);
+    }
+
+    private void ShowNumber(string text, Color color)
+    {
+        if (txtShow is null || !gameObject.activeInHierarchy) return;
+        txtShow.SetActive(true);
+        txtShow.transform.localRotation = Quaternion.Identity;
+        if (textMesh is not null)
+        {
+            textMesh.color = color;
+            textMesh.text = text;
+        }
+        StartCoroutine(HideNumber());
+    }
+
+    private IEnumerator HideNumber()
+    {
+        yield return new WaitForSeconds(DamageShowTime);
+        if (txtShow is null) yield break;
+        txtShow.SetActive(false);
+        txtShow.transform.localPosition = _showOrigin;
+    }
+}

@@ -1,0 +1,326 @@
+using System.Globalization;
+using System.Numerics;
+using FSM;
+using Quorvel.Config;
+using Quorvel.Core;
+using Quorvel.Engine;
+using Quorvel.Engine.Physics;
+using Quorvel.Profile;
+using Quorvel.Services;
+
+namespace Quorvel.Battle;
+
+public sealed partial class MapItemGenerator
+{
+    /// <summary>How many point searches (of 100 samples each) a fighter's spawn point may take.</summary>
+    public const int FindPlayerPosTries = 10;
+    /// <summary>A fighter spawns only on ground lower than this.</summary>
+    public const float SpawnMaxHeight = 0.1f;
+
+    private static string Key(int key, int index)
+        => key.ToString(CultureInfo.InvariantCulture) + "_" + index.ToString(CultureInfo.InvariantCulture);
+
+    private static bool ReadArea(Transform child, out MapItemNum? num, out SphereCollider? sphere)
+    {
+        num = child.GetComponent<MapItemNum>();
+        sphere = child.GetComponent<SphereCollider>();
+        if (num is not null && sphere is not null) return true;
+        DebugHelper.LogError("map Item Component Invalid!!!");
+        return false;
+    }
+
+    private static MapItemConfig ConfigOf(Transform area, MapItemNum num, SphereCollider sphere)
+    {
+        var s = area.lossyScale;
+        float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        return new MapItemConfig { itemTransform = area, num = num.itemNum, radius = sphere.radius * scale };
+    }
+
+    // ---------------------------------------------------------------- fighters
+
+    /// <summary>
+    /// A real battle's fighters: each kept area (one with at least one fighter) gets the next key from
+    /// 10001 and its fighters the ids key_0, key_1, ...; the human player takes a slot of a drawn area.
+    /// </summary>
+    public void CreatePlayers(Transform? spawnRoot)
+    {
+        m_PlayerRecord = null;
+        var areas = new List<(Transform t, MapItemNum num, SphereCollider sphere)>();
+        if (spawnRoot is null) DebugHelper.LogError("map has no fighter spawn root");
+        else
+        {
+            for (int c = 0; c < spawnRoot.childCount; c++)
+            {
+                var child = spawnRoot.GetChild(c);
+                if (!ReadArea(child, out var num, out var sphere)) continue;
+                if (num!.itemNum <= 0) continue;
+                areas.Add((child, num, sphere!));
+            }
+        }
+        var counts = new int[areas.Count];
+        for (int k = 0; k < areas.Count; k++) counts[k] = areas[k].num.itemNum;
+        if (botCountOverride is int bots && areas.Count > 0) FillRoundRobin(counts, Math.Max(0, bots) + 1);
+
+        // The human player's area is drawn among the kept areas, so invalid children cannot make the draw miss.
+        int pick = areas.Count > 0 ? GameRandom.Random.Range(0, areas.Count) : 0;
+        var keys = new int[areas.Count];
+        var reachable = new bool[areas.Count];
+        bool humanMade = false;
+        int key = PlayerKeyBase;
+        for (int k = 0; k < areas.Count; k++)
+        {
+            key++;
+            keys[k] = key;
+            var (t, num, sphere) = areas[k];
+            var cfg = ConfigOf(t, num, sphere);
+            cfg.num = counts[k];
+            m_playerCfgDic[key] = cfg;
+            reachable[k] = true;
+            for (int i = 0; i < counts[k]; i++)
+            {
+                var pos = FindPlayerPosInNavMap(t.position, cfg.radius);
+                if (pos == Vector3.Zero)
+                {
+                    DebugHelper.LogError($"fighter area {key} ('{t.name}') has no navigable point below {SpawnMaxHeight} m; its fighters are skipped");
+                    reachable[k] = false;
+                    break;
+                }
+                // The human player's slot: the drawn area, or the next area that works when its creation fails.
+                bool asHuman = !humanMade && k >= pick;
+                var rec = GeneratePlayer(key, Key(key, i), pos, asHuman, false, false);
+                if (rec is null) continue;
+                AddFighter(rec);
+                if (asHuman && !rec.player!.isAI) humanMade = true;
+            }
+        }
+        if (!humanMade) MakeMissingHuman(keys, counts, reachable);
+    }
+
+    // A battle never starts without its human player: one more slot in the first area that has ground.
+    private void MakeMissingHuman(int[] keys, int[] counts, bool[] reachable)
+    {
+        for (int k = 0; k < keys.Length; k++)
+        {
+            if (!reachable[k] || !m_playerCfgDic.TryGetValue(keys[k], out var cfg) || cfg.itemTransform is null) continue;
+            var pos = FindPlayerPosInNavMap(cfg.itemTransform.position, cfg.radius);
+            if (pos == Vector3.Zero) continue;
+            var rec = GeneratePlayer(keys[k], Key(keys[k], counts[k]), pos, true, false, false);
+            if (rec is null) continue;
+            DebugHelper.LogError($"the human player could not be placed in the drawn area; placed as {rec.id}");
+            cfg.num = counts[k] + 1;
+            AddFighter(rec);
+            return;
+        }
+        NoHumanPlayer();
+    }
+
+    private void NoHumanPlayer()
+    {
+        DebugHelper.LogError("no human player could be created on this map; back to the main menu");
+        var sm = Flow.GameManager.Instance.gameStateManager;
+        if (sm is not null && sm.currentStateType is StateType.GAME_STATE_BATTLE or StateType.GAME_STATE_TUTORIAL)
+            sm.ChangeState(StateType.GAME_STATE_LOADING, 1, SceneLoadManager.strMain);
+    }
+
+    /// <summary>Deals <paramref name="total"/> fighters over the areas one at a time, in area order.</summary>
+    public static void FillRoundRobin(int[] counts, int total)
+    {
+        Array.Clear(counts);
+        if (counts.Length == 0) return;
+        for (int n = 0; n < total; n++) counts[n % counts.Length]++;
+    }
+
+    private void AddFighter(MapItemRecord rec)
+    {
+        m_itemRecordDic[rec.id] = rec;
+        if (rec.player is not null && !m_PlayerList.Contains(rec.player)) m_PlayerList.Add(rec.player);
+    }
+
+    /// <summary>The tutorial's fixed positions: every fighter has key 10000 and the id 10000_i.</summary>
+    public void CreatePlayers(PlayerPosition[]? positions)
+    {
+        m_PlayerRecord = null;
+        bool humanMade = false;
+        positions ??= Array.Empty<PlayerPosition>();
+        for (int i = 0; i < positions.Length; i++)
+        {
+            var p = positions[i];
+            if (p?.playerPos is null)
+            {
+                DebugHelper.LogError($"tutorial position {i} has no transform; skipped");
+                continue;
+            }
+            var rec = GeneratePlayer(PlayerKeyBase, Key(PlayerKeyBase, i), p.playerPos.position, p.isPlayer && !humanMade, true, false);
+            if (rec is null) continue;
+            AddFighter(rec);
+            if (!rec.player!.isAI) humanMade = true;
+        }
+        if (humanMade) return;
+        for (int i = 0; i < positions.Length; i++)
+        {
+            if (positions[i]?.playerPos is not { } t) continue;
+            var rec = GeneratePlayer(PlayerKeyBase, Key(PlayerKeyBase, positions.Length), t.position, true, true, false);
+            if (rec is null) continue;
+            DebugHelper.LogError($"the tutorial has no human position; the human player stands at position {i}");
+            AddFighter(rec);
+            return;
+        }
+        NoHumanPlayer();
+    }
+
+    /// <summary>Makes one fighter: the human player's hero copy or a bot body from the pools. None when it cannot.</summary>
+    public MapItemRecord? GeneratePlayer(int configIndex, string recordId, Vector3 pos, bool isPlayer, bool isTutorial, bool reborn)
+    {
+        MapItemConfig? cfg = null;
+        if (!isTutorial && !m_playerCfgDic.TryGetValue(configIndex, out cfg)) return null;
+        if (isPlayer) DebugHelper.Log("GeneratePlayer  configIndex=" + configIndex.ToString(CultureInfo.InvariantCulture) + ", recordId=" + recordId);
+
+        var record = reborn && m_PlayerRecord is not null
+            ? m_PlayerRecord
+            : new MapItemRecord { id = recordId, itemType = MapItemType.Player, configIndex = configIndex, player = new PlayerController() };
+        var player = record.player ??= new PlayerController();
+
+        if (!isTutorial)
+        {
+            if (pos == NoPosition && cfg?.itemTransform is not null) pos = FindPlayerPosInNavMap(cfg.itemTransform.position, cfg.radius);
+            if (isPlayer && reborn && BattleCircleController.instance is { } circle && circle) pos = circle.centerPos;
+        }
+        if (pos == Vector3.Zero) return null;
+        var ground = new Vector3(pos.X, 0f, pos.Z);
+
+        if (isPlayer)
+        {
+            var template = HeroTemplate();
+            if (template is null) return null;
+            var go = EngineObject.Instantiate(template, ground, Quaternion.Identity);
+            player.m_Instance = go;
+            var cam = FindBattleCamera();
+            if (!reborn)
+            {
+                record.name = UserDataManager.Instance.m_userInfo?.username ?? "";
+                m_UserMapId = recordId;
+                player.SetupPlayer(recordId, record.name, cam, false);
+            }
+            else
+            {
+                player.SetupPlayer(recordId, record.name, cam, true);
+                DebugHelper.Log("Player reborn ForceChangeHealth");
+            }
+            m_PlayerRecord = record;
+        }
+        else
+        {
+            int quality = m_AiAbility?.maxHeroQuality ?? 1;
+            var body = PoolManager.Instance.GetPlayerByQuality(ground, Quaternion.Identity, quality);
+            if (body is null)
+            {
+                DebugHelper.LogError($"no bot body of quality {quality} or lower for {recordId}");
+                return null;
+            }
+            var go = body.gameObject;
+            var agent = go.GetComponent<Engine.Navigation.NavMeshAgent>();
+            if (agent is not null) agent.enabled = false;
+            player.m_Instance = go;
+            record.name = GenerateAIName();
+            player.SetupAI(recordId, record.name);
+            player.Reborn();
+            if (isTutorial)
+            {
+                player.m_playerHealth?.ForceChangeHealth(2);
+                DisableAIControl(player);
+            }
+            else EnableAIControl(player);
+        }
+        return record;
+    }
+
+    private static GameObject? HeroTemplate()
+    {
+        var config = ConfigManager.Instance;
+        int heroId = UserDataManager.Instance.GetHeroUse();
+        var template = config.GetHeroById(heroId) is null ? null : config.GetHeroPrefabById(heroId);
+        if (template is null && heroId != UserDataManager.Default_Hero_ID)
+        {
+            DebugHelper.LogError($"hero {heroId} has no template; the default hero plays");
+            template = config.GetHeroPrefabById(UserDataManager.Default_Hero_ID);
+        }
+        if (template is null) DebugHelper.LogError("no hero template for the human player");
+        return template;
+    }
+
+    private static CameraLogic? FindBattleCamera()
+    {
+        if (CameraLogic.instance is { } cam && cam) return cam;
+        var rig = Flow.GameLaucher.instance?.m_Camera ?? GameObject.Find("BattleCamera");
+        return rig?.GetComponent<CameraLogic>() ?? GameObject.FindObjectOfType<CameraLogic>();
+    }
+
+    public string GenerateAIName()
+    {
+        if (m_IsTutorial) return "Bot";
+        return "Player#" + GameRandom.Random.Range(100000, 999999).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// A navigable point of the area on low ground, at the area centre's height; (0, 0, 0) when a bounded
+    /// number of searches finds none.
+    /// </summary>
+    public Vector3 FindPlayerPosInNavMap(Vector3 center, float radius)
+    {
+        for (int i = 0; i < FindPlayerPosTries; i++)
+        {
+            if (MapUtil.FindPointInNavMesh(center, radius, out var p) && p.Y < SpawnMaxHeight)
+                return new Vector3(p.X, center.Y, p.Z);
+        }
+        return Vector3.Zero;
+    }
+
+    // ---------------------------------------------------------------- coins and orbs
+
+    public void CreateMapItem(MapItemType itemType, Transform? root)
+    {
+        if (itemType == MapItemType.Player) return;
+        if (root is null)
+        {
+            DebugHelper.LogError($"map has no {itemType} spawn root");
+            return;
+        }
+        var dic = itemType == MapItemType.Gold ? m_diamondCfgDic : m_ExpCfgDic;
+        int key = itemType == MapItemType.Gold ? GoldKeyBase : ExpKeyBase;
+        for (int c = 0; c < root.childCount; c++)
+        {
+            var child = root.GetChild(c);
+            if (!ReadArea(child, out var num, out var sphere)) continue;
+            key++;
+            var cfg = ConfigOf(child, num!, sphere!);
+            dic[key] = cfg;
+            for (int i = 0; i < cfg.num; i++)
+            {
+                var rec = GenerateMapItem(itemType, key, Key(key, i));
+                if (rec is not null) m_itemRecordDic[rec.id] = rec;
+            }
+        }
+    }
+
+    /// <summary>One coin or orb at a navigable point of its area; none when no point is found.</summary>
+    public MapItemRecord? GenerateMapItem(MapItemType itemType, int configIndex, string recordId)
+    {
+        var dic = itemType == MapItemType.Gold ? m_diamondCfgDic : m_ExpCfgDic;
+        if (!dic.TryGetValue(configIndex, out var cfg) || cfg.itemTransform is null) return null;
+        var record = new MapItemRecord { id = recordId, itemType = itemType, configIndex = configIndex };
+        if (!MapUtil.FindPointInNavMesh(cfg.itemTransform.position, cfg.radius, out var point)) return null;
+        var key = itemType == MapItemType.Gold ? PoolManager.KeyGold : PoolManager.KeyExp;
+        var po = PoolManager.Instance.GetObjectFromPool(key, point, Quaternion.Identity);
+        if (po is null) return null;
+        var item = po.GetComponent<BaseMapItem>();
+        if (item is null)
+        {
+            DebugHelper.LogError($"pool {key} hands out copies without a pickup component");
+            PoolManager.Instance.ReturnObjectToPool(po);
+            return null;
+        }
+        item.m_Id = recordId;
+        record.itemControl = item;
+        return record;
+    }
+}

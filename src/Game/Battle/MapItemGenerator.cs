@@ -1,0 +1,202 @@
+using System.Collections;
+using System.Numerics;
+using Quorvel.Config;
+using Quorvel.Core;
+using Quorvel.Engine;
+using Quorvel.Profile;
+using Quorvel.Services;
+using static Quorvel.Core.MessageEventManager;
+
+namespace Quorvel.Battle;
+
+/// <summary>
+/// The battle manager: owns the battle's population from set-up to release — fighters at their
+/// spawn areas, coins and orbs, one record per spawned thing, respawns, ranking and the end of the battle.
+/// </summary>
+public sealed partial class MapItemGenerator
+{
+    public const float AI_Refresh_Distance = 8.0f;
+    public const int SoundEffectRadius = 10;
+    public const int PlayerKeyBase = 10000;
+    public const int GoldKeyBase = 20000;
+    public const int ExpKeyBase = 30000;
+    /// <summary>"Pick a point inside the area" (as a position) and "no human player position" (as an answer).</summary>
+    public static readonly Vector3 NoPosition = new(1f, 1f, 1f);
+
+    private static MapItemGenerator? s_instance;
+
+    static MapItemGenerator()
+    {
+        Engine.Engine.resetHooks += () =>
+        {
+            s_instance = null;
+            botCountOverride = null;
+        };
+    }
+
+    public static MapItemGenerator Instance => s_instance ??= new MapItemGenerator();
+
+    public Dictionary<int, MapItemConfig> m_playerCfgDic = new();
+    public Dictionary<int, MapItemConfig> m_diamondCfgDic = new();
+    public Dictionary<int, MapItemConfig> m_ExpCfgDic = new();
+    public Dictionary<string, MapItemRecord> m_itemRecordDic = new(StringComparer.Ordinal);
+    public List<PlayerController> m_PlayerList = new();
+    public float m_playerRefreshTime = 20f;
+    public float m_diamondRefreshTime = 8f;
+    public float m_expRefreshTime = 12f;
+    public int m_BattleMode;
+    public string m_UserMapId = "";
+    public MapItemRecord? m_PlayerRecord;
+    public AIAttackAbility? m_AiAbility;
+    public int m_PlayerRebornTimes;
+    public Coroutine? m_EndGameTask;
+    public bool m_EndGame;
+    public bool m_IsTutorial;
+
+    /// <summary>
+    /// Development start (--bots N): the real battle's fighter areas are filled round-robin with N bots
+    /// plus the human player instead of their own counts. None: the map's counts.
+    /// </summary>
+    public static int? botCountOverride;
+
+    private readonly Action<object?[]> _updateBattleRank;
+    private bool _listening;
+    private bool _finishCounted;
+
+    private MapItemGenerator()
+    {
+        _updateBattleRank = UpdateBattleRank;
+    }
+
+    public void Init(int battleMode, bool isTutorial)
+    {
+        m_playerCfgDic = new();
+        m_diamondCfgDic = new();
+        m_ExpCfgDic = new();
+        m_itemRecordDic = new(StringComparer.Ordinal);
+        m_PlayerList = new();
+        m_EndGame = false;
+        m_EndGameTask = null;
+        m_BattleMode = battleMode;
+        m_PlayerRebornTimes = 0;
+        m_IsTutorial = isTutorial;
+        m_UserMapId = "";
+        m_PlayerRecord = null;
+        _finishCounted = false;
+        int level = UserDataManager.Instance.m_userInfo?.level ?? 1;
+        m_AiAbility = ConfigManager.Instance.GetAIAttackAbility(level);
+        var bus = MessageEventManager.Instance;
+        bus.RemoveListener(EventType.BATTLE_UPDATE_EXP, _updateBattleRank);
+        bus.RegisterListener(EventType.BATTLE_UPDATE_EXP, _updateBattleRank);
+        _listening = true;
+    }
+
+    // ---------------------------------------------------------------- queries
+
+    public MapItemRecord? GetRecord(string? id)
+        => id is not null && m_itemRecordDic.TryGetValue(id, out var r) ? r : null;
+
+    public PlayerController? GetPlayerController(string? id) => GetRecord(id)?.player;
+
+    public string GetPlayerName(string? id) => GetRecord(id)?.name ?? "unkown";
+
+    public int GetPlayerIndexInList(string? id)
+    {
+        for (int i = 0; i < m_PlayerList.Count; i++)
+            if (m_PlayerList[i].m_Id == id) return i;
+        return -1;
+    }
+
+    /// <summary>The human player's body, when it exists.</summary>
+    private GameObject? HumanObject
+    {
+        get
+        {
+            var go = m_PlayerRecord?.player?.m_Instance;
+            return go is not null && go ? go : null;
+        }
+    }
+
+    /// <summary>Within <see cref="SoundEffectRadius"/> of the human player (throw and hit sounds).</summary>
+    public bool PositionNearPlayer(Vector3 pos)
+    {
+        var go = HumanObject;
+        if (go is null) return false;
+        return Vector3.DistanceSquared(pos, go.transform.position) < SoundEffectRadius * SoundEffectRadius;
+    }
+
+    /// <summary>The human player's last recorded position, or (1, 1, 1) when there is none.</summary>
+    public Vector3 GetPlayerPostion()
+    {
+        var p = m_PlayerRecord?.player;
+        return p is null ? NoPosition : p.m_PlayerPos;
+    }
+
+    public int GetRemainingPlayerNum() => CountAlive(null, false);
+
+    public int GetRemainingAINum() => CountAlive(null, true);
+
+    private int CountAlive(string? excludedId, bool botsOnly)
+    {
+        int n = 0;
+        for (int i = 0; i < m_PlayerList.Count; i++)
+        {
+            var p = m_PlayerList[i];
+            if (p.m_Dead || (excludedId is not null && p.m_Id == excludedId)) continue;
+            if (botsOnly && !p.isAI) continue;
+            n++;
+        }
+        return n;
+    }
+
+    public PlayerController? GetPlayerALive() => FirstAlive(null);
+
+    private PlayerController? FirstAlive(string? excludedId)
+    {
+        for (int i = 0; i < m_PlayerList.Count; i++)
+        {
+            var p = m_PlayerList[i];
+            if (!p.m_Dead && (excludedId is null || p.m_Id != excludedId)) return p;
+        }
+        return null;
+    }
+
+    /// <summary>Battle royale: the living bots (0 = the human player stands last). Death match: the place in the ranking.</summary>
+    public int GetPlayerRankIndex()
+    {
+        if (m_BattleMode == 1) return GetRemainingAINum();
+        if (m_PlayerList.Count == 0 || string.IsNullOrEmpty(m_UserMapId)) return -1;
+        return GetPlayerIndexInList(m_UserMapId);
+    }
+
+    /// <summary>Every living fighter's poison check, in list order.</summary>
+    public void BattleCircleUpdate(float battleTime)
+    {
+        for (int i = 0; i < m_PlayerList.Count; i++) m_PlayerList[i].BattleCircleUpdate(battleTime);
+    }
+
+    // ---------------------------------------------------------------- ranking
+
+    /// <summary>On every experience change: highest battle experience first, ties keep their order.</summary>
+    public void UpdateBattleRank(object?[] args)
+    {
+        var list = m_PlayerList;
+        if (list.Count >= 2)
+        {
+            // Insertion sort: stable, and a dozen fighters need no more.
+            for (int i = 1; i < list.Count; i++)
+            {
+                var p = list[i];
+                int exp = p.m_BattleInfo.m_BattleExp;
+                int j = i - 1;
+                while (j >= 0 && list[j].m_BattleInfo.m_BattleExp < exp)
+                {
+                    list[j + 1] = list[j];
+                    j--;
+                }
+                list[j + 1] = p;
+            }
+        }
+        MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_UPDATE_RANK);
+    }
+}

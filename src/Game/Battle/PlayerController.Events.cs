@@ -1,0 +1,154 @@
+using FSM;
+using Quorvel.Core;
+using Quorvel.Engine.Physics;
+using Quorvel.Flow;
+using Quorvel.Services;
+using static Quorvel.Core.MessageEventManager;
+
+namespace Quorvel.Battle;
+
+public sealed partial class PlayerController
+{
+    public const string KILLER_GOD = "GOD";
+    public const string KILLER_POISON = "PoisonCircle";
+
+    private static int s_layerDiamond = int.MinValue, s_layerExp;
+
+    // ---------------------------------------------------------------- kills
+
+    /// <summary>[killer id, victim id, the victim's statistics, weapon id]; every set-up fighter hears every kill.</summary>
+    public void OnBattleKilled(object?[] args)
+    {
+        if (m_Dead) return;
+        string killerId = args.Length > 0 ? args[0] as string ?? "" : "";
+        string victimId = args.Length > 1 ? args[1] as string ?? "" : "";
+        var gen = MapItemGenerator.Instance;
+        if (victimId == m_Id)
+        {
+            OnPlayerDead();
+        }
+        else if (killerId == m_Id)
+        {
+            // The victim's record still exists while its kill is delivered, so its level is known.
+            var victim = gen.GetPlayerController(victimId);
+            int level = victim?.m_BattleInfo.m_BattleLevel ?? (args.Length > 2 && args[2] is BattleInfo bi ? bi.m_BattleLevel : 1);
+            m_BattleInfo.AddDefeat(new BattleInfo.EnemyDefeat
+            {
+                enemyId = victimId,
+                enemyBattleLevel = level,
+                timeKilled = BattleInfoController.Instance.m_BattleTime,
+            });
+            if (!isAI) RunReport.kills++;
+            if (Flow.GameManager.Instance.CurrentStateType == StateType.GAME_STATE_BATTLE)
+            {
+                if (!isAI && BattleTasks.GetToDoTaskInfo(Config.TaskType.DEFEAT_ENEMY) is not null)
+                    MessageEventManager.Instance.TriggerEvent(EventType.TASKINFO_COMPLETE_PROCESS, (int)Config.TaskType.DEFEAT_ENEMY, 1.0f);
+                MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_UPDATE_EXP, m_Id, m_BattleInfo);
+            }
+        }
+        gen.CheckGameFinish(killerId, victimId);
+    }
+
+    public void OnPlayerDead()
+    {
+        m_Dead = true;
+        m_playerState = PlayerState.Dead;
+        m_PlayerMove?.OnDeafeat();
+        if (m_playerShoot is not null)
+        {
+            m_playerShoot.m_isDead = true;
+            m_playerShoot.ReleaseWeapon();
+        }
+        if (isAI)
+        {
+            MapItemGenerator.Instance.OnAIDead(m_Id);
+            Release();
+        }
+        else RunReport.deaths++;
+    }
+
+    /// <summary>[fighter id, its statistics]: a level reached by this fighter.</summary>
+    public void UpdateExp(object?[] args)
+    {
+        if (args.Length < 2 || args[0] as string != m_Id || args[1] is not BattleInfo info) return;
+        m_playerHealth?.LevelUp(info.m_BattleLevel);
+    }
+
+    /// <summary>After every ranking: the human player's reward figures for the screens.</summary>
+    public void UpdateBattleReward(object?[] args)
+    {
+        if (isAI) return;
+        var bic = BattleInfoController.Instance;
+        var info = m_BattleInfo;
+        bic.m_killNum = info.GetKillNum();
+        bic.m_BattleLevel = info.m_BattleLevel;
+        bic.m_rewardExp = info.GetExpReward();
+        bic.m_rewardCoin = info.GetCoinReward();
+        bic.rankReward = info.GetCoinRankReward(MapItemGenerator.Instance.GetPlayerRankIndex());
+        bic.seekReward = info.GetPickReward();
+        bic.defeatReward = info.GetKillReward();
+    }
+
+    // ---------------------------------------------------------------- pickups
+
+    /// <summary>The move component's body touched a trigger: a coin or an orb is claimed.</summary>
+    public void CollectMapItem(Collider? other)
+    {
+        if (other is null || !other) return;
+        if (s_layerDiamond == int.MinValue)
+        {
+            s_layerDiamond = LayerMask.NameToLayer("Diamond");
+            s_layerExp = LayerMask.NameToLayer("Exp");
+        }
+        int layer = other.gameObject.layer;
+        if (layer != s_layerDiamond && layer != s_layerExp) return;
+        var item = other.gameObject.GetComponent<BaseMapItem>() ?? other.gameObject.GetComponentInParent<BaseMapItem>();
+        if (item is null) return;
+        item.collect(this);
+        if (!isAI) m_PlayerMove?.m_Particle?.Play();
+    }
+
+    /// <summary>A pickup this fighter claimed has reached it.</summary>
+    public void OnCollectMapItem(MapItemGenerator.MapItemType itemType)
+    {
+        switch (itemType)
+        {
+            case MapItemGenerator.MapItemType.Gold:
+                m_BattleInfo.AddCoin();
+                if (!isAI)
+                {
+                    RunReport.coinsEarned++;
+                    BattleSound.Play(BattleSound.GetCoin);
+                }
+                break;
+            case MapItemGenerator.MapItemType.Exp:
+                m_BattleInfo.AddExp();
+                if (!isAI) BattleSound.Play(BattleSound.GetExp);
+                MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_UPDATE_EXP, m_Id, m_BattleInfo);
+                break;
+        }
+    }
+
+    // ---------------------------------------------------------------- poison
+
+    /// <summary>Every frame of a battle royale: one poison damage per full second spent outside the circle.</summary>
+    public void BattleCircleUpdate(float battleTime)
+    {
+        if (m_Instance is null || !m_Instance || m_Dead) return;
+        var circle = BattleCircleController.instance;
+        if (circle is null || !circle) return;
+        if (circle.IsInCircle(m_Instance.transform.position))
+        {
+            circleDamageStartTime = -1f;
+            m_playerHealth?.StopPoison();
+            return;
+        }
+        if (circleDamageStartTime < 0f) circleDamageStartTime = battleTime;
+        else if (battleTime - circleDamageStartTime > BattleCircleController.secPerDamage)
+        {
+            m_playerHealth?.TakeDamage(KILLER_POISON, 1, -1);
+            circleDamageStartTime = -1f;
+        }
+        m_playerHealth?.PlayPoison();
+    }
+}

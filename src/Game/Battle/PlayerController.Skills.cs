@@ -1,0 +1,87 @@
+using Quorvel.Config;
+using Quorvel.Core;
+using Quorvel.Services;
+using static Quorvel.Core.MessageEventManager;
+
+namespace Quorvel.Battle;
+
+/// <summary>Level-up skills: what this fighter may still be offered, and the bonuses it has taken.</summary>
+public sealed partial class PlayerController
+{
+    /// <summary>Skill id → takes left (negative: no limit). Only skills with a non-zero limit are entries.</summary>
+    public Dictionary<int, int> skillUseTimeRecord = new();
+    public float m_flySpeedBySkill;
+    public float m_enlargeBySkill;
+    public int m_weaponNumBySkill;
+    public int m_throwTimesBySkill;
+    public float m_reloadBySkill;
+    public float m_ExpSpeedBySkill;
+    public float m_flyTimesBySkill;
+
+    public void InitSkillUseRecord(bool forAi)
+    {
+        skillUseTimeRecord = new Dictionary<int, int>();
+        var skills = ConfigManager.Instance.skillInfoConfig?.skillInfos;
+        if (skills is null) return;
+        foreach (var s in skills)
+        {
+            if (s is null) continue;
+            int limit = forAi ? s.displayTimesForAI : s.displayTimes;
+            if (limit != 0) skillUseTimeRecord[s.skillId] = limit;
+        }
+    }
+
+    public bool SkillItemEnable() => skillUseTimeRecord.Count > 0;
+
+    public int GetRandomSkillId()
+    {
+        int pick = Engine.GameRandom.Random.Range(0, skillUseTimeRecord.Count);
+        int i = 0;
+        foreach (var kv in skillUseTimeRecord)
+        {
+            if (i == pick) return kv.Key;
+            i++;
+        }
+        return -1;
+    }
+
+    public SkillInfo? ChooseRandomSkill()
+    {
+        if (skillUseTimeRecord.Count == 0) return null;
+        int id = GetRandomSkillId();
+        if (!skillUseTimeRecord.TryGetValue(id, out int left) || left == 0) return null;
+        return ConfigManager.Instance.skillInfoDic.GetValueOrDefault(id);
+    }
+
+    public void ApplySkillValue(int skillId)
+    {
+        if (!ConfigManager.Instance.skillInfoDic.TryGetValue(skillId, out var info) || info is null) return;
+        float p = info.param;
+        switch (info.skillType)
+        {
+            case SkillType.SkillWeaponEnlarge: m_enlargeBySkill += p; break;
+            case SkillType.SkillWeaponSpeed: m_flySpeedBySkill += p; break;
+            case SkillType.SkillWeaponFar: m_flyTimesBySkill += p; break;
+            case SkillType.SkillHealth:
+                MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_SKILL_ADD_HEALTH, m_Id, (int)p);
+                break;
+            case SkillType.SkillAttackTimes: m_throwTimesBySkill += (int)p; break;
+            case SkillType.SkillWeaponNum: m_weaponNumBySkill += (int)p; break;
+            case SkillType.SkillReload: m_reloadBySkill += p; break;
+            case SkillType.SkillExpSpeed: m_ExpSpeedBySkill += p; break;
+        }
+        if (skillUseTimeRecord.TryGetValue(skillId, out int left))
+        {
+            if (left > 1) skillUseTimeRecord[skillId] = left - 1;
+            else if (left >= 0) skillUseTimeRecord.Remove(skillId);
+        }
+        else DebugHelper.LogError("ApplySkillValue  that  not exist, skillid = " + skillId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>A bot takes one random skill at once.</summary>
+    public void OnAILevelUp()
+    {
+        var s = ChooseRandomSkill();
+        if (s is not null) ApplySkillValue(s.skillId);
+    }
+}
