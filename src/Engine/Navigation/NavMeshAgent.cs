@@ -43,6 +43,10 @@ public sealed class NavMeshAgent : Behaviour
     [NonSerialized] private bool _stopped;
     [NonSerialized] private bool _displaced;
 
+    /// <summary>The path being followed, without copying (drawing and tools).</summary>
+    internal NavMeshPath currentPath => _path;
+    internal int currentCorner => _corner;
+
     public bool pathPending => false;
     public bool isOnNavMesh => live && EnsurePlaced() && _onMesh;
     public bool hasPath => _hasPath;

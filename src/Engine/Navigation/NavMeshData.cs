@@ -474,6 +474,7 @@ internal sealed class NavMeshData
         int stamp = ++_stamp;
         if (stamp == int.MaxValue) { Array.Clear(_oStamp); _stamp = stamp = 1; }
         float lim = radius - 1e-4f;
+        var smin = Vector2.Min(a, b); var smax = Vector2.Max(a, b);
         // Walk the buckets under the segment.
         float fx = (a.X - _bx) / BucketSize, fz = (a.Y - _bz) / BucketSize;
         float tx = (b.X - _bx) / BucketSize, tz = (b.Y - _bz) / BucketSize;
@@ -497,6 +498,7 @@ internal sealed class NavMeshData
                     if (_oStamp[oi] == stamp) continue;
                     _oStamp[oi] = stamp;
                     ref var o = ref obstacles[oi];
+                    if (o.max.X < smin.X || o.min.X > smax.X || o.max.Y < smin.Y || o.min.Y > smax.Y) continue;
                     if (!Relevant(o, surface)) continue;
                     if (SegmentDistance(o, a, b) < lim) return false;
                 }

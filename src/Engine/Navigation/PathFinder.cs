@@ -10,6 +10,11 @@ namespace Quorvel.Engine.Navigation;
 internal sealed class PathFinder
 {
     private const float Sqrt2 = 1.41421356f;
+    /// <summary>
+    /// The heuristic is leaned on a little: far fewer cells are opened, for grid paths at most this much
+    /// longer than the best, which the string pulling afterwards mostly takes back.
+    /// </summary>
+    private const float Greed = 1.15f;
     /// <summary>How far from the mesh a path's ends may be and still be moved onto it.</summary>
     public const float EndSnap = 1.0f;
 
@@ -22,6 +27,13 @@ internal sealed class PathFinder
     private int _goal, _gx, _gz;
     private readonly int _stride;
     private readonly byte[] _flags;
+    /// <summary>
+    /// Per cell and direction (E, W, N, S, NE, NW, SE, SW): steps to the next jump point (positive), or
+    /// minus the steps that can be walked before a wall. Built once per mesh, so a jump costs nothing.
+    /// </summary>
+    private readonly short[] _dist;
+    private static readonly int[] DX = { 1, -1, 0, 0, 1, -1, 1, -1 };
+    private static readonly int[] DZ = { 0, 0, 1, -1, 1, 1, -1, -1 };
 
     // binary heap of (f, node)
     private float[] _hf = new float[256];
@@ -45,7 +57,74 @@ internal sealed class PathFinder
         _closed = new int[n];
         _stride = d.stride;
         _flags = d.flags;
+        _dist = new short[n * 8];
+        Precompute();
     }
+
+    private static int Dir(int dx, int dz) => dz == 0 ? (dx > 0 ? 0 : 1) : dx == 0 ? (dz > 0 ? 2 : 3) : dz > 0 ? (dx > 0 ? 4 : 5) : (dx > 0 ? 6 : 7);
+
+    /// <summary>Whether walking in a straight direction, the cell has a neighbour that only it reaches best.</summary>
+    private bool Forced(int x, int z, int dx, int dz)
+    {
+        if (dx != 0) return (W(x, z - 1) && !W(x - dx, z - 1)) || (W(x, z + 1) && !W(x - dx, z + 1));
+        return (W(x - 1, z) && !W(x - 1, z - dz)) || (W(x + 1, z) && !W(x + 1, z - dz));
+    }
+
+    private void Precompute()
+    {
+        int w = _d.w, h = _d.h;
+        // Straight directions, each swept against its own direction so the next cell is done first.
+        for (int dir = 0; dir < 4; dir++)
+        {
+            int dx = DX[dir], dz = DZ[dir];
+            for (int zi = 0; zi < h; zi++)
+            {
+                int z = dz > 0 ? h - zi : dz < 0 ? zi + 1 : zi + 1;
+                for (int xi = 0; xi < w; xi++)
+                {
+                    int x = dx > 0 ? w - xi : dx < 0 ? xi + 1 : xi + 1;
+                    StraightAt(x, z, dir, dx, dz);
+                }
+            }
+        }
+        for (int dir = 4; dir < 8; dir++)
+        {
+            int dx = DX[dir], dz = DZ[dir];
+            int ds = Dir(0, dz), dc = Dir(dx, 0);
+            for (int zi = 0; zi < h; zi++)
+            {
+                int z = dz > 0 ? h - zi : zi + 1;
+                for (int xi = 0; xi < w; xi++)
+                {
+                    int x = dx > 0 ? w - xi : xi + 1;
+                    int c = z * _stride + x;
+                    int nx = x + dx, nz = z + dz;
+                    int v;
+                    if (!W(x, z) || !W(nx, nz) || !W(x + dx, z) || !W(x, z + dz)) v = 0;
+                    else
+                    {
+                        int nc = nz * _stride + nx;
+                        if (_dist[nc * 8 + ds] > 0 || _dist[nc * 8 + dc] > 0) v = 1;
+                        else { int dn = _dist[nc * 8 + dir]; v = dn > 0 ? dn + 1 : dn - 1; }
+                    }
+                    _dist[c * 8 + dir] = Clamp16(v);
+                }
+            }
+        }
+    }
+
+    private void StraightAt(int x, int z, int dir, int dx, int dz)
+    {
+        int c = z * _stride + x;
+        int nx = x + dx, nz = z + dz;
+        int v;
+        if (!W(x, z) || !W(nx, nz)) v = 0;
+        else if (Forced(nx, nz, dx, dz)) v = 1;
+        else { int dn = _dist[(nz * _stride + nx) * 8 + dir]; v = dn > 0 ? dn + 1 : dn - 1; }
+        _dist[c * 8 + dir] = Clamp16(v);
+    }
+
+    private static short Clamp16(int v) => (short)Math.Clamp(v, -32000, 32000);
 
     /// <summary>
     /// Fills <paramref name="path"/> with the corners from <paramref name="from"/> to <paramref name="to"/>.
@@ -167,7 +246,7 @@ internal sealed class PathFinder
     private int Tighten(int n, float y)
     {
         var d = _d;
-        for (int pass = 0; pass < 2; pass++)
+        for (int pass = 0; pass < 1; pass++)
         {
             bool changed = false;
             for (int i = 1; i < n - 1;)
@@ -182,7 +261,7 @@ internal sealed class PathFinder
                 }
                 var m = ClosestOnSegment(a, b, c);
                 float lo = 0, hi = 1;
-                for (int it = 0; it < 6; it++)
+                for (int it = 0; it < 5; it++)
                 {
                     float mid = (lo + hi) * 0.5f;
                     var p = Vector2.Lerp(c, m, mid);
@@ -283,7 +362,7 @@ internal sealed class PathFinder
         _g[start] = 0;
         _parent[start] = -1;
         _visit[start] = stamp;
-        HeapPush(start, Heuristic(start % _stride, start / _stride), 0);
+        HeapPush(start, Greed * Heuristic(start % _stride, start / _stride), 0);
         int expanded = 0;
         while (_hc > 0)
         {
@@ -375,50 +454,39 @@ internal sealed class PathFinder
 
     private void TryJump(int cur, int x, int z, int dx, int dz, int stamp)
     {
-        int jp = dx != 0 && dz != 0 ? JumpDiagonal(x + dx, z + dz, dx, dz) : JumpStraight(x + dx, z + dz, dx, dz);
-        if (jp < 0 || _closed[jp] == stamp) return;
-        int jx = jp % _stride, jz = jp / _stride;
-        int ax = Math.Abs(jx - x), az = Math.Abs(jz - z);
-        float step = ax > az ? ax - az + Sqrt2 * az : az - ax + Sqrt2 * ax;
+        int dir = Dir(dx, dz);
+        int dd = _dist[cur * 8 + dir];
+        int reach = dd > 0 ? dd : -dd;
+        int steps;
+        int gdx = _gx - x, gdz = _gz - z;
+        if (dir < 4)
+        {
+            // The goal is not a jump point: stop on it when it lies on this line within reach.
+            bool onLine = dx != 0 ? gdz == 0 && Math.Sign(gdx) == dx : gdx == 0 && Math.Sign(gdz) == dz;
+            int g = dx != 0 ? Math.Abs(gdx) : Math.Abs(gdz);
+            if (onLine && g <= reach) steps = g;
+            else if (dd > 0) steps = dd;
+            else return;
+        }
+        else
+        {
+            // Heading into the goal's quadrant: stop where its row or column is crossed.
+            int m = Math.Min(Math.Abs(gdx), Math.Abs(gdz));
+            if (Math.Sign(gdx) == dx && Math.Sign(gdz) == dz && m <= reach) steps = m;
+            else if (dd > 0) steps = dd;
+            else return;
+        }
+        int jx = x + dx * steps, jz = z + dz * steps;
+        int jp = jz * _stride + jx;
+        if (_closed[jp] == stamp) return;
+        float step = dir < 4 ? steps : Sqrt2 * steps;
         float ng = _g[cur] + step;
         if (_visit[jp] == stamp && ng >= _g[jp]) return;
         _visit[jp] = stamp;
         _g[jp] = ng;
         _parent[jp] = cur;
         float hh = Heuristic(jx, jz);
-        HeapPush(jp, ng + hh, hh);
-    }
-
-    private int JumpStraight(int x, int z, int dx, int dz)
-    {
-        while (true)
-        {
-            if (!W(x, z)) return -1;
-            int i = z * _stride + x;
-            if (i == _goal) return i;
-            if (dx != 0)
-            {
-                if ((W(x, z - 1) && !W(x - dx, z - 1)) || (W(x, z + 1) && !W(x - dx, z + 1))) return i;
-            }
-            else
-            {
-                if ((W(x - 1, z) && !W(x - 1, z - dz)) || (W(x + 1, z) && !W(x + 1, z - dz))) return i;
-            }
-            x += dx; z += dz;
-        }
-    }
-
-    private int JumpDiagonal(int x, int z, int dx, int dz)
-    {
-        while (true)
-        {
-            if (!W(x, z)) return -1;
-            int i = z * _stride + x;
-            if (i == _goal) return i;
-            if (JumpStraight(x + dx, z, dx, 0) >= 0 || JumpStraight(x, z + dz, 0, dz) >= 0) return i;
-            if (!(W(x + dx, z) && W(x, z + dz))) return -1;
-            x += dx; z += dz;
-        }
+        HeapPush(jp, ng + Greed * hh, hh);
     }
 
     // ================================================================ heap

@@ -77,6 +77,8 @@ public sealed class PhysicsWorld : EngineSystem
     internal RaycastHit[] scratchHits = new RaycastHit[64];
     internal Collider[] scratchColliders = new Collider[128];
     internal readonly Collider[] oneCollider = new Collider[1];
+    private int[] _ovIds = new int[64];
+    private Collider[] _ovCols = new Collider[64];
 
     public int stepCount { get; private set; }
     public int colliderCount => _liveCount;
@@ -260,7 +262,10 @@ public sealed class PhysicsWorld : EngineSystem
     // ================================================================ candidates
 
     /// <summary>Proxies whose bounds may touch the box, each once.</summary>
-    private int Gather(Vector3 min, Vector3 max)
+    private int Gather(Vector3 min, Vector3 max) => Gather(min, max, ~0, true);
+
+    /// <summary>Proxies on the masked layers (triggers only when asked) whose bounds may touch the box.</summary>
+    private int Gather(Vector3 min, Vector3 max, int mask, bool triggers)
     {
         int stamp = ++_stamp;
         int n = 0;
@@ -270,7 +275,7 @@ public sealed class PhysicsWorld : EngineSystem
             var c = _proxies[p]!;
             if (c.stamp == stamp) continue;
             c.stamp = stamp;
-            if (!Overlaps(c.shape, min, max)) continue;
+            if (!Accept(c, mask, triggers) || !Overlaps(c.shape, min, max)) continue;
             Push(ref n, p);
         }
         SpatialGrid.CellRange(min, max, out int x0, out int z0, out int x1, out int z1);
@@ -282,7 +287,7 @@ public sealed class PhysicsWorld : EngineSystem
                 var c = _proxies[p];
                 if (c is null || c.stamp == stamp) continue;
                 c.stamp = stamp;
-                if (Overlaps(c.shape, min, max)) Push(ref n, p);
+                if (Accept(c, mask, triggers) && Overlaps(c.shape, min, max)) Push(ref n, p);
             }
             return n;
         }
@@ -296,7 +301,7 @@ public sealed class PhysicsWorld : EngineSystem
                     var c = _proxies[p]!;
                     if (c.stamp == stamp) continue;
                     c.stamp = stamp;
-                    if (!Overlaps(c.shape, min, max)) continue;
+                    if (!Accept(c, mask, triggers) || !Overlaps(c.shape, min, max)) continue;
                     Push(ref n, p);
                 }
             }
@@ -919,26 +924,24 @@ public sealed class PhysicsWorld : EngineSystem
         SyncMobile();
         if (results.Length == 0 || _liveCount == 0 || !MathX.IsFinite(center) || !(radius >= 0)) return 0;
         var sphere = WorldShape.Capsule(center, center, radius);
-        int n = Gather(sphere.min, sphere.max);
+        int n = Gather(sphere.min, sphere.max, mask, triggers);
         int count = 0;
-        int cap = results.Length;
+        if (_ovIds.Length < n) { _ovIds = new int[Math.Max(n, _ovIds.Length * 2)]; _ovCols = new Collider[_ovIds.Length]; }
         for (int k = 0; k < n; k++)
         {
             var c = _proxies[_cand[k]]!;
-            if (!Accept(c, mask, triggers)) continue;
-            if (Geometry.Separation(sphere, c.shape, out _) > 0f) continue;
-            int id = c.GetInstanceID();
-            if (count == cap)
-            {
-                overflow = true;
-                if (id >= results[cap - 1].GetInstanceID()) continue;
-                count--;
-            }
-            int i = count++;
-            while (i > 0 && results[i - 1].GetInstanceID() > id) { results[i] = results[i - 1]; i--; }
-            results[i] = c;
+            if (!Geometry.SphereTouches(center, radius, c.shape)) continue;
+            _ovIds[count] = c.GetInstanceID();
+            _ovCols[count++] = c;
         }
-        return count;
+        // Creation order, so equal answers come out alike whatever the grid did.
+        if (count > 1) Array.Sort(_ovIds, _ovCols, 0, count);
+        int cap = results.Length;
+        overflow = count > cap;
+        int m = Math.Min(count, cap);
+        Array.Copy(_ovCols, results, m);
+        Array.Clear(_ovCols, 0, count);
+        return m;
     }
 
     /// <summary>Walks the grid cells under a ray in order (2D, in the ground plane).</summary>

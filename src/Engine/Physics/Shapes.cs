@@ -252,6 +252,21 @@ internal static class Geometry
         c2 = p2 + d2 * t;
     }
 
+    /// <summary>Whether a sphere touches the shape (overlap queries: no normal, no square root).</summary>
+    public static bool SphereTouches(Vector3 c, float r, in WorldShape s)
+    {
+        if (s.kind == ShapeKind.Capsule)
+        {
+            float rr = r + s.radius;
+            return (c - ClosestOnSegment(s.a, s.b, c)).LengthSquared() <= rr * rr;
+        }
+        var d = c - s.center;
+        float lx = MathF.Max(MathF.Abs(Vector3.Dot(d, s.axisX)) - s.half.X, 0f);
+        float ly = MathF.Max(MathF.Abs(d.Y) - s.half.Y, 0f);
+        float lz = MathF.Max(MathF.Abs(Vector3.Dot(d, s.axisZ)) - s.half.Z, 0f);
+        return lx * lx + ly * ly + lz * lz <= r * r;
+    }
+
     /// <summary>Closest point of the shape to <paramref name="p"/> (p itself when inside).</summary>
     public static Vector3 ClosestPoint(in WorldShape s, Vector3 p)
     {
