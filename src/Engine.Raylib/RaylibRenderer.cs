@@ -105,13 +105,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             first = false;
         }
         _frame.camera = null;
+        DrawLabels(w, h); // under the UI: panels cover plain screen text
         var passes = RaylibPasses.all;
         for (int p = 0; p < passes.Count; p++)
         {
             try { passes[p].Draw2D(_frame); }
             catch (Exception e) { Log.Exception(e, $"2D pass {passes[p].GetType().Name}"); }
         }
-        DrawLabels(w, h);
         if (_pendingShot is not null)
         {
             Rlgl.DrawRenderBatchActive();

@@ -42,6 +42,9 @@ public sealed class WindowHost : EngineHost
         renderer = _renderer;
         inputBackend = new RaylibInput();
         if (options.fullscreen) _renderer.fullScreen = true;
+        Ui.UiBackend.Install();
+        Effects.EffectsPass.Install();
+        audio = new Audio.RaylibAudioBackend();
         windowOpened?.Invoke(this);
     }
 

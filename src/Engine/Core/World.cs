@@ -153,24 +153,32 @@ public sealed class World
             }
             return;
         }
-        go.activeInHierarchyFlag = now;
         if (now)
         {
-            // Parent first, then its components, then the children (pre-order).
-            var comps = go.components;
-            for (int i = 0; i < comps.Count; i++)
+            // The whole subtree counts as active before any callback runs, so an Awake that builds
+            // children under a child (panels under the UI root's canvas) sees them come alive at once.
+            var batch = RentList();
+            go.activeInHierarchyFlag = true;
+            batch.Add(go);
+            MarkSubtreeActive(go.transform, batch);
+            for (int k = 0; k < batch.Count; k++)
             {
-                var c = comps[i];
-                if (c.destroyed) continue;
-                if (c is Behaviour b) { b.callbacks = CallbackScanner.For(b.GetType()); BringLive(b); }
-                else c.OnLiveChanged(true);
-                if (!go.activeInHierarchyFlag) return; // deactivated from inside a callback
+                var obj = batch[k];
+                var comps = obj.components;
+                for (int i = 0; i < comps.Count; i++)
+                {
+                    if (!obj.activeInHierarchyFlag || obj.destroyed) break; // deactivated from inside a callback
+                    var c = comps[i];
+                    if (c.destroyed) continue;
+                    if (c is Behaviour b) { b.callbacks = CallbackScanner.For(b.GetType()); BringLive(b); }
+                    else c.OnLiveChanged(true);
+                }
             }
-            var t = go.transform;
-            for (int i = 0; i < t.children.Count; i++) Activate(t.children[i].owner!, true);
+            ReturnList(batch);
         }
         else
         {
+            go.activeInHierarchyFlag = false;
             coroutines.StopAllOwnedBy(go);
             var t = go.transform;
             for (int i = 0; i < t.children.Count; i++) Activate(t.children[i].owner!, false);
@@ -182,6 +190,31 @@ public sealed class World
                 if (c is Behaviour b) TakeDown(b);
                 else c.OnLiveChanged(false);
             }
+        }
+    }
+
+    private readonly Stack<List<GameObject>> _listPool = new();
+
+    private List<GameObject> RentList() => _listPool.Count > 0 ? _listPool.Pop() : new List<GameObject>(32);
+
+    private void ReturnList(List<GameObject> l)
+    {
+        l.Clear();
+        _listPool.Push(l);
+    }
+
+    private static void MarkSubtreeActive(Transform t, List<GameObject> batch)
+    {
+        for (int i = 0; i < t.children.Count; i++)
+        {
+            var child = t.children[i].owner!;
+            if (!child.activeSelfFlag || child.destroyed) continue;
+            if (!child.activeInHierarchyFlag)
+            {
+                child.activeInHierarchyFlag = true;
+                batch.Add(child);
+            }
+            MarkSubtreeActive(child.transform, batch);
         }
     }
 

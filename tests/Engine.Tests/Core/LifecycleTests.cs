@@ -66,6 +66,35 @@ public class LifecycleTests
         Assert.True(fixedIdx < updIdx, "fixed steps run before Update");
     }
 
+    public sealed class BuildsUnderChild : Behaviour
+    {
+        public Recorder? built;
+        protected internal override void Awake()
+        {
+            var kid = transform.Find("Kid")!;
+            var made = new GameObject("made");
+            made.transform.SetParent(kid, false);
+            built = made.AddComponent<Recorder>();
+            built.tagName = "made";
+        }
+    }
+
+    [Fact]
+    public void AnActivatingSubtreeIsActiveBeforeItsCallbacksRun()
+    {
+        using var t = new TestHost();
+        Recorder.log.Clear();
+        var root = new GameObject("root");
+        root.SetActive(false);
+        var kid = new GameObject("Kid");
+        kid.transform.SetParent(root.transform, false);
+        var b = root.AddComponent<BuildsUnderChild>();
+        root.SetActive(true);
+        Assert.True(kid.activeInHierarchy);
+        Assert.Equal(new[] { "made.Awake", "made.OnEnable" }, Recorder.log); // awake during the parent's Awake
+        Assert.NotNull(b.built);
+    }
+
     [Fact]
     public void FixedStepsAreCappedAtFivePerFrame()
     {
