@@ -120,6 +120,7 @@ internal static class Pieces
         add("panel_inner", Panel(96, Rgba.Hex("#F3F7FC"), Rgba.Hex("#E9F0F9"), Rgba.Hex("#D5E0EE"), false), new[] { 26, 26, 26, 26 });
         add("panel_dark", Panel(96, Rgba.Hex("#26324F", 0.82f), Rgba.Hex("#1D2740", 0.82f), Rgba.Hex("#FFFFFF", 0.18f), false), new[] { 26, 26, 26, 26 });
         add("white", Solid(16), new[] { 4, 4, 4, 4 });
+        add("circle", Disc(64), null);
 
         add("button_orange", Pill(Rgba.Hex("#FFC94A"), Rgba.Hex("#FF8E22"), Rgba.Hex("#D4620F")), PillBorder);
         add("button_blue", Pill(Rgba.Hex("#6CC4FF"), Rgba.Hex("#2F7DF4"), Rgba.Hex("#1C55B5")), PillBorder);
@@ -152,6 +153,13 @@ internal static class Pieces
 
     private static Func<Vector2, Rgba> Vertical(Rgba top, Rgba bottom, float y0, float y1) =>
         p => Rgba.Lerp(top, bottom, Math.Clamp((p.Y - y0) / MathF.Max(1, y1 - y0), 0f, 1f));
+
+    private static Surface Disc(int n)
+    {
+        var s = new Surface(n, n);
+        s.Fill(Sdf.Circle(new Vector2(n / 2f), n / 2f - 1.5f), Rgba.White);
+        return s;
+    }
 
     private static Surface Solid(int n)
     {

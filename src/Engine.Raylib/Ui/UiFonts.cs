@@ -14,8 +14,8 @@ namespace Quorvel.Engine.Raylib.Ui;
 /// </summary>
 internal sealed class UiFonts
 {
-    /// <summary>Pixel sizes kept; a glyph uses the smallest one at least ~90% of its size.</summary>
-    private static readonly int[] s_sizes = { 16, 22, 30, 40, 54, 72, 96, 128 };
+    /// <summary>Pixel sizes kept (about 12% apart); a glyph uses the smallest one not below its size.</summary>
+    private static readonly int[] s_sizes = { 10, 12, 14, 16, 18, 20, 22, 25, 28, 32, 36, 40, 45, 51, 58, 66, 75, 86, 98, 112, 128 };
 
     private readonly Raylib_cs.Font?[] _fonts = new Raylib_cs.Font?[s_sizes.Length];
     private readonly HashSet<int> _codepoints = new();
@@ -71,7 +71,7 @@ internal sealed class UiFonts
     public Raylib_cs.Font Get(float pixelSize)
     {
         int i = 0;
-        while (i < s_sizes.Length - 1 && s_sizes[i] < pixelSize * 0.9f) i++;
+        while (i < s_sizes.Length - 1 && s_sizes[i] < pixelSize * 0.98f) i++;
         var f = _fonts[i];
         if (f is null)
         {
@@ -111,8 +111,8 @@ internal sealed class UiFonts
             _file = null;
             return RaylibApi.GetFontDefault();
         }
-        RaylibApi.GenTextureMipmaps(ref f.Texture);
-        RaylibApi.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        // Glyphs are drawn at most ~12% below their raster size: plain bilinear stays sharp (mipmaps would blur).
+        RaylibApi.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         return f;
     }
 

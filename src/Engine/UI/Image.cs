@@ -11,6 +11,8 @@ public class Image : Graphic
 {
     public Sprite? sprite;
     public ImageType type = ImageType.Simple;
+    /// <summary>The same as <see cref="type"/>; content files use this name ("type" names the component there).</summary>
+    public ImageType imageType { get => type; set => type = value; }
     public FillMethod fillMethod = FillMethod.Radial360;
     /// <summary>Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial: 0 bottom, 1 right, 2 top, 3 left.</summary>
     public int fillOrigin;
