@@ -91,7 +91,7 @@ public class LifecycleTests
         var b = root.AddComponent<BuildsUnderChild>();
         root.SetActive(true);
         Assert.True(kid.activeInHierarchy);
-        Assert.Equal(new[] { "made.Awake", "made.OnEnable" }, Recorder.log); // awake during the parent's Awake
+        Assert.Equal(new[] { "r.Awake", "r.OnEnable" }, Recorder.log); // awake at once, inside the parent's Awake
         Assert.NotNull(b.built);
     }
 
