@@ -44,6 +44,7 @@ public sealed class WindowHost : EngineHost
         if (options.fullscreen) _renderer.fullScreen = true;
         Ui.UiBackend.Install();
         Effects.EffectsPass.Install();
+        DebugDrawPass.Install();
         audio = new Audio.RaylibAudioBackend();
         windowOpened?.Invoke(this);
     }

@@ -20,6 +20,11 @@ public sealed class CommandLine
     public bool fullscreen;
     public bool debugDraw;
     public string? scene;
+    public int? battleMode;
+    public string? map;
+    public int? bots;
+    public string? server;
+    public string? lang;
 
     public const string Usage = """
         usage: Quorvel [options]
@@ -37,6 +42,11 @@ public sealed class CommandLine
           --fullscreen          start in fullscreen
           --debug-draw          show colliders and the walkable area
           --scene NAME          start in content/Scenes/NAME.json instead of the game (development)
+          --battle dm|br        start straight in a death match or a battle royale (skips menus and tutorial)
+          --map NAME            with --battle: the map (Lowpoly01, Lowpoly02; default random)
+          --bots N              with --battle: this many bots, dealt round-robin over the spawn areas
+          --server URL          the game server's base URL (default: settings; none means offline)
+          --lang English|Chinese  the language of the texts
         """;
 
     /// <summary>Parses; on a bad option returns null and an error text.</summary>
@@ -96,12 +106,36 @@ public sealed class CommandLine
                     c.scene = Next();
                     if (string.IsNullOrWhiteSpace(c.scene) || !Engine.ContentPaths.IsSafeRelative(c.scene) || c.scene.Contains('/')) { error = "--scene needs a scene name"; return null; }
                     break;
+                case "--battle":
+                    c.battleMode = Next() switch { "dm" => 0, "br" => 1, _ => -1 };
+                    if (c.battleMode < 0) { error = "--battle needs dm or br"; return null; }
+                    break;
+                case "--map":
+                    c.map = Next();
+                    if (string.IsNullOrWhiteSpace(c.map) || !Engine.ContentPaths.IsSafeRelative(c.map) || c.map.Contains('/')) { error = "--map needs a map name"; return null; }
+                    break;
+                case "--bots":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, inv, out var bots) || bots < 0 || bots > 40) { error = "--bots needs a whole number from 0 to 40"; return null; }
+                    c.bots = bots; break;
+                case "--server":
+                {
+                    var url = Next();
+                    if (url is null || !Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
+                    { error = "--server needs an http or https address"; return null; }
+                    c.server = url; break;
+                }
+                case "--lang":
+                    c.lang = Next();
+                    if (c.lang is not ("English" or "Chinese")) { error = "--lang needs English or Chinese"; return null; }
+                    break;
                 default:
                     error = $"unknown option '{a}'";
                     return null;
             }
         }
         if (c.realtime && !c.headless) { error = "--realtime only goes with --headless"; return null; }
+        if ((c.map is not null || c.bots is not null) && c.battleMode is null) { error = "--map and --bots go with --battle"; return null; }
+        if (c.scene is not null && c.battleMode is not null) { error = "--scene and --battle exclude each other"; return null; }
         return c;
     }
 }

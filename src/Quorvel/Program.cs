@@ -40,7 +40,11 @@ public static class Program
                 debugDraw = cl.debugDraw,
             };
             host = cl.headless ? new HeadlessHost(opts) : new WindowHost(opts);
-            GameBoot.Boot(host, new BootOptions { scene = cl.scene, log = cl.log });
+            var settings = new Dictionary<string, string>();
+            if (cl.server is not null) settings["serverBaseUrl"] = cl.server;
+            if (cl.lang is not null) settings["language"] = cl.lang;
+            GameBoot.Boot(host, new BootOptions { scene = cl.scene, log = cl.log, settings = settings });
+            if (cl.battleMode is int mode) Battle.BattleLauncher.StartBattle(mode, cl.map, cl.bots);
             Run(host, cl);
             string? reportJson = cl.report is null ? null : BuildReport(host, wall.Elapsed.TotalSeconds);
             host.Dispose();
