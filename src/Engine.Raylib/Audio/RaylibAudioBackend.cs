@@ -24,7 +24,6 @@ public sealed class RaylibAudioBackend : IAudioBackend
         public bool hasAlias;
         public Music music;
         public bool hasMusic;
-        public bool reported;
     }
 
     private readonly NullAudioBackend _silent = new();
@@ -33,6 +32,10 @@ public sealed class RaylibAudioBackend : IAudioBackend
     private readonly List<ClipData> _clips = new(32);
     private readonly List<AudioVoice> _voices = new(64);
     private bool _shutdown;
+    // Diagnostics (with --log): the loudest sample the device mixed since the last effect started.
+    private readonly AudioCallback<float>? _meter;
+    private volatile float _peak;
+    private string? _awaiting;
 
     public RaylibAudioBackend()
     {
@@ -47,6 +50,23 @@ public sealed class RaylibAudioBackend : IAudioBackend
             _ready = false;
         }
         Log.Info(_ready ? "audio: device ready" : "audio: no sound device, sounds play silently");
+        if (_ready && Log.enabled)
+        {
+            _meter = Meter;
+            RaylibApi.AttachAudioMixedProcessor(_meter);
+        }
+    }
+
+    // Runs on the audio thread.
+    private void Meter(Span<float> samples)
+    {
+        float peak = _peak;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float a = MathF.Abs(samples[i]);
+            if (a > peak) peak = a;
+        }
+        _peak = peak;
     }
 
     public bool deviceReady => _ready && !_shutdown;
@@ -128,9 +148,13 @@ public sealed class RaylibAudioBackend : IAudioBackend
         v.playing = true;
         v.paused = false;
         v.startedAt = Now;
-        d.reported = false;
         if (!_active.Contains(v)) _active.Add(v);
-        if (Log.enabled) Log.Debug($"audio: play '{v.name}'{(v.stream ? " (stream)" : "")} at volume {v.volume:0.##}");
+        if (_meter is not null)
+        {
+            Log.Debug($"audio: play '{v.name}'{(v.stream ? " (stream)" : "")} at volume {v.volume:0.##}");
+            _awaiting = v.name;
+            _peak = 0f;
+        }
     }
 
     public void Pause(AudioVoice v)
@@ -202,6 +226,12 @@ public sealed class RaylibAudioBackend : IAudioBackend
     public void Update(float dt)
     {
         if (!deviceReady) return;
+        if (_awaiting is not null && _peak > 0.001f)
+        {
+            // A silent device may mix a short clip in a moment, so this is the proof that it played.
+            Log.Info($"audio: '{_awaiting}' is playing on the device (output peak {_peak:0.00})");
+            _awaiting = null;
+        }
         for (int i = _active.Count - 1; i >= 0; i--)
         {
             var v = _active[i];
@@ -218,11 +248,6 @@ public sealed class RaylibAudioBackend : IAudioBackend
                 if (v.loop) RaylibApi.PlaySound(d.alias);
                 else { v.playing = false; _active.RemoveAt(i); continue; }
             }
-            if (!d.reported)
-            {
-                d.reported = true;
-                Log.Info($"audio: '{v.name}' is playing on the device");
-            }
         }
     }
 
@@ -231,6 +256,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         if (_shutdown) return;
         _shutdown = true;
         if (!_ready) return;
+        if (_meter is not null) RaylibApi.DetachAudioMixedProcessor(_meter);
         foreach (var v in _voices.ToArray())
         {
             if (v.backendData is not VoiceData d) continue;
