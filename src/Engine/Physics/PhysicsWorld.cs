@@ -620,7 +620,13 @@ public sealed class PhysicsWorld : EngineSystem
             if (alive)
             {
                 bool trig = ct.a.isTrigger || ct.b.isTrigger;
-                if (trig != ct.trigger || !Eligible(ct.a, ct.b)) alive = false;
+                if (trig != ct.trigger || !Eligible(ct.a, ct.b))
+                {
+                    // Ended by a change of kind or layer, not by parting: look at the pair afresh below.
+                    alive = false;
+                    MarkMoved(ct.a);
+                    MarkMoved(ct.b);
+                }
                 else if (ct.a.inMoved || ct.b.inMoved)
                 {
                     float d = Geometry.Separation(ct.a.shape, ct.b.shape, out var n);

@@ -48,6 +48,21 @@ public class ContactEventTests
     }
 
     [Fact]
+    public void ATriggerTurnedSolidUnderAStandingFighterEndsTheTouchAndStartsACollision()
+    {
+        using var t = new TestHost();
+        var zone = Kit.Box("zone", new Vector3(0.9f, 1, 0), new Vector3(1, 2, 4), "Default", trigger: true);
+        var body = Kit.Fighter("hero", Vector3.Zero);
+        var probe = body.AddComponent<ContactProbe>();
+        Kit.Steps(t, 5);
+        Assert.Equal(new[] { "TE:zone" }, probe.log);
+        zone.GetComponent<BoxCollider>()!.isTrigger = false;
+        Kit.Steps(t, 5);
+        Assert.Equal(new[] { "TE:zone", "TX:zone", "CE:zone" }, probe.log);
+        Assert.True(body.transform.position.X <= 0.4f - 0.4f + 0.005f, $"pushed out: {body.transform.position}");
+    }
+
+    [Fact]
     public void InactiveObjectsAndDisabledCollidersReportNothing()
     {
         using var t = new TestHost();
