@@ -39,6 +39,7 @@ public static class UiBackend
         private readonly Dictionary<string, RlTexture> _byFile = new(StringComparer.Ordinal);
         public double lastMs, totalMs, maxMs;
         public int frames;
+        private int _seen;
         private int _height;
 
         public int order => 1000;
@@ -50,11 +51,12 @@ public static class UiBackend
             if (frame.offscreen) return;
             var ui = frame.world.FindSystem<UISystem>();
             if (ui is null || ui.drawListCount == 0) return;
+            // What was drawn before (the 3D world) is flushed first, so the timing is the UI's own.
+            Rlgl.DrawRenderBatchActive();
             _sw.Restart();
             fonts.Prepare();
             fonts.Sync(Quorvel.Engine.UI.Font.defaultFont, Time.unscaledTime);
             _height = frame.height;
-            Rlgl.DrawRenderBatchActive();
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthTest();
             for (int i = 0; i < ui.drawListCount; i++) DrawList(ui.GetDrawListAt(i));
@@ -62,9 +64,12 @@ public static class UiBackend
             Rlgl.SetTexture(0);
             Rlgl.EnableBackfaceCulling();
             lastMs = _sw.Elapsed.TotalMilliseconds;
+            // The first seconds load fonts and textures; the figures are for the steady state.
+            if (++_seen <= 120) return;
             totalMs += lastMs;
             maxMs = Math.Max(maxMs, lastMs);
             frames++;
+            if (frames % 600 == 0) Log.Info($"UI pass: {totalMs / frames:0.000} ms mean, {maxMs:0.000} ms worst over {frames} frames");
         }
 
         private void DrawList(UiDrawList list)
