@@ -14,6 +14,7 @@ public sealed class FootPrintGenerator : Behaviour
     public const float IntervalTime = 0.5f;
     /// <summary>How far down the ground is looked for.</summary>
     public const float GroundRayLength = 3f;
+    private const float RayLift = 0.5f;
 
     [NonSerialized] public PlayerController? m_Player;
     /// <summary>The movement component that made this generator (it tells the left foot from the right).</summary>
@@ -49,7 +50,10 @@ public sealed class FootPrintGenerator : Behaviour
     public void PlaceFootPrint()
     {
         var origin = transform.position;
-        float height = Physics.Raycast(origin, -Vector3.UnitY, out var hit, GroundRayLength, 1 << GroundLayer, QueryTriggerInteraction.Ignore)
+        // A toe on the ground sits at or just under its surface; look from a little above so that
+        // surface is found rather than started inside.
+        var from = origin + new Vector3(0f, RayLift, 0f);
+        float height = Physics.Raycast(from, -Vector3.UnitY, out var hit, GroundRayLength + RayLift, 1 << GroundLayer, QueryTriggerInteraction.Ignore)
             ? hit.point.Y + 0.01f
             : FootPrintHeight;
         countTime = 0f;
