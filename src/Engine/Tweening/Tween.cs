@@ -252,26 +252,29 @@ public sealed class Tweener<T> : Tween
     /// <summary>The end value is an offset from the start value.</summary>
     public Tweener<T> SetRelative(bool relative = true) { _relative = relative; return this; }
 
-    /// <summary>Plays from <paramref name="from"/> to the current value instead.</summary>
-    public Tweener<T> From(T from) { _from = true; _fromValue = from; _hasFromValue = true; return this; }
+    /// <summary>Starts from <paramref name="from"/> instead of the current value (then goes to the end value).</summary>
+    public Tweener<T> From(T from) { _fromValue = from; _hasFromValue = true; _from = false; return this; }
 
-    /// <summary>Plays from the given end value back to the current value.</summary>
+    /// <summary>Plays from the end value back to the current value.</summary>
     public Tweener<T> From() { _from = true; _hasFromValue = false; return this; }
 
-    /// <summary>Starts from this value instead of what the getter reads.</summary>
-    public Tweener<T> ChangeStartValue(T start) { _fromValue = start; _hasFromValue = true; _from = false; _startOverride = true; return this; }
-    private bool _startOverride;
+    public Tweener<T> ChangeStartValue(T start) => From(start);
 
     internal override void Startup()
     {
         T current;
         try { current = _getter(); }
         catch (Exception e) { Log.Exception(e, "tween getter"); isActive = false; return; }
-        if (_startOverride) { _start = _fromValue; _end = _relative ? _add(_start, _to) : _to; }
+        if (_hasFromValue)
+        {
+            _start = _fromValue;
+            _end = _relative ? _add(_start, _to) : _to;
+            Set(_start);
+        }
         else if (_from)
         {
             _end = current;
-            _start = _hasFromValue ? _fromValue : (_relative ? _add(current, _to) : _to);
+            _start = _relative ? _add(current, _to) : _to;
             Set(_start);
         }
         else

@@ -96,6 +96,20 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void From_value_starts_there_and_from_plays_back_to_the_current_value()
+    {
+        float a = 5f, b = 5f;
+        Tween.To(() => a, v => a = v, 0f, 1f).From(1f).SetEase(Ease.Linear);
+        Tween.To(() => b, v => b = v, 2f, 1f).From().SetEase(Ease.Linear);
+        Seconds(0.5f);
+        Assert.Equal(0.5f, a, 3);
+        Assert.Equal(3.5f, b, 3);
+        Seconds(0.6f);
+        Assert.Equal(0f, a);
+        Assert.Equal(5f, b);
+    }
+
+    [Fact]
     public void Insert_places_a_tween_at_a_time()
     {
         float x = 0;
