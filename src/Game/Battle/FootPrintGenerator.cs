@@ -34,6 +34,17 @@ public sealed class FootPrintGenerator : Behaviour
         }
     }
 
+    protected override void Awake()
+    {
+        // The bones carry the toe; a body of its own must never let physics move it.
+        var body = GetComponent<Rigidbody>();
+        if (body is not null)
+        {
+            body.isKinematic = true;
+            body.useGravity = false;
+        }
+    }
+
     protected override void Update()
     {
         countTime += Time.deltaTime;
@@ -45,6 +56,12 @@ public sealed class FootPrintGenerator : Behaviour
     protected override void OnCollisionEnter(Collision collision)
     {
         if (collision.gameObject.layer == GroundLayer && CanStep) PlaceFootPrint();
+    }
+
+    // A toe whose volume is a trigger touches the ground the same way.
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.gameObject.layer == GroundLayer && CanStep) PlaceFootPrint();
     }
 
     public void PlaceFootPrint()

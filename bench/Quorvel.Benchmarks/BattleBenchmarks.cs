@@ -1,0 +1,127 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Quorvel.Battle;
+using Quorvel.Config;
+using Quorvel.Core;
+using Quorvel.Engine;
+using Quorvel.Engine.Navigation;
+using Quorvel.Engine.Physics;
+using Quorvel.Engine.Rendering;
+
+namespace Quorvel.Benchmarks;
+
+/// <summary>
+/// One frame of a death-match battle without weapons: 12 of the shipped fighters (the human player
+/// walking a circle and leaving footprints, 11 bots standing by), 12 coins and 8 orbs waiting, health
+/// bars over every fighter, on a floor with crates.
+/// </summary>
+[MemoryDiagnoser]
+public class BattleBenchmarks
+{
+    private HeadlessHost _host = null!;
+    private VirtualInput.VirtualAxis _h = null!, _v = null!;
+    private int _frame;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        TypeRegistry.AddAssembly(typeof(MapItemGenerator).Assembly);
+        _host = new HeadlessHost(new HostOptions { seed = 1, dataDir = Path.Combine(Path.GetTempPath(), "quorvel-bench-battle") });
+        ConfigManager.Instance.InitConfig();
+        var pm = PoolManager.Instance;
+        pm.m_poolInfo = new[]
+        {
+            Pool(PoolManager.KeyGold, "Gold", 16), Pool(PoolManager.KeyExp, "Exp", 12),
+            Pool(PoolManager.KeyShadow, "Shadow", 16), Pool(PoolManager.KeyHp, "Hp", 16),
+            Pool(PoolManager.KeyFootPrint, "FootPrint", 32),
+        };
+        pm.m_weaponPathInfo = new RunTimePoolInfo();
+        pm.m_heroPathInfo = new RunTimePoolInfo { objectsPath = PoolManager.HeroObjectPath, poolSize = 3 };
+        pm.Init();
+
+        Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60), "Ground");
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4;
+            Box("Crate" + i, new Vector3(MathF.Cos(a) * 14, 0.75f, MathF.Sin(a) * 14), new Vector3(1.5f, 1.5f, 1.5f), "Blocks");
+        }
+        var rig = new GameObject("BattleCamera").AddComponent<CameraLogic>();
+        rig.transform.rotation = MathX.Yaw(0);
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.transform.SetParent(rig.transform, false);
+        cam.transform.localPosition = new Vector3(0, 14, -9);
+        cam.AddComponent<Camera>();
+        NavMesh.BakeFromWorld();
+
+        var fighters = Root("SpawnAI");
+        var coins = Root("Gold");
+        var orbs = Root("Exp");
+        for (int i = 0; i < 4; i++)
+        {
+            float a = i * MathF.PI / 2 + 0.4f;
+            Area(fighters, new Vector3(MathF.Cos(a) * 22, 0, MathF.Sin(a) * 22), 3, 2f);
+            Area(coins, new Vector3(MathF.Cos(a + 0.8f) * 9, 0, MathF.Sin(a + 0.8f) * 9), 3, 1f);
+            Area(orbs, new Vector3(MathF.Cos(a + 0.3f) * 5, 0, MathF.Sin(a + 0.3f) * 5), 2, 1f);
+        }
+        var gen = MapItemGenerator.Instance;
+        gen.Init(0, false);
+        gen.CreatePlayers(fighters);
+        gen.CreateMapItem(MapItemGenerator.MapItemType.Gold, coins);
+        gen.CreateMapItem(MapItemGenerator.MapItemType.Exp, orbs);
+        // Keep the walk on open ground, clear of every pickup, so the frame stays the same frame.
+        gen.m_PlayerRecord!.player!.m_Instance!.transform.position = new Vector3(20, 0, 0);
+
+        _h = new VirtualInput.VirtualAxis(VirtualInput.Horizontal);
+        _v = new VirtualInput.VirtualAxis(VirtualInput.Vertical);
+        VirtualInput.RegisterAxis(_h);
+        VirtualInput.RegisterAxis(_v);
+        var human = gen.m_PlayerRecord.player.m_Instance.transform;
+        var start = human.position;
+        for (int i = 0; i < 900; i++) Frame();
+        // The frame measured is a live battle: everyone there, the human player walking and leaving prints.
+        if (gen.m_PlayerList.Count != 12) throw new InvalidOperationException($"{gen.m_PlayerList.Count} fighters");
+        if (Vector3.Distance(start, human.position) < 1f) throw new InvalidOperationException("the human player did not walk");
+        if (!pm.poolMap[PoolManager.KeyFootPrint].madeCopies.Any(p => p.gameObject.activeInHierarchy)) throw new InvalidOperationException("no footprints");
+    }
+
+    [Benchmark]
+    public void Frame()
+    {
+        // A slow circle: the stick turns a full turn every 8 seconds.
+        float a = (_frame++ % 480) * (MathF.PI * 2f / 480f);
+        _h.Update(-MathF.Sin(a));
+        _v.Update(MathF.Cos(a));
+        _host.RunFrame(1f / 60f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        MapItemGenerator.Instance.Release();
+        _host.Dispose();
+        Engine.Engine.Reset();
+    }
+
+    private static PoolInfo Pool(string key, string template, int size)
+        => new() { poolName = key, prefab = Resources.Load<GameObject>("Prefabs/Pool/" + template), poolSize = size };
+
+    private static void Box(string name, Vector3 centre, Vector3 size, string layer)
+    {
+        var go = new GameObject(name) { layer = LayerMask.NameToLayer(layer) };
+        go.transform.position = centre;
+        go.AddComponent<BoxCollider>().size = size;
+    }
+
+    private static Transform Root(string name) => new GameObject(name).transform;
+
+    private static void Area(Transform root, Vector3 at, int num, float radius)
+    {
+        var go = new GameObject("Area" + root.childCount);
+        go.transform.SetParent(root, false);
+        go.transform.position = at;
+        go.AddComponent<MapItemNum>().itemNum = num;
+        var s = go.AddComponent<SphereCollider>();
+        s.isTrigger = true;
+        s.radius = radius;
+    }
+}
