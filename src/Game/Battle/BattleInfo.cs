@@ -21,6 +21,8 @@ public sealed class BattleInfo
     public int m_BattleLevel = 1;
     public int m_BattleExp;
     public int m_AIExpInit;
+    /// <summary>Experience added by the experience skill, fractions kept.</summary>
+    public float m_SkillExp;
     public bool m_IsPlayer;
 
     private static BattleInfoConfigure? BattleCfg => ConfigManager.Instance.m_BattleCfg;
@@ -74,7 +76,7 @@ public sealed class BattleInfo
     private void RecomputeLevel()
     {
         var cfg = BattleCfg;
-        long exp = (long)m_ExpNum * (cfg?.ExpPerCake ?? 0) + m_AIExpInit;
+        long exp = (long)m_ExpNum * (cfg?.ExpPerCake ?? 0) + m_AIExpInit + (long)m_SkillExp;
         foreach (var d in m_DefeatList) exp += GetDefeatExp(d.enemyBattleLevel);
         m_BattleExp = (int)Math.Clamp(exp, int.MinValue, int.MaxValue);
 

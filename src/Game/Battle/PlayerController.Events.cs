@@ -32,6 +32,7 @@ public sealed partial class PlayerController
             // The victim's record still exists while its kill is delivered, so its level is known.
             var victim = gen.GetPlayerController(victimId);
             int level = victim?.m_BattleInfo.m_BattleLevel ?? (args.Length > 2 && args[2] is BattleInfo bi ? bi.m_BattleLevel : 1);
+            AddSkillExp(BattleInfo.GetDefeatExp(level));
             m_BattleInfo.AddDefeat(new BattleInfo.EnemyDefeat
             {
                 enemyId = victimId,
@@ -122,6 +123,7 @@ public sealed partial class PlayerController
                 }
                 break;
             case MapItemGenerator.MapItemType.Exp:
+                AddSkillExp(Config.ConfigManager.Instance.m_BattleCfg?.ExpPerCake ?? 0);
                 m_BattleInfo.AddExp();
                 if (!isAI) BattleSound.Play(BattleSound.GetExp);
                 MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_UPDATE_EXP, m_Id, m_BattleInfo);

@@ -2,8 +2,8 @@ using FSM;
 
 namespace Quorvel.Battle;
 
-/// <summary>Weapon state (filled in with the weapons).</summary>
-public sealed class WeaponStateDrop : StateBase
+/// <summary>A state a weapon's configuration may list; nothing enters it.</summary>
+public sealed class WeaponStateDrop : WeaponState
 {
     public WeaponStateDrop(StateManager stateMachine) : base(stateMachine) { }
 }

@@ -1,9 +1,65 @@
+using System.Numerics;
 using FSM;
+using Quorvel.Core;
+using Quorvel.Engine;
+using Quorvel.Engine.Physics;
+using Quorvel.Services;
 
 namespace Quorvel.Battle;
 
-/// <summary>Weapon state (filled in with the weapons).</summary>
-public sealed class WeaponStateHit : StateBase
+/// <summary>
+/// A copy that touched something. A fighter takes the weapon's damage, bleeds, and the copy goes back at
+/// once; a wall keeps the copy stuck, still and harmless, for the weapon's stuck time.
+/// </summary>
+public sealed class WeaponStateHit : WeaponState
 {
+    public const float BloodHeight = 0.1f;
+    public const float DisappearStartTime = 2f;
+    public const float DisappearTime = 2f;
+    public const string SoundHitFighter = "attack1";
+    public const string SoundHitWall = "hit_wall";
+
+    public Vector3 originPos;
+    public Vector3 m_shootDir = Vector3.UnitZ;
+    private static int s_layerPlayers = int.MinValue;
+
     public WeaponStateHit(StateManager stateMachine) : base(stateMachine) { }
+
+    public override void StateEnter(params object?[] objs)
+    {
+        var wc = TakeController(objs);
+        if (wc is null) return;
+        if (s_layerPlayers == int.MinValue) s_layerPlayers = LayerMask.NameToLayer("Players");
+        originPos = wc.transform.position;
+        m_shootDir = objs.Length > 2 && objs[2] is Vector3 d ? d : wc.m_shootDir;
+        var other = objs.Length > 1 ? objs[1] as Collider : null;
+        string sound;
+        if (other is not null && other && other.gameObject.layer == s_layerPlayers)
+        {
+            var victim = other.gameObject;
+            var health = victim.GetComponent<PlayerHealth>() ?? victim.GetComponentInParent<PlayerHealth>();
+            var info = wc.m_WeaponInfoUse;
+            if (health is not null)
+            {
+                health.TakeDamage(wc.m_OwnerId, info?.m_AttackForce ?? 0, info?.id ?? -1);
+                BloodSplash.Start(health, m_shootDir);
+            }
+            wc.ResetWeapon();
+            sound = SoundHitFighter;
+        }
+        else sound = SoundHitWall;
+        if (MapItemGenerator.Instance.PositionNearPlayer(originPos)) SoundManager.PlayEffAudio(sound);
+    }
+
+    public override void StateUpdate(float t)
+    {
+        var wc = weaponController;
+        if (wc is not null && t > wc.m_MaxHitTime) wc.ResetWeapon();
+    }
+
+    public override void StateFixedUpdate(float t)
+    {
+        var wc = weaponController;
+        if (wc is not null) wc.transform.position = originPos;
+    }
 }
