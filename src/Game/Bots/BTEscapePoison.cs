@@ -1,0 +1,78 @@
+using System.Numerics;
+using Quorvel.Battle;
+using Quorvel.Core;
+using Quorvel.Engine;
+using Quorvel.Engine.AI;
+using TaskStatus = Quorvel.Engine.AI.TaskStatus;
+using Quorvel.Engine.Navigation;
+
+namespace BTree;
+
+/// <summary>
+/// Runs <see cref="escapeDistance"/> towards the circle's centre. It never succeeds: arriving, or standing
+/// safe inside a circle that no longer shrinks, ends it with failure, and the tree starts it again while
+/// the poison is near.
+/// </summary>
+public sealed class BTEscapePoison : BtAction
+{
+    /// <summary>Arrival threshold, compared with the squared distance.</summary>
+    public SharedFloat reachDis = new() { value = 1f };
+    public float escapeDistance = 5f;
+    public float searchRadius = 2f;
+    public Vector3 targetPos;
+    [NonSerialized] public NavMeshAgent? agent;
+    [NonSerialized] public PlayerMove? m_Move;
+    [NonSerialized] private bool _walked;
+
+    public override void OnAwake()
+    {
+        agent = GetComponent<NavMeshAgent>();
+        m_Move = GetComponent<PlayerMove>();
+    }
+
+    public override void OnStart()
+    {
+        _walked = false;
+        var circle = BattleCircleController.active;
+        if (circle is null) return;
+        if (agent is not null) agent.enabled = true;
+        var me = transform.position;
+        var centre = circle.CircleCenter;
+        var toCentre = MathX.Normalized(MathX.Flat(centre - me));
+        // On the centre already: there is no way further in.
+        var c = me + toCentre * escapeDistance;
+        targetPos = EscapePointNear(c, BotUtil.SearchTimes);
+        BotUtil.RunTo(agent, m_Move, targetPos);
+    }
+
+    /// <summary>A navigable point on low ground within <see cref="searchRadius"/> of <paramref name="c"/>, at the bot's height.</summary>
+    public Vector3 EscapePointNear(Vector3 c, int n)
+    {
+        float y = transform.position.Y;
+        for (; ; n--)
+        {
+            bool found = MapUtil.FindPointInNavMesh(c, searchRadius, out var p);
+            if (n <= 0) return p;
+            if (found && p.Y < BotUtil.MaxPointHeight) return new Vector3(p.X, y, p.Z);
+        }
+    }
+
+    public override TaskStatus OnUpdate()
+    {
+        var circle = BattleCircleController.active;
+        if (circle is null) return TaskStatus.Failure;
+        var me = transform.position;
+        if (circle.isFinished && circle.IsInCircle(me)) return TaskStatus.Failure;
+        if (agent is not null && agent.pathPending) return TaskStatus.Running;
+        if (Vector3.DistanceSquared(me, targetPos) < reachDis.value) return TaskStatus.Failure;
+        if (_walked && BotUtil.Stuck(agent)) return TaskStatus.Failure;
+        BotUtil.RunTo(agent, m_Move, targetPos);
+        _walked = true;
+        return TaskStatus.Running;
+    }
+
+    public override void OnEnd()
+    {
+        if (agent is not null) agent.enabled = false;
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Quorvel.Battle;
+using Quorvel.Core;
+using Quorvel.Engine;
+using Quorvel.Engine.AI;
+using TaskStatus = Quorvel.Engine.AI.TaskStatus;
+using Quorvel.Engine.Navigation;
+
+namespace BTree;
+
+/// <summary>Roams: walks to random reachable points on low ground nearby (inside the poison circle when there is one).</summary>
+public sealed class BTWander : BtAction
+{
+    /// <summary>Arrival threshold, compared with the squared distance.</summary>
+    public SharedFloat reachDis = new() { value = 1f };
+    public float wanderRadius = 8f;
+    public int searchTimes = BotUtil.SearchTimes;
+    public Vector3 targetPosition;
+    [NonSerialized] public NavMeshAgent? agent;
+    [NonSerialized] public PlayerMove? m_Move;
+    [NonSerialized] private bool _walked;
+
+    public override void OnAwake()
+    {
+        agent = GetComponent<NavMeshAgent>();
+        m_Move = GetComponent<PlayerMove>();
+    }
+
+    public override void OnStart()
+    {
+        if (agent is not null) agent.enabled = true;
+        targetPosition = NextWanderPoint(searchTimes);
+        BotUtil.RunTo(agent, m_Move, targetPosition);
+        _walked = true;
+    }
+
+    /// <summary>The next point to walk to, with <paramref name="n"/> more tries after this one.</summary>
+    public Vector3 NextWanderPoint(int n)
+    {
+        var self = transform;
+        var circle = BattleCircleController.active;
+        for (; ; n--)
+        {
+            bool found = MapUtil.FindPointInNavMesh(self.position, wanderRadius, out var p);
+            bool inCircle = circle is null || circle.IsInCircle(p);
+            if (n <= 0) return p;
+            bool pathOk = agent is null || !agent.isOnNavMesh || BotUtil.HasCompletePath(agent, self, p);
+            if (pathOk && found && p.Y < BotUtil.MaxPointHeight && inCircle) return new Vector3(p.X, self.position.Y, p.Z);
+        }
+    }
+
+    public override TaskStatus OnUpdate()
+    {
+        if (agent is not null && agent.pathPending) return TaskStatus.Running;
+        var me = transform.position;
+        // A point it cannot get to (blocked on the way) counts as reached: roaming goes on elsewhere.
+        if (Vector3.DistanceSquared(me, targetPosition) < reachDis.value || (_walked && BotUtil.Stuck(agent)))
+        {
+            targetPosition = NextWanderPoint(searchTimes);
+            return TaskStatus.Success;
+        }
+        BotUtil.RunTo(agent, m_Move, targetPosition);
+        _walked = true;
+        return TaskStatus.Running;
+    }
+
+    public override void OnEnd()
+    {
+        if (agent is not null) agent.enabled = false;
+    }
+}
