@@ -82,13 +82,13 @@ public static class Effects
         // The bar's root faces the camera with its +z (the controller turns it); "HpBar" is turned back so
         // its quads face the viewer with x to the right. "Fill" is scaled in x by the health fraction.
         var bar = new Node("HpBar").At(0, -0.85f, 0).Rot(0, 180, 0).Add(
-            Part("Bg", "quad", new Mat("#1c2030").A(0.85f).Unlit().TwoSided(), V(0, 0, 0), V(0.92f, 0.15f, 1)),
-            new Node("Fill").At(-0.43f, 0, -0.003f).Add(
-                Part("FillQuad", "quad", new Mat("#63dd4f").Unlit().TwoSided(), V(0.43f, 0, 0), V(0.86f, 0.095f, 1))));
+            Part("Bg", "quad", new Mat("#1c2030").A(0.85f).Unlit().TwoSided(), V(0, 0, 0), V(1.12f, 0.2f, 1)),
+            new Node("Fill").At(-0.53f, 0, -0.003f).Add(
+                Part("FillQuad", "quad", new Mat("#63dd4f").Unlit().TwoSided(), V(0.53f, 0, 0), V(1.06f, 0.14f, 1))));
         var name = new Node("UserName").At(0, -0.56f, 0).Comp("TextMesh",
             ("text", "Player"), ("color", "#ffffff"), ("characterSize", 0.22f), ("anchor", "MiddleCenter"), ("alignment", "Center"), ("shadow", true));
         var value = new Node("HpValue").At(0, -0.85f, -0.01f).Comp("TextMesh",
-            ("text", "100"), ("color", "#ffffff"), ("characterSize", 0.13f), ("anchor", "MiddleCenter"), ("alignment", "Center"), ("shadow", true), ("sortingOrder", 1));
+            ("text", "100"), ("color", "#ffffff"), ("characterSize", 0.17f), ("anchor", "MiddleCenter"), ("alignment", "Center"), ("shadow", true), ("sortingOrder", 1));
         var dmg = new Node("DamageShow").Active(false).At(0, -0.28f, 0).Comp("TextMesh",
             ("text", "-10"), ("color", "#ff4040"), ("characterSize", 0.3f), ("anchor", "MiddleCenter"), ("alignment", "Center"), ("shadow", true), ("sortingOrder", 2));
         return new Node("Hp").Comp("HpController", ("followHeight", 4f)).Add(bar, name, value, dmg);

@@ -57,6 +57,20 @@ public static class Fighters
         }
     }
 
+    public static Node Build(string hero) => hero switch { "Dragon" => Dragon(), "Boy" => Boy(), "Girl" => Girl(), _ => Monkey() };
+
+    /// <summary>The node at a slash path below <paramref name="root"/>, or null.</summary>
+    public static Node? Find(Node root, string path)
+    {
+        var cur = root;
+        foreach (var seg in path.Split('/'))
+        {
+            cur = cur.kids.FirstOrDefault(k => k.name == seg);
+            if (cur is null) return null;
+        }
+        return cur;
+    }
+
     private static Node BotBody(string hero) => new Node(hero + "_AI").Prefab("Prefabs/Character/" + hero)
         .Comp("NavMeshAgent", ("speed", 5f), ("acceleration", 7f), ("angularSpeed", 998f), ("stoppingDistance", 0.3f),
             ("radius", 0.4f), ("height", 1.8f), ("autoBraking", true))
@@ -111,7 +125,8 @@ public static class Fighters
         Node Leg(string side, float x) =>
             B(side + "UpLeg", x, 0, 0).Add(B(side + "Leg", 0, -0.40f, 0).Add(B(side + "Foot", 0, -0.36f, 0).Add(B(side + "ToeBase", 0, 0.03f, 0.12f))));
         return B("Hips", 0, Hip, 0).Add(
-            B("Spine", 0, 0.1f, 0).Add(B("Spine1", 0, 0.15f, 0).Add(spine2)),
+            // Spine shares the Body pivot and RightArm the ArmR pivot, so Body's and ArmR's tracks fit them unchanged.
+            B("Spine", 0, 0, 0).Add(B("Spine1", 0, 0.25f, 0).Add(spine2)),
             Leg("Left", -LegPivot.X),
             Leg("Right", LegPivot.X));
     }

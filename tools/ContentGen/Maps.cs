@@ -195,7 +195,8 @@ public static partial class Maps
     /// <summary>The walkable ground: one box on "Ground" whose top is y = 0.</summary>
     private static Node Ground(MapBuilder m)
     {
-        float s = m.half * 2f + 4f;
+        // ends inside the boundary, so no strip of ground lies outside it
+        float s = m.half * 2f + 0.8f;
         return new Node("Ground").Layer("Ground").Comp("BoxCollider", ("center", V(0, -0.5f, 0)), ("size", V(s, 1, s)));
     }
 

@@ -124,6 +124,12 @@ public static class Viewer
             Out.PreviewScene($"PvHeld{page}", Scene(env, held));
         }
 
+        var follow = new List<Node> { Sun(40, 160), Floor() };
+        for (int i = 0; i < 6; i++)
+            follow.Add(Weapons.HeroHolding(Heroes[i % 4], weapons[(i * 3) % weapons.Length]).At(-3f + 1.2f * i, 0, 0).Rot(0, -35, 0));
+        follow.Add(Cam(V(0, 2.0f, 6.5f), V(10, 180, 0), 45));
+        Out.PreviewScene("PvHeldFollow", Scene(env, follow));
+
         var pick = new List<Node> { Sun(), Floor() };
         for (int i = 0; i < 3; i++)
         {

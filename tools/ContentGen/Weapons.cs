@@ -104,6 +104,16 @@ public static class Weapons
         return new Node(weapon).Prefab("Prefabs/Weapon/" + weapon).At(hand + Vector3.Transform(hp, yq)).Rot(hq.Then(yq)).Size(ModelScale(weapon));
     }
 
+    /// <summary>A hero with the weapon nested in its right hand, posed as the hold state does.</summary>
+    public static Node HeroHolding(string hero, string weapon)
+    {
+        var n = Fighters.Build(hero);
+        var s = All().First(x => x.name == weapon);
+        var (hp, hq) = HoldPose(s);
+        Fighters.Find(n, Fighters.HandPath)!.Add(new Node(weapon).Prefab("Prefabs/Weapon/" + weapon).At(hp).Rot(hq).Size(ModelScale(weapon)));
+        return n;
+    }
+
     private static void CheckNames(Node n, string weapon)
     {
         if (Array.IndexOf(Fighters.PartNames, n.name) >= 0) Out.Problem($"{weapon}: node '{n.name}' has a fighter part's name (the animator would find it in the hand)");
