@@ -158,4 +158,30 @@ public class SpawnTests
             Assert.False(bot.m_PlayerMove!.enabled);
         }
     }
+
+    [Fact]
+    public void QueriesAboutFightersAnswerForUnknownIdsAndMeasureNearnessStrictly()
+    {
+        using var w = new BattleWorld();
+        w.Bake();
+        w.gen.Init(0, false);
+        Assert.Equal(MapItemGenerator.NoPosition, w.gen.GetPlayerPostion());
+        Assert.False(w.gen.PositionNearPlayer(Vector3.Zero));
+        Assert.Equal(-1, w.gen.GetPlayerRankIndex());
+        w.gen.Init(0, false);
+        var root = BattleWorld.Root("SpawnAI");
+        BattleWorld.Area(root, new Vector3(0, 0, 0), 2);
+        w.gen.CreatePlayers(root);
+        w.t.Step(3);
+        var at = w.Human.m_Instance!.transform.position;
+        Assert.Equal(at, w.gen.GetPlayerPostion());
+        Assert.False(w.gen.PositionNearPlayer(at + new Vector3(10, 0, 0)));
+        Assert.True(w.gen.PositionNearPlayer(at + new Vector3(9.99f, 0, 0)));
+        Assert.Equal("unkown", w.gen.GetPlayerName("10009_9"));
+        Assert.Null(w.gen.GetPlayerController("10009_9"));
+        Assert.Equal(-1, w.gen.GetPlayerIndexInList("10009_9"));
+        Assert.Equal(w.Human.m_playerName, w.gen.GetPlayerName(w.Human.m_Id));
+        Assert.Equal(1, w.gen.GetRemainingAINum());
+        Assert.Equal(2, w.gen.GetRemainingPlayerNum());
+    }
 }
