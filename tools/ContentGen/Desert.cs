@@ -326,7 +326,7 @@ public static partial class Maps
     {
         var beam = "#8a5430";
         var n = new Node("Adobe").Add(
-            Box("Walls", wall, V(0, h / 2f, 0), V(w, h, d)),
+            Box("Walls", new Mat(wall).E(0.1f), V(0, h / 2f, 0), V(w, h, d)),
             Box("Parapet", Sh(wall, 1.06f), V(0, h + 0.15f, 0), V(w + 0.1f, 0.3f, d + 0.1f)),
             Box("Roof", Sh(wall, 0.9f), V(0, h + 0.16f, 0), V(w - 0.4f, 0.3f, d - 0.4f)),
             Box("Doorway", "#3cb4b4", V(0, 0.95f, -d / 2f - 0.02f), V(1.0f, 1.9f, 0.06f)),

@@ -72,9 +72,10 @@ public static class Props
         {
             float a = r.F(0, MathF.PI * 2), d = MathF.Sqrt(r.F()) * radius;
             var p = V(MathF.Cos(a) * d, 0, MathF.Sin(a) * d);
-            float h = r.F(0.18f, 0.3f);
-            n.Add(Cyl($"Stem{i}", "#3f9c45", p + V(0, h / 2f, 0), 0.03f, h));
-            n.Add(Ball($"Bloom{i}", new Mat(r.Pick(colours)).E(0.12f), p + V(0, h, 0), V(0.17f, 0.09f, 0.17f)));
+            float h = r.F(0.1f, 0.22f);
+            // a few stems; the rest are blooms sitting on the grass (cheaper, and they read the same from above)
+            if (i % 3 == 0) n.Add(Cyl($"Stem{i}", "#3f9c45", p + V(0, h / 2f, 0), 0.03f, h));
+            n.Add(Ball($"Bloom{i}", new Mat(r.Pick(colours)).E(0.12f), p + V(0, h, 0), V(0.19f, 0.1f, 0.19f)));
         }
         return n;
     }
@@ -132,7 +133,7 @@ public static class Props
             Box("Core", colour, V(0, h / 2f, 0), V(len, h, depth)),
             Box("Cap", Sh(colour, 1.1f), V(0, h + 0.07f, 0), V(len + 0.1f, 0.16f, depth + 0.12f)));
         int k = 0;
-        for (float x = -len / 2f + 0.4f; x < len / 2f - 0.3f; x += r.F(0.7f, 1.1f))
+        for (float x = -len / 2f + 0.5f; x < len / 2f - 0.3f; x += r.F(1.3f, 1.8f))
             foreach (var side in new[] { -1f, 1f })
             {
                 float y = r.F(0.25f, h - 0.3f);
@@ -145,21 +146,16 @@ public static class Props
 
     public static Prop Crate(Rng r, float s = 1f, string wood = "#c68642")
     {
-        var edge = Sh(wood, 0.78f);
-        var n = new Node("Crate").Add(Box("Box", wood, V(0, s / 2f, 0), V(s * 0.96f)));
-        float h = s / 2f, e = s * 0.1f;
-        foreach (var x in new[] { -1f, 1f })
-            foreach (var z in new[] { -1f, 1f })
-                n.Add(Box($"Post{(x < 0 ? "L" : "R")}{(z < 0 ? "F" : "B")}", edge, V(x * (h - e / 2f), h, z * (h - e / 2f)), V(e, s, e)));
-        foreach (var y in new[] { e / 2f, s - e / 2f })
-        {
-            n.Add(Box($"RimX{(y < h ? "B" : "T")}F", edge, V(0, y, -(h - e / 2f)), V(s, e, e)));
-            n.Add(Box($"RimX{(y < h ? "B" : "T")}B", edge, V(0, y, h - e / 2f), V(s, e, e)));
-            n.Add(Box($"RimZ{(y < h ? "B" : "T")}L", edge, V(-(h - e / 2f), y, 0), V(e, e, s)));
-            n.Add(Box($"RimZ{(y < h ? "B" : "T")}R", edge, V(h - e / 2f, y, 0), V(e, e, s)));
-        }
-        n.Add(Box("BraceF", edge, V(0, h, -h), V(s * 1.2f, e * 0.9f, e * 0.5f), V(0, 0, 45)));
-        n.Add(Box("BraceB", edge, V(0, h, h), V(s * 1.2f, e * 0.9f, e * 0.5f), V(0, 0, -45)));
+        // A dark frame cube with three lighter slabs through it: every face shows a panel inside a border.
+        var edge = Sh(wood, 0.74f);
+        float h = s / 2f, inner = s * 0.8f, outer = s * 1.004f;
+        var n = new Node("Crate").Add(
+            Box("Frame", edge, V(0, h, 0), V(s)),
+            Box("PanelX", wood, V(0, h, 0), V(outer, inner, inner)),
+            Box("PanelY", wood, V(0, h, 0), V(inner, outer, inner)),
+            Box("PanelZ", wood, V(0, h, 0), V(inner, inner, outer)),
+            Box("BraceF", edge, V(0, h, -h - 0.01f), V(s * 1.05f, s * 0.1f, s * 0.04f), V(0, 0, 45)),
+            Box("BraceB", edge, V(0, h, h + 0.01f), V(s * 1.05f, s * 0.1f, s * 0.04f), V(0, 0, -45)));
         return new Prop(n, V(0, s / 2f, 0), V(s + 0.04f, s, s + 0.04f));
     }
 
@@ -200,7 +196,7 @@ public static class Props
         n.Add(Box("RailLow", post, V(0, 0.42f, 0.0f), V(len, 0.1f, 0.07f)));
         n.Add(Box("RailHigh", post, V(0, 0.88f, 0.0f), V(len, 0.1f, 0.07f)));
         if (picket)
-            for (float x = -len / 2f + 0.25f; x < len / 2f - 0.1f; x += 0.3f)
+            for (float x = -len / 2f + 0.25f; x < len / 2f - 0.1f; x += 0.4f)
             {
                 n.Add(Box($"Picket{x:0.00}", "#ffffff", V(x, 0.5f, -0.06f), V(0.12f, 0.95f, 0.04f)));
                 n.Add(Box($"PicketTip{x:0.00}", "#ffffff", V(x, 0.98f, -0.06f), V(0.085f, 0.085f, 0.04f), V(0, 0, 45)));
@@ -291,8 +287,9 @@ public static class Props
         const float wallH = 2.4f;
         var n = new Node("Cottage").Add(
             Box("Plinth", "#b3aa9c", V(0, 0.12f, 0), V(w + 0.2f, 0.24f, d + 0.2f)),
-            Box("Walls", wall, V(0, wallH / 2f, 0), V(w, wallH, d)),
-            new Node("Gable").At(0, wallH, 0).Rot(0, 0, 45).Size(w / MathF.Sqrt(2f), w / MathF.Sqrt(2f), d - 0.04f).Mesh("cube", wall));
+            // a little glow keeps the walls on the shaded side from turning grey
+            Box("Walls", new Mat(wall).E(0.14f), V(0, wallH / 2f, 0), V(w, wallH, d)),
+            new Node("Gable").At(0, wallH, 0).Rot(0, 0, 45).Size(w / MathF.Sqrt(2f), w / MathF.Sqrt(2f), d - 0.04f).Mesh("cube", new Mat(wall).E(0.14f)));
         float slope = w / 2f / MathF.Cos(45f * Deg) + 0.35f;
         foreach (var s in new[] { -1f, 1f })
         {
