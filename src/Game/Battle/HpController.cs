@@ -31,6 +31,8 @@ public sealed class HpController : Behaviour
     [NonSerialized] public TextMesh? textMesh;
     [NonSerialized] public GameObject? player;
     [NonSerialized] public Vector3 origScale;
+    /// <summary>The bar's fill ("HpBar/Fill", pivot at its left end), shortened to health ÷ maximum.</summary>
+    [NonSerialized] public Transform? fillBar;
 
     [NonSerialized] private Action<object?[]>? _onHp;
     [NonSerialized] private Vector3 _showOrigin;
@@ -50,6 +52,7 @@ public sealed class HpController : Behaviour
         _looked = true;
         txtHPValue = transform.Find("HpValue")?.GetComponent<TextMesh>();
         txtShow = transform.Find("DamageShow")?.gameObject;
+        fillBar = transform.Find("HpBar/Fill");
         textMesh = txtShow?.GetComponent<TextMesh>() ?? txtShow?.GetComponentInChildren<TextMesh>(true);
         if (txtShow is not null)
         {
@@ -78,6 +81,14 @@ public sealed class HpController : Behaviour
         viewCamera = camera;
         var hero = target.GetComponent<PlayerShoot>()?.GetCharacterInfo();
         if (txtHPValue is not null && hero is not null) txtHPValue.text = hero.m_Health.ToString(CultureInfo.InvariantCulture);
+        SetFill(1f);
+    }
+
+    private void SetFill(float fraction)
+    {
+        if (fillBar is null) return;
+        var s = fillBar.localScale;
+        fillBar.localScale = new Vector3(Math.Clamp(fraction, 0f, 1f), s.Y, s.Z);
     }
 
     protected override void LateUpdate()
@@ -107,6 +118,7 @@ public sealed class HpController : Behaviour
     {
         if (args.Length < 3 || args[0] as string != playerId || args[1] is not int before || args[2] is not int after) return;
         if (txtHPValue is not null) txtHPValue.text = after.ToString(CultureInfo.InvariantCulture);
+        if (args.Length > 3 && args[3] is int max && max > 0) SetFill((float)after / max);
         if (after < before) ShowNumber("-" + (before - after).ToString(CultureInfo.InvariantCulture), hurtColor);
         else if (after > before) ShowNumber("+" + (after - before).ToString(CultureInfo.InvariantCulture), healColor);
     }

@@ -1,5 +1,4 @@
 using Quorvel.Engine;
-using Quorvel.Flow;
 
 namespace Quorvel.Battle;
 
@@ -45,6 +44,5 @@ public sealed class MapController : Behaviour
         gen.m_diamondRefreshTime = spawnTimeForGold;
         gen.m_playerRefreshTime = spawnTimeForAI;
         gen.m_expRefreshTime = spawnTimeForExp;
-        if (!isTutorial) RunReport.battlesStarted++;
     }
 }

@@ -70,6 +70,9 @@ public sealed partial class MapItemGenerator
 
     public void Init(int battleMode, bool isTutorial)
     {
+        // A set-up that was never released (a development start that overtook the tutorial) must not
+        // leave its bots standing on the new map.
+        if (m_itemRecordDic.Count > 0) Release();
         m_playerCfgDic = new();
         m_diamondCfgDic = new();
         m_ExpCfgDic = new();

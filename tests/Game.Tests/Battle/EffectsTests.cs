@@ -96,6 +96,9 @@ public class EffectsTests
         Assert.Equal(full.ToString(), value.text);
         bot.m_playerHealth.TakeDamage("x", 12, 0);
         Assert.Equal((full - 12).ToString(), value.text);
+        var fill = bar.transform.Find("HpBar/Fill")!;
+        Assert.Equal((full - 12) / (float)full, fill.localScale.X, 4);
+        Assert.Equal(0.1f, fill.localScale.Y);
         Assert.True(show.gameObject.activeSelf);
         Assert.Equal("-12", show.GetComponent<TextMesh>()!.text);
         Assert.Equal(hp.hurtColor, show.GetComponent<TextMesh>()!.color);
