@@ -24,6 +24,12 @@ public static class GameSettings
     public static float adVideoSeconds = 5f;
     public static float adLoadFailRate;
     public static float adLoadSeconds = 1f;
+    /// <summary>How late the network reports a video's reward after its end (0: at once); tries the late-reward paths.</summary>
+    public static float adRewardDelaySeconds;
+    /// <summary>How long an interstitial card stays before it closes by itself (it can be skipped at once).</summary>
+    public static float adInterstitialSeconds = 3f;
+    /// <summary>The device registered as a test device on interstitial requests in development builds.</summary>
+    public static string adTestDeviceId = "5f1c0d2e9a7b4c36b8e2a1d4c7f09e3b";
     public static string language = "";
 
     private static readonly string[] s_secretKeys = { "signPrefix", "attributionKey" };

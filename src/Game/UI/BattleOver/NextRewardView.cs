@@ -1,0 +1,35 @@
+using System.Globalization;
+using Quorvel.Config;
+using Quorvel.Engine;
+using Quorvel.Engine.Rendering;
+using Quorvel.Engine.UI;
+
+namespace Quorvel.UI.BattleOver;
+
+/// <summary>One upcoming weapon unlock on the settlement panel: its icon and the level it needs.</summary>
+public sealed class NextRewardView : Behaviour
+{
+    public Image? icon;
+    public Text? unlockLevel;
+    public Image? unlockMark;
+
+    public void Show(int level, Sprite? img)
+    {
+        if (icon is not null) icon.sprite = img;
+        if (unlockLevel is not null)
+        {
+            unlockLevel.gameObject.SetActive(true);
+            unlockLevel.text = (LanguageManager._instance.GetLangeageByKey("lockLevel") ?? "") + " " + level.ToString(CultureInfo.InvariantCulture);
+        }
+        unlockMark?.gameObject.SetActive(false);
+    }
+
+    public void Unlock()
+    {
+        unlockLevel?.gameObject.SetActive(false);
+        unlockMark?.gameObject.SetActive(true);
+    }
+
+    // Only the views filled for the current display are visible.
+    protected override void OnDisable() => gameObject.SetActive(false);
+}

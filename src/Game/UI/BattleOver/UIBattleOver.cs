@@ -1,0 +1,471 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using FSM;
+using Quorvel.Battle;
+using Quorvel.Config;
+using Quorvel.Core;
+using Quorvel.Engine;
+using Quorvel.Engine.Rendering;
+using Quorvel.Engine.Tweening;
+using Quorvel.Engine.UI;
+using Quorvel.Flow;
+using Quorvel.Profile;
+using Quorvel.Services;
+using Quorvel.Services.Ads;
+using Quorvel.UI.Battle;
+using WebAbout;
+using static Quorvel.Core.MessageEventManager;
+
+namespace Quorvel.UI.BattleOver;
+
+/// <summary>
+/// The result screen: victory or defeat, rank or time, level, kills, picked coins and the rewards
+/// counting up. Filling it pays the rewards into the profile (once per battle), reports to the server
+/// and feeds the daily tasks. A video doubles the reward.
+/// </summary>
+public sealed class UIBattleOver : GUIControl
+{
+    public const float btnMainLocalX1 = -120f, btnAgainLocalX1 = 120f;
+    public const float btnMainLocalX2 = -240f, btnAgainLocalX2 = 240f;
+    public const float RowStartX = 1100f;
+    public const float AutoplayPressDelay = 2f;
+
+    /// <summary>Unattended play (when the development runner has no flag of its own).</summary>
+    public static bool autoplay;
+
+    public override string Name => nameof(UIBattleOver);
+
+    // Set in the template.
+    public Button? btnMain, btnAgain, btnDoubleReward;
+    public GameObject? EffWinGo;
+    public Sprite?[] rankSprites = Array.Empty<Sprite?>();
+    public Sprite?[] TitleBgShow = Array.Empty<Sprite?>();
+    /// <summary>The medal's tint for ranks 1, 2, 3 (gold, silver, bronze).</summary>
+    public Color[] rankColors = Array.Empty<Color>();
+    public Button? btnAddCoin;
+    public Text? coinBalance;
+
+    // Widgets by path.
+    [NonSerialized] public CanvasGroup? bgGroup;
+    [NonSerialized] public Transform? bg;
+    [NonSerialized] public Image? shadow;
+    [NonSerialized] public Image? titleBg;
+    [NonSerialized] public Text? titleText;
+    [NonSerialized] public GameObject? swing;
+    [NonSerialized] public GameObject? gameTimeRow, finalRankRow, finalLevelRow, finalDefeatRow, pickCoinRow;
+    [NonSerialized] public Text? gameTime, txtRank, txtLevel, txtKills, txtPicked, txtCoin, txtExp;
+    [NonSerialized] public Image? forwardRank;
+    [NonSerialized] public Text? forwardRankNum;
+    [NonSerialized] public bool m_InitUi;
+    [NonSerialized] public readonly float[] rowX = new float[5];
+
+    [NonSerialized] public int paidSerial = -1;
+    [NonSerialized] public bool doubled;
+    private bool _creationPass = true;
+    private Sequence? _countSeq;
+    private Sequence? _slideSeq;
+    private Tween? _slideFirst;
+    private Coroutine? _medalPulse;
+    private Tween? _opening;
+    private Action<object?[]>? _onFinish, _onClose;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        BattleHooks.fillBattleOver = FillFromBattle;
+    }
+
+    private static void FillFromBattle() => UIManager.GetPanel<UIBattleOver>(UIManager.strUIBattleOver)?.SetBattleInfo();
+
+    protected override void OnEnable()
+    {
+        InitUi();
+        if (_creationPass) { _creationPass = false; return; }
+        EventUtil.LogEvent(EventUtil.ADS_VIDEO_READY + "BattleOver" + (VideoReady ? "1" : "0"));
+        LayOutButtons(VideoReady && !doubled);
+        UIManager.ShowBattleOverLight(true);
+        PlayOpening();
+        ShowHero();
+        RefreshBalance();
+        if (BattleScreens.autoplay || autoplay) Invoke(AutoplayPress, AutoplayPressDelay);
+    }
+
+    protected override void OnDisable()
+    {
+        UIManager.ShowBattleOverLight(false);
+        _opening?.Kill();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_onFinish is not null) MessageEventManager.SafeRemove(EventType.IAP_VIDEO_FINISH, _onFinish);
+        if (_onClose is not null) MessageEventManager.SafeRemove(EventType.IAP_VIDEO_CLOSE, _onClose);
+        if (_medalPulse is not null && CoroutineManager.HasInstance) CoroutineManager.Instance.DoStopCoroutine(_medalPulse);
+        base.OnDestroy();
+    }
+
+    private static bool VideoReady => BattleHooks.isRewardVideoReady?.Invoke() ?? false;
+
+    public void InitUi()
+    {
+        if (m_InitUi) return;
+        m_InitUi = true;
+        var t = transform;
+        bg = t.Find("bg");
+        bgGroup = bg?.GetComponent<CanvasGroup>();
+        shadow = t.Find("Shadow")?.GetComponent<Image>();
+        titleBg = t.Find("bg/TitleBg")?.GetComponent<Image>();
+        titleText = t.Find("bg/TitleBg/Title")?.GetComponent<Text>();
+        swing = t.Find("Swing")?.gameObject;
+        gameTimeRow = t.Find("bg/GameTime")?.gameObject;
+        finalRankRow = t.Find("bg/FinalRank")?.gameObject;
+        finalLevelRow = t.Find("bg/FinalLevel")?.gameObject;
+        finalDefeatRow = t.Find("bg/FinalDefeat")?.gameObject;
+        pickCoinRow = t.Find("bg/PickCoinNum")?.gameObject;
+        gameTime = t.Find("bg/GameTime/gameTime")?.GetComponent<Text>();
+        forwardRank = t.Find("bg/FinalRank/forwardRank")?.GetComponent<Image>();
+        forwardRankNum = t.Find("bg/FinalRank/forwardRank/Num")?.GetComponent<Text>();
+        txtRank = t.Find("bg/FinalRank/TxtRankReawrd")?.GetComponent<Text>();
+        txtLevel = t.Find("bg/FinalLevel/TxtDefeatReawrd")?.GetComponent<Text>();
+        txtKills = t.Find("bg/FinalDefeat/TxtSeekReawrd")?.GetComponent<Text>();
+        txtPicked = t.Find("bg/PickCoinNum/TxtSeekReawrd")?.GetComponent<Text>();
+        txtCoin = t.Find("bg/CoinItem/Coin")?.GetComponent<Text>();
+        txtExp = t.Find("bg/ExpItem/Exp")?.GetComponent<Text>();
+        var rows = Rows;
+        for (int i = 0; i < rows.Length; i++) rowX[i] = rows[i]?.transform.localPosition.X ?? 0f;
+        btnMain?.onClick.AddListener(OnMainClicked);
+        btnAgain?.onClick.AddListener(OnAgainClicked);
+        btnDoubleReward?.onClick.AddListener(OnDoubleClicked);
+        btnAddCoin?.onClick.AddListener(OnBtnAddCoinClicked);
+        _onFinish = OnVideoFinish;
+        _onClose = OnVideoClose;
+        var bus = MessageEventManager.Instance;
+        bus.RegisterListener(EventType.IAP_VIDEO_FINISH, _onFinish);
+        bus.RegisterListener(EventType.IAP_VIDEO_CLOSE, _onClose);
+    }
+
+    private GameObject?[] Rows => new[] { gameTimeRow, finalRankRow, finalLevelRow, finalDefeatRow, pickCoinRow };
+
+    /// <summary>With a video: the double-reward button between the two others, which move out.</summary>
+    public void LayOutButtons(bool withVideo)
+    {
+        if (btnMain is null) return;
+        var main = btnMain.transform.localPosition;
+        btnMain.transform.localPosition = new Vector3(withVideo ? btnMainLocalX2 : btnMainLocalX1, main.Y, 0f);
+        if (btnAgain is not null) btnAgain.transform.localPosition = new Vector3(withVideo ? btnAgainLocalX2 : btnAgainLocalX1, main.Y, 0f);
+        btnDoubleReward?.gameObject.SetActive(withVideo);
+    }
+
+    private void PlayOpening()
+    {
+        if (shadow is not null) shadow.color = shadow.color.WithAlpha(0.7f);
+        if (bgGroup is not null) bgGroup.alpha = 0f;
+        _opening?.Kill();
+        _opening = Tween.Delay(0.2f).SetLink(this).OnComplete(() =>
+        {
+            if (bgGroup is not null && bgGroup) bgGroup.alpha = 1f;
+            bg?.PunchScale(new Vector3(0.1f), 0.2f, 1, 1f);
+        });
+    }
+
+    private static void ShowHero()
+    {
+        var cams = CameraManager.instance;
+        int hero = UserDataManager.Instance.GetHeroUse();
+        if (!cams.idShow3DDic.TryGetValue(hero, out var model) || !model) cams.InitialShow3D(hero);
+        cams.ShowSelectedHero(hero, false);
+        cams.SwitchOff3DCamera(true);
+    }
+
+    // ---------------------------------------------------------------- filling
+
+    /// <summary>Fills the screen; the first call of a battle also pays the rewards and sends the reports.</summary>
+    public void SetBattleInfo()
+    {
+        InitUi();
+        var bic = BattleInfoController.Instance;
+        var lang = LanguageManager._instance;
+        bool pay = paidSerial != BattleScreens.battleSerial;
+        if (pay)
+        {
+            paidSerial = BattleScreens.battleSerial;
+            doubled = false;
+        }
+        var tasks = TaskInfoController.Instance;
+        if (bic.m_BattleMode == 1)
+        {
+            finalRankRow?.SetActive(true);
+            gameTimeRow?.SetActive(false);
+            int rank = bic.rankIndex;
+            if (rank > 3 || rank < 1)
+            {
+                SetTitle(1, "keyDefeat");
+                swing?.SetActive(false);
+                EffWinGo?.SetActive(false);
+                if (txtRank is not null) { txtRank.gameObject.SetActive(true); txtRank.text = "#" + rank.ToString(CultureInfo.InvariantCulture); }
+                forwardRank?.gameObject.SetActive(false);
+                CameraManager.instance.TrigHeroAnim("defeat");
+            }
+            else
+            {
+                SetTitle(0, "keyVictory");
+                EffWinGo?.SetActive(true);
+                swing?.SetActive(true);
+                txtRank?.gameObject.SetActive(false);
+                if (forwardRank is not null)
+                {
+                    forwardRank.gameObject.SetActive(true);
+                    if (rankSprites.Length >= rank && rankSprites[rank - 1] is { } medal) forwardRank.sprite = medal;
+                    if (rankColors.Length >= rank) forwardRank.color = rankColors[rank - 1];
+                    if (forwardRankNum is not null) forwardRankNum.text = rank.ToString(CultureInfo.InvariantCulture);
+                    StartMedalPulse();
+                }
+                if (pay && rank == 1) tasks.CompleteTargetTask((int)TaskType.TYPEONE_WIN_NUM, 1f);
+                CameraManager.instance.TrigHeroAnim("victory");
+            }
+            SlideRowsIn(finalRankRow);
+            EventUtil.LogEventKeyValue(EventUtil.PLAYER_BATTLE, EventUtil.PLAYER_ROYALE_RANK, rank.ToString(CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            SetTitle(0, "txtBattleOverTitle");
+            swing?.SetActive(true);
+            EffWinGo?.SetActive(false);
+            finalRankRow?.SetActive(false);
+            gameTimeRow?.SetActive(true);
+            if (gameTime is not null) gameTime.text = FormatTime(bic.m_BattleTime);
+            if (pay) tasks.CompleteTargetTask((int)TaskType.TYPEONE_DEFEAT_ENEMY_NUM, bic.m_killNum);
+            SlideRowsIn(gameTimeRow);
+        }
+        if (txtLevel is not null) txtLevel.text = bic.m_BattleLevel.ToString(CultureInfo.InvariantCulture);
+        if (txtKills is not null) txtKills.text = bic.m_killNum.ToString(CultureInfo.InvariantCulture);
+        if (txtPicked is not null) txtPicked.text = bic.seekReward.ToString(CultureInfo.InvariantCulture);
+        _ = lang;
+        RunCounting();
+        if (!pay) return;
+
+        var profile = UserDataManager.Instance;
+        profile.AddExp(bic.GetRewardExp());
+        profile.AddCoin(bic.GetRewardCoin());
+        SendGameInfo();
+        var battle = new CommitBattleInfo
+        {
+            gameTime = bic.m_BattleTime,
+            gameKills = bic.m_killNum,
+            level = bic.m_BattleLevel,
+            rewardCoin = bic.GetRewardCoin(),
+            rewardExp = bic.GetRewardExp(),
+        };
+        if (GameSettings.online) WebManager._instance.SendCommitBattleInfo(battle);
+        profile.SaveObjectInKey(PlayerPrefsManager.BATTLEINFO, battle);
+
+        var move = tasks.GetToDoTaskInfo((int)TaskType.CONTROLL_MOVE);
+        if (move is not null)
+        {
+            float walked = bic.moveDistance - move.currentNum;
+            if (walked > 0f) tasks.CompleteTargetTask((int)TaskType.CONTROLL_MOVE, walked);
+        }
+        if (GameSettings.online && tasks.CommitTaskAbout.taskList.Count > 0)
+            CoroutineManager.Instance.DoStartCoroutine(SendTaskReport());
+        EventUtil.LogEventKeyValue(EventUtil.PLAYER_BATTLE, EventUtil.PLAYER_ENDLESS_KILL, bic.m_killNum.ToString(CultureInfo.InvariantCulture));
+        EventUtil.LogEventKeyValue(EventUtil.PLAYER_BATTLE, EventUtil.PLAYER_ENDLESS_LEVEL, bic.m_BattleLevel.ToString(CultureInfo.InvariantCulture));
+        EventUtil.LogEventKeyValue(EventUtil.PLAYER_BATTLE, EventUtil.PLAYER_ENDLESS_TIME, bic.m_BattleTime.ToString(CultureInfo.InvariantCulture));
+        RefreshBalance();
+    }
+
+    private static IEnumerator SendTaskReport()
+    {
+        WebManager._instance.SendCommitTaskInfo(TaskInfoController.Instance.CommitTaskAbout);
+        yield break;
+    }
+
+    /// <summary>The profile as it now is, to the server and under "GAMEINFO".</summary>
+    private static void SendGameInfo()
+    {
+        var profile = UserDataManager.Instance;
+        var info = WebManager.BuildCommitGameInfo(profile.m_userInfo);
+        if (GameSettings.online) WebManager._instance.SendCommitGameInfo(info);
+        profile.SaveObjectInKey(PlayerPrefsManager.GAMEINFO, info);
+    }
+
+    public static string FormatTime(int seconds)
+    {
+        seconds = Math.Max(0, seconds);
+        return (seconds / 60).ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
+    }
+
+    private void SetTitle(int sprite, string key)
+    {
+        if (titleBg is not null && TitleBgShow.Length > sprite && TitleBgShow[sprite] is { } s) titleBg.sprite = s;
+        if (titleText is not null) titleText.text = LanguageManager._instance.GetLangeageByKey(key) ?? "";
+    }
+
+    private void SlideRowsIn(GameObject? first)
+    {
+        var rows = Rows;
+        _slideFirst?.Kill();
+        _slideSeq?.Kill();
+        foreach (var r in rows)
+            if (r is not null) r.transform.localPosition = WithX(r.transform.localPosition, RowStartX);
+        int firstIndex = Array.IndexOf(rows, first);
+        if (first is not null && firstIndex >= 0) _slideFirst = first.transform.LocalMoveXTo(rowX[firstIndex], 0.1f);
+        var seq = Tween.Sequence().SetLink(this);
+        _slideSeq = seq;
+        float[] times = { 0.2f, 0.3f, 0.4f };
+        for (int i = 2; i < rows.Length; i++)
+        {
+            var r = rows[i];
+            if (r is null) continue;
+            seq.Append(r.transform.LocalMoveXTo(rowX[i], times[i - 2]));
+        }
+    }
+
+    private static Vector3 WithX(Vector3 v, float x) => new(x, v.Y, v.Z);
+
+    /// <summary>Coins, then experience, count up from zero to the (possibly doubled) rewards.</summary>
+    public void RunCounting()
+    {
+        _countSeq?.Kill();
+        var bic = BattleInfoController.Instance;
+        int coin = bic.GetRewardCoin(), exp = bic.GetRewardExp();
+        SetCoinText(0);
+        SetExpText(0);
+        int c = 0, e = 0;
+        var seq = Tween.Sequence().SetLink(this);
+        seq.Append(Tween.To(() => c, v => { c = v; SetCoinText(v); }, coin, 0.5f));
+        seq.Append(Tween.To(() => e, v => { e = v; SetExpText(v); }, exp, 0.5f));
+        _countSeq = seq;
+    }
+
+    private void SetCoinText(int v)
+    {
+        if (txtCoin is not null) txtCoin.text = v.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void SetExpText(int v)
+    {
+        if (txtExp is not null) txtExp.text = v == 0 ? "0" : "+" + v.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void StartMedalPulse()
+    {
+        var host = CoroutineManager.Instance;
+        if (_medalPulse is not null) host.DoStopCoroutine(_medalPulse);
+        _medalPulse = host.DoStartCoroutine(MedalPulse());
+    }
+
+    private IEnumerator MedalPulse()
+    {
+        var medal = forwardRank?.transform;
+        while (medal is not null && medal && medal.gameObject.activeSelf)
+        {
+            yield return new WaitForSeconds(2f);
+            if (!medal || !medal.gameObject.activeSelf) break;
+            var m = medal;
+            m.PunchScale(new Vector3(0.1f), 0.6f, 1, 1f).SetEase(Ease.InBounce).SetLink(m).OnComplete(() => { if (m) m.localScale = Vector3.One; });
+        }
+        _medalPulse = null;
+    }
+
+    private void RefreshBalance()
+    {
+        if (coinBalance is not null) coinBalance.text = UserDataManager.Instance.m_userInfo.coinNum.ToString("N0", CultureInfo.InvariantCulture);
+    }
+
+    // ---------------------------------------------------------------- double reward
+
+    private void OnDoubleClicked()
+    {
+        SoundManager.PlayEffAudio("BtnSound");
+        if (btnDoubleReward is null || doubled) return;
+        btnDoubleReward.gameObject.SetActive(false);
+        bool shown = AdsListener.HasInstance && AdsListener.Instance.ShowVideo(RewardAdListener.VIDEO_PANEL_BATTLE_OVER, btnDoubleReward.transform);
+        if (!shown)
+        {
+            LayOutButtons(false);
+            UIManager.PopupMsg(LanguageManager._instance.GetLangeageByKey("keyVideoNotReady") ?? "");
+        }
+    }
+
+    private bool IsMine(object?[] args) => btnDoubleReward is not null && args.Length > 0 && ReferenceEquals(args[0], btnDoubleReward.transform);
+
+    public void OnVideoFinish(object?[] args)
+    {
+        if (!IsMine(args) || doubled || paidSerial != BattleScreens.battleSerial) return;
+        doubled = true;
+        var bic = BattleInfoController.Instance;
+        bic.m_rewardTimes = 2;
+        RunCounting();
+        var profile = UserDataManager.Instance;
+        profile.AddExp(bic.GetRewardExp() / 2);
+        profile.AddCoin(bic.GetRewardCoin() / 2);
+        UIManager.GetPanel<UISettlementPanel>(UIManager.strSettlementPanel)?.SetAddExp(bic.GetRewardExp());
+        // The server's profile must match what the player now has.
+        SendGameInfo();
+        RefreshBalance();
+        SoundManager.PlayEffAudio("GetCoin");
+    }
+
+    public void OnVideoClose(object?[] args)
+    {
+        if (!IsMine(args)) return;
+        LayOutButtons(false);
+    }
+
+    // ---------------------------------------------------------------- leaving
+
+    private void OnMainClicked()
+    {
+        SoundManager.PlayEffAudio("BtnSound");
+        UIManager.ShowBattleOverLight(false);
+        OpenSettlement(GoToMain);
+    }
+
+    private void OnAgainClicked()
+    {
+        SoundManager.PlayEffAudio("BtnSound");
+        UIManager.ShowBattleOverLight(false);
+        OpenSettlement(PlayAgain);
+    }
+
+    private void AutoplayPress()
+    {
+        if (!gameObject.activeInHierarchy) return;
+        DebugHelper.Log("autoplay: the result screen plays again");
+        OnAgainClicked();
+    }
+
+    public void OnBtnAddCoinClicked()
+    {
+        SoundManager.PlayEffAudio("BtnSound");
+        PanelFields.Set(UIManager.strShopPanel, "m_BackGroundPanel", UIManager.strUIBattleOver);
+        UIManager.Show(UIManager.strShopPanel);
+    }
+
+    private static void OpenSettlement(Action callback)
+    {
+        UIManager._show(UIManager.strSettlementPanel);
+        UIManager.Hide(UIManager.strUIBattleOver);
+        var panel = UIManager.GetPanel<UISettlementPanel>(UIManager.strSettlementPanel);
+        if (panel is null) { callback(); return; }
+        panel.Show(callback);
+    }
+
+    public static void GoToMain()
+    {
+        BattleInfoController.Instance.Clear();
+        GameManager.Instance.gameStateManager?.ChangeState(StateType.GAME_STATE_LOADING, 1, SceneLoadManager.strMain);
+        EventUtil.LogEvent(EventUtil.CLICK_BATTL_OVER_MAIN);
+    }
+
+    public static void PlayAgain()
+    {
+        var bic = BattleInfoController.Instance;
+        var scene = bic.m_SceneName;
+        if (string.IsNullOrEmpty(scene)) scene = SceneLoadManager.RandomBattleScene();
+        bic.Clear();
+        GameManager.Instance.gameStateManager?.ChangeState(StateType.GAME_STATE_LOADING, 2, scene);
+        EventUtil.LogEvent(EventUtil.CLICK_BATTL_OVER_AGAIN);
+    }
+}

@@ -1,0 +1,178 @@
+using System.Globalization;
+using Quorvel.Battle;
+using Quorvel.Config;
+using Quorvel.Engine;
+using Quorvel.Engine.Tweening;
+using Quorvel.Engine.UI;
+using Quorvel.Profile;
+using Quorvel.Services;
+
+namespace Quorvel.UI.BattleOver;
+
+/// <summary>
+/// After the result screen: the profile's level bar fills from where it stood before the battle through
+/// the experience gained, level by level, and the next weapon unlocks are shown. Its button carries
+/// out what the player chose on the result screen.
+/// </summary>
+public sealed class UISettlementPanel : GUIControl
+{
+    public const float FillTime = 1f;
+
+    public override string Name => nameof(UISettlementPanel);
+
+    // Set in the template.
+    public Text? levelText;
+    public Slider? expProgress;
+    public Text? expText;
+    public Button? CloseBtn;
+    public Text? CloseText;
+    public Text? nextRewardText;
+    public NextRewardView?[] nextRewardViews = Array.Empty<NextRewardView?>();
+
+    [NonSerialized] public int oldUserLevel = 1, oldCurrentExp, addExp, totalExp;
+    [NonSerialized] public Action? gameOverCallback;
+    [NonSerialized] public Tween? expTextTween;
+    [NonSerialized] public Tween? sliderTween;
+    [NonSerialized] public readonly List<int> nextRewardUnlockLevelDic = new();
+    /// <summary>Level-up steps taken by the current animation (what tests and the log read).</summary>
+    [NonSerialized] public int levelUps;
+    private bool _bound;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        BattleHooks.setSettlementUserData = FromProfile;
+        Bind();
+    }
+
+    private static void FromProfile()
+    {
+        var user = UserDataManager.Instance;
+        UIManager.GetPanel<UISettlementPanel>(UIManager.strSettlementPanel)?.SetUserData(user.m_userInfo.level, user.GetExpInCurLevel());
+    }
+
+    private void Bind()
+    {
+        if (_bound) return;
+        _bound = true;
+        CloseBtn?.onClick.AddListener(OnCloseClicked);
+        var lang = LanguageManager._instance;
+        if (CloseText is not null) CloseText.text = lang.GetLangeageByKey("keyOK") ?? "";
+        if (nextRewardText is not null) nextRewardText.text = lang.GetLangeageByKey("keyNextReward") ?? "";
+    }
+
+    protected override void OnEnable()
+    {
+        // A display closed half-way finishes now, so the next one starts from settled values.
+        sliderTween?.Complete();
+        expTextTween?.Complete();
+    }
+
+    public void SetUserData(int userLevel, int currentUserExp)
+    {
+        oldUserLevel = Math.Max(1, userLevel);
+        oldCurrentExp = Math.Max(0, currentUserExp);
+        addExp = BattleInfoController.Instance.GetRewardExp();
+    }
+
+    /// <summary>The double reward raised what this display adds; where it starts stays the same.</summary>
+    public void SetAddExp(int exp) => addExp = Math.Max(0, exp);
+
+    public void Show(Action? callback)
+    {
+        Bind();
+        gameOverCallback = callback;
+        levelUps = 0;
+        totalExp = ConfigManager.Instance.GetUserExpByLevl(oldUserLevel);
+        InitNextRewardViews(oldUserLevel);
+        SetLevel(oldUserLevel);
+        SoundManager.PlayEffAudio("progress_add");
+        if (totalExp <= 0) { ShowWithoutCurve(); return; }
+        if (addExp > totalExp - oldCurrentExp)
+        {
+            Animate(oldCurrentExp, totalExp, OnLevelUp);
+        }
+        else Animate(oldCurrentExp, oldCurrentExp + addExp, null);
+    }
+
+    private void Animate(int from, int to, Action? then)
+    {
+        float total = totalExp;
+        if (expProgress is not null)
+        {
+            expProgress.SetValueWithoutNotify(from / total);
+            sliderTween = expProgress.ValueTo(to / total, FillTime).SetEase(Ease.Linear).SetLink(this);
+        }
+        int shown = from;
+        SetExpText(from);
+        expTextTween = Tween.To(() => shown, v => { shown = v; SetExpText(v); }, to, FillTime).SetEase(Ease.Linear).SetLink(this).OnComplete(then);
+    }
+
+    private void OnLevelUp()
+    {
+        addExp = oldCurrentExp + addExp - totalExp;
+        oldCurrentExp = 0;
+        oldUserLevel++;
+        levelUps++;
+        for (int i = 0; i < nextRewardUnlockLevelDic.Count && i < nextRewardViews.Length; i++)
+            if (nextRewardUnlockLevelDic[i] <= oldUserLevel) nextRewardViews[i]?.Unlock();
+        SetLevel(oldUserLevel);
+        expProgress?.SetValueWithoutNotify(0f);
+        totalExp = ConfigManager.Instance.GetUserExpByLevl(oldUserLevel);
+        // A level that costs nothing cannot be filled: the chain stops here.
+        if (totalExp <= 0) { ShowWithoutCurve(); return; }
+        if (addExp < totalExp) Animate(0, addExp, null);
+        else Animate(0, totalExp, OnLevelUp);
+    }
+
+    private void ShowWithoutCurve()
+    {
+        DebugHelper.LogWarning($"player level {oldUserLevel} has no experience step; the bar shows full");
+        expProgress?.SetValueWithoutNotify(1f);
+        if (expText is not null) expText.text = (oldCurrentExp + addExp).ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void SetLevel(int level)
+    {
+        if (levelText is not null) levelText.text = "Lv. " + level.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void SetExpText(int v)
+    {
+        if (expText is not null)
+            expText.text = v.ToString(CultureInfo.InvariantCulture) + "/" + totalExp.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void InitNextRewardViews(int level)
+    {
+        nextRewardUnlockLevelDic.Clear();
+        foreach (var v in nextRewardViews) v?.gameObject.SetActive(false);
+        var owned = UserDataManager.Instance.m_userInfo.weaponList ?? new List<int>();
+        int used = 0;
+        // A sorted copy: the shared weapon list keeps its own order for the other pages.
+        foreach (var w in ConfigManager.Instance.localWeaponInfos.Where(w => w is not null).OrderBy(w => w.m_UnlockLevel))
+        {
+            if (used >= nextRewardViews.Length) break;
+            if (owned.Contains(w.id) || w.m_UnlockLevel <= level) continue;
+            var view = nextRewardViews[used];
+            if (view is null) { used++; continue; }
+            view.gameObject.SetActive(true);
+            view.Show(w.m_UnlockLevel, ConfigManager.Instance.GetWeaponIconById(w.id));
+            nextRewardUnlockLevelDic.Add(w.m_UnlockLevel);
+            used++;
+        }
+        nextRewardText?.gameObject.SetActive(nextRewardUnlockLevelDic.Count > 0);
+    }
+
+    private void OnCloseClicked()
+    {
+        SoundManager.PlayEffAudio("BtnSound");
+        UIManager._hide(UIManager.strSettlementPanel);
+        var callback = gameOverCallback;
+        gameOverCallback = null;
+        callback?.Invoke();
+    }
+
+    /// <summary>Presses the button (unattended play).</summary>
+    public void Close() => OnCloseClicked();
+}

@@ -1,0 +1,88 @@
+using Quorvel.Battle;
+using Quorvel.Engine;
+using Quorvel.Engine.UI;
+using Quorvel.Flow;
+using Quorvel.Services;
+using Quorvel.UI.Battle;
+
+namespace Quorvel.UI.Offers;
+
+/// <summary>
+/// The free-skill offer at the start of a battle: three skill cards, each for a rewarded video. The
+/// fight waits (everyone frozen, the game machine paused) until a card's video ended or "no" was tapped.
+/// </summary>
+public sealed class UIFreeSkill : GUIControl
+{
+    public const float AutoplayDeclineDelay = 1f;
+
+    public override string Name => nameof(UIFreeSkill);
+
+    public Button? btnNo;
+    /// <summary>The skill-card panel set up for video cards.</summary>
+    public GameObject? levelController;
+
+    /// <summary>True from <see cref="OnPanelEnter"/> until the offer closed.</summary>
+    public static bool offerOpen;
+    private bool _bound;
+
+    static UIFreeSkill()
+    {
+        Engine.Engine.resetHooks += () => offerOpen = false;
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Bind();
+    }
+
+    private void Bind()
+    {
+        if (_bound) return;
+        _bound = true;
+        btnNo ??= transform.Find("bg/BtnNo")?.GetComponent<Button>();
+        btnNo?.onClick.AddListener(OnNoClicked);
+        var cards = SkillPanelLink.Find(levelController);
+        SkillPanelLink.SetPanelExit(cards, OnPanelExit);
+        // The offer has a title of its own in place of the level-up one.
+        levelController?.transform.Find("Title")?.gameObject.SetActive(false);
+    }
+
+    protected override void OnEnable()
+    {
+        if (offerOpen && BattleScreens.autoplay) Invoke(() => { if (offerOpen) OnNoClicked(); }, AutoplayDeclineDelay);
+    }
+
+    /// <summary>Freezes the battle and deals the three video cards for the player at level 1.</summary>
+    public void OnPanelEnter()
+    {
+        Bind();
+        var gen = MapItemGenerator.Instance;
+        var player = gen.GetPlayerController(gen.m_UserMapId);
+        gen.SetPlayerActive(false);
+        GameManager.Instance.gameStateManager?.Pause();
+        offerOpen = true;
+        var cards = SkillPanelLink.Find(levelController);
+        // Fresh cards every offer: a card left tapped by a video closed early takes taps again.
+        SkillPanelLink.Reset(cards);
+        SkillPanelLink.ShowSkillPanel(cards, gen.m_UserMapId, 1, player);
+    }
+
+    /// <summary>Closes the offer (once): the battle goes on, in battle royale after its 3-2-1.</summary>
+    public void OnPanelExit()
+    {
+        if (!offerOpen) return;
+        offerOpen = false;
+        UIManager.Hide(UIManager.strUIFreeSkill);
+        MapItemGenerator.Instance.SetPlayerActive(true);
+        GameManager.Instance.gameStateManager?.Resume();
+        if (BattleInfoController.Instance.m_BattleMode == 1)
+            UIManager.GetPanel<UIBattlePanel>(UIManager.strUIBattlePanel)?.BattleRoyaleCountAnimate();
+    }
+
+    private void OnNoClicked()
+    {
+        SoundManager.PlayEffAudio("BtnSound");
+        OnPanelExit();
+    }
+}

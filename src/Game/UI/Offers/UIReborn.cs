@@ -1,0 +1,185 @@
+using Quorvel.Battle;
+using Quorvel.Core;
+using Quorvel.Engine;
+using Quorvel.Engine.UI;
+using Quorvel.Flow;
+using Quorvel.Services;
+using Quorvel.Services.Ads;
+using Quorvel.UI.Battle;
+using static Quorvel.Core.MessageEventManager;
+
+namespace Quorvel.UI.Offers;
+
+/// <summary>
+/// The revive offer: ten seconds to watch a video and come back into the same battle. The offer ends
+/// once, either in a revival or in the result screen; a reward that comes after that revives nobody.
+/// </summary>
+public sealed class UIReborn : GUIControl
+{
+    public const float VideoCloseCheckDelay = 1f;
+    public const float AutoplayDeclineDelay = 1.5f;
+
+    public override string Name => nameof(UIReborn);
+
+    public Button? btnReborn;
+    public Button? btnClose;
+    public CountDown? txtCountDown;
+
+    [NonSerialized] public bool videoFinish;
+    [NonSerialized] public bool videoCloseCalled;
+    /// <summary>The offer has ended (revived or battle over); later video reports change nothing.</summary>
+    [NonSerialized] public bool resolved = true;
+    [NonSerialized] public bool videoPlaying;
+    private bool _subscribed, _bound;
+    private Coroutine? _check;
+    private Action<object?[]>? _onFinish, _onClose;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Bind();
+        BattleHooks.openRebornOffer = OpenFromBattle;
+    }
+
+    private static void OpenFromBattle()
+    {
+        var offer = UIManager.GetPanel<UIReborn>(UIManager.strUIReborn);
+        if (offer is not null) offer.OnPanelEnter();
+        else MapItemGenerator.Instance.ShowGameOverUI();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (BattleHooks.openRebornOffer == (Action)OpenFromBattle && UIManager.GetPanel<UIReborn>(UIManager.strUIReborn) is null)
+            BattleHooks.openRebornOffer = null;
+        if (_onFinish is not null) MessageEventManager.SafeRemove(EventType.IAP_VIDEO_FINISH, _onFinish);
+        if (_onClose is not null) MessageEventManager.SafeRemove(EventType.IAP_VIDEO_CLOSE, _onClose);
+        base.OnDestroy();
+    }
+
+    private void Bind()
+    {
+        if (_bound) return;
+        _bound = true;
+        btnReborn?.onClick.AddListener(OnRebornClicked);
+        btnClose?.onClick.AddListener(OnCloseClicked);
+    }
+
+    protected override void OnEnable()
+    {
+        if (!resolved && BattleScreens.autoplay) Invoke(() => { if (!resolved && !videoPlaying) OnCloseClicked(); }, AutoplayDeclineDelay);
+    }
+
+    public void OnPanelEnter()
+    {
+        Bind();
+        Subscribe();
+        if (_check is not null) { CoroutineManager.Instance.DoStopCoroutine(_check); _check = null; }
+        videoFinish = false;
+        videoCloseCalled = false;
+        videoPlaying = false;
+        resolved = false;
+        MapItemGenerator.Instance.SetPlayerActive(false);
+        GameManager.Instance.gameStateManager?.Pause();
+        UIManager.Show(UIManager.strUIReborn);
+        txtCountDown?.Reset(CountDownFinish);
+    }
+
+    private void Subscribe()
+    {
+        if (_subscribed) return;
+        _subscribed = true;
+        _onFinish = OnVideoFinish;
+        _onClose = OnVideoClose;
+        var bus = MessageEventManager.Instance;
+        bus.RegisterListener(EventType.IAP_VIDEO_FINISH, _onFinish);
+        bus.RegisterListener(EventType.IAP_VIDEO_CLOSE, _onClose);
+    }
+
+    private void OnRebornClicked()
+    {
+        SoundManager.PlayEffAudio("BtnSound");
+        if (resolved || videoPlaying) return;
+        txtCountDown?.Pause();
+        bool shown = AdsListener.HasInstance && AdsListener.Instance.ShowVideo(RewardAdListener.VIDEO_PANEL_REBORN, btnReborn?.transform);
+        if (shown) { videoPlaying = true; return; }
+        // Nothing to watch after all: the offer keeps counting down.
+        txtCountDown?.Resume();
+        UIManager.PopupMsg(Config.LanguageManager._instance.GetLangeageByKey("keyVideoNotReady") ?? "");
+    }
+
+    private void OnCloseClicked()
+    {
+        SoundManager.PlayEffAudio("BtnSound");
+        CountDownFinish();
+    }
+
+    /// <summary>The count-down ran out or the player declined: the battle ends.</summary>
+    public void CountDownFinish()
+    {
+        if (resolved) return;
+        resolved = true;
+        ClosePanel();
+        MapItemGenerator.Instance.ShowGameOverUI();
+    }
+
+    private void ClosePanel()
+    {
+        txtCountDown?.Pause();
+        UIManager.Hide(UIManager.strUIReborn);
+        MapItemGenerator.Instance.SetPlayerActive(true);
+        GameManager.Instance.gameStateManager?.Resume();
+    }
+
+    private bool IsMine(object?[] args) => btnReborn is not null && args.Length > 0 && ReferenceEquals(args[0], btnReborn.transform);
+
+    public void OnVideoFinish(object?[] args)
+    {
+        if (!IsMine(args)) return;
+        GameManager.Instance.AddActionDoInMainThread(() =>
+        {
+            if (resolved || videoFinish) return;
+            videoFinish = true;
+            MapItemGenerator.Instance.RebornPlayer();
+            HandleVideoEnd();
+        });
+    }
+
+    public void OnVideoClose(object?[] args)
+    {
+        if (!IsMine(args)) return;
+        HandleVideoEnd();
+    }
+
+    private void HandleVideoEnd()
+    {
+        videoPlaying = false;
+        if (videoCloseCalled || resolved) return;
+        videoCloseCalled = true;
+        ClosePanel();
+        // The reward may still be on its way: give it a second before calling the battle over.
+        _check = CoroutineManager.Instance.DoStartCoroutine(CheckLater());
+    }
+
+    private System.Collections.IEnumerator CheckLater()
+    {
+        yield return new WaitForSeconds(VideoCloseCheckDelay);
+        _check = null;
+        CheckVideoClose();
+    }
+
+    public void CheckVideoClose()
+    {
+        if (resolved) return;
+        resolved = true;
+        if (!videoFinish) MapItemGenerator.Instance.ShowGameOverUI();
+    }
+
+    /// <summary>The battle is left: a pending check must not end the next battle.</summary>
+    public void Abandon()
+    {
+        if (_check is not null) { CoroutineManager.Instance.DoStopCoroutine(_check); _check = null; }
+        resolved = true;
+        videoPlaying = false;
+    }
+}
