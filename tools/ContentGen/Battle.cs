@@ -34,5 +34,5 @@ public static class Battle
                 .Comp("CircleDrawer", ("segments", 360), ("xradius", 80f), ("yradius", 80f)),
             // No mesh named: the circle fills in the band that tints everything outside the ring (see CircleDrawer).
             new Node("CircleMask").At(0, 0, 0.46f).Size(160, 160, 1)
-                .Comp("MeshRenderer", ("material", new Mat("#3cff5a").A(0.16f).Unlit().TwoSided())));
+                .Comp("MeshRenderer", ("material", new Mat("#1f8f3a").A(0.2f).Unlit().TwoSided())));
 }

@@ -144,23 +144,23 @@ public static class Effects
     private static Node Poison()
     {
         var bubbles = new Node("Bubbles").Comp("ParticleSystem",
-            ("loop", true), ("playOnAwake", true), ("duration", 1f), ("rateOverTime", 16f),
-            ("startLifetime", J.Arr(0.7f, 1.1f)), ("startSpeed", J.Arr(0.2f, 0.6f)), ("startSize", J.Arr(0.12f, 0.26f)),
-            ("startColor", J.Arr("#9dff5a", "#2fd35a")), ("shape", "Circle"), ("radius", 0.42f),
+            ("loop", true), ("playOnAwake", true), ("duration", 1f), ("rateOverTime", 22f),
+            ("startLifetime", J.Arr(0.8f, 1.2f)), ("startSpeed", J.Arr(0.3f, 0.7f)), ("startSize", J.Arr(0.18f, 0.34f)),
+            ("startColor", J.Arr("#c4ff5a", "#45e060")), ("shape", "Circle"), ("radius", 0.45f),
             ("gravityModifier", -0.12f), ("drag", 0.5f), ("simulationSpace", "World"),
-            ("colorOverLifetime", J.Arr(J.Arr(0, "#b6ff7a00"), J.Arr(0.2f, "#a6ff70e0"), J.Arr(1, "#3fbf4a00"))),
+            ("colorOverLifetime", J.Arr(J.Arr(0, "#ffffff00"), J.Arr(0.2f, "#ffffffff"), J.Arr(1, "#ffffff00"))),
             ("sizeOverLifetime", J.Arr(0.6f, 1f, 0.4f)), ("maxParticles", 40));
         var haze = new Node("Haze").Comp("ParticleSystem",
             ("loop", true), ("playOnAwake", true), ("duration", 1f), ("rateOverTime", 5f),
             ("startLifetime", J.Arr(0.9f, 1.3f)), ("startSpeed", J.Arr(0.05f, 0.2f)), ("startSize", J.Arr(0.6f, 0.9f)),
             ("startColor", "#5cff6a"), ("shape", "Sphere"), ("radius", 0.3f), ("gravityModifier", -0.03f),
-            ("colorOverLifetime", J.Arr(J.Arr(0, "#5cff6a00"), J.Arr(0.4f, "#5cff6a40"), J.Arr(1, "#5cff6a00"))),
+            ("colorOverLifetime", J.Arr(J.Arr(0, "#ffffff00"), J.Arr(0.4f, "#ffffff70"), J.Arr(1, "#ffffff00"))),
             ("maxParticles", 10));
         return new Node("Poison").Comp("ParticleSystem",
             ("loop", true), ("playOnAwake", true), ("duration", 1f), ("rateOverTime", 4f),
             ("startLifetime", J.Arr(0.5f, 0.8f)), ("startSpeed", J.Arr(0.6f, 1.2f)), ("startSize", J.Arr(0.05f, 0.09f)),
             ("startColor", "#eaffb0"), ("shape", "Sphere"), ("radius", 0.35f), ("gravityModifier", -0.2f),
-            ("colorOverLifetime", J.Arr(J.Arr(0, "#eaffb0ff"), J.Arr(1, "#eaffb000"))), ("blend", "Additive"), ("maxParticles", 10))
+            ("colorOverLifetime", J.Arr(J.Arr(0, "#ffffffff"), J.Arr(1, "#ffffff00"))), ("blend", "Additive"), ("maxParticles", 10))
             .Add(bubbles, haze);
     }
 

@@ -226,6 +226,10 @@ public static partial class Maps
         float top = m.half * 2.1f;
         var all = objects.Select(o => o.name == "Map" ? m.MapRoot(m.positions.Count > 0, controller: false) : o).Concat(stand).ToList();
         Out.PreviewScene(m.name + "_top", Viewer.Scene(env, all.Append(Viewer.Cam(V(0, top, -top * 0.5f), V(62, 0, 0), 52))));
+        var circle = new Node("BattleCircle").Prefab("Prefabs/Battle/BattleCircle").At(m.circle + V(0, 0.5f, 0)).Comp("BattleCircleController", ("startRadius", 9));
+        var poisoned = new Node("Poisoned").Prefab("Prefabs/Character/Dragon").At(m.circle + V(11f, 0, 2f));
+        var poison = new Node("Poison").Prefab("Prefabs/Poison").At(m.circle + V(11f, 0.5f, 2f));
+        Out.PreviewScene(m.name + "_circle", Viewer.Scene(env, all.Append(circle).Append(poisoned).Append(poison).Append(Viewer.Cam(m.circle + V(6, 0, 0) + Battle.CameraOffset * 1.5f, V(Battle.CameraPitch, 0, 0), 40))));
         int k = 0;
         foreach (var spot in new[] { m.circle }.Concat(m.fighters.Select(f => f.p)))
             Out.PreviewScene($"{m.name}_view{k++}", Viewer.Scene(env, all.Append(Viewer.Cam(spot + Battle.CameraOffset, V(Battle.CameraPitch, 0, 0), 40))));

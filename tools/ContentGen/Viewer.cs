@@ -143,6 +143,8 @@ public static class Viewer
         pick.Add(new Node("Boy").Prefab("Prefabs/Character/Boy").At(-3.2f, 0, 0));
         pick.Add(new Node("Shadow").Prefab(Effects.PoolFolder + "Shadow").At(-3.2f, 0.1f, 0).Size(1.5f));
         pick.Add(new Node("Hp").Prefab(Effects.PoolFolder + "Hp").At(-3.2f, 4f, 0).Rot(-55, 180, 0));
+        pick.Add(new Node("Monkey").Prefab("Prefabs/Character/Monkey").At(3.4f, 0, -1.6f));
+        pick.Add(new Node("Poison").Prefab("Prefabs/Poison").At(3.4f, 0.5f, -1.6f));
         pick.Add(Cam(V(0, 5.6f, -4.2f), V(55, 0, 0), 40));
         Out.PreviewScene("PvPickups", Scene(env, pick));
     }
