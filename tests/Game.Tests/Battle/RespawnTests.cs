@@ -105,4 +105,17 @@ public class RespawnTests
         Assert.All(bodies, po => Assert.True(po.IsPooled));
         Assert.Equal(0, MessageEventManager.Instance.ListenerCount(MessageEventManager.EventType.BATTLE_KILLED));
     }
+
+    [Fact]
+    public void ASetUpThatWasNeverReleasedIsReleasedBeforeTheNextOne()
+    {
+        using var w = new BattleWorld(seed: 2);
+        w.ThreeAreas();
+        var first = w.Bots.Select(b => b.m_Instance!.GetComponent<PoolObject>()!).ToList();
+        w.ThreeAreas();
+        Assert.Equal(10, w.gen.m_PlayerList.Count);
+        int standing = first.Count(po => !po.IsPooled && !w.gen.m_PlayerList.Any(p => p.m_Instance == po.gameObject));
+        Assert.Equal(0, standing);
+        Assert.Equal(10, MessageEventManager.Instance.ListenerCount(MessageEventManager.EventType.BATTLE_KILLED));
+    }
 }
