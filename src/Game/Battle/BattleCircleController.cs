@@ -223,11 +223,9 @@ public sealed class BattleCircleController : Behaviour
         c.Begin();
     }
 
-    /// <summary>Every frame of the battle state with its clock: the battle clock, and in battle royale the circle and the poison checks.</summary>
+    /// <summary>Every frame of the battle state with its clock: in battle royale the circle and the fighters' poison checks.</summary>
     public static void OnBattleUpdated(float clock)
     {
-        // Bots read the battle clock to hold their fire at the start.
-        BattleInfoController.Instance.m_BattleTime = (int)clock;
         if (!isRoyale) return;
         var c = active;
         if (c is null) return;

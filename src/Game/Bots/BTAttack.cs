@@ -54,13 +54,15 @@ public sealed class BTAttack : BtAction
 
     /// <summary>
     /// How far off its facing a bot of this accuracy still throws: 15° at 0.8, wider for worse bots, narrower
-    /// for better ones (3° to 45°).
+    /// for better ones (about 24° at 0.5, 11° at 0.9, never below 3°). A turning bot throws as soon as the
+    /// target enters this angle, so the angle is how far its throws go wide; the square root keeps the
+    /// weakest bands able to land one throw in a dozen.
     /// </summary>
     public static float ShootAngleFor(float accuracy)
     {
         if (!float.IsFinite(accuracy)) accuracy = ReferenceAccuracy;
-        float a = shootMaxAngel * (1f - accuracy) / (1f - ReferenceAccuracy);
-        return Math.Clamp(a, MinShootAngle, MaxShootAngle);
+        float miss = Math.Clamp(1f - accuracy, 0f, 1f) / (1f - ReferenceAccuracy);
+        return Math.Clamp(shootMaxAngel * MathF.Sqrt(miss), MinShootAngle, MaxShootAngle);
     }
 
     public override TaskStatus OnUpdate()
@@ -68,7 +70,7 @@ public sealed class BTAttack : BtAction
         var target = attackTarget.value;
         // A target that fell (or went back to its pool) since it was seen is not chased.
         if (target is null || !BotUtil.IsAliveFighter(target)) return TaskStatus.Failure;
-        if (shootAllowTime > BattleInfoController.Instance.m_BattleTime) return TaskStatus.Failure;
+        if (BotUtil.HoldsFire(shootAllowTime)) return TaskStatus.Failure;
         if (m_Shoot is null || !BotShoot.Ready(m_Shoot)) return TaskStatus.Failure;
         shootAngle = ShootAngleFor(shootAccurate);
         var self = transform;

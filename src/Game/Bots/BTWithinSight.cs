@@ -1,9 +1,10 @@
 using System.Numerics;
 using Quorvel.Battle;
 using Quorvel.Config;
+using Quorvel.Engine;
 using Quorvel.Engine.AI;
-using TaskStatus = Quorvel.Engine.AI.TaskStatus;
 using Quorvel.Engine.Physics;
+using TaskStatus = Quorvel.Engine.AI.TaskStatus;
 
 namespace BTree;
 
@@ -15,10 +16,9 @@ public sealed class BTWithinSight : BtConditional
     public float lookDistance = 10f;
     public SharedTransform attackTarget = new();
     public SharedBool enemyNear = new();
+    /// <summary>A body counts as in sight once its capsule (this wide) reaches into the sight sphere.</summary>
+    public const float FighterRadius = 0.4f;
     [NonSerialized] public AIAttackAbility? m_aiConfig;
-
-    // Every bot looks in turn on the main thread, so one buffer serves them all.
-    private static readonly Collider[] s_hits = new Collider[128];
 
     public override void OnStart()
     {
@@ -28,23 +28,25 @@ public sealed class BTWithinSight : BtConditional
 
     public override TaskStatus OnUpdate()
     {
-        var self = transform;
-        var me = self.position;
-        int n = Physics.OverlapSphereNonAlloc(me, lookDistance, s_hits, m_PlayerMask);
-        Quorvel.Engine.Transform? best = null;
+        var me = transform.position;
+        float reach = lookDistance + FighterRadius;
+        float reach2 = reach * reach;
+        Transform? best = null;
         float bestDistance = 10000f;
-        for (int i = 0; i < n; i++)
+        // The battle's fighters are every body on the fighters' layer: looking through them is the sphere
+        // query without the physics world, and no collider of a body counts it twice.
+        var fighters = MapItemGenerator.Instance.m_PlayerList;
+        for (int i = 0; i < fighters.Count; i++)
         {
-            var c = s_hits[i];
-            s_hits[i] = null!;
-            if (c is null || !c) continue;
-            // A fighter's colliders may sit on its children: the fighter is the object with the health.
-            var health = c.GetComponentInParent<PlayerHealth>();
-            var fighter = health is not null ? health.transform : c.transform;
-            if (ReferenceEquals(fighter.gameObject, gameObject) || ReferenceEquals(c.gameObject, gameObject)) continue;
-            // The dead are no targets: a falling body still has its collider for a moment.
+            var go = fighters[i].m_Instance;
+            if (go is null || ReferenceEquals(go, gameObject) || ((1 << go.layer) & m_PlayerMask) == 0) continue;
+            var fighter = go.transform;
+            var at = fighter.position;
+            float d2 = Vector3.DistanceSquared(at, me);
+            if (d2 > reach2) continue;
+            // The dead are no targets: a falling body still stands there for a moment.
             if (!BotUtil.IsAliveFighter(fighter)) continue;
-            float d = Vector3.Distance(fighter.position, me);
+            float d = MathF.Sqrt(d2);
             if (d < bestDistance)
             {
                 bestDistance = d;

@@ -1,10 +1,12 @@
 using System.Numerics;
+using FSM;
 using Quorvel.Battle;
 using Quorvel.Config;
 using Quorvel.Core;
 using Quorvel.Engine;
 using Quorvel.Engine.AI;
 using Quorvel.Engine.Navigation;
+using Quorvel.Flow;
 using Quorvel.Profile;
 
 namespace BTree;
@@ -34,6 +36,16 @@ public static class BotUtil
         if (shoot is not null && !shoot.isAI) return null;
         int level = UserDataManager.Instance.m_userInfo?.level ?? 1;
         return ConfigManager.Instance.GetAIAttackAbility(level);
+    }
+
+    /// <summary>
+    /// No throws in a battle's first <paramref name="allowTime"/> seconds. The tutorial keeps no battle clock:
+    /// there only the autoplayed player's fighter runs a tree, and it may throw at once.
+    /// </summary>
+    public static bool HoldsFire(float allowTime)
+    {
+        if (GameManager.HasInstance && GameManager.Instance.CurrentStateType == StateType.GAME_STATE_TUTORIAL) return false;
+        return allowTime > BattleInfoController.Instance.m_BattleTime;
     }
 
     /// <summary>The agent's planner finds a complete path from where it stands to <paramref name="p"/>.</summary>

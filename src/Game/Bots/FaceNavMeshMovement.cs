@@ -53,6 +53,9 @@ public sealed class FaceNavMeshMovement : Behaviour
     private bool Active()
     {
         if (agent is null || !agent.isActiveAndEnabled || m_Move is null || !m_Move.aiAttacking) return false;
-        return GameManager.HasInstance && GameManager.Instance.CurrentStateType == StateType.GAME_STATE_BATTLE;
+        if (!GameManager.HasInstance) return false;
+        var state = GameManager.Instance.CurrentStateType;
+        // The tutorial's bots stand still; only the autoplayed player's fighter attacks there.
+        return state == StateType.GAME_STATE_BATTLE || (state == StateType.GAME_STATE_TUTORIAL && Autoplay.Drives(gameObject));
     }
 }

@@ -90,20 +90,22 @@ public class SightAndAttackTests
     }
 
     [Theory]
-    [InlineData(0.5f, 37.5f)]
+    [InlineData(0.5f, 23.717f)]
     [InlineData(0.8f, 15f)]
-    [InlineData(0.9f, 7.5f)]
+    [InlineData(0.9f, 10.607f)]
     [InlineData(1f, 3f)]
-    [InlineData(0f, 45f)]
+    [InlineData(1.5f, 3f)]
+    [InlineData(0f, 33.541f)]
     [InlineData(float.NaN, 15f)]
     public void TheThrowingAngleFollowsTheBandsAccuracyAndStaysFifteenDegreesAtPointEight(float accuracy, float angle)
         => Assert.Equal(angle, BTAttack.ShootAngleFor(accuracy), 0.001f);
 
     [Theory]
     [InlineData(1, 14f, true)]      // accuracy 0.5 still throws within 15°
-    [InlineData(1, 30f, true)]      // ... and, being less accurate, further off too
-    [InlineData(60, 14f, false)]     // accuracy 0.9: 14° off is too far, it turns first
-    [InlineData(60, 5f, true)]
+    [InlineData(1, 22f, true)]      // ... and, being less accurate, further off too
+    [InlineData(1, 30f, false)]
+    [InlineData(60, 14f, false)]    // accuracy 0.9: 14° off is too far, it turns first
+    [InlineData(60, 8f, true)]
     public void ABotThrowsOnlyWhenTheTargetLiesWithinItsAngle(int playerLevel, float offDegrees, bool throwsAtOnce)
     {
         using var r = new BotRig();
