@@ -12,8 +12,8 @@ namespace Quorvel.Benchmarks;
 
 /// <summary>
 /// One frame of a death-match battle without weapons: 12 of the shipped fighters (the human player
-/// walking a circle and leaving footprints, 11 bots standing by), 12 coins and 8 orbs waiting, health
-/// bars over every fighter, on a floor with crates.
+/// walking a circle and leaving footprints, 11 bots standing by or, with their brains on, roaming),
+/// 12 coins and 8 orbs waiting, health bars over every fighter, on a floor with crates.
 /// </summary>
 [MemoryDiagnoser]
 public class BattleBenchmarks
@@ -21,6 +21,10 @@ public class BattleBenchmarks
     private HeadlessHost _host = null!;
     private VirtualInput.VirtualAxis _h = null!, _v = null!;
     private int _frame;
+
+    /// <summary>Whether the bots' behaviour trees run (they roam and chase; without weapons no throw lands).</summary>
+    [Params(false, true)]
+    public bool brains;
 
     [GlobalSetup]
     public void Setup()
@@ -68,6 +72,9 @@ public class BattleBenchmarks
         gen.CreatePlayers(fighters);
         gen.CreateMapItem(MapItemGenerator.MapItemType.Gold, coins);
         gen.CreateMapItem(MapItemGenerator.MapItemType.Exp, orbs);
+        if (!brains)
+            foreach (var p in gen.m_PlayerList)
+                if (p.isAI && p.m_Instance!.GetComponent<Engine.AI.BehaviourTree>() is { } tree) tree.enabled = false;
         // Keep the walk on open ground, clear of every pickup, so the frame stays the same frame.
         gen.m_PlayerRecord!.player!.m_Instance!.transform.position = new Vector3(20, 0, 0);
 
