@@ -29,7 +29,7 @@ public static class BattleScreens
         GameStateBattle.ended += OnBattleEnded;
         GameStateTutorial.ended += OnBattleEnded;
         GameLaucher.startupSteps.Add((60, "ads", static () => _ = AdsListener.Instance));
-        Engine.Engine.resetHooks += () => { battleSerial = 0; autoplayOverride = false; };
+        Engine.Engine.resetHooks += () => { battleSerial = 0; autoplayOverride = false; s_press = null; s_pressLooked = false; s_autoplayProbe = null; };
     }
 #pragma warning restore CA2255
 
@@ -43,6 +43,32 @@ public static class BattleScreens
         var prop = type?.GetProperty("enabled", flags);
         if (prop is not null && prop.PropertyType == typeof(bool)) return () => (bool)prop.GetValue(null)!;
         return static () => false;
+    }
+
+    private static Action<Engine.UI.Button?>? s_press;
+    private static bool s_pressLooked;
+
+    /// <summary>
+    /// Unattended play presses <paramref name="button"/> a moment later, through the runner's own press
+    /// when it has one (it waits for a battle royale to be played out), otherwise after <paramref name="delay"/> seconds.
+    /// </summary>
+    public static void PressLater(Engine.UI.Button? button, float delay)
+    {
+        if (!autoplay || button is null) return;
+        if (!s_pressLooked)
+        {
+            s_pressLooked = true;
+            var f = typeof(BattleHooks).Assembly.GetType("Quorvel.Battle.Autoplay")?.GetField("pressMainButton", BindingFlags.Public | BindingFlags.Static);
+            if (f?.GetValue(null) is Action<Engine.UI.Button?> press) s_press = press;
+        }
+        if (s_press is not null) { s_press(button); return; }
+        Core.CoroutineManager.Instance.DoStartCoroutine(Press(button, delay));
+    }
+
+    private static System.Collections.IEnumerator Press(Engine.UI.Button button, float delay)
+    {
+        yield return new Engine.WaitForSecondsRealtime(delay);
+        if (button && button.gameObject.activeInHierarchy && button.IsInteractable()) button.Press();
     }
 
     public static void OnBattleEntered(string scene)

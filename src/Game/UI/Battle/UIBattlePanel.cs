@@ -169,6 +169,7 @@ public sealed class UIBattlePanel : GUIControl
                 rankListGo?.SetActive(true);
                 battleRoyalePanel?.SetActive(false);
                 InitRankList();
+                UpdateBattleRank(Array.Empty<object?>());
             }
             btnReset?.gameObject.SetActive(true);
             tutorialMove?.SetActive(false);

@@ -88,7 +88,9 @@ public sealed class UIBattleOver : GUIControl
         PlayOpening();
         ShowHero();
         RefreshBalance();
-        if (BattleScreens.autoplay || autoplay) Invoke(AutoplayPress, AutoplayPressDelay);
+        if (autoplay) BattleScreens.autoplayOverride = true;
+        // Unattended play goes round again: the play-again button is the one that keeps battles coming.
+        BattleScreens.PressLater(btnAgain, AutoplayPressDelay);
     }
 
     protected override void OnDisable()
@@ -427,13 +429,6 @@ public sealed class UIBattleOver : GUIControl
         SoundManager.PlayEffAudio("BtnSound");
         UIManager.ShowBattleOverLight(false);
         OpenSettlement(PlayAgain);
-    }
-
-    private void AutoplayPress()
-    {
-        if (!gameObject.activeInHierarchy) return;
-        DebugHelper.Log("autoplay: the result screen plays again");
-        OnAgainClicked();
     }
 
     public void OnBtnAddCoinClicked()

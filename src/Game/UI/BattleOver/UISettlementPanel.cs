@@ -6,6 +6,7 @@ using Quorvel.Engine.Tweening;
 using Quorvel.Engine.UI;
 using Quorvel.Profile;
 using Quorvel.Services;
+using Quorvel.UI.Battle;
 
 namespace Quorvel.UI.BattleOver;
 
@@ -17,6 +18,7 @@ namespace Quorvel.UI.BattleOver;
 public sealed class UISettlementPanel : GUIControl
 {
     public const float FillTime = 1f;
+    public const float AutoplayCloseDelay = 2.5f;
 
     public override string Name => nameof(UISettlementPanel);
 
@@ -81,6 +83,7 @@ public sealed class UISettlementPanel : GUIControl
     public void Show(Action? callback)
     {
         Bind();
+        BattleScreens.PressLater(CloseBtn, AutoplayCloseDelay);
         gameOverCallback = callback;
         levelUps = 0;
         totalExp = ConfigManager.Instance.GetUserExpByLevl(oldUserLevel);

@@ -50,7 +50,7 @@ public sealed class UIFreeSkill : GUIControl
 
     protected override void OnEnable()
     {
-        if (offerOpen && BattleScreens.autoplay) Invoke(() => { if (offerOpen) OnNoClicked(); }, AutoplayDeclineDelay);
+        if (offerOpen) BattleScreens.PressLater(btnNo, AutoplayDeclineDelay);
     }
 
     /// <summary>Freezes the battle and deals the three video cards for the player at level 1.</summary>

@@ -67,7 +67,7 @@ public sealed class UIReborn : GUIControl
 
     protected override void OnEnable()
     {
-        if (!resolved && BattleScreens.autoplay) Invoke(() => { if (!resolved && !videoPlaying) OnCloseClicked(); }, AutoplayDeclineDelay);
+        if (!resolved) BattleScreens.PressLater(btnClose, AutoplayDeclineDelay);
     }
 
     public void OnPanelEnter()

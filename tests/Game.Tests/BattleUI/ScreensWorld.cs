@@ -1,0 +1,110 @@
+using FSM;
+using Quorvel.Battle;
+using Quorvel.Core;
+using Quorvel.Engine;
+using Quorvel.Engine.UI;
+using Quorvel.Flow;
+using Quorvel.Game.Tests.Battle;
+using Quorvel.Services.Ads;
+using Quorvel.UI;
+using Quorvel.UI.Battle;
+using Quorvel.UI.BattleOver;
+using Quorvel.UI.Offers;
+using static Quorvel.Core.MessageEventManager;
+
+namespace Quorvel.Game.Tests.BattleUI;
+
+/// <summary>Drains the main-thread queue every frame, as the launcher does in the game.</summary>
+public sealed class MainThreadPump : Behaviour
+{
+    protected override void Update() => GameManager.Instance.DrainMainThreadQueue();
+}
+
+/// <summary>
+/// A headless battle arena with the battle screens loaded from their templates (as the UI root loads them),
+/// the UI row pools, a game machine standing in the battle state, and the house ad network reporting in
+/// order on the calling thread. Ad settings are restored when it is disposed.
+/// </summary>
+public sealed class ScreensWorld : IDisposable
+{
+    public readonly BattleWorld w;
+    public readonly GameObject canvas;
+    public readonly List<(EventType type, object?[] args)> events = new();
+    private readonly (bool enabled, float video, float fail, float load, float late, string[] units) _saved;
+
+    public static readonly string[] Panels =
+    {
+        UIManager.strUIBattlePanel, UIManager.strUIBattleOver, UIManager.strSettlementPanel, UIManager.strUIFreeSkill, UIManager.strUIReborn,
+    };
+
+    public ScreensWorld(int seed = 1, StateType state = StateType.GAME_STATE_BATTLE, bool ads = false, int slots = 2)
+    {
+        _saved = (GameSettings.adsEnabled, GameSettings.adVideoSeconds, GameSettings.adLoadFailRate, GameSettings.adLoadSeconds,
+            GameSettings.adRewardDelaySeconds, GameSettings.rewardedUnitIds);
+        GameSettings.adVideoSeconds = 5f;
+        GameSettings.adLoadFailRate = 0f;
+        GameSettings.adLoadSeconds = 1f;
+        GameSettings.adRewardDelaySeconds = 0f;
+        GameSettings.rewardedUnitIds = Enumerable.Range(1, slots).Select(i => "unit-" + i).ToArray();
+        w = new BattleWorld(seed);
+        HouseAdNetwork.inlineCallbacks = true;
+        var pm = PoolManager.Instance;
+        foreach (var key in new[] { PoolManager.KeyUIKillItem, PoolManager.KeyUIRankItem })
+            pm.poolMap[key] = new Pool("", key, Resources.Load<GameObject>(UIManager.PrefabFolder + key), 6, false, pm.transform);
+        canvas = new GameObject("2DCanvas");
+        canvas.AddComponent<Canvas>();
+        foreach (var name in Panels) Assert.NotNull(UIManager.LoadUI(canvas, name, false));
+        new GameObject("Pump").AddComponent<MainThreadPump>();
+        BattleWorld.InState(state);
+        GameSettings.adsEnabled = ads;
+        if (ads) _ = AdsListener.Instance;
+        var bus = MessageEventManager.Instance;
+        foreach (var t in new[] { EventType.IAP_VIDEO_FINISH, EventType.IAP_VIDEO_CLOSE, EventType.IAP_VIDEO_LOADED, EventType.TASKINFO_COMPLETE_PROCESS })
+            bus.RegisterListener(t, a => events.Add((t, a)));
+    }
+
+    public MapItemGenerator gen => w.gen;
+    public UIBattlePanel hud => UIManager.GetPanel<UIBattlePanel>(UIManager.strUIBattlePanel)!;
+    public UIBattleOver over => UIManager.GetPanel<UIBattleOver>(UIManager.strUIBattleOver)!;
+    public UISettlementPanel settlement => UIManager.GetPanel<UISettlementPanel>(UIManager.strSettlementPanel)!;
+    public UIReborn reborn => UIManager.GetPanel<UIReborn>(UIManager.strUIReborn)!;
+    public UIFreeSkill freeSkill => UIManager.GetPanel<UIFreeSkill>(UIManager.strUIFreeSkill)!;
+    public AdsListener ads => AdsListener.Instance;
+    public StateManager machine => GameManager.Instance.gameStateManager!;
+
+    public void Run(float seconds) => w.Run(seconds);
+    public void Step(int frames = 1) => w.t.Step(frames);
+
+    /// <summary>Runs until every ad slot has a video (ads on).</summary>
+    public void LoadVideos()
+    {
+        Assert.True(w.t.RunUntil(() => ads.rewardAdDic.Count > 0 && ads.rewardAdDic.Values.All(s => s.IsLoaded()), 5f), "the videos never loaded");
+    }
+
+    /// <summary>The ad on screen now (fails when none is).</summary>
+    public AdOverlay overlay
+    {
+        get
+        {
+            var o = HouseAdNetwork.current.overlay;
+            Assert.NotNull(o);
+            return o!;
+        }
+    }
+
+    public int Count(EventType t) => events.Count(e => e.type == t);
+
+    public static void Press(Button? b)
+    {
+        Assert.NotNull(b);
+        b!.Press();
+    }
+
+    public void Dispose()
+    {
+        Time.timeScale = 1f;
+        w.Dispose();
+        (GameSettings.adsEnabled, GameSettings.adVideoSeconds, GameSettings.adLoadFailRate, GameSettings.adLoadSeconds,
+            GameSettings.adRewardDelaySeconds, GameSettings.rewardedUnitIds) = _saved;
+    }
+}
