@@ -1,0 +1,47 @@
+using Quorvel.Battle;
+using Quorvel.Engine;
+using Quorvel.Services;
+
+namespace Quorvel.UI;
+
+/// <summary>
+/// How the menus reach the rewarded videos. The ad service installs the two handlers; until it does, no video
+/// is ever ready and a request only logs. The result comes back on the event bus (IAP_VIDEO_FINISH /
+/// IAP_VIDEO_CLOSE with the requester first), which is what the pages listen to.
+/// </summary>
+public static class MenuAds
+{
+    public const string PlacementMain = "Panel_Main";
+    public const string PlacementHero = "Panel_Hero";
+    public const string PlacementWeapon = "Panel_Weapon";
+
+    /// <summary>Is a rewarded video ready; unset falls back to the battle's hook.</summary>
+    public static Func<bool>? isRewardVideoReady;
+    /// <summary>Show a rewarded video for a placement; the transform names the requester in the answer events.</summary>
+    public static Action<string, Transform>? showRewardedVideo;
+
+    static MenuAds()
+    {
+        Engine.Engine.resetHooks += () => { isRewardVideoReady = null; showRewardedVideo = null; };
+    }
+
+    public static bool IsReady()
+    {
+        var ready = isRewardVideoReady ?? BattleHooks.isRewardVideoReady;
+        if (ready is null) return false;
+        try { return ready(); }
+        catch (Exception e) { DebugHelper.LogException(e); return false; }
+    }
+
+    /// <summary>Asks for a video; false when nothing can show one.</summary>
+    public static bool Show(string placement, Transform requester)
+    {
+        if (showRewardedVideo is null)
+        {
+            DebugHelper.LogWarning($"no rewarded video service for {placement}");
+            return false;
+        }
+        showRewardedVideo(placement, requester);
+        return true;
+    }
+}

@@ -1,0 +1,23 @@
+using Quorvel.Config;
+using Quorvel.Core;
+using Quorvel.Profile;
+
+namespace Quorvel.UI;
+
+/// <summary>A weapon in the weapon page's list; switching it on selects the weapon.</summary>
+public sealed class WeaponItem : PageItem
+{
+    [NonSerialized] public WeaponInfoConfigure? m_Info;
+
+    protected override string IconPath => "ImgWeapon";
+    protected override MessageEventManager.EventType SelectEvent => MessageEventManager.EventType.SELECT_WEAPON;
+    public override int id => m_Info?.id ?? UserDataManager.ID_UNKOWN;
+
+    public void UpdateInfo(WeaponInfoConfigure info)
+    {
+        m_Info = info;
+        var cfg = ConfigManager.Instance;
+        var title = MenuUi.Lang(info.weaponName ?? "", info.weaponName ?? "");
+        Fill(info.QualityValue, UserDataManager.Instance.CheckWeaponUnlock(info.id), cfg.GetWeaponIconById(info.id), cfg.GetWeaponLockIconById(info.id), title);
+    }
+}
