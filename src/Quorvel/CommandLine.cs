@@ -25,6 +25,7 @@ public sealed class CommandLine
     public int? bots;
     public string? server;
     public string? lang;
+    public bool autoplay;
 
     public const string Usage = """
         usage: Quorvel [options]
@@ -47,6 +48,7 @@ public sealed class CommandLine
           --bots N              with --battle: this many bots, dealt round-robin over the spawn areas
           --server URL          the game server's base URL (default: settings; none means offline)
           --lang English|Chinese  the language of the texts
+          --autoplay            the game plays itself (with --battle and no --frames/--seconds: one battle, then quit)
         """;
 
     /// <summary>Parses; on a bad option returns null and an error text.</summary>
@@ -70,6 +72,7 @@ public sealed class CommandLine
                 case "--log": c.log = true; break;
                 case "--fullscreen": c.fullscreen = true; break;
                 case "--debug-draw": c.debugDraw = true; break;
+                case "--autoplay": c.autoplay = true; break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, inv, out var f) || f < 1) { error = "--frames needs a whole number ≥ 1"; return null; }
                     c.frames = f; break;

@@ -43,6 +43,11 @@ public static class Program
             var settings = new Dictionary<string, string>();
             if (cl.server is not null) settings["serverBaseUrl"] = cl.server;
             if (cl.lang is not null) settings["language"] = cl.lang;
+            if (cl.autoplay)
+            {
+                Battle.Autoplay.enabled = true;
+                if (cl.battleMode is not null && cl.frames is null && cl.seconds is null) Battle.Autoplay.battlesToPlay = 1;
+            }
             GameBoot.Boot(host, new BootOptions { scene = cl.scene, log = cl.log, settings = settings });
             if (cl.battleMode is int mode) Battle.BattleLauncher.StartBattle(mode, cl.map, cl.bots);
             Run(host, cl);

@@ -11,6 +11,8 @@ public sealed class GameStateMain : StateBase
     public override void StateEnter(params object?[] objs)
     {
         UIManager.Show(UIManager.strUIMain, true);
+        UIManager.GetPanel<UIMain>(UIManager.strUIMain)?.UpdateInfo();
+        Battle.CameraManager.instance.SwitchOffBackGroundCamera(true);
         SoundManager.PlayMusic("BGM");
     }
 

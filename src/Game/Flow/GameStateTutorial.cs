@@ -24,6 +24,7 @@ public sealed class GameStateTutorial : StateBase
         PlayerPrefsManager.SetInt(PlayerPrefsManager.TUTORIAL_FINISH, 1);
         PlayerPrefsManager.Save();
         ended?.Invoke();
+        Core.PoolManager.Instance.Clear();
         Services.SoundManager.StopBackground();
     }
 }
