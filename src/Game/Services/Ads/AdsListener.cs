@@ -62,15 +62,9 @@ public sealed class AdsListener : Behaviour
     {
         Battle.BattleHooks.isRewardVideoReady = static () => HasInstance && instance!.IsVideoReady();
         Battle.BattleHooks.showInterstitial = static () => { if (HasInstance) instance!.ShowInterstitial(); };
-        // The menus' video hooks, found by name so the ads do not depend on how the menus are built.
-        var menu = typeof(AdsListener).Assembly.GetType("Quorvel.UI.MenuAds");
+        UI.MenuAds.isRewardVideoReady = static () => HasInstance && instance!.IsVideoReady();
+        UI.MenuAds.showRewardedVideo = static (placement, requester) => { if (HasInstance) instance!.ShowVideo(placement, requester); };
         const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static;
-        Func<bool> ready = static () => HasInstance && instance!.IsVideoReady();
-        Action<string, Transform> show = static (placement, requester) => { if (HasInstance) instance!.ShowVideo(placement, requester); };
-        var readyField = menu?.GetField("isRewardVideoReady", flags);
-        if (readyField?.FieldType == typeof(Func<bool>)) readyField.SetValue(null, ready);
-        var showField = menu?.GetField("showRewardedVideo", flags);
-        if (showField?.FieldType == typeof(Action<string, Transform>)) showField.SetValue(null, show);
         // The video skill cards ask for their video the same way, and want to know whether one showed.
         var cards = typeof(AdsListener).Assembly.GetType("Quorvel.Battle.SkillItem")?.GetField("showRewardVideo", flags);
         Func<string, Transform, bool> showCard = static (placement, requester) => HasInstance && instance!.ShowVideo(placement, requester);

@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Runtime.CompilerServices;
 using Quorvel.Battle;
 using Quorvel.Flow;
@@ -13,12 +12,8 @@ public static class BattleScreens
 {
     /// <summary>Counts battles entered; the result screen pays its rewards once per battle.</summary>
     public static int battleSerial;
-    /// <summary>Unattended play: offers are declined and the result screen moves on by itself.</summary>
-    public static bool autoplayOverride;
-
-    private static Func<bool>? s_autoplayProbe;
-
-    public static bool autoplay => autoplayOverride || (s_autoplayProbe ??= FindAutoplayFlag())();
+    /// <summary>Unattended play (--autoplay): offers are declined and the result screen moves on by itself.</summary>
+    public static bool autoplay => Autoplay.enabled;
 
 #pragma warning disable CA2255 // the game's own start-up list, filled once when the game assembly loads
     [ModuleInitializer]
@@ -29,46 +24,14 @@ public static class BattleScreens
         GameStateBattle.ended += OnBattleEnded;
         GameStateTutorial.ended += OnBattleEnded;
         GameLaucher.startupSteps.Add((60, "ads", static () => _ = AdsListener.Instance));
-        Engine.Engine.resetHooks += () => { battleSerial = 0; autoplayOverride = false; s_press = null; s_pressLooked = false; s_autoplayProbe = null; };
+        Engine.Engine.resetHooks += () => battleSerial = 0;
     }
 #pragma warning restore CA2255
 
-    // The development runner's flag, read where it lives so these screens do not depend on it.
-    private static Func<bool> FindAutoplayFlag()
+    /// <summary>Unattended play presses <paramref name="button"/> a moment later (the runner's press waits out a battle royale).</summary>
+    public static void PressLater(Engine.UI.Button? button)
     {
-        var type = typeof(BattleHooks).Assembly.GetType("Quorvel.Battle.Autoplay");
-        const BindingFlags flags = BindingFlags.Public | BindingFlags.Static;
-        var field = type?.GetField("enabled", flags);
-        if (field is not null && field.FieldType == typeof(bool)) return () => (bool)field.GetValue(null)!;
-        var prop = type?.GetProperty("enabled", flags);
-        if (prop is not null && prop.PropertyType == typeof(bool)) return () => (bool)prop.GetValue(null)!;
-        return static () => false;
-    }
-
-    private static Action<Engine.UI.Button?>? s_press;
-    private static bool s_pressLooked;
-
-    /// <summary>
-    /// Unattended play presses <paramref name="button"/> a moment later, through the runner's own press
-    /// when it has one (it waits for a battle royale to be played out), otherwise after <paramref name="delay"/> seconds.
-    /// </summary>
-    public static void PressLater(Engine.UI.Button? button, float delay)
-    {
-        if (!autoplay || button is null) return;
-        if (!s_pressLooked)
-        {
-            s_pressLooked = true;
-            var f = typeof(BattleHooks).Assembly.GetType("Quorvel.Battle.Autoplay")?.GetField("pressMainButton", BindingFlags.Public | BindingFlags.Static);
-            if (f?.GetValue(null) is Action<Engine.UI.Button?> press) s_press = press;
-        }
-        if (s_press is not null) { s_press(button); return; }
-        Core.CoroutineManager.Instance.DoStartCoroutine(Press(button, delay));
-    }
-
-    private static System.Collections.IEnumerator Press(Engine.UI.Button button, float delay)
-    {
-        yield return new Engine.WaitForSecondsRealtime(delay);
-        if (button && button.gameObject.activeInHierarchy && button.IsInteractable()) button.Press();
+        if (autoplay && button is not null) Autoplay.pressMainButton(button);
     }
 
     public static void OnBattleEntered(string scene)

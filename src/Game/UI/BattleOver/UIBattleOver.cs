@@ -29,10 +29,6 @@ public sealed class UIBattleOver : GUIControl
     public const float btnMainLocalX1 = -120f, btnAgainLocalX1 = 120f;
     public const float btnMainLocalX2 = -240f, btnAgainLocalX2 = 240f;
     public const float RowStartX = 1100f;
-    public const float AutoplayPressDelay = 2f;
-
-    /// <summary>Unattended play (when the development runner has no flag of its own).</summary>
-    public static bool autoplay;
 
     public override string Name => nameof(UIBattleOver);
 
@@ -88,9 +84,8 @@ public sealed class UIBattleOver : GUIControl
         PlayOpening();
         ShowHero();
         RefreshBalance();
-        if (autoplay) BattleScreens.autoplayOverride = true;
-        // Unattended play goes round again: the play-again button is the one that keeps battles coming.
-        BattleScreens.PressLater(btnAgain, AutoplayPressDelay);
+        // Unattended play goes round again: play-again is the button that keeps battles coming.
+        BattleScreens.PressLater(btnAgain);
     }
 
     protected override void OnDisable()

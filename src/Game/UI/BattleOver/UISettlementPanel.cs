@@ -18,7 +18,6 @@ namespace Quorvel.UI.BattleOver;
 public sealed class UISettlementPanel : GUIControl
 {
     public const float FillTime = 1f;
-    public const float AutoplayCloseDelay = 2.5f;
 
     public override string Name => nameof(UISettlementPanel);
 
@@ -83,7 +82,7 @@ public sealed class UISettlementPanel : GUIControl
     public void Show(Action? callback)
     {
         Bind();
-        BattleScreens.PressLater(CloseBtn, AutoplayCloseDelay);
+        BattleScreens.PressLater(CloseBtn);
         gameOverCallback = callback;
         levelUps = 0;
         totalExp = ConfigManager.Instance.GetUserExpByLevl(oldUserLevel);

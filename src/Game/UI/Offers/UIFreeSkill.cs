@@ -13,8 +13,6 @@ namespace Quorvel.UI.Offers;
 /// </summary>
 public sealed class UIFreeSkill : GUIControl
 {
-    public const float AutoplayDeclineDelay = 1f;
-
     public override string Name => nameof(UIFreeSkill);
 
     public Button? btnNo;
@@ -50,7 +48,7 @@ public sealed class UIFreeSkill : GUIControl
 
     protected override void OnEnable()
     {
-        if (offerOpen) BattleScreens.PressLater(btnNo, AutoplayDeclineDelay);
+        if (offerOpen) BattleScreens.PressLater(btnNo);
     }
 
     /// <summary>Freezes the battle and deals the three video cards for the player at level 1.</summary>

@@ -17,7 +17,6 @@ namespace Quorvel.UI.Offers;
 public sealed class UIReborn : GUIControl
 {
     public const float VideoCloseCheckDelay = 1f;
-    public const float AutoplayDeclineDelay = 1.5f;
 
     public override string Name => nameof(UIReborn);
 
@@ -67,7 +66,7 @@ public sealed class UIReborn : GUIControl
 
     protected override void OnEnable()
     {
-        if (!resolved) BattleScreens.PressLater(btnClose, AutoplayDeclineDelay);
+        if (!resolved) BattleScreens.PressLater(btnClose);
     }
 
     public void OnPanelEnter()
