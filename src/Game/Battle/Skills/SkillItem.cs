@@ -1,0 +1,219 @@
+using System.Globalization;
+using Quorvel.Config;
+using Quorvel.Core;
+using Quorvel.Engine;
+using Quorvel.Engine.UI;
+using Quorvel.Flow;
+using Quorvel.Services;
+using static Quorvel.Core.MessageEventManager;
+
+namespace Quorvel.Battle;
+
+/// <summary>
+/// One skill card. Each pending level draws its own skill; the first level of a batch shuffles for a
+/// second before the card settles. A tap applies the skill, or on an ad card asks for a video first.
+/// </summary>
+public sealed class SkillItem : Behaviour
+{
+    public const float animInterval = 0.05f;
+    public const float animTotalTime = 1f;
+    public const string VideoPlacement = "Panel_Skill";
+    public const string PathName = "TxtSkillName";
+    public const string PathIcon = "SkillBg/ImgSkillBg";
+
+    /// <summary>
+    /// Shows a rewarded video for (placement, requester); true when one is shown. The ads front installs it;
+    /// without it no video can play and an ad card's tap is let go again.
+    /// </summary>
+    public static Func<string, Transform, bool>? showRewardVideo;
+
+    /// <summary>The video badge of an ad card.</summary>
+    public GameObject? adsIcon;
+    [NonSerialized] public Text? txtSkillName;
+    [NonSerialized] public Image? imgSkillIcon;
+    [NonSerialized] public Button? btnItem;
+    [NonSerialized] public SkillInfo? m_skillInfo;
+    [NonSerialized] public bool m_skillImgAnim;
+    [NonSerialized] public Dictionary<int, SkillInfo> skillRecordDic = new();
+    [NonSerialized] public Queue<int> skillLevelQueue = new();
+    [NonSerialized] public PlayerController? m_Player;
+    [NonSerialized] public bool m_ForAd;
+    [NonSerialized] public bool m_ItemClicked;
+    [NonSerialized] public bool m_videoCloseCalled;
+    [NonSerialized] public float countTime;
+    [NonSerialized] public float totalCountTime;
+
+    private bool _looked;
+    private Action<object?[]>? _onVideoFinish, _onVideoClose;
+
+    static SkillItem()
+    {
+        Engine.Engine.resetHooks += () => showRewardVideo = null;
+    }
+
+    protected override void Awake() => LookUp();
+
+    private void LookUp()
+    {
+        if (_looked) return;
+        _looked = true;
+        txtSkillName = transform.Find(PathName)?.GetComponent<Text>();
+        imgSkillIcon = transform.Find(PathIcon)?.GetComponent<Image>();
+        btnItem = GetComponent<Button>();
+        if (txtSkillName is null || imgSkillIcon is null || btnItem is null)
+            DebugHelper.LogError($"skill card '{name}' lacks its name text, icon or button");
+        btnItem?.onClick.AddListener(OnItemClick);
+    }
+
+    protected override void OnEnable()
+    {
+        _onVideoFinish ??= OnVideoFinish;
+        _onVideoClose ??= OnVideoClose;
+        var bus = MessageEventManager.Instance;
+        bus.RemoveListener(EventType.IAP_VIDEO_FINISH, _onVideoFinish);
+        bus.RemoveListener(EventType.IAP_VIDEO_CLOSE, _onVideoClose);
+        bus.RegisterListener(EventType.IAP_VIDEO_FINISH, _onVideoFinish);
+        bus.RegisterListener(EventType.IAP_VIDEO_CLOSE, _onVideoClose);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_onVideoFinish is not null) SafeRemove(EventType.IAP_VIDEO_FINISH, _onVideoFinish);
+        if (_onVideoClose is not null) SafeRemove(EventType.IAP_VIDEO_CLOSE, _onVideoClose);
+    }
+
+    /// <summary>Levels waiting for a choice on this card.</summary>
+    public int PendingCount => skillLevelQueue.Count;
+
+    /// <summary>A level reached: draws this card's skill for it.</summary>
+    public void OnLevelUp(PlayerController? player, int level, bool forAd)
+    {
+        if (player is null) return;
+        // A card left pending for another fighter (an earlier battle's offer) starts afresh.
+        if (m_Player is not null && !ReferenceEquals(m_Player, player)) Reset();
+        if (skillRecordDic.ContainsKey(level) || skillLevelQueue.Contains(level)) return;
+        m_ForAd = forAd;
+        m_Player = player;
+        if (adsIcon is not null && adsIcon.activeSelf != forAd) adsIcon.SetActive(forAd);
+        var s = player.ChooseRandomSkill();
+        if (s is null) return;
+        skillLevelQueue.Enqueue(level);
+        skillRecordDic[level] = s;
+        m_ItemClicked = false;
+        m_videoCloseCalled = false;
+        if (skillLevelQueue.Count == 1) m_skillImgAnim = true;
+    }
+
+    protected override void FixedUpdate() => Shuffle(Time.fixedDeltaTime);
+
+    /// <summary>One physics step of the shuffle: random pictures every 0.05 s for the first second, then the pending skill.</summary>
+    public void Shuffle(float dt)
+    {
+        if (!m_skillImgAnim) return;
+        if (totalCountTime > animTotalTime)
+        {
+            if (skillLevelQueue.Count > 0 && skillRecordDic.TryGetValue(skillLevelQueue.Peek(), out var s)) SetData(s);
+            m_skillImgAnim = false;
+            return;
+        }
+        if (countTime > animInterval)
+        {
+            var all = ConfigManager.Instance.skillInfoConfig?.skillInfos;
+            if (all is { Length: > 0 }) SetData(all[GameRandom.Cosmetic.Range(0, all.Length)]);
+            countTime = 0f;
+        }
+        countTime += dt;
+        totalCountTime += dt;
+    }
+
+    public void SetData(SkillInfo? info)
+    {
+        LookUp();
+        if (info is null) return;
+        m_skillInfo = info;
+        if (txtSkillName is not null) txtSkillName.text = LanguageManager._instance.GetLangeageByKey(info.txtLocalizeKey ?? "") ?? "";
+        if (imgSkillIcon is not null) imgSkillIcon.sprite = ConfigManager.Instance.GetSkillIconById(info.skillId);
+    }
+
+    /// <summary>A tap: ignored while shuffling, without a fighter or when already tapped.</summary>
+    public void OnItemClick()
+    {
+        if (m_skillImgAnim || m_Player is null || m_ItemClicked) return;
+        SoundManager.PlayEffAudio("BtnSound");
+        m_ItemClicked = true;
+        if (m_ForAd)
+        {
+            bool shown = showRewardVideo?.Invoke(VideoPlacement, transform) ?? false;
+            // No video to show: nothing will ever answer, so the card is free to be tapped again.
+            if (!shown) m_ItemClicked = false;
+            return;
+        }
+        Choose();
+    }
+
+    private void Choose()
+    {
+        var info = m_skillInfo;
+        if (info is null || m_Player is null) return;
+        m_Player.ApplySkillValue(info.skillId);
+        int level = skillLevelQueue.Count > 0 ? skillLevelQueue.Peek() : 0;
+        MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_CHOOSE_SKILL, level, info, skillLevelQueue.Count);
+        EventUtil.LogEventKeyValue(EventUtil.PLAYER_BATTLE, EventUtil.PLAYER_CHOOSE_SKILL, info.skillId.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private bool IsMine(object?[] args) => args.Length > 0 && ReferenceEquals(args[0], transform);
+
+    private void OnVideoFinish(object?[] args)
+    {
+        if (!IsMine(args)) return;
+        GameManager.Instance.AddActionDoInMainThread(() =>
+        {
+            if (m_skillInfo is null || !m_ItemClicked) return;
+            Choose();
+            CloseFreeSkill();
+        });
+    }
+
+    private void OnVideoClose(object?[] args)
+    {
+        if (!IsMine(args)) return;
+        GameManager.Instance.AddActionDoInMainThread(() =>
+        {
+            if (!m_ItemClicked) return;
+            // Closed without the reward (a paid video has cleared the tap already): the offer closes and the
+            // card forgets the tap and its level, so the next offer draws afresh and takes taps.
+            CloseFreeSkill();
+            Reset();
+        });
+    }
+
+    private void CloseFreeSkill()
+    {
+        if (m_videoCloseCalled) return;
+        m_videoCloseCalled = true;
+        var panel = GetComponentInParent<LevelSkillController>();
+        if (panel?.onPanelExit is { } exit) exit();
+        else UI.UIManager.Hide(UI.UIManager.strUIFreeSkill);
+    }
+
+    /// <summary>A choice was made on some panel: this card's oldest pending level is done.</summary>
+    public void OnSkillUse(int skillId)
+    {
+        if (skillLevelQueue.Count == 0) return;
+        m_ItemClicked = false;
+        skillRecordDic.Remove(skillLevelQueue.Dequeue());
+        if (skillLevelQueue.Count == 0) Reset();
+        else m_skillImgAnim = true;
+    }
+
+    public void Reset()
+    {
+        skillRecordDic.Clear();
+        skillLevelQueue.Clear();
+        m_skillImgAnim = false;
+        countTime = 0f;
+        totalCountTime = 0f;
+        m_Player = null;
+        m_ItemClicked = false;
+    }
+}
