@@ -126,6 +126,40 @@ public class SkillCardTests
     }
 
     [Fact]
+    public void APanelOpenedAheadOfItsCardsPopsThemInOrClosesAgainWhenThereIsNothingToOffer()
+    {
+        using var ww = new WeaponWorld();
+        var me = ww.Fighter(Vector3.Zero, 0, human: true);
+        var p = Panel();
+        // the HUD switches the panel on, then asks for the cards
+        p.gameObject.SetActive(true);
+        p.ShowSkillPanel(me.m_Id, 2, me);
+        var card = Card(p, 1).transform;
+        Assert.True(card.localScale.X < 0.5f);
+        ww.Run(0.5f);
+        Assert.Equal(1f, card.localScale.X, 3);
+        p.Reset();
+        me.skillUseTimeRecord.Clear();
+        p.gameObject.SetActive(true);
+        p.ShowSkillPanel(me.m_Id, 3, me);
+        Assert.False(p.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void TheFreeSkillCopyLeavesShadeAndTitleToItsOffer()
+    {
+        using var ww = new WeaponWorld();
+        var me = ww.Fighter(Vector3.Zero, 0, human: true);
+        var p = Panel(forAd: true);
+        p.ShowSkillPanel(me.m_Id, 1, me);
+        Assert.False(p.transform.Find("Shade")!.gameObject.activeSelf);
+        Assert.False(p.transform.Find("Title")!.gameObject.activeSelf);
+        var hud = Panel();
+        hud.ShowSkillPanel(me.m_Id, 2, me);
+        Assert.True(hud.transform.Find("Title")!.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void AnAdCardClosedWithoutItsRewardClosesTheOfferOnceAndCanBeTappedAgain()
     {
         using var ww = new WeaponWorld();

@@ -60,6 +60,20 @@ public sealed class LevelSkillController : Behaviour
         MessageEventManager.Instance.RegisterListener(EventType.BATTLE_CHOOSE_SKILL, _onSkillChoose);
         if (m_SkillItem1 is null || m_SkillItem2 is null || m_SkillItem3 is null)
             DebugHelper.LogError($"skill panel '{name}' lacks one of its three cards");
+        // The free-skill offer frames the cards with its own shade and title.
+        if (m_ForAd)
+        {
+            transform.Find("Shade")?.gameObject.SetActive(false);
+            transform.Find("Title")?.gameObject.SetActive(false);
+        }
+    }
+
+    private bool AnyPending()
+    {
+        var cards = items;
+        for (int i = 0; i < cards.Count; i++)
+            if (cards[i] is { PendingCount: > 0 }) return true;
+        return false;
     }
 
     protected override void OnDestroy()
@@ -95,12 +109,18 @@ public sealed class LevelSkillController : Behaviour
     /// <summary>Opens the cards for <paramref name="level"/> when <paramref name="id"/> is the human player's fighter and it has skills left.</summary>
     public void ShowSkillPanel(string? id, int level, PlayerController? player)
     {
-        if (player is null || string.IsNullOrEmpty(id) || id != MapItemGenerator.Instance.m_UserMapId || !player.SkillItemEnable()) return;
-        bool opening = !gameObject.activeSelf;
-        if (opening) gameObject.SetActive(true);
+        if (player is null || string.IsNullOrEmpty(id) || id != MapItemGenerator.Instance.m_UserMapId || !player.SkillItemEnable())
+        {
+            // Someone may have opened the panel for this call: an empty panel is not left standing.
+            if (gameObject.activeSelf && !AnyPending()) gameObject.SetActive(false);
+            return;
+        }
+        bool fresh = !gameObject.activeSelf || !AnyPending();
+        if (!gameObject.activeSelf) gameObject.SetActive(true);
         var cards = items;
         for (int i = 0; i < cards.Count; i++) cards[i]?.OnLevelUp(player, level, m_ForAd);
-        if (opening) PopIn();
+        if (!AnyPending()) gameObject.SetActive(false);
+        else if (fresh) PopIn();
     }
 
     // The cards drop in one after another with a little overshoot.
