@@ -1,13 +1,18 @@
+using System.Text.Json;
 using FSM;
 using Quorvel.Engine;
 using Quorvel.Flow;
+using Quorvel.Profile;
+using Quorvel.UI;
 
 namespace Quorvel.Game.Tests.Menus;
 
 /// <summary>The real game booted into the main menu (a profile that has played the tutorial), in a fresh data folder.</summary>
 public static class MenuWorld
 {
-    public static GameTestHost BootToMenu(int seed = 3, string prefsJson = "{\"ints\": {\"TUTORIAL_FINISH\": 1}, \"floats\": {}, \"strings\": {}}")
+    public const string Played = "{\"ints\": {\"TUTORIAL_FINISH\": 1}, \"floats\": {}, \"strings\": {}}";
+
+    public static GameTestHost BootToMenu(int seed = 3, string prefsJson = Played)
     {
         var dir = Path.Combine(Path.GetTempPath(), "quorvel-game-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -17,5 +22,35 @@ public static class MenuWorld
         Assert.True(h.RunUntil(() => GameManager.HasInstance && GameManager.Instance.CurrentStateType == StateType.GAME_STATE_MAIN, 10f), "the game did not reach the main menu");
         h.Step(5);
         return h;
+    }
+
+    public static UIMain Main => UIManager.GetPanel<UIMain>(UIManager.strUIMain)!;
+    public static UICharacterPage HeroPage => UIManager.GetPanel<UICharacterPage>(UIManager.strUICharacterPage)!;
+    public static UIWeaponPage WeaponPage => UIManager.GetPanel<UIWeaponPage>(UIManager.strUIWeaponPage)!;
+    public static UISystemSetPage Settings => UIManager.GetPanel<UISystemSetPage>(UIManager.strSystemSet)!;
+    public static UIExitPanel Exit => UIManager.GetPanel<UIExitPanel>(UIManager.strExitPanel)!;
+    public static UITopPanel CoinBar => UIController.FindUnderRoot("2DCanvas/UITopPanel")!.GetComponent<UITopPanel>()!;
+    public static UserInfo User => UserDataManager.Instance.m_userInfo;
+
+    /// <summary>The profile as a later start would read it: from prefs.json on disk.</summary>
+    public static JsonElement StoredPrefs(GameTestHost h)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(h.dataDir, Prefs.FileName)));
+        return doc.RootElement.Clone();
+    }
+
+    public static UserInfo StoredProfile(GameTestHost h)
+        => JsonUtility.FromJson<UserInfo>(StoredPrefs(h).GetProperty("strings").GetProperty(PlayerPrefsManager.USERINFO).GetString()!)!;
+
+    public static int StoredInt(GameTestHost h, string key)
+        => StoredPrefs(h).GetProperty("ints").TryGetProperty(key, out var v) ? v.GetInt32() : int.MinValue;
+
+    /// <summary>Gives the profile a level and coins, as battles would have (stored, so the pages read them).</summary>
+    public static void SetProfile(int level, int coins)
+    {
+        var u = UserDataManager.Instance.m_userInfo;
+        u.level = level;
+        u.coinNum = coins;
+        UserDataManager.Instance.SaveObjectInKey(PlayerPrefsManager.USERINFO, u);
     }
 }

@@ -1,13 +1,14 @@
 using Quorvel.Battle;
 using Quorvel.Engine;
 using Quorvel.Services;
+using Quorvel.Services.Ads;
 
 namespace Quorvel.UI;
 
 /// <summary>
-/// How the menus reach the rewarded videos. The ad service installs the two handlers; until it does, no video
-/// is ever ready and a request only logs. The result comes back on the event bus (IAP_VIDEO_FINISH /
-/// IAP_VIDEO_CLOSE with the requester first), which is what the pages listen to.
+/// How the menus reach the rewarded videos: the ads front, unless a test installs its own handlers. The result
+/// comes back on the event bus (IAP_VIDEO_FINISH / IAP_VIDEO_CLOSE with the requester first), which is what
+/// the pages listen to.
 /// </summary>
 public static class MenuAds
 {
@@ -15,9 +16,9 @@ public static class MenuAds
     public const string PlacementHero = "Panel_Hero";
     public const string PlacementWeapon = "Panel_Weapon";
 
-    /// <summary>Is a rewarded video ready; unset falls back to the battle's hook.</summary>
+    /// <summary>Is a rewarded video ready; unset asks the ads front.</summary>
     public static Func<bool>? isRewardVideoReady;
-    /// <summary>Show a rewarded video for a placement; the transform names the requester in the answer events.</summary>
+    /// <summary>Show a rewarded video for a placement (the transform names the requester in the answer events); unset uses the ads front.</summary>
     public static Action<string, Transform>? showRewardedVideo;
 
     static MenuAds()
@@ -36,12 +37,13 @@ public static class MenuAds
     /// <summary>Asks for a video; false when nothing can show one.</summary>
     public static bool Show(string placement, Transform requester)
     {
-        if (showRewardedVideo is null)
+        if (showRewardedVideo is not null)
         {
-            DebugHelper.LogWarning($"no rewarded video service for {placement}");
-            return false;
+            showRewardedVideo(placement, requester);
+            return true;
         }
-        showRewardedVideo(placement, requester);
-        return true;
+        if (AdsListener.HasInstance && AdsListener.Instance.ShowVideo(placement, requester)) return true;
+        DebugHelper.LogWarning($"no rewarded video to show for {placement}");
+        return false;
     }
 }

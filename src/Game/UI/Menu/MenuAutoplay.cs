@@ -6,6 +6,7 @@ using Quorvel.Engine.UI;
 using Quorvel.Flow;
 using Quorvel.Profile;
 using Quorvel.Services;
+using Quorvel.UI.BattleOver;
 
 namespace Quorvel.UI;
 
@@ -21,17 +22,40 @@ public sealed class MenuAutoplay : Behaviour
 
     [NonSerialized] private float _wait = Pause;
     [NonSerialized] private StateType _state = StateType.NONE;
-    [NonSerialized] private readonly Queue<Action> _steps = new();
+    [NonSerialized] internal readonly Queue<Action> _steps = new();
     /// <summary>Menu visits so far; the pages are looked at on some of them.</summary>
     [NonSerialized] public int menuVisits;
     /// <summary>Modes chosen so far; even counts choose death match.</summary>
     [NonSerialized] public int modesChosen;
     [NonSerialized] public int purchases;
 
+    [NonSerialized] private static bool s_wrapped;
+
+    static MenuAutoplay()
+    {
+        Engine.Engine.resetHooks += () => s_wrapped = false;
+    }
+
     public static void Ensure()
     {
         var root = UIController.instance is not null && UIController.instance ? UIController.instance.gameObject : GameObject.Find("UIController");
         if (root is not null && root.GetComponent<MenuAutoplay>() is null) root.AddComponent<MenuAutoplay>();
+        if (s_wrapped) return;
+        s_wrapped = true;
+        var press = Autoplay.pressMainButton;
+        Autoplay.pressMainButton = b => press(ToMenu(b));
+    }
+
+    /// <summary>
+    /// The menus are part of the loop: where the result screen would go straight into another battle, it goes
+    /// back to the menu (same moment, same wait for a battle royale to play out), so modes alternate and the
+    /// pages get their turn.
+    /// </summary>
+    internal static Button? ToMenu(Button? button)
+    {
+        var over = UIManager.GetPanel<UIBattleOver>(UIManager.strUIBattleOver);
+        if (button is not null && over is not null && ReferenceEquals(button, over.btnAgain) && over.btnMain is not null) return over.btnMain;
+        return button;
     }
 
     protected override void Update()
@@ -54,7 +78,7 @@ public sealed class MenuAutoplay : Behaviour
         if (_steps.Count > 0) _steps.Dequeue()();
     }
 
-    private void PlanMenuVisit()
+    internal void PlanMenuVisit()
     {
         menuVisits++;
         if (menuVisits % 3 == 2) PlanPage(hero: true);

@@ -25,17 +25,17 @@ public static partial class PlayerName
         bool space = false;
         foreach (var rune in s.EnumerateRunes())
         {
-            var cat = Rune.GetUnicodeCategory(rune);
-            if (Rune.IsControl(rune) || cat is UnicodeCategory.Format or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned
-                || cat is UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
-                continue;
-            // Left-over brackets could still pair up with text shown next to the name.
-            if (rune.Value is '<' or '>') continue;
+            // Tabs and line breaks are spacing too: they become one plain space between words.
             if (Rune.IsWhiteSpace(rune))
             {
                 space = sb.Length > 0;
                 continue;
             }
+            var cat = Rune.GetUnicodeCategory(rune);
+            if (Rune.IsControl(rune) || cat is UnicodeCategory.Format or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned)
+                continue;
+            // Left-over brackets could still pair up with text shown next to the name.
+            if (rune.Value is '<' or '>') continue;
             if (space) { sb.Append(' '); space = false; }
             sb.Append(rune.ToString());
         }

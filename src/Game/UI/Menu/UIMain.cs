@@ -293,7 +293,8 @@ public sealed partial class UIMain : GUIControl
     private void OnVideo()
     {
         EventUtil.LogEvent(EventUtil.CLICK_VIDEO);
-        if (videoParent is not null) MenuAds.Show(MenuAds.PlacementMain, videoParent.transform);
+        if (videoParent is not null && !MenuAds.Show(MenuAds.PlacementMain, videoParent.transform))
+            UIManager.PopupMsg(MenuUi.Lang("keyVideoNotReady", "No video is available right now"));
     }
 
     // ---------------------------------------------------------------- videos and purchases

@@ -234,7 +234,8 @@ public sealed class UICharacterPage : GUIControl
 
     private void WatchVideo()
     {
-        if (btnVideo is not null) MenuAds.Show(MenuAds.PlacementHero, btnVideo.transform);
+        if (btnVideo is not null && !MenuAds.Show(MenuAds.PlacementHero, btnVideo.transform))
+            UIManager.PopupMsg(MenuUi.Lang("keyVideoNotReady", "No video is available right now"));
     }
 
     private bool FromMyVideoButton(object?[] args)

@@ -323,7 +323,8 @@ public sealed class UIWeaponPage : GUIControl
 
     private void WatchVideo()
     {
-        if (btnVideo is not null) MenuAds.Show(MenuAds.PlacementWeapon, btnVideo.transform);
+        if (btnVideo is not null && !MenuAds.Show(MenuAds.PlacementWeapon, btnVideo.transform))
+            UIManager.PopupMsg(MenuUi.Lang("keyVideoNotReady", "No video is available right now"));
     }
 
     private bool FromMyVideoButton(object?[] args)
