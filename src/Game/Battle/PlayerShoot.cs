@@ -47,7 +47,6 @@ public sealed class PlayerShoot : Behaviour
     /// <summary>Cooldown used when the weapon or hero configuration is missing.</summary>
     public float DEFAULT_AI_CD = WeaponMath.DefaultCD;
 
-    private WaitForSeconds? _volleyWait;
     private bool _readProfile;
 
     protected override void Awake()
@@ -59,6 +58,7 @@ public sealed class PlayerShoot : Behaviour
     protected override void OnEnable()
     {
         m_HandObject ??= transform.Find(HandPath);
+        EnsureDriver();
         if (_readProfile) return;
         _readProfile = true;
         currentWaponId = UserDataManager.Instance.GetWeaponUse();
@@ -256,28 +256,88 @@ public sealed class PlayerShoot : Behaviour
 
     // ---------------------------------------------------------------- throwing
 
+    // The throw's timed steps (the later volleys, the held weapon coming back) wait here and are run by one
+    // sequence per life of the fighter's object, after every frame's updates: the timing of a sequence per
+    // throw, without a new sequence per throw. Like any sequence of the object, they end when it goes inactive.
+    private struct LaunchJob
+    {
+        public int weaponId;
+        public int left;
+        public double next;
+    }
+
+    private readonly List<LaunchJob> _launches = new(4);
+    private readonly List<double> _refreshAt = new(4);
+    private Coroutine? _driver;
+
+    private void EnsureDriver()
+    {
+        if (_driver is { isDone: false } || !gameObject.activeInHierarchy) return;
+        _launches.Clear();
+        _refreshAt.Clear();
+        _driver = StartCoroutine(Drive());
+    }
+
+    protected override void OnDisable()
+    {
+        // Switching the component off (a freeze) lets started throws finish; deactivating the object ends them.
+        if (gameObject.activeInHierarchy) return;
+        _launches.Clear();
+        _refreshAt.Clear();
+        _driver = null;
+    }
+
+    private IEnumerator Drive()
+    {
+        while (true)
+        {
+            RunDueSteps();
+            yield return null;
+        }
+    }
+
+    private void RunDueSteps()
+    {
+        double now = Time.timeAsDouble;
+        for (int i = 0; i < _launches.Count; i++)
+        {
+            var job = _launches[i];
+            if (now < job.next) continue;
+            LaunchWeaponOnce(job.weaponId);
+            job.left--;
+            job.next = now + AttackTimesInterval;
+            if (job.left > 0) _launches[i] = job;
+            else _launches.RemoveAt(i--);
+        }
+        for (int i = 0; i < _refreshAt.Count; i++)
+        {
+            if (now < _refreshAt[i]) continue;
+            _refreshAt.RemoveAt(i--);
+            if (!m_isDead) RefreshWeapon(m_WeaponID);
+        }
+    }
+
     protected override void Update()
     {
         if (m_isDead || isAI) return;
         if (!VirtualInput.GetButton(VirtualInput.Shoot) && !VirtualInput.GetButtonDown(VirtualInput.Shoot)) return;
-        // A held button asks every frame; only a ready throw is worth a sequence.
+        // A held button asks every frame; only a ready throw goes on.
         if (Time.time > nextShootTime) StartShoot();
         if (Flow.GameManager.Instance.CurrentStateType == StateType.GAME_STATE_TUTORIAL)
             MessageEventManager.Instance.TriggerEvent(EventType.TUTORIAL_TRIGGER_ATTACK);
     }
 
-    /// <summary>Starts a throw on this fighter (the fire input, a bot's attack); during the cooldown it does nothing.</summary>
-    public Coroutine? StartShoot()
+    /// <summary>
+    /// One throw (the fire input, a bot's attack): the cooldown test, animation, sound, the first volley at once
+    /// and the rest <see cref="AttackTimesInterval"/> apart, the held weapon back after the cooldown. False when
+    /// the cooldown is still running (or the fighter is not in the world).
+    /// </summary>
+    public bool StartShoot()
     {
-        if (!gameObject.activeInHierarchy) return null;
-        return StartCoroutine(ShootSequence());
-    }
-
-    /// <summary>One throw: cooldown test, animation, sound, the volleys, and the held weapon back after the cooldown.</summary>
-    public IEnumerator ShootSequence()
-    {
+        if (!gameObject.activeInHierarchy) return false;
+        EnsureDriver();
         float c = GetFireCD();
-        if (Time.time <= nextShootTime) yield break;
+        if (Time.time <= nextShootTime) return false;
         if (!isAI)
         {
             MessageEventManager.Instance.TriggerEvent(EventType.SKILLCD_CHANGE, c);
@@ -285,24 +345,27 @@ public sealed class PlayerShoot : Behaviour
         }
         nextShootTime = Time.time + c;
         (m_Controller?.m_PlayerMove ?? GetComponent<PlayerMove>())?.ShootAnimate();
-        StartCoroutine(LaunchSequence(m_WeaponID));
+        StartLaunch(m_WeaponID);
         if (MapItemGenerator.Instance.PositionNearPlayer(transform.position)) SoundManager.PlayEffAudio(SoundThrow);
         HideHoldWeapon();
-        yield return new WaitForSeconds(c);
-        if (!m_isDead) RefreshWeapon(m_WeaponID);
+        _refreshAt.Add(Time.timeAsDouble + c);
+        return true;
     }
 
-    /// <summary>The volleys of one throw, <see cref="AttackTimesInterval"/> apart (also after the last).</summary>
-    public IEnumerator LaunchSequence(int weaponId)
+    /// <summary>The same throw as a sequence a behaviour tree can host (it ends at once; the timed steps run here).</summary>
+    public IEnumerator ShootSequence()
+    {
+        StartShoot();
+        yield break;
+    }
+
+    /// <summary>The volleys of one throw for weapon <paramref name="weaponId"/>: the first now, the others in turn.</summary>
+    public void StartLaunch(int weaponId)
     {
         int volleys = GetAttackTimes();
-        _volleyWait ??= new WaitForSeconds(AttackTimesInterval);
-        _volleyWait.seconds = AttackTimesInterval;
-        for (int v = 0; v < volleys; v++)
-        {
-            LaunchWeaponOnce(weaponId);
-            yield return _volleyWait;
-        }
+        if (volleys <= 0) return;
+        LaunchWeaponOnce(weaponId);
+        if (volleys > 1) _launches.Add(new LaunchJob { weaponId = weaponId, left = volleys - 1, next = Time.timeAsDouble + AttackTimesInterval });
     }
 
     /// <summary>One volley: the weapon's copies from its pool, each sent off in the pattern.</summary>

@@ -87,6 +87,28 @@ public class ThrowNumbersTests
     }
 
     [Fact]
+    public void AFreezeLetsAStartedThrowFinishWhileTheBodyGoingAwayEndsIt()
+    {
+        using var ww = new WeaponWorld();
+        var me = ww.Fighter(Vector3.Zero, 0, human: true, Banana, Dragon);
+        var bot = ww.Fighter(new Vector3(10, 0, 0), 0, human: false, Banana, Dragon);
+        ww.Step();
+        // a bot's tree hosts the same throw as a sequence of its own
+        bot.m_PlayerMove!.StartCoroutine(bot.m_playerShoot!.ShootSequence());
+        me.m_playerShoot!.StartShoot();
+        Assert.Equal(2, ww.Flying().Count);
+        me.DisableControl();
+        bot.m_Instance!.SetActive(false);
+        ww.Run(0.35f);
+        // the frozen fighter's second volley still comes; the removed body's does not
+        Assert.Equal(2, ww.Flying().Count(c => c.m_OwnerId == me.m_Id));
+        Assert.DoesNotContain(ww.Flying(), c => c.m_OwnerId == bot.m_Id && c.m_StateManager!.currentTime < 0.1f);
+        bot.m_Instance.SetActive(true);
+        ww.Run(1.5f);
+        Assert.True(bot.m_playerShoot.StartShoot());
+    }
+
+    [Fact]
     public void SpeedReachAndSizeOfAThrownCopyFollowHeroAndSkills()
     {
         using var ww = new WeaponWorld();

@@ -51,7 +51,8 @@ public sealed class WeaponWorld : IDisposable
     /// <summary>
     /// A fighter of hero <paramref name="heroId"/> at <paramref name="pos"/> turned by <paramref name="yaw"/>, the human
     /// player's or a bot, armed with <paramref name="weaponId"/>. The test body gets a right-hand bone at
-    /// <paramref name="hand"/> (body space; default straight above its feet, so launch points sit over its position).
+    /// <paramref name="hand"/> (body space; default straight above its feet, so launch points sit over its position);
+    /// its animator is off, so the hand stays there.
     /// </summary>
     public PlayerController Fighter(Vector3 pos, float yaw, bool human, int weaponId = Banana, int heroId = Boy, Vector3? hand = null)
     {
@@ -83,6 +84,8 @@ public sealed class WeaponWorld : IDisposable
         gen.m_PlayerList.Add(pc);
         gen.m_itemRecordDic[id] = human ? gen.m_PlayerRecord! : new MapItemGenerator.MapItemRecord { id = id, itemType = MapItemGenerator.MapItemType.Player, player = pc };
         go.transform.rotation = MathX.Yaw(yaw);
+        // Still bones: the throwing arm would otherwise carry the hand, and every launch point, about.
+        pc.EnableAnimator(false);
         pc.m_playerShoot!.InitWeapon(weaponId);
         return pc;
     }

@@ -49,6 +49,10 @@ public sealed class WeaponController : Behaviour
     // A reset machine is kept and handed to the next use with a fresh clock: same behaviour as a new one, no garbage per throw.
     private StateManager? _spareMachine;
     private PoolObject? _poolObject;
+    private readonly object?[] _flyArgs = new object?[1];
+    /// <summary>Speed and launch point of the current throw.</summary>
+    [NonSerialized] public float m_launchSpeed;
+    [NonSerialized] public Vector3 m_launchPos;
 
     // The pool adds its marker after the copy was made, so it is looked up on first need.
     private PoolObject? PoolObj => _poolObject ??= GetComponent<PoolObject>();
@@ -137,8 +141,12 @@ public sealed class WeaponController : Behaviour
     {
         m_Owner = owner;
         m_shootDir = direction;
+        m_launchSpeed = GetFlySpeed();
+        m_launchPos = launchPos;
         m_StateManager ??= FreshMachine();
-        m_StateManager.ChangeState(StateType.WEAPON_STATE_FLY, gameObject, GetFlySpeed(), launchPos, direction);
+        // The fly state reads speed, point and direction from here when it is given the copy alone: no boxing per throw.
+        _flyArgs[0] = gameObject;
+        m_StateManager.ChangeState(StateType.WEAPON_STATE_FLY, _flyArgs);
     }
 
     // ---------------------------------------------------------------- derived values

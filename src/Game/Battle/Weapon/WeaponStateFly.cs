@@ -28,9 +28,10 @@ public sealed class WeaponStateFly : WeaponState
     {
         var wc = TakeController(objs);
         m_WeaponObj = wc?.gameObject;
-        m_Speed = objs.Length > 1 && objs[1] is float s ? s : 0f;
-        m_lauchPoint = objs.Length > 2 && objs[2] is Vector3 p ? p : wc?.transform.position ?? Vector3.Zero;
-        m_forward = objs.Length > 3 && objs[3] is Vector3 d ? d : Vector3.UnitZ;
+        // (copy, speed, point, direction), or the copy alone with the throw's values on its controller
+        m_Speed = objs.Length > 1 && objs[1] is float s ? s : wc?.m_launchSpeed ?? 0f;
+        m_lauchPoint = objs.Length > 2 && objs[2] is Vector3 p ? p : wc is null ? Vector3.Zero : objs.Length > 1 ? wc.transform.position : wc.m_launchPos;
+        m_forward = objs.Length > 3 && objs[3] is Vector3 d ? d : wc?.m_shootDir ?? Vector3.UnitZ;
         _dir = MathX.Normalized(m_forward);
         _shadowShown = false;
         if (wc is null) return;
