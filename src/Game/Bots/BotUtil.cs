@@ -20,7 +20,7 @@ public static class BotUtil
     public const float MaxPointHeight = 0.1f;
     public const int SearchTimes = 10;
 
-    // One path for every test: the tasks run one at a time on the main thread.
+    // One path buffer for every check: the tasks run one at a time on the main thread.
     private static readonly NavMeshPath s_path = new();
 
     /// <summary>The path left by the last <see cref="HasCompletePath"/> (the attack follows it without a second search).</summary>
