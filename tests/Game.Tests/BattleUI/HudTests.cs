@@ -162,11 +162,13 @@ public class HudTests
     }
 
     [Fact]
-    public void TheFinishRecordsTheOneBasedRank()
+    public void TheFinishRecordsTheOneBasedRankAndPutsAwayAnOpenSkillChoice()
     {
         using var s = Battle();
+        s.hud.levelSkillPanel!.SetActive(true);
         MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_GAME_FINISH, 3);
         Assert.Equal(4, BattleInfoController.Instance.rankIndex);
+        Assert.False(s.hud.levelSkillPanel.activeSelf);
     }
 
     [Fact]

@@ -202,6 +202,20 @@ public class FreeSkillOfferTests
         Assert.True(s.w.Human.m_PlayerMove!.enabled);
     }
 
+    [Fact]
+    public void WithoutAVideoThereIsNoOfferAndABattleRoyaleCountsDownAtOnce()
+    {
+        using var s = new ScreensWorld(seed: 4, ads: true);
+        BattleInfoController.Instance.m_BattleMode = 1;
+        s.w.ThreeAreas(1);
+        s.Step();
+        Assert.False(s.ads.IsVideoReady());
+        BattleScreens.OnBattleEntered("Lowpoly01");
+        UIManager.Show(UIManager.strUIBattlePanel);
+        Assert.False(UIManager.IsShown(UIManager.strUIFreeSkill));
+        Assert.True(s.hud.countAnimating);
+    }
+
     private static Button Card(ScreensWorld s, int i)
     {
         var card = s.freeSkill.levelController!.transform.Find("Cards/SkillItem" + i);

@@ -57,13 +57,11 @@ public sealed class AdsListener : Behaviour
         InstallHooks();
     }
 
-    /// <summary>The battle and the menus ask for videos through these.</summary>
+    /// <summary>The battle and the skill cards ask for videos through these (the menus call this front themselves).</summary>
     private static void InstallHooks()
     {
         Battle.BattleHooks.isRewardVideoReady = static () => HasInstance && instance!.IsVideoReady();
         Battle.BattleHooks.showInterstitial = static () => { if (HasInstance) instance!.ShowInterstitial(); };
-        UI.MenuAds.isRewardVideoReady = static () => HasInstance && instance!.IsVideoReady();
-        UI.MenuAds.showRewardedVideo = static (placement, requester) => { if (HasInstance) instance!.ShowVideo(placement, requester); };
         const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static;
         // The video skill cards ask for their video the same way, and want to know whether one showed.
         var cards = typeof(AdsListener).Assembly.GetType("Quorvel.Battle.SkillItem")?.GetField("showRewardVideo", flags);

@@ -37,6 +37,9 @@ public static class BattleScreens
     public static void OnBattleEntered(string scene)
     {
         battleSerial++;
+        // The menu's backdrop and hero preview (the result screen turns the preview on) stay out of the battle.
+        CameraManager.instance.SwitchOffBackGroundCamera(false);
+        CameraManager.instance.SwitchOff3DCamera(false);
         var bic = BattleInfoController.Instance;
         bic.m_SceneName = scene;
         bic.m_rewardTimes = 1;

@@ -398,6 +398,8 @@ public sealed class UIBattlePanel : GUIControl
     {
         if (args.Length < 1) return;
         BattleInfoController.Instance.rankIndex = ToInt(args[0], 998) + 1;
+        // The battle is over for the player: a skill choice left open would sit under the result screen.
+        levelSkillPanel?.SetActive(false);
     }
 
     public void OnTutorialMove(object?[] args) => RunTutorialStep(2);
@@ -551,6 +553,7 @@ public sealed class UIBattlePanel : GUIControl
             case 1:
                 if (MeetStep1) return;
                 MeetStep1 = true;
+                DebugHelper.Log("tutorial hint: move");
                 tutorialAttack?.SetActive(false);
                 tutorialKill?.SetActive(false);
                 SetTutorialBackdrop(false, 0f);
@@ -559,11 +562,13 @@ public sealed class UIBattlePanel : GUIControl
             case 2:
                 if (MeetStep2 || !MeetStep1) return;
                 MeetStep2 = true;
+                DebugHelper.Log("tutorial hint: attack");
                 FadeOutThen(tutorialMove, () => FadeIn(tutorialAttack));
                 break;
             case 3:
                 if (MeetStep3 || !MeetStep2) return;
                 MeetStep3 = true;
+                DebugHelper.Log("tutorial hint: kill");
                 FadeOutThen(tutorialAttack, () =>
                 {
                     FadeIn(tutorialKill);

@@ -46,6 +46,8 @@ public sealed class UIBattleOver : GUIControl
     [NonSerialized] public CanvasGroup? bgGroup;
     [NonSerialized] public Transform? bg;
     [NonSerialized] public Image? shadow;
+    /// <summary>The dim is in two halves, so the hero between them is seen undimmed.</summary>
+    [NonSerialized] public Image? shadowRight;
     [NonSerialized] public Image? titleBg;
     [NonSerialized] public Text? titleText;
     [NonSerialized] public GameObject? swing;
@@ -112,6 +114,7 @@ public sealed class UIBattleOver : GUIControl
         bg = t.Find("bg");
         bgGroup = bg?.GetComponent<CanvasGroup>();
         shadow = t.Find("Shadow")?.GetComponent<Image>();
+        shadowRight = t.Find("ShadowRight")?.GetComponent<Image>();
         titleBg = t.Find("bg/TitleBg")?.GetComponent<Image>();
         titleText = t.Find("bg/TitleBg/Title")?.GetComponent<Text>();
         swing = t.Find("Swing")?.gameObject;
@@ -157,6 +160,7 @@ public sealed class UIBattleOver : GUIControl
     private void PlayOpening()
     {
         if (shadow is not null) shadow.color = shadow.color.WithAlpha(0.7f);
+        if (shadowRight is not null) shadowRight.color = shadowRight.color.WithAlpha(0.7f);
         if (bgGroup is not null) bgGroup.alpha = 0f;
         _opening?.Kill();
         _opening = Tween.Delay(0.2f).SetLink(this).OnComplete(() =>
@@ -182,7 +186,6 @@ public sealed class UIBattleOver : GUIControl
     {
         InitUi();
         var bic = BattleInfoController.Instance;
-        var lang = LanguageManager._instance;
         bool pay = paidSerial != BattleScreens.battleSerial;
         if (pay)
         {
@@ -238,7 +241,6 @@ public sealed class UIBattleOver : GUIControl
         if (txtLevel is not null) txtLevel.text = bic.m_BattleLevel.ToString(CultureInfo.InvariantCulture);
         if (txtKills is not null) txtKills.text = bic.m_killNum.ToString(CultureInfo.InvariantCulture);
         if (txtPicked is not null) txtPicked.text = bic.seekReward.ToString(CultureInfo.InvariantCulture);
-        _ = lang;
         RunCounting();
         if (!pay) return;
 

@@ -54,9 +54,12 @@ public sealed class UISettlementPanel : GUIControl
 
     private void Bind()
     {
-        if (_bound) return;
-        _bound = true;
-        CloseBtn?.onClick.AddListener(OnCloseClicked);
+        if (!_bound)
+        {
+            _bound = true;
+            CloseBtn?.onClick.AddListener(OnCloseClicked);
+        }
+        // Also at each show: the panel is made before the player's language is read.
         var lang = LanguageManager._instance;
         if (CloseText is not null) CloseText.text = lang.GetLangeageByKey("keyOK") ?? "";
         if (nextRewardText is not null) nextRewardText.text = lang.GetLangeageByKey("keyNextReward") ?? "";
