@@ -107,6 +107,20 @@ public class AdSlotTests
     }
 
     [Fact]
+    public void AVideoThatCannotShowOverAnotherAdSaysSoAndStaysLoaded()
+    {
+        using var s = new ScreensWorld(ads: true, slots: 1);
+        s.LoadVideos();
+        Assert.True(s.w.t.RunUntil(() => s.ads.interstitial?.IsLoaded() == true, 6f));
+        s.ads.ShowInterstitial();
+        Assert.False(s.ads.ShowVideo(RewardAdListener.VIDEO_PANEL_BATTLE_OVER, Requester("b")));
+        Assert.True(s.ads.IsVideoReady());
+        s.overlay.Close();
+        s.Step(2);
+        Assert.True(s.ads.ShowVideo(RewardAdListener.VIDEO_PANEL_BATTLE_OVER, Requester("b")));
+    }
+
+    [Fact]
     public void TheRequesterIsKnownBeforeTheVideoStarts()
     {
         using var s = new ScreensWorld(ads: true, slots: 1);

@@ -201,22 +201,23 @@ public abstract class HouseAd
     protected abstract void ReportLoaded();
     protected abstract void ReportLoadFailed(string message);
 
-    /// <summary>Shows the ad; an ad that is not loaded reports a failure to show.</summary>
-    public void Show()
+    /// <summary>Shows the ad; false (and a failure-to-show report) when it is not loaded or another ad is on screen.</summary>
+    public bool Show()
     {
         if (_state != AdState.Loaded)
         {
             ReportFailedToShow("The ad is not ready");
-            return;
+            return false;
         }
         var overlay = AdOverlay.Open(this);
         if (overlay is null)
         {
             ReportFailedToShow("The ad could not be shown");
-            return;
+            return false;
         }
         _state = AdState.Showing;
         ReportOpening();
+        return true;
     }
 
     protected abstract void ReportOpening();

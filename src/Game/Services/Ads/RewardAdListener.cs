@@ -41,14 +41,15 @@ public sealed class RewardAdListener : Behaviour
 
     public bool IsLoaded() => rewardedAd is not null && rewardedAd.IsLoaded();
 
-    /// <summary>Shows the loaded video for <paramref name="panelName"/>; false when none is loaded.</summary>
+    /// <summary>Shows the loaded video for <paramref name="panelName"/>; false when none is loaded or it could not be shown.</summary>
     public bool ShowRewardedAd(string panelName, Transform? btnObj)
     {
         if (!IsLoaded()) return false;
         // Remember the requester first: a network may report the reward from inside the show.
         btnShowObj = btnObj;
         m_panelName = panelName ?? "";
-        rewardedAd!.Show();
+        // A video that could not be shown never reports a close, so the offer must hear of it now.
+        if (!rewardedAd!.Show()) return false;
         EventUtil.LogEventKeyValue(EventUtil.ADS_EVENT, EventUtil.ADS_VIDEO_SHOW_UI, m_panelName);
         return true;
     }

@@ -155,6 +155,7 @@ public sealed class UIBattleOver : GUIControl
         btnMain.transform.localPosition = new Vector3(withVideo ? btnMainLocalX2 : btnMainLocalX1, main.Y, 0f);
         if (btnAgain is not null) btnAgain.transform.localPosition = new Vector3(withVideo ? btnAgainLocalX2 : btnAgainLocalX1, main.Y, 0f);
         btnDoubleReward?.gameObject.SetActive(withVideo);
+        transform.Find("bg/DoubleTip")?.gameObject.SetActive(withVideo);
     }
 
     private void PlayOpening()
