@@ -62,11 +62,8 @@ public sealed class AdsListener : Behaviour
     {
         Battle.BattleHooks.isRewardVideoReady = static () => HasInstance && instance!.IsVideoReady();
         Battle.BattleHooks.showInterstitial = static () => { if (HasInstance) instance!.ShowInterstitial(); };
-        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static;
-        // The video skill cards ask for their video the same way, and want to know whether one showed.
-        var cards = typeof(AdsListener).Assembly.GetType("Quorvel.Battle.SkillItem")?.GetField("showRewardVideo", flags);
-        Func<string, Transform, bool> showCard = static (placement, requester) => HasInstance && instance!.ShowVideo(placement, requester);
-        if (cards?.FieldType == typeof(Func<string, Transform, bool>)) cards.SetValue(null, showCard);
+        // The video skill cards want to know whether their video showed.
+        Battle.SkillItem.showRewardVideo = static (placement, requester) => HasInstance && instance!.ShowVideo(placement, requester);
     }
 
     protected override void OnEnable()

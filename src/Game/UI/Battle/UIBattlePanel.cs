@@ -208,7 +208,7 @@ public sealed class UIBattlePanel : GUIControl
     /// <summary>End of a battle or the tutorial: skill cards, banners and every pooled row go back.</summary>
     public void ClearAllBattleInfo()
     {
-        SkillPanelLink.Reset(SkillPanelLink.Find(levelSkillPanel));
+        levelSkillPanel?.GetComponent<LevelSkillController>()?.Reset();
         killTips?.Reset();
         ReturnRows(rankList);
         ReturnRows(killList);
@@ -245,7 +245,7 @@ public sealed class UIBattlePanel : GUIControl
         if (levelSkillPanel is null) return;
         var gen = MapItemGenerator.Instance;
         levelSkillPanel.SetActive(true);
-        SkillPanelLink.ShowSkillPanel(SkillPanelLink.Find(levelSkillPanel), gen.m_UserMapId, level, gen.GetPlayerController(gen.m_UserMapId));
+        levelSkillPanel.GetComponent<LevelSkillController>()?.ShowSkillPanel(gen.m_UserMapId, level, gen.GetPlayerController(gen.m_UserMapId));
     }
 
     public void UpdateBattleRoyaleResult()

@@ -17,7 +17,7 @@ public sealed class UIFreeSkill : GUIControl
 
     public Button? btnNo;
     /// <summary>The skill-card panel set up for video cards.</summary>
-    public GameObject? levelController;
+    public LevelSkillController? levelController;
 
     /// <summary>True from <see cref="OnPanelEnter"/> until the offer closed.</summary>
     public static bool offerOpen;
@@ -40,10 +40,7 @@ public sealed class UIFreeSkill : GUIControl
         _bound = true;
         btnNo ??= transform.Find("bg/BtnNo")?.GetComponent<Button>();
         btnNo?.onClick.AddListener(OnNoClicked);
-        var cards = SkillPanelLink.Find(levelController);
-        SkillPanelLink.SetPanelExit(cards, OnPanelExit);
-        // The offer has a title of its own in place of the level-up one.
-        levelController?.transform.Find("Title")?.gameObject.SetActive(false);
+        if (levelController is not null) levelController.onPanelExit = OnPanelExit;
     }
 
     protected override void OnEnable()
@@ -60,10 +57,9 @@ public sealed class UIFreeSkill : GUIControl
         gen.SetPlayerActive(false);
         GameManager.Instance.gameStateManager?.Pause();
         offerOpen = true;
-        var cards = SkillPanelLink.Find(levelController);
         // Fresh cards every offer: a card left tapped by a video closed early takes taps again.
-        SkillPanelLink.Reset(cards);
-        SkillPanelLink.ShowSkillPanel(cards, gen.m_UserMapId, 1, player);
+        levelController?.Reset();
+        levelController?.ShowSkillPanel(gen.m_UserMapId, 1, player);
     }
 
     /// <summary>Closes the offer (once): the battle goes on, in battle royale after its 3-2-1.</summary>
