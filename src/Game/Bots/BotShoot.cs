@@ -18,10 +18,13 @@ public static class BotShoot
         return shoot.isAI ? now > shoot.GetAINextShootTime() : now > shoot.nextShootTime;
     }
 
-    /// <summary>Starts the fighter's shoot sequence on the tree's component (it ends with the body's object).</summary>
+    /// <summary>
+    /// Starts the fighter's throw. Its timed steps run on the fighter's own sequence, so the tree starts it
+    /// directly rather than hosting a copy of it (a throw then costs no garbage).
+    /// </summary>
     public static void Start(BtTask task, PlayerShoot shoot)
     {
         if (!task.gameObject.activeInHierarchy) return;
-        task.StartCoroutine(shoot.ShootSequence());
+        shoot.StartShoot();
     }
 }
