@@ -121,6 +121,14 @@ public sealed class LevelSkillController : Behaviour
         for (int i = 0; i < cards.Count; i++) cards[i]?.OnLevelUp(player, level, m_ForAd);
         if (!AnyPending()) gameObject.SetActive(false);
         else if (fresh) PopIn();
+        // Unattended play takes a card too, so the choice never stays over the battle.
+        if (Autoplay.enabled && !m_ForAd && gameObject.activeSelf)
+        {
+            for (int i = 0; i < cards.Count; i++)
+            {
+                if (cards[i]?.btnItem is { } b) { Autoplay.pressMainButton(b); break; }
+            }
+        }
     }
 
     // The cards drop in one after another with a little overshoot.
