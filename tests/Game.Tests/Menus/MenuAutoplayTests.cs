@@ -3,6 +3,7 @@ using Quorvel.Battle;
 using Quorvel.Flow;
 using Quorvel.Profile;
 using Quorvel.UI;
+using Quorvel.UI.BattleOver;
 using static Quorvel.Game.Tests.Menus.MenuWorld;
 
 namespace Quorvel.Game.Tests.Menus;
@@ -40,5 +41,16 @@ public class MenuAutoplayTests
         Assert.Equal(0, BattleInfoController.Instance.m_BattleMode);
         Assert.False(WeaponPage.gameObject.activeSelf);
         Assert.Empty(h.errors);
+    }
+
+    [Fact]
+    public void AutoplayTakesTheResultScreenBackToTheMenuInsteadOfStraightIntoAnotherBattle()
+    {
+        using var h = BootToMenu();
+        var over = UIManager.GetPanel<UIBattleOver>(UIManager.strUIBattleOver)!;
+        Assert.Same(over.btnMain, MenuAutoplay.ToMenu(over.btnAgain));
+        Assert.Same(over.btnDoubleReward, MenuAutoplay.ToMenu(over.btnDoubleReward));
+        Assert.Same(Main.btnPlay, MenuAutoplay.ToMenu(Main.btnPlay));
+        Assert.Null(MenuAutoplay.ToMenu(null));
     }
 }
