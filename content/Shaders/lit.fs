@@ -44,9 +44,9 @@ void main()
         vec3 v = normalize(viewPos - fragPosition);
         float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * 0.18;
         vec3 h = normalize(toLight + v);
-        float spec = pow(max(dot(n, h), 0.0), 32.0) * 0.12 * step(0.0, ndl);
+        float specular = pow(max(dot(n, h), 0.0), 32.0) * 0.12 * step(0.0, ndl);
         // Tuned so a sunlit top face of a colour shows that colour, not a washed-out one.
-        color = base.rgb * (amb * 0.6 + lightColor * diff * 0.7) + lightColor * (spec + rim);
+        color = base.rgb * (amb * 0.6 + lightColor * diff * 0.7) + lightColor * (specular + rim);
     }
     color += base.rgb * emission;
     if (fogRange.y > fogRange.x)

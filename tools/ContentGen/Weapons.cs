@@ -13,33 +13,33 @@ public static class Weapons
 {
     public enum Hold { Forward, Flat, Upright }
 
-    private sealed record Spec(string name, Func<Node> model, Vector3 triggerCentre, Vector3 triggerSize, float shadow, Hold hold, float grip);
+    private sealed record WeaponDef(string name, Func<Node> model, Vector3 triggerCentre, Vector3 triggerSize, float shadow, Hold hold, float grip);
 
     public static string FakeName => Cfg.weapons.Values.FirstOrDefault(e => e.id == 100)?.prefab ?? "FakeWeapon";
 
-    private static IEnumerable<Spec> All()
+    private static IEnumerable<WeaponDef> All()
     {
-        yield return new Spec("Banana", Banana, V(0, 0, -0.03f), V(0.68f, 0.2f, 0.3f), 0.8f, Hold.Forward, 0.22f);
-        yield return new Spec("Bread", Bread, V(0, 0.01f, 0), V(0.5f, 0.24f, 0.3f), 0.75f, Hold.Forward, 0.16f);
-        yield return new Spec("Burger", Burger, V(0, 0.03f, 0), V(0.46f, 0.3f, 0.46f), 0.75f, Hold.Flat, 0f);
-        yield return new Spec("Cake", Cake, V(0, 0, 0), V(0.44f, 0.24f, 0.32f), 0.65f, Hold.Flat, 0f);
-        yield return new Spec("Carrot", Carrot, V(0.02f, 0, 0), V(0.74f, 0.2f, 0.26f), 0.8f, Hold.Forward, 0.17f);
-        yield return new Spec("Fish", Fish, V(0.06f, 0, 0), V(0.62f, 0.14f, 0.3f), 0.8f, Hold.Forward, 0.26f);
-        yield return new Spec("Meat", Meat, V(0, 0, 0), V(0.58f, 0.24f, 0.3f), 0.7f, Hold.Forward, 0.21f);
-        yield return new Spec("PineApple", PineApple, V(0.04f, 0, 0), V(0.6f, 0.28f, 0.32f), 0.7f, Hold.Forward, 0.12f);
-        yield return new Spec("Pizza01", PizzaSlice, V(-0.03f, 0.01f, 0), V(0.56f, 0.1f, 0.42f), 0.75f, Hold.Forward, 0.18f);
-        yield return new Spec("Pizza02", PizzaWhole, V(0, 0.01f, 0), V(0.54f, 0.1f, 0.54f), 0.8f, Hold.Flat, 0f);
-        yield return new Spec("Sugar", Sugar, V(0, 0.04f, 0), V(0.42f, 0.38f, 0.42f), 0.7f, Hold.Flat, 0f);
-        yield return new Spec("Sushi", Sushi, V(0.01f, 0.01f, 0), V(0.68f, 0.22f, 0.38f), 0.85f, Hold.Flat, 0f);
-        yield return new Spec("Steak", Steak, V(-0.02f, 0, 0), V(0.5f, 0.12f, 0.38f), 0.7f, Hold.Forward, 0.15f);
-        yield return new Spec("Watermelon", Watermelon, V(-0.04f, 0, 0), V(0.48f, 0.13f, 0.46f), 0.6f, Hold.Forward, 0.15f);
-        yield return new Spec("Shark", Shark, V(0.04f, 0.03f, 0), V(0.64f, 0.32f, 0.36f), 0.7f, Hold.Forward, 0.2f);
-        yield return new Spec("Skewer", Skewer, V(0, 0, 0), V(0.72f, 0.15f, 0.17f), 0.75f, Hold.Forward, 0.29f);
-        yield return new Spec("Icecream", Icecream, V(0.05f, 0, 0), V(0.74f, 0.26f, 0.26f), 0.7f, Hold.Upright, -0.12f);
-        yield return new Spec("Chicken", Chicken, V(0.03f, 0.03f, 0), V(0.52f, 0.34f, 0.44f), 0.7f, Hold.Flat, 0f);
-        yield return new Spec("Drumsticks", Drumsticks, V(0.02f, 0, 0), V(0.52f, 0.17f, 0.36f), 0.75f, Hold.Forward, 0.2f);
-        yield return new Spec("DuckLeg", DuckLeg, V(0.02f, 0, -0.02f), V(0.52f, 0.2f, 0.3f), 0.7f, Hold.Forward, 0.22f);
-        yield return new Spec(FakeName, GiftBox, V(0, 0.02f, 0), V(0.42f, 0.44f, 0.42f), 0.75f, Hold.Flat, 0f);
+        yield return new WeaponDef("Banana", Banana, V(0, 0, -0.03f), V(0.68f, 0.2f, 0.3f), 0.8f, Hold.Forward, 0.22f);
+        yield return new WeaponDef("Bread", Bread, V(0, 0.01f, 0), V(0.5f, 0.24f, 0.3f), 0.75f, Hold.Forward, 0.16f);
+        yield return new WeaponDef("Burger", Burger, V(0, 0.03f, 0), V(0.46f, 0.3f, 0.46f), 0.75f, Hold.Flat, 0f);
+        yield return new WeaponDef("Cake", Cake, V(0, 0, 0), V(0.44f, 0.24f, 0.32f), 0.65f, Hold.Flat, 0f);
+        yield return new WeaponDef("Carrot", Carrot, V(0.02f, 0, 0), V(0.74f, 0.2f, 0.26f), 0.8f, Hold.Forward, 0.17f);
+        yield return new WeaponDef("Fish", Fish, V(0.06f, 0, 0), V(0.62f, 0.14f, 0.3f), 0.8f, Hold.Forward, 0.26f);
+        yield return new WeaponDef("Meat", Meat, V(0, 0, 0), V(0.58f, 0.24f, 0.3f), 0.7f, Hold.Forward, 0.21f);
+        yield return new WeaponDef("PineApple", PineApple, V(0.04f, 0, 0), V(0.6f, 0.28f, 0.32f), 0.7f, Hold.Forward, 0.12f);
+        yield return new WeaponDef("Pizza01", PizzaSlice, V(-0.03f, 0.01f, 0), V(0.56f, 0.1f, 0.42f), 0.75f, Hold.Forward, 0.18f);
+        yield return new WeaponDef("Pizza02", PizzaWhole, V(0, 0.01f, 0), V(0.54f, 0.1f, 0.54f), 0.8f, Hold.Flat, 0f);
+        yield return new WeaponDef("Sugar", Sugar, V(0, 0.04f, 0), V(0.42f, 0.38f, 0.42f), 0.7f, Hold.Flat, 0f);
+        yield return new WeaponDef("Sushi", Sushi, V(0.01f, 0.01f, 0), V(0.68f, 0.22f, 0.38f), 0.85f, Hold.Flat, 0f);
+        yield return new WeaponDef("Steak", Steak, V(-0.02f, 0, 0), V(0.5f, 0.12f, 0.38f), 0.7f, Hold.Forward, 0.15f);
+        yield return new WeaponDef("Watermelon", Watermelon, V(-0.04f, 0, 0), V(0.48f, 0.13f, 0.46f), 0.6f, Hold.Forward, 0.15f);
+        yield return new WeaponDef("Shark", Shark, V(0.04f, 0.03f, 0), V(0.64f, 0.32f, 0.36f), 0.7f, Hold.Forward, 0.2f);
+        yield return new WeaponDef("Skewer", Skewer, V(0, 0, 0), V(0.72f, 0.15f, 0.17f), 0.75f, Hold.Forward, 0.29f);
+        yield return new WeaponDef("Icecream", Icecream, V(0.05f, 0, 0), V(0.74f, 0.26f, 0.26f), 0.7f, Hold.Upright, -0.12f);
+        yield return new WeaponDef("Chicken", Chicken, V(0.03f, 0.03f, 0), V(0.52f, 0.34f, 0.44f), 0.7f, Hold.Flat, 0f);
+        yield return new WeaponDef("Drumsticks", Drumsticks, V(0.02f, 0, 0), V(0.52f, 0.17f, 0.36f), 0.75f, Hold.Forward, 0.2f);
+        yield return new WeaponDef("DuckLeg", DuckLeg, V(0.02f, 0, -0.02f), V(0.52f, 0.2f, 0.3f), 0.7f, Hold.Forward, 0.22f);
+        yield return new WeaponDef(FakeName, GiftBox, V(0, 0.02f, 0), V(0.42f, 0.44f, 0.42f), 0.75f, Hold.Flat, 0f);
     }
 
     public static void WriteAll()
@@ -54,7 +54,7 @@ public static class Weapons
 
     private static float ModelScale(string name) => Cfg.weapons.TryGetValue(name, out var e) ? e.modelScale : 1f;
 
-    private static (Vector3 pos, Quaternion rot) HoldPose(Spec s)
+    private static (Vector3 pos, Quaternion rot) HoldPose(WeaponDef s)
     {
         float k = ModelScale(s.name);
         Quaternion q;
@@ -70,7 +70,7 @@ public static class Weapons
         return (lift - grip, q);
     }
 
-    private static Node Build(Spec s)
+    private static Node Build(WeaponDef s)
     {
         var cfg = Cfg.weapons.TryGetValue(s.name, out var e) ? e : null;
         if (cfg is null) Console.Error.WriteLine($"note: no weapon record with m_StrPrefabs \"{s.name}\"; its template carries no weaponInfoConfig");
