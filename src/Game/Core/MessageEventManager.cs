@@ -56,7 +56,13 @@ public sealed class MessageEventManager : Behaviour
 
         internal void RemoveAll(Action<object?[]> l)
         {
-            if (listeners.RemoveAll(x => x.Equals(l)) > 0) _changed = true;
+            // Panels unsubscribe on every hide: no closure per removal.
+            for (int i = listeners.Count - 1; i >= 0; i--)
+            {
+                if (!listeners[i].Equals(l)) continue;
+                listeners.RemoveAt(i);
+                _changed = true;
+            }
         }
 
         internal void Invoke(object?[] args)
