@@ -1,9 +1,53 @@
+using System.Diagnostics;
 using BenchmarkDotNet.Running;
+using Quorvel.Battle;
+using Quorvel.Engine;
 
 namespace Quorvel.Benchmarks;
 
 public static class Program
 {
     // dotnet run -c Release --project bench/Quorvel.Benchmarks -- --filter '*Frame*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // dotnet run -c Release --project bench/Quorvel.Benchmarks -- --royale 4   (quick: battles in one process)
+    public static int Main(string[] args)
+    {
+        if (args.Length >= 1 && args[0] == "--royale")
+            return QuickRoyale(args.Length >= 2 && int.TryParse(args[1], out var n) ? n : 3, args.Contains("--profile"));
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+
+    /// <summary>
+    /// Plays 30-bot battle royales one after another in this process and prints each one's speed; the first
+    /// pays for the JIT, the later ones show the steady state.
+    /// </summary>
+    private static int QuickRoyale(int battles, bool profile)
+    {
+        for (int b = 1; b <= battles; b++)
+        {
+            var host = BattleRoyaleBenchmarks.StartRoyale(7, BattleRoyaleBenchmarks.Bots, out var dir);
+            host.stats.Reset(countAllocationsAtOnce: true);
+            bool measured = profile && b == battles;
+            FrameProfiler.enabled = measured;
+            FrameProfiler.Clear();
+            int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
+            var sw = Stopwatch.StartNew();
+            float seconds = BattleRoyaleBenchmarks.PlayOut(host);
+            double wall = sw.Elapsed.TotalSeconds;
+            var (p50, p95, p99) = host.stats.UpdatePercentiles();
+            Console.WriteLine($"battle {b}: {seconds:0.0} game s in {wall:0.000} s = {seconds / wall:0}x real time; " +
+                $"update p50 {p50:0.000} p95 {p95:0.000} p99 {p99:0.000} ms; {host.stats.allocatedBytesPerFrame:0} B/frame, " +
+                $"{100.0 * host.stats.framesWithoutAllocation / Math.Max(1, host.stats.allocationFramesCounted):0.0} % of frames allocate nothing; " +
+                $"GCs gen0 {GC.CollectionCount(0) - gc0} gen2 {GC.CollectionCount(2) - gc2}");
+            if (measured)
+            {
+                FrameProfiler.enabled = false;
+                foreach (var line in FrameProfiler.Report(host.stats.frames)) Console.WriteLine("  " + line);
+            }
+            host.Dispose();
+            Engine.Engine.Reset();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+        return 0;
+    }
 }

@@ -6,7 +6,12 @@ namespace Quorvel.Engine.Audio;
 public static class AudioFileInfo
 {
     /// <summary>Seconds of sound in the file, or 1 when the file cannot be read.</summary>
-    public static float Length(string file)
+    // Every backend asks once per clip; the answer never changes while the game runs.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, float> s_lengths = new(StringComparer.Ordinal);
+
+    public static float Length(string file) => s_lengths.GetOrAdd(file, static f => ReadLength(f));
+
+    private static float ReadLength(string file)
     {
         try
         {

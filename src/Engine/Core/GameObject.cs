@@ -43,7 +43,17 @@ public sealed class GameObject : EngineObject
     }
 
     public int layer { get => _layer; set => _layer = value; }
-    public string tag { get => _tag; set => _tag = value ?? "Untagged"; }
+    public string tag
+    {
+        get => _tag;
+        set
+        {
+            _tag = value ?? "Untagged";
+            if (_tag != "Untagged" && !taggedListed) { taggedListed = true; Engine.world.NoteTagged(this); }
+        }
+    }
+    /// <summary>Set once the world lists this object among the tagged (searches look only there).</summary>
+    internal bool taggedListed;
     public bool CompareTag(string t) => _tag == t;
     public bool activeSelf => activeSelfFlag;
     public bool activeInHierarchy => activeInHierarchyFlag && !destroyed;

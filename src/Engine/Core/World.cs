@@ -306,6 +306,7 @@ public sealed class World
         for (int i = t.children.Count - 1; i >= 0; i--) DestroyTree(t.children[i].owner!);
         for (int i = go.components.Count - 1; i >= 0; i--) DestroyComponent(go.components[i], false);
         go.destroyed = true;
+        if (go.taggedListed) { go.taggedListed = false; _tagged.Remove(go); }
         coroutines.StopAllOwnedBy(go);
     }
 
@@ -335,14 +336,22 @@ public sealed class World
         {
             var list = _fixed;
             int n = list.count;
+            bool prof = FrameProfiler.enabled;
             for (int i = 0; i < n; i++)
             {
                 var b = list[i];
                 if (b is null || !b.live) continue;
+                var m = prof ? FrameProfiler.Begin() : default;
                 try { b.FixedUpdate(); }
                 catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.FixedUpdate on '{b.owner?.name}'"); }
+                if (prof) FrameProfiler.End(m, "FixedUpdate", b.GetType());
             }
-            for (int i = 0; i < _systems.Count; i++) _systems[i].FixedStep(Time.state.fixedDeltaTime);
+            for (int i = 0; i < _systems.Count; i++)
+            {
+                var m = prof ? FrameProfiler.Begin() : default;
+                _systems[i].FixedStep(Time.state.fixedDeltaTime);
+                if (prof) FrameProfiler.End(m, "system FixedStep", _systems[i].GetType());
+            }
             coroutines.NoteFixedStep();
         }
         finally { Time.state.inFixedStep = false; }
@@ -362,7 +371,9 @@ public sealed class World
                 var b = _startBatch[i];
                 if (b.started || !b.live || b.destroyed) continue;
                 b.started = true;
+                var m = FrameProfiler.enabled ? FrameProfiler.Begin() : default;
                 Guard(b, static x => x.Start(), "Start");
+                if (FrameProfiler.enabled) FrameProfiler.End(m, "Start", b.GetType());
             }
         }
         _startBatch.Clear();
@@ -371,34 +382,68 @@ public sealed class World
     internal void RunUpdate()
     {
         RunStarts();
-        for (int i = 0; i < _systems.Count; i++) _systems[i].PreUpdate();
+        bool prof = FrameProfiler.enabled;
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            var m = prof ? FrameProfiler.Begin() : default;
+            _systems[i].PreUpdate();
+            if (prof) FrameProfiler.End(m, "system PreUpdate", _systems[i].GetType());
+        }
         var list = _update;
         int n = list.count;
         for (int i = 0; i < n; i++)
         {
             var b = list[i];
             if (b is null || !b.live || !b.started) continue;
+            var m = prof ? FrameProfiler.Begin() : default;
             try { b.Update(); }
             catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.Update on '{b.owner?.name}'"); }
+            if (prof) FrameProfiler.End(m, "Update", b.GetType());
         }
-        for (int i = 0; i < _systems.Count; i++) _systems[i].Update();
-        coroutines.Tick();
-        for (int i = 0; i < _systems.Count; i++) _systems[i].PostUpdate();
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            var m = prof ? FrameProfiler.Begin() : default;
+            _systems[i].Update();
+            if (prof) FrameProfiler.End(m, "system Update", _systems[i].GetType());
+        }
+        {
+            var m = prof ? FrameProfiler.Begin() : default;
+            coroutines.Tick();
+            if (prof) FrameProfiler.End(m, "coroutines", typeof(CoroutineScheduler));
+        }
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            var m = prof ? FrameProfiler.Begin() : default;
+            _systems[i].PostUpdate();
+            if (prof) FrameProfiler.End(m, "system PostUpdate", _systems[i].GetType());
+        }
     }
 
     internal void RunLateUpdate()
     {
         var list = _late;
         int n = list.count;
+        bool prof = FrameProfiler.enabled;
         for (int i = 0; i < n; i++)
         {
             var b = list[i];
             if (b is null || !b.live || !b.started) continue;
+            var m = prof ? FrameProfiler.Begin() : default;
             try { b.LateUpdate(); }
             catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.LateUpdate on '{b.owner?.name}'"); }
+            if (prof) FrameProfiler.End(m, "LateUpdate", b.GetType());
         }
-        for (int i = 0; i < _systems.Count; i++) _systems[i].LateUpdate();
-        coroutines.TickEndOfFrame();
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            var m = prof ? FrameProfiler.Begin() : default;
+            _systems[i].LateUpdate();
+            if (prof) FrameProfiler.End(m, "system LateUpdate", _systems[i].GetType());
+        }
+        {
+            var m = prof ? FrameProfiler.Begin() : default;
+            coroutines.TickEndOfFrame();
+            if (prof) FrameProfiler.End(m, "coroutines end of frame", typeof(CoroutineScheduler));
+        }
     }
 
     internal void EndFrame()
@@ -416,12 +461,27 @@ public sealed class World
                 }
             }
         }
+        bool prof = FrameProfiler.enabled;
         // Destroys may queue more destroys (OnDestroy handlers): drain until empty.
-        for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var m = prof ? FrameProfiler.Begin() : default;
+            DestroyNow(_destroyQueue[i]);
+            if (prof) FrameProfiler.End(m, "destroy", _destroyQueue[i].GetType());
+        }
         _destroyQueue.Clear();
         _update.Compact(); _fixed.Compact(); _late.Compact();
-        scenes.EndOfFrame();
-        for (int i = 0; i < _systems.Count; i++) _systems[i].EndFrame();
+        {
+            var m = prof ? FrameProfiler.Begin() : default;
+            scenes.EndOfFrame();
+            if (prof) FrameProfiler.End(m, "scenes end of frame", typeof(SceneManagerState));
+        }
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            var m = prof ? FrameProfiler.Begin() : default;
+            _systems[i].EndFrame();
+            if (prof) FrameProfiler.End(m, "system EndFrame", _systems[i].GetType());
+        }
         _inFrame = false;
     }
 
@@ -479,26 +539,18 @@ public sealed class World
         return null;
     }
 
+    // Objects that ever had a tag, in the order they got it; tag searches walk this short list, not the scenes.
+    private readonly List<GameObject> _tagged = new();
+
+    internal void NoteTagged(GameObject go) => _tagged.Add(go);
+
     public GameObject? FindByTag(string tag)
     {
-        foreach (var scene in scenes.All())
-            foreach (var root in scene.roots)
-            {
-                var r = FindTag(root.transform, tag);
-                if (r is not null) return r;
-            }
-        return null;
-    }
-
-    private static GameObject? FindTag(Transform t, string tag)
-    {
-        var go = t.owner!;
-        if (!go.activeInHierarchy) return null;
-        if (go.tag == tag) return go;
-        for (int i = 0; i < t.children.Count; i++)
+        for (int i = 0; i < _tagged.Count; i++)
         {
-            var r = FindTag(t.children[i], tag);
-            if (r is not null) return r;
+            var go = _tagged[i];
+            if (go.destroyed) { go.taggedListed = false; _tagged.RemoveAt(i--); continue; }
+            if (go.inWorld && go.activeInHierarchyFlag && go.tag == tag) return go;
         }
         return null;
     }
@@ -506,18 +558,15 @@ public sealed class World
     public GameObject[] FindAllByTag(string tag)
     {
         var list = new List<GameObject>();
-        foreach (var scene in scenes.All())
-            foreach (var root in scene.roots) CollectTag(root.transform, tag, list);
+        for (int i = 0; i < _tagged.Count; i++)
+        {
+            var go = _tagged[i];
+            if (go.destroyed) { go.taggedListed = false; _tagged.RemoveAt(i--); continue; }
+            if (go.inWorld && go.activeInHierarchyFlag && go.tag == tag) list.Add(go);
+        }
         return list.ToArray();
     }
 
-    private static void CollectTag(Transform t, string tag, List<GameObject> list)
-    {
-        var go = t.owner!;
-        if (!go.activeInHierarchy) return;
-        if (go.tag == tag) list.Add(go);
-        for (int i = 0; i < t.children.Count; i++) CollectTag(t.children[i], tag, list);
-    }
 
     public T? FindObjectOfType<T>() where T : class
     {

@@ -44,7 +44,7 @@ public struct Particle
 /// colour and size over life, local or world space. Steady running allocates nothing; the particle buffer
 /// grows once up to <see cref="maxParticles"/>. Randomness comes from the cosmetic generator only.
 /// </summary>
-public sealed class ParticleSystem : Behaviour
+public sealed class ParticleSystem : Behaviour, ICloneHook
 {
     public float duration = 5f;
     public bool loop = true;
@@ -166,6 +166,16 @@ public sealed class ParticleSystem : Behaviour
         _emitting = false;
         _paused = false;
         if (behavior == ParticleSystemStopBehavior.StopEmittingAndClear) _count = 0;
+    }
+
+    // A copy gets the buffer its settings call for at once, so a pooled copy's first burst in a fight allocates nothing.
+    void ICloneHook.OnCloned(Component source)
+    {
+        float bursts = 0f;
+        foreach (var b in this.bursts) bursts += b.count.max * Math.Max(1, b.cycles);
+        float steady = rateOverTime * startLifetime.max;
+        int cap = (int)Math.Clamp(MathF.Ceiling(bursts + steady) + 2f, 4f, Math.Max(4, maxParticles));
+        if (_particles.Length < cap) _particles = new Particle[Math.Min(cap, Math.Max(0, maxParticles))];
     }
 
     private void EnsureRegistered()

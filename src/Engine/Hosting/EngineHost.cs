@@ -205,10 +205,30 @@ public sealed class FrameStats
         if (_update.Count < 2_000_000) { _update.Add((float)updateMs); _render.Add((float)renderMs); }
         if (scene != _scene) { _scene = scene; _framesInScene = 0; }
         _framesInScene++;
-        if (_framesInScene > WarmupFramesPerScene) { _allocSum += allocated; _allocFrames++; }
+        if (_framesInScene > WarmupFramesPerScene)
+        {
+            _allocSum += allocated;
+            _allocFrames++;
+            if (allocated == 0) framesWithoutAllocation++;
+        }
     }
 
     public double allocatedBytesPerFrame => _allocFrames == 0 ? 0 : (double)_allocSum / _allocFrames;
+    /// <summary>Of the frames counted in the allocation mean, those that allocated nothing at all.</summary>
+    public long framesWithoutAllocation { get; private set; }
+    public long allocationFramesCounted => _allocFrames;
+
+    /// <summary>Forgets every frame so far, so a run can measure one stretch (say, one battle) on its own.</summary>
+    public void Reset(bool countAllocationsAtOnce = false)
+    {
+        frames = 0;
+        _update.Clear();
+        _render.Clear();
+        _allocSum = 0;
+        _allocFrames = 0;
+        framesWithoutAllocation = 0;
+        if (countAllocationsAtOnce) _framesInScene = WarmupFramesPerScene;
+    }
     public (double p50, double p95, double p99) UpdatePercentiles() => Percentiles(_update);
     public (double p50, double p95, double p99) RenderPercentiles() => Percentiles(_render);
 

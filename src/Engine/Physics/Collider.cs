@@ -85,7 +85,7 @@ public abstract class Collider : Behaviour
     internal static float Component(Vector3 v, int axis) => axis == 0 ? v.X : axis == 2 ? v.Z : v.Y;
 }
 
-/// <summary>What a collision callback receives about the other side.</summary>
+/// <summary>A contact as a collision callback sees it. The physics world reuses one record for every callback: copy what you keep.</summary>
 public sealed class Collision
 {
     public Collider collider = null!;

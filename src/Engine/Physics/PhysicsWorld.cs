@@ -746,6 +746,9 @@ public sealed class PhysicsWorld : EngineSystem
         }
     }
 
+    // One contact record serves every callback (a fight has thousands a minute).
+    private readonly Collision _collision = new();
+
     /// <summary>Calls the behaviours of one side (its object, and its body's object when that is another).</summary>
     private bool Tell(in PendingEvent e, bool sideA, bool enter)
     {
@@ -772,13 +775,14 @@ public sealed class PhysicsWorld : EngineSystem
                 }
                 else
                 {
-                    col ??= new Collision
+                    if (col is null)
                     {
-                        collider = other,
-                        normal = sideA ? e.normal : -e.normal,
-                        point = e.point,
-                        relativeVelocity = sideA ? e.relativeVelocity : -e.relativeVelocity,
-                    };
+                        col = _collision;
+                        col.collider = other;
+                        col.normal = sideA ? e.normal : -e.normal;
+                        col.point = e.point;
+                        col.relativeVelocity = sideA ? e.relativeVelocity : -e.relativeVelocity;
+                    }
                     if (enter) b.OnCollisionEnter(col); else b.OnCollisionExit(col);
                 }
             }

@@ -8,6 +8,8 @@ public abstract class Renderer : Behaviour
     public bool castShadows;
     /// <summary>Sort order among transparent renderers (higher draws later).</summary>
     public int sortingOrder;
+    /// <summary>Where this renderer sits in the registry's list while live (-1 when not listed).</summary>
+    internal int registrySlot = -1;
 
     internal override void OnLiveChanged(bool live)
     {
@@ -89,8 +91,29 @@ public static class RenderRegistry
     public static IReadOnlyList<Renderer> allRenderers => renderers;
     public static IReadOnlyList<Light> allLights => lights;
 
-    internal static void Add(Renderer r) => renderers.Add(r);
-    internal static void Remove(Renderer r) => renderers.Remove(r);
+    // Pools switch thousands of renderers on and off; the list is unordered (opaque draws use the depth
+    // buffer, transparent ones are sorted), so a renderer leaves by swapping with the last.
+    internal static void Add(Renderer r)
+    {
+        if (r.registrySlot >= 0) return;
+        r.registrySlot = renderers.Count;
+        renderers.Add(r);
+    }
+
+    internal static void Remove(Renderer r)
+    {
+        int i = r.registrySlot;
+        if (i < 0 || i >= renderers.Count || !ReferenceEquals(renderers[i], r)) return;
+        int last = renderers.Count - 1;
+        if (i != last)
+        {
+            var moved = renderers[last];
+            renderers[i] = moved;
+            moved.registrySlot = i;
+        }
+        renderers.RemoveAt(last);
+        r.registrySlot = -1;
+    }
     internal static void Add(Camera c) { cameras.Add(c); s_camerasDirty = true; }
     internal static void Remove(Camera c) => cameras.Remove(c);
     internal static void Add(Light l) => lights.Add(l);
@@ -109,6 +132,7 @@ public static class RenderRegistry
 
     public static void Clear()
     {
+        foreach (var r in renderers) r.registrySlot = -1;
         renderers.Clear();
         cameras.Clear();
         lights.Clear();

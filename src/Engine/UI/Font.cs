@@ -34,7 +34,9 @@ public sealed class Font : EngineObject
     }
 
     /// <summary>The game's one font (Latin and Chinese).</summary>
-    public static Font? defaultFont => Resources.Load<Font>(DefaultPath);
+    // Every text asks for it while laying out; the resource lookup takes a lock, so keep the answer.
+    public static Font? defaultFont => s_default ??= Resources.Load<Font>(DefaultPath);
+    private static Font? s_default;
 
     internal static EngineObject? LoadFromContent(string path)
     {

@@ -319,9 +319,9 @@ public sealed class UISystem : EngineSystem
         var hover = (Component?)FindUp<IPointerEnterHandler>(hit?.gameObject) ?? (Component?)FindUp<IPointerExitHandler>(hit?.gameObject);
         if (!ReferenceEquals(hover, _hoverTarget))
         {
-            if (_hoverTarget is IPointerExitHandler ex && _hoverTarget) Call(() => ex.OnPointerExit(p));
+            if (_hoverTarget is IPointerExitHandler ex && _hoverTarget) Call(ex, static (h, e) => h.OnPointerExit(e), p);
             _hoverTarget = hover;
-            if (hover is IPointerEnterHandler en) Call(() => en.OnPointerEnter(p));
+            if (hover is IPointerEnterHandler en) Call(en, static (h, e) => h.OnPointerEnter(e), p);
         }
 
         if (down)
@@ -339,7 +339,7 @@ public sealed class UISystem : EngineSystem
             p.pointerPress = _pressTarget?.gameObject ?? _clickTarget?.gameObject;
             p.pointerDrag = _dragTarget?.gameObject;
             if (_focused is not null && (hit is null || !hit.transform.IsChildOf(_focused.transform))) _focused.DeactivateInputField();
-            if (downH is not null) Call(() => downH.OnPointerDown(p));
+            if (downH is not null) Call(downH, static (h, e) => h.OnPointerDown(e), p);
         }
 
         if (held && !down && _dragTarget)
@@ -348,21 +348,21 @@ public sealed class UISystem : EngineSystem
             {
                 p.dragging = true;
                 p.eligibleForClick = false;
-                if (_dragTarget is IBeginDragHandler b) Call(() => b.OnBeginDrag(p));
+                if (_dragTarget is IBeginDragHandler b) Call(b, static (h, e) => h.OnBeginDrag(e), p);
             }
-            if (p.dragging && p.delta != Vector2.Zero && _dragTarget is IDragHandler d) Call(() => d.OnDrag(p));
+            if (p.dragging && p.delta != Vector2.Zero && _dragTarget is IDragHandler d) Call(d, static (h, e) => h.OnDrag(e), p);
         }
 
         if (up)
         {
-            if (_pressTarget && _pressTarget is IPointerUpHandler uh) Call(() => uh.OnPointerUp(p));
+            if (_pressTarget && _pressTarget is IPointerUpHandler uh) Call(uh, static (h, e) => h.OnPointerUp(e), p);
             var clickNow = FindUp<IPointerClickHandler>(hit?.gameObject);
             if (p.eligibleForClick && _clickTarget && ReferenceEquals(clickNow, _clickTarget) && _clickTarget is IPointerClickHandler ch)
             {
                 p.clickCount++;
-                Call(() => ch.OnPointerClick(p));
+                Call(ch, static (h, e) => h.OnPointerClick(e), p);
             }
-            if (p.dragging && _dragTarget && _dragTarget is IEndDragHandler ed) Call(() => ed.OnEndDrag(p));
+            if (p.dragging && _dragTarget && _dragTarget is IEndDragHandler ed) Call(ed, static (h, e) => h.OnEndDrag(e), p);
             p.dragging = false;
             p.eligibleForClick = false;
             _pressTarget = _clickTarget = _dragTarget = null;
@@ -374,14 +374,16 @@ public sealed class UISystem : EngineSystem
         {
             p.scrollDelta = wheel;
             var sh = FindUp<IScrollHandler>(hit?.gameObject);
-            if (sh is not null) Call(() => sh.OnScroll(p));
+            if (sh is not null) Call(sh, static (h, e) => h.OnScroll(e), p);
             p.scrollDelta = Vector2.Zero;
         }
     }
 
-    private static void Call(Action a)
+    // Static callbacks with the handler passed in: a lambda capturing the pointer would cost an allocation
+    // on every routed frame, not only on the frames that call a handler.
+    private static void Call<T>(T handler, Action<T, PointerEventData> call, PointerEventData p)
     {
-        try { a(); }
+        try { call(handler, p); }
         catch (Exception e) { Log.Exception(e, "UI pointer handler"); }
     }
 

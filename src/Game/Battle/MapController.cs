@@ -44,5 +44,6 @@ public sealed class MapController : Behaviour
         gen.m_diamondRefreshTime = spawnTimeForGold;
         gen.m_playerRefreshTime = spawnTimeForAI;
         gen.m_expRefreshTime = spawnTimeForExp;
+        gen.PrewarmPools();
     }
 }

@@ -302,6 +302,31 @@ public sealed partial class MapItemGenerator
         }
     }
 
+    /// <summary>
+    /// Grows the battle's pools to what a fight of this size uses at its busiest (footprints, shadows, bars,
+    /// blood, orbs dropped by the fallen, thrown copies of each weapon in hand), so the pools are made while
+    /// the battle loads and never while it plays.
+    /// </summary>
+    public void PrewarmPools()
+    {
+        var pools = PoolManager.Instance;
+        if (!pools.m_Inited) return;
+        int fighters = m_PlayerList.Count, items = m_itemRecordDic.Count;
+        pools.Prewarm(PoolManager.KeyFootPrint, 14 * fighters);
+        pools.Prewarm(PoolManager.KeyShadow, fighters + items + 4);
+        pools.Prewarm(PoolManager.KeyHp, fighters + 4);
+        pools.Prewarm(PoolManager.KeyBlood, fighters + 8);
+        pools.Prewarm(PoolManager.KeyExp, items + fighters);
+        pools.Prewarm(PoolManager.KeyGold, items / 2 + fighters / 2);
+        var holders = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var p in m_PlayerList)
+        {
+            var prefab = p.m_playerShoot?.m_WeaponInfo?.m_StrPrefabs;
+            if (!string.IsNullOrEmpty(prefab)) holders[prefab] = holders.GetValueOrDefault(prefab) + 1;
+        }
+        foreach (var (prefab, n) in holders) pools.Prewarm(prefab, 3 * n + 4);
+    }
+
     /// <summary>One coin or orb at a navigable point of its area; none when no point is found.</summary>
     public MapItemRecord? GenerateMapItem(MapItemType itemType, int configIndex, string recordId)
     {

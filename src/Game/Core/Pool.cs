@@ -106,6 +106,19 @@ public sealed class Pool
         AddObjectToPool(po);
     }
 
+    /// <summary>Makes parked copies until this pool has made <paramref name="total"/>, so a fight never grows it.</summary>
+    public void Prewarm(int total)
+    {
+        if (fixedSize) return;
+        while (madeCopies.Count < total)
+        {
+            var po = NewObjectInstance();
+            if (po is null) return;
+            AddObjectToPool(po);
+            poolSize = Math.Max(poolSize, madeCopies.Count);
+        }
+    }
+
     /// <summary>Destroys every copy this pool made, parked or handed out.</summary>
     internal void DestroyAll()
     {

@@ -117,6 +117,12 @@ public sealed class PoolManager : Behaviour
         return w?.id ?? -1;
     }
 
+    /// <summary>Grows a pool ahead of need (at a battle's set-up) to <paramref name="total"/> copies; unknown names are ignored.</summary>
+    public void Prewarm(string poolName, int total)
+    {
+        if (poolMap.TryGetValue(poolName, out var pool)) pool.Prewarm(total);
+    }
+
     public void ReturnObjectToPool(PoolObject? po)
     {
         if (po is null || po.IsDestroyed) return;

@@ -48,11 +48,14 @@ public sealed class GameManager
     /// <summary>Runs every queued action, including ones queued by the actions themselves. A failing action is logged and the drain goes on.</summary>
     public void DrainMainThreadQueue()
     {
+        // Nearly every frame has nothing queued: skip the lock then.
+        if (Volatile.Read(ref _queued) == 0) return;
         lock (needDoInMainThread)
         {
             while (needDoInMainThread.Count > 0)
             {
                 var action = needDoInMainThread.Dequeue();
+                Interlocked.Decrement(ref _queued);
                 try { action(); }
                 catch (Exception e)
                 {
@@ -67,8 +70,14 @@ public sealed class GameManager
     public void AddActionDoInMainThread(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        lock (needDoInMainThread) needDoInMainThread.Enqueue(action);
+        lock (needDoInMainThread)
+        {
+            needDoInMainThread.Enqueue(action);
+            Interlocked.Increment(ref _queued);
+        }
     }
+
+    private int _queued;
 
     public StateType CurrentStateType => gameStateManager?.currentStateType ?? StateType.NONE;
 }

@@ -22,20 +22,43 @@ public sealed class TaskInfoController
         Engine.Engine.resetHooks += () => s_instance = null;
     }
 
-    public TaskDataBase GetLocalTaskDataBase() => UserDataManager.Instance.GetObjectByKey<TaskDataBase>(PlayerPrefsManager.TASKINFO);
+    /// <summary>
+    /// The stored task record. It is parsed again only when the stored text changed: a battle reports progress
+    /// many times a minute and reads the record several times for each report.
+    /// </summary>
+    public TaskDataBase GetLocalTaskDataBase()
+    {
+        var text = PlayerPrefsManager.GetString(PlayerPrefsManager.TASKINFO);
+        if (_cached is not null && (ReferenceEquals(text, _cachedText) || text == _cachedText)) return _cached;
+        _cached = UserDataManager.Instance.GetObjectByKey<TaskDataBase>(PlayerPrefsManager.TASKINFO);
+        // A record kept aside as unreadable changed the stored text: read it back so the next call matches.
+        _cachedText = PlayerPrefsManager.GetString(PlayerPrefsManager.TASKINFO);
+        return _cached;
+    }
+
+    private TaskDataBase? _cached;
+    private string? _cachedText;
+
+    private TaskInfo? FindTask(int taskType, bool toDoOnly)
+    {
+        var list = GetLocalTaskDataBase().taskList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].taskType == taskType && (!toDoOnly || IsToDo(list[i]))) return list[i];
+        return null;
+    }
 
     private static bool IsToDo(TaskInfo t) => t.currentNum < t.targetNum && !t.isReward;
 
     public TaskInfo? GetToDoTaskInfo(int taskType)
     {
-        var t = GetLocalTaskDataBase().taskList.FirstOrDefault(x => x.taskType == taskType && IsToDo(x));
+        var t = FindTask(taskType, true);
         if (t is not null && currentTask is null) currentTask = t;
         return t;
     }
 
     public TaskInfo? GetTargetTaskInfo(int taskType)
     {
-        var t = GetLocalTaskDataBase().taskList.FirstOrDefault(x => x.taskType == taskType);
+        var t = FindTask(taskType, false);
         if (t is not null && currentTask is null) currentTask = t;
         return t;
     }
@@ -46,7 +69,7 @@ public sealed class TaskInfoController
     {
         currentTask = GetToDoTaskInfo(taskType);
         if (currentTask is null) return;
-        DebugHelper.Log(taskType + "---->" + process);
+        if (Log.enabled) DebugHelper.Log(taskType + "---->" + process);
         MessageEventManager.Instance.TriggerEvent(MessageEventManager.EventType.TASKINFO_COMPLETE_PROCESS, taskType, process);
     }
 
@@ -56,7 +79,7 @@ public sealed class TaskInfoController
         var db = GetLocalTaskDataBase();
         if (db.taskList.Count == 0) { Log.Error("Task Info DataBase's Count Equals 0!"); return; }
         // The first unfinished task of the type takes the progress, else the first of the type.
-        var info = db.taskList.FirstOrDefault(t => t.taskType == u.taskType && IsToDo(t)) ?? db.taskList.FirstOrDefault(t => t.taskType == u.taskType);
+        var info = FindTask(u.taskType, true) ?? FindTask(u.taskType, false);
         if (info is null) { Log.Error("Task Info DataBase Is Null!"); return; }
         u.taskId = info.taskId;
         u.taskType = info.taskType;
@@ -108,6 +131,9 @@ public sealed class TaskInfoController
         cfg.taskList = db.taskList;
         cfg.treasureList = db.treasureList;
         UserDataManager.Instance.SaveObjectInKey(PlayerPrefsManager.TASKINFO, db);
+        var inst = Instance;
+        inst._cached = db;
+        inst._cachedText = PlayerPrefsManager.GetString(PlayerPrefsManager.TASKINFO);
     }
 
     /// <summary>

@@ -1,70 +1,71 @@
-using System.Collections;
 using System.Numerics;
 using Quorvel.Core;
 using Quorvel.Engine;
 using Quorvel.Engine.Rendering;
-using Quorvel.Engine.Tweening;
 
 namespace Quorvel.Battle;
 
 /// <summary>
 /// The splash under a hit fighter, in the fighter's colour, pointing along the throw: it lies 2 s, fades
-/// over 2 s and goes back to its pool. It runs on the shared host because the weapon copy is parked at once.
+/// over 2 s and goes back to its pool. The splash copy keeps its own clock (<see cref="BloodSplashFade"/>)
+/// because the weapon copy that made it is parked at once.
 /// </summary>
 public static class BloodSplash
 {
     public const string ChildName = "Blood";
 
-    private static readonly WaitForSeconds s_wait = new(WeaponStateHit.DisappearStartTime);
-    private static readonly List<MeshRenderer> s_renderers = new(16);
-
     public static void Start(PlayerHealth victim, Vector3 shootDir)
     {
         if (victim is null || !victim) return;
-        CoroutineManager.Instance.DoStartCoroutine(Run(victim.gameObject, victim.m_battleColor, shootDir));
-    }
-
-    /// <summary>The sequence itself; <paramref name="fighter"/> may be gone by the time it starts.</summary>
-    public static IEnumerator Run(GameObject fighter, Color color, Vector3 shootDir)
-    {
-        if (fighter is null || !fighter) yield break;
-        var p = fighter.transform.position;
+        var p = victim.transform.position;
         var rotation = MathX.Euler(0f, WeaponMath.YawFromZ(shootDir), 0f);
         var splash = PoolManager.Instance.GetObjectFromPool(PoolManager.KeyBlood, new Vector3(p.X, WeaponStateHit.BloodHeight, p.Z), rotation);
-        if (splash is null) yield break;
-        var child = splash.transform.Find(ChildName)?.gameObject;
-        var materials = Colour(child ?? splash.gameObject, color);
-        yield return s_wait;
-        if (child is null || !child || !child.activeInHierarchy || splash.IsPooled) yield break;
-        if (materials.Length == 0)
+        if (splash is null) return;
+        var fade = splash.GetComponent<BloodSplashFade>() ?? splash.gameObject.AddComponent<BloodSplashFade>();
+        fade.Begin(splash, victim.m_battleColor);
+    }
+}
+
+/// <summary>Colours a pooled splash, then fades every part of it together and parks it.</summary>
+public sealed class BloodSplashFade : Behaviour
+{
+    [NonSerialized] private Material[]? _materials;
+    [NonSerialized] private PoolObject? _pooled;
+    [NonSerialized] private float _age = -1f;
+    [NonSerialized] private float _startAlpha = 1f;
+
+    public float age => _age;
+
+    public void Begin(PoolObject pooled, Color color)
+    {
+        _pooled = pooled;
+        if (_materials is null)
         {
-            PoolManager.Instance.ReturnObjectToPool(splash);
-            yield break;
+            // The splash and its drops all take the fighter's colour (alpha included), so a reused splash starts opaque again.
+            var root = transform.Find(BloodSplash.ChildName)?.gameObject ?? gameObject;
+            var renderers = root.GetComponentsInChildren<MeshRenderer>(true);
+            _materials = new Material[renderers.Length];
+            for (int i = 0; i < renderers.Length; i++) _materials[i] = renderers[i].material;
         }
-        // One fade carries every part of the splash; the last one home parks it.
-        int left = materials.Length;
-        foreach (var m in materials)
-        {
-            m.FadeTo(0f, WeaponStateHit.DisappearTime).OnComplete(() =>
-            {
-                if (--left == 0 && splash && !splash.IsPooled) PoolManager.Instance.ReturnObjectToPool(splash);
-            });
-        }
+        for (int i = 0; i < _materials.Length; i++) _materials[i].color = color;
+        _startAlpha = color.a;
+        _age = 0f;
     }
 
-    // The splash and its drops all take the fighter's colour (alpha included), so a reused splash starts opaque again.
-    private static Material[] Colour(GameObject root, Color color)
+    protected override void OnDisable() => _age = -1f;
+
+    protected override void Update()
     {
-        s_renderers.Clear();
-        root.GetComponentsInChildren(true, s_renderers);
-        var mats = new Material[s_renderers.Count];
-        for (int i = 0; i < mats.Length; i++)
-        {
-            var m = s_renderers[i].material;
-            m.color = color;
-            mats[i] = m;
-        }
-        s_renderers.Clear();
-        return mats;
+        if (_age < 0f || _materials is null) return;
+        _age += Time.deltaTime;
+        float fade = _age - WeaponStateHit.DisappearStartTime;
+        if (_materials.Length > 0 && fade <= 0f) return;
+        float t = _materials.Length == 0 ? 1f : Math.Clamp(fade / WeaponStateHit.DisappearTime, 0f, 1f);
+        // Out-quad, as the shared fades ease.
+        float alpha = _startAlpha * (1f - t) * (1f - t);
+        for (int i = 0; i < _materials.Length; i++) _materials[i].color = _materials[i].color.WithAlpha(alpha);
+        if (t < 1f) return;
+        _age = -1f;
+        if (_pooled is not null && _pooled && !_pooled.IsPooled) PoolManager.Instance.ReturnObjectToPool(_pooled);
     }
 }
