@@ -11,11 +11,58 @@ public static class Program
     // dotnet run -c Release --project bench/Quorvel.Benchmarks -- --royale 4   (quick: battles in one process)
     public static int Main(string[] args)
     {
+        if (args.Length >= 1 && args[0] == "--fighting")
+            return QuickFighting(args.Length >= 2 && int.TryParse(args[1], out var r) ? r : 3, args.Contains("--profile"));
         if (args.Length >= 1 && args[0] == "--royale")
             return QuickRoyale(args.Length >= 2 && int.TryParse(args[1], out var n) ? n : 3, args.Contains("--profile"));
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
+
+    /// <summary>Ten seconds of the busiest fighting (from 8 s in), as <see cref="BattleRoyaleBenchmarks.TenSecondsOfFighting"/>, repeated.</summary>
+    private static int QuickFighting(int rounds, bool profile)
+    {
+        // Two whole battles first, so the measured rounds run on fully compiled code.
+        for (int w = 0; w < 2; w++)
+        {
+            var warm = BattleRoyaleBenchmarks.StartRoyale(7, BattleRoyaleBenchmarks.Bots, out var wdir);
+            BattleRoyaleBenchmarks.PlayOut(warm);
+            warm.Dispose();
+            Engine.Engine.Reset();
+            try { Directory.Delete(wdir, true); } catch (IOException) { }
+        }
+        for (int b = 1; b <= rounds; b++)
+        {
+            var host = BattleRoyaleBenchmarks.StartRoyale(7, BattleRoyaleBenchmarks.Bots, out var dir);
+            host.Step(8 * 60);
+            host.stats.Reset(countAllocationsAtOnce: true);
+            bool measured = profile && b == rounds;
+            FrameProfiler.enabled = measured;
+            FrameProfiler.Clear();
+            var sw = Stopwatch.StartNew();
+            MeasuredFrames(host, BattleRoyaleBenchmarks.FramesMeasured);
+            double wall = sw.Elapsed.TotalSeconds;
+            var (p50, _, p99) = host.stats.UpdatePercentiles();
+            Console.WriteLine($"round {b}: {BattleRoyaleBenchmarks.FramesMeasured} frames in {wall * 1000:0} ms = {BattleRoyaleBenchmarks.FramesMeasured / 60.0 / wall:0}x real time; " +
+                $"update p50 {p50:0.000} p99 {p99:0.000} ms; {host.stats.allocatedBytesPerFrame:0.0} B/frame, " +
+                $"{100.0 * host.stats.framesWithoutAllocation / Math.Max(1, host.stats.allocationFramesCounted):0.0} % of frames allocate nothing");
+            if (measured)
+            {
+                FrameProfiler.enabled = false;
+                foreach (var line in FrameProfiler.Report(host.stats.frames)) Console.WriteLine("  " + line);
+                Console.WriteLine("  physics: " + Engine.Engine.world.GetSystem<Quorvel.Engine.Physics.PhysicsWorld>().lastStep);
+                foreach (var l in Engine.Engine.world.GetSystem<Quorvel.Engine.Physics.PhysicsWorld>().ContactSummary().Take(25)) Console.WriteLine("    " + l);
+            }
+            host.Dispose();
+            Engine.Engine.Reset();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+        return 0;
+    }
+
+    // Its own frame in a profile's stacks, apart from the set-up's frames.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void MeasuredFrames(HeadlessHost host, int frames) => host.Step(frames);
 
     /// <summary>
     /// Plays 30-bot battle royales one after another in this process and prints each one's speed; the first

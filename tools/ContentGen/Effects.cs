@@ -165,8 +165,9 @@ public static class Effects
     }
 
     private static Node FootPrintGenerator()
-        // A trigger, so the toe never pushes its own fighter; its own kinematic body keeps it out of the fighter's body.
-        => new Node("FootPrintGenerator")
+        // A trigger, so the toe never pushes its own fighter; its own kinematic body keeps it out of the fighter's
+        // body, and the "Feet" layer lets it feel only the ground.
+        => new Node("FootPrintGenerator").Layer("Feet")
             .Comp("FootPrintGenerator")
             .Comp("SphereCollider", ("radius", 0.06f), ("isTrigger", true))
             .Comp("Rigidbody", ("isKinematic", true), ("useGravity", false));

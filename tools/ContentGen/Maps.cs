@@ -65,7 +65,7 @@ public sealed class MapBuilder
     public void Exp(float x, float z, float r, int n) => exp.Add((V(x, 0, z), r, n));
 
     private static Node Area(string label, (Vector3 p, float r, int n) a)
-        => new Node(label).Layer("Ignore Raycast").At(a.p).Comp("MapItemNum", ("itemNum", a.n)).Comp("SphereCollider", ("radius", a.r), ("isTrigger", true));
+        => new Node(label).Layer("Ignore Raycast").At(a.p).Comp("MapItemNum", ("itemNum", a.n)).Comp("SphereCollider", ("enabled", false), ("radius", a.r), ("isTrigger", true));
 
     public Node MapRoot(bool tutorial, bool controller = true)
     {

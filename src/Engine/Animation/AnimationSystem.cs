@@ -40,7 +40,7 @@ public sealed class AnimationSystem : EngineSystem
         if (!_players.Contains(p)) _players.Add(p);
     }
 
-    internal void Remove(ClipPlayer p) => _players.Remove(p);
+    internal void Remove(ClipPlayer p) => _players.RemoveRef(p);
 
     public override void Update()
     {

@@ -72,24 +72,22 @@ internal enum CallbackMask
 
 internal static class CallbackScanner
 {
-    private static readonly Dictionary<Type, CallbackMask> s_cache = new();
+    // Read on every activation (pools switch copies on and off all battle long): lock-free once known.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, CallbackMask> s_cache = new();
 
-    public static CallbackMask For(Type t)
+    public static CallbackMask For(Type t) => s_cache.TryGetValue(t, out var m) ? m : s_cache.GetOrAdd(t, static x => Scan(x));
+
+    private static CallbackMask Scan(Type t)
     {
-        lock (s_cache)
-        {
-            if (s_cache.TryGetValue(t, out var m)) return m;
-            m = CallbackMask.None;
-            if (Overrides(t, "Update")) m |= CallbackMask.Update;
-            if (Overrides(t, "FixedUpdate")) m |= CallbackMask.FixedUpdate;
-            if (Overrides(t, "LateUpdate")) m |= CallbackMask.LateUpdate;
-            if (Overrides(t, "Start")) m |= CallbackMask.Start;
-            if (Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerExit")) m |= CallbackMask.Trigger;
-            if (Overrides(t, "OnCollisionEnter") || Overrides(t, "OnCollisionExit")) m |= CallbackMask.Collision;
-            if (Overrides(t, "OnApplicationFocus")) m |= CallbackMask.Focus;
-            s_cache[t] = m;
-            return m;
-        }
+        var m = CallbackMask.None;
+        if (Overrides(t, "Update")) m |= CallbackMask.Update;
+        if (Overrides(t, "FixedUpdate")) m |= CallbackMask.FixedUpdate;
+        if (Overrides(t, "LateUpdate")) m |= CallbackMask.LateUpdate;
+        if (Overrides(t, "Start")) m |= CallbackMask.Start;
+        if (Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerExit")) m |= CallbackMask.Trigger;
+        if (Overrides(t, "OnCollisionEnter") || Overrides(t, "OnCollisionExit")) m |= CallbackMask.Collision;
+        if (Overrides(t, "OnApplicationFocus")) m |= CallbackMask.Focus;
+        return m;
     }
 
     private static bool Overrides(Type t, string method)

@@ -67,19 +67,26 @@ public class Transform : Component
     public Vector3 localPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        // Many behaviours set the same pose every frame: an unchanged value leaves the subtree clean.
+        set { if (value == _localPosition) return; _localPosition = value; MarkDirty(); }
     }
 
     public Quaternion localRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (q == _localRotation) return;
+            _localRotation = q;
+            MarkDirty();
+        }
     }
 
     public Vector3 localScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set { if (value == _localScale) return; _localScale = value; MarkDirty(); }
     }
 
     public Vector3 localEulerAngles
@@ -203,7 +210,7 @@ public class Transform : Component
             if (ReferenceEquals(p, this)) throw new InvalidOperationException("cannot parent a transform under itself");
         Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
-        parentRef?.children.Remove(this);
+        parentRef?.children.RemoveRef(this);
         var oldParent = parentRef;
         parentRef = newParent;
         newParent?.children.Add(this);
@@ -237,7 +244,7 @@ public class Transform : Component
     {
         if (parentRef is null) return;
         var list = parentRef.children;
-        list.Remove(this);
+        list.RemoveRef(this);
         index = Math.Clamp(index, 0, list.Count);
         list.Insert(index, this);
         parentRef.OnChildrenReordered();

@@ -108,7 +108,7 @@ public sealed class World
         }
         else
         {
-            go.sceneRef?.roots.Remove(go);
+            go.sceneRef?.roots.RemoveRef(go);
             var ps = newParent.gameObject.sceneRef;
             if (ps is not null && !ReferenceEquals(ps, go.sceneRef)) SetSceneRecursive(go.transform, ps);
         }
@@ -124,7 +124,7 @@ public sealed class World
     internal void MakePersistent(GameObject root)
     {
         if (!root.inWorld || root.transform.parent is not null) return;
-        root.sceneRef?.roots.Remove(root);
+        root.sceneRef?.roots.RemoveRef(root);
         SetSceneRecursive(root.transform, scenes.persistent);
         if (!scenes.persistent.roots.Contains(root)) scenes.persistent.roots.Add(root);
     }
@@ -252,7 +252,7 @@ public sealed class World
         _update.Remove(ref b.updateSlot);
         _fixed.Remove(ref b.fixedSlot);
         _late.Remove(ref b.lateSlot);
-        if ((b.callbacks & CallbackMask.Focus) != 0) _focusListeners.Remove(b);
+        if ((b.callbacks & CallbackMask.Focus) != 0) _focusListeners.RemoveRef(b);
         Guard(b, static x => x.OnDisable(), "OnDisable");
         b.OnLiveChanged(false);
     }
@@ -296,8 +296,8 @@ public sealed class World
         }
         DestroyTree(go);
         var t = go.transform;
-        if (t.parentRef is not null) { t.parentRef.children.Remove(t); t.parentRef = null; }
-        go.sceneRef?.roots.Remove(go);
+        if (t.parentRef is not null) { t.parentRef.children.RemoveRef(t); t.parentRef = null; }
+        go.sceneRef?.roots.RemoveRef(go);
     }
 
     private void DestroyTree(GameObject go)
@@ -306,7 +306,7 @@ public sealed class World
         for (int i = t.children.Count - 1; i >= 0; i--) DestroyTree(t.children[i].owner!);
         for (int i = go.components.Count - 1; i >= 0; i--) DestroyComponent(go.components[i], false);
         go.destroyed = true;
-        if (go.taggedListed) { go.taggedListed = false; _tagged.Remove(go); }
+        if (go.taggedListed) { go.taggedListed = false; _tagged.RemoveRef(go); }
         coroutines.StopAllOwnedBy(go);
     }
 
@@ -318,11 +318,11 @@ public sealed class World
             if (b.live) TakeDown(b);
             if (b.awoken) Guard(b, static x => x.OnDestroy(), "OnDestroy");
             coroutines.StopAllOwnedBy(b);
-            _pendingStart.Remove(b);
+            _pendingStart.RemoveRef(b);
         }
         else if (c.owner is not null && c.owner.activeInHierarchyFlag) c.OnLiveChanged(false);
         c.destroyed = true;
-        if (detach) c.owner?.components.Remove(c);
+        if (detach) c.owner?.components.RemoveRef(c);
     }
 
     // ---------------------------------------------------------------- frame phases

@@ -50,5 +50,5 @@ public sealed class Decal : Behaviour, ICloneHook
     void ICloneHook.OnCloned(Component source) => _material = ((Decal)source)._material.Clone();
 
     protected internal override void OnEnable() => EffectsRegistry.decals.Add(this);
-    protected internal override void OnDisable() => EffectsRegistry.decals.Remove(this);
+    protected internal override void OnDisable() => EffectsRegistry.decals.RemoveRef(this);
 }

@@ -70,5 +70,5 @@ public sealed class LineRenderer : Behaviour
     public Color ColorAt(float t) => Color.Lerp(startColor, endColor, t);
 
     protected internal override void OnEnable() => EffectsRegistry.lines.Add(this);
-    protected internal override void OnDisable() => EffectsRegistry.lines.Remove(this);
+    protected internal override void OnDisable() => EffectsRegistry.lines.RemoveRef(this);
 }

@@ -30,5 +30,5 @@ public sealed class TextMesh : Behaviour
     public float lineHeight => characterSize * (fontSize > 0 ? fontSize : DefaultFontSize) * 0.1f * transform.lossyScale.Y;
 
     protected internal override void OnEnable() => EffectsRegistry.texts.Add(this);
-    protected internal override void OnDisable() => EffectsRegistry.texts.Remove(this);
+    protected internal override void OnDisable() => EffectsRegistry.texts.RemoveRef(this);
 }

@@ -12,7 +12,7 @@ public static class FrameProfiler
 
     private sealed class Entry
     {
-        public long ticks, bytes, calls;
+        public long ticks, bytes, calls, allocatingCalls;
     }
 
     private static readonly Dictionary<(string phase, Type type), Entry> s_entries = new();
@@ -32,6 +32,7 @@ public static class FrameProfiler
         e.ticks += t - m.ticks;
         e.bytes += b - m.bytes;
         e.calls++;
+        if (b != m.bytes) e.allocatingCalls++;
     }
 
     public static void Clear() => s_entries.Clear();
@@ -44,6 +45,6 @@ public static class FrameProfiler
         foreach (var ((phase, type), e) in s_entries.OrderByDescending(kv => kv.Value.ticks).Take(top))
             yield return $"{e.ticks * usPerTick / frames,9:0.0} µs {e.bytes / (double)frames,8:0.0} B {e.calls / (double)frames,7:0.0} calls  {phase} {type.Name}";
         foreach (var ((phase, type), e) in s_entries.Where(kv => kv.Value.bytes > 0).OrderByDescending(kv => kv.Value.bytes).Take(top))
-            yield return $"alloc {e.bytes / (double)frames,8:0.0} B/frame  {phase} {type.Name}";
+            yield return $"alloc {e.bytes / (double)frames,8:0.0} B/frame in {e.allocatingCalls,6} calls of {e.calls,7}  {phase} {type.Name}";
     }
 }

@@ -71,7 +71,7 @@ public sealed class NavigationSystem : EngineSystem
         if (!_agents.Contains(a)) _agents.Add(a);
     }
 
-    internal void RemoveAgent(NavMeshAgent a) => _agents.Remove(a);
+    internal void RemoveAgent(NavMeshAgent a) => _agents.RemoveRef(a);
 
     public override void Update()
     {

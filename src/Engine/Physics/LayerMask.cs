@@ -4,6 +4,7 @@ namespace Quorvel.Engine.Physics;
 public static class LayerMask
 {
     private static readonly string[] s_names = new string[32];
+    internal const int Ground = 10, Feet = 16;
 
     static LayerMask()
     {
@@ -20,6 +21,7 @@ public static class LayerMask
         s_names[13] = "Show3D";
         s_names[14] = "Weapon";
         s_names[15] = "Effects";
+        s_names[Feet] = "Feet";
         ContentBuilder.layerLookup = NameToLayer;
     }
 

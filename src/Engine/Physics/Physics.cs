@@ -43,6 +43,14 @@ public static class Physics
     {
         var m = new uint[32];
         Array.Fill(m, uint.MaxValue);
+        // Project setting: "Feet" (the footprint feelers on fighters' toes) touch only the "Ground".
+        const int feet = LayerMask.Feet, ground = LayerMask.Ground;
+        for (int l = 0; l < 32; l++)
+        {
+            if (l == ground) continue;
+            m[feet] &= ~(1u << l);
+            m[l] &= ~(1u << feet);
+        }
         return m;
     }
 

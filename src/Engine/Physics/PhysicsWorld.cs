@@ -134,14 +134,14 @@ public sealed class PhysicsWorld : EngineSystem
         c.world = null;
         _liveCount--;
         BindBody(c, null);
-        if (c.mobile) { _mobile.Remove(c); c.mobile = false; }
+        if (c.mobile) { _mobile.RemoveRef(c); c.mobile = false; }
         // Contacts that name it end at the next step (their serial no longer matches).
     }
 
     private static void BindBody(Collider c, Rigidbody? rb)
     {
         if (ReferenceEquals(c.body, rb)) return;
-        c.body?.colliders.Remove(c);
+        c.body?.colliders.RemoveRef(c);
         c.body = rb;
         rb?.colliders.Add(c);
     }
@@ -339,8 +339,36 @@ public sealed class PhysicsWorld : EngineSystem
                 rb.force = Vector3.Zero;
             }
         }
+        lastStep.moved = _movedCount;
+        lastStep.dynamicBodies = nd;
+        lastStep.bodies = _bodyCount;
         UpdateContacts();
+        lastStep.contacts = _contactCount;
+        lastStep.colliders = _liveCount;
         Deliver();
+    }
+
+    /// <summary>Counts from the last step (development figures: what a step had to look at).</summary>
+    public struct StepCounts
+    {
+        public int colliders, bodies, dynamicBodies, moved, contacts;
+        public override readonly string ToString() => $"{colliders} colliders, {bodies} bodies ({dynamicBodies} dynamic), {moved} moved, {contacts} contacts";
+    }
+
+    public StepCounts lastStep;
+
+    /// <summary>The live contacts grouped by kind (layer, shape, trigger, body, name): what a step keeps checking.</summary>
+    public IEnumerable<string> ContactSummary()
+    {
+        var d = new Dictionary<string, int>();
+        for (int i = 0; i < _contactCount; i++)
+        {
+            var c = _contacts[i];
+            string Side(Collider x) => $"{LayerMask.LayerToName(x.gameObject.layer)}:{x.GetType().Name}{(x.isTrigger ? "(T)" : "")}{(x.body is null ? "" : x.body.isKinematic ? "[kin]" : "[dyn]")}:{x.gameObject.name}";
+            var k = Side(c.a) + " <> " + Side(c.b);
+            d[k] = d.GetValueOrDefault(k) + 1;
+        }
+        return d.OrderByDescending(x => x.Value).Select(x => $"{x.Value} {x.Key}");
     }
 
     private int CollectDynamic()
@@ -601,7 +629,7 @@ public sealed class PhysicsWorld : EngineSystem
         if (ReferenceEquals(a.gameObject, b.gameObject)) return false;
         var ba = a.body; var bb = b.body;
         if (ba is not null && ReferenceEquals(ba, bb)) return false;
-        if (ba is null && bb is null && (a.isTrigger == b.isTrigger)) return false; // static-static, static trigger-trigger
+        if (ba is null && bb is null) return false; // two statics never meet, triggers or not: one side must have a body
         if (ba is not null && !ba.detectCollisions) return false;
         if (bb is not null && !bb.detectCollisions) return false;
         return Physics.LayersCollide(a.gameObject.layer, b.gameObject.layer);

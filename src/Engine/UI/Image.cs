@@ -38,7 +38,8 @@ public class Image : Graphic
 
     internal override void Populate(UiBuildContext ctx)
     {
-        if (rectTransform is not { } rt) return;
+        // A layout-only pass (hit areas) needs no quads.
+        if (!ctx.emit || rectTransform is not { } rt) return;
         var r = rt.rect;
         var c = FinalColor(ctx, color);
         if (c.a <= 0f) return;

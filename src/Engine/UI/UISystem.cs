@@ -39,12 +39,13 @@ public sealed class UISystem : EngineSystem
     public static UISystem current => Engine.world.GetOrAddSystem<UISystem>();
 
     /// <summary>The draw lists of this frame, one per root canvas, in drawing order.</summary>
-    public IReadOnlyList<UiDrawList> drawLists => _lists.GetRange(0, _listCount);
-    public int drawListCount => _listCount;
-    public UiDrawList GetDrawListAt(int i) => _lists[i];
+    public IReadOnlyList<UiDrawList> drawLists { get { EnsureBuilt(); return _lists.GetRange(0, _listCount); } }
+    public int drawListCount { get { EnsureBuilt(); return _listCount; } }
+    public UiDrawList GetDrawListAt(int i) { EnsureBuilt(); return _lists[i]; }
 
     public UiDrawList? GetDrawList(Canvas canvas)
     {
+        EnsureBuilt();
         for (int i = 0; i < _listCount; i++) if (ReferenceEquals(_lists[i].canvas, canvas)) return _lists[i];
         return null;
     }
@@ -89,11 +90,22 @@ public sealed class UISystem : EngineSystem
         RoutePointer();
     }
 
-    public override void EndFrame() => Rebuild(true);
+    // The end-of-frame layout and draw lists are built when first asked for (the window's UI pass, a test):
+    // a headless run that never looks saves a whole walk of the interface every frame.
+    public override void EndFrame() => _built = _hitsFresh = false;
+
+    private bool _built, _hitsFresh;
+
+    private void EnsureBuilt()
+    {
+        if (!_built) Rebuild(true);
+    }
 
     /// <summary>Lays out every canvas now and refreshes hit areas (and the draw lists when <paramref name="draw"/>).</summary>
     public void Rebuild(bool draw)
     {
+        _built = draw;
+        _hitsFresh = true;
         _screenW = Math.Max(1, Screen.width);
         _screenH = Math.Max(1, Screen.height);
         CollectRoots();
@@ -259,6 +271,7 @@ public sealed class UISystem : EngineSystem
     /// <summary>The top-most graphic at a screen point (pixels, origin bottom-left) that takes the pointer.</summary>
     public Graphic? Raycast(Vector2 screen)
     {
+        if (!_hitsFresh) Rebuild(true);
         for (int i = _hitCount - 1; i >= 0; i--)
         {
             ref var h = ref _hits[i];

@@ -90,6 +90,9 @@ public sealed class FootPrintController : Behaviour
     protected override void LateUpdate()
     {
         if (_age < 0f) return;
-        transform.SetPositionAndRotation(orignPos, originRotate);
+        var t = transform;
+        // Nearly always still where it was put: then there is nothing to do.
+        if (Vector3.DistanceSquared(t.position, orignPos) <= 1e-10f && MathF.Abs(Quaternion.Dot(t.rotation, originRotate)) >= 0.9999999f) return;
+        t.SetPositionAndRotation(orignPos, originRotate);
     }
 }

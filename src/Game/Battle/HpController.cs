@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Quorvel.Core;
 using Quorvel.Engine;
@@ -38,6 +36,7 @@ public sealed class HpController : Behaviour
     [NonSerialized] private Vector3 _showOrigin;
     [NonSerialized] private bool _looked;
     [NonSerialized] private int _nextPlayerLook;
+    [NonSerialized] private float _hideNumberAt;
 
     protected override void Awake()
     {
@@ -80,7 +79,7 @@ public sealed class HpController : Behaviour
         followTarget = target;
         viewCamera = camera;
         var hero = target.GetComponent<PlayerShoot>()?.GetCharacterInfo();
-        if (txtHPValue is not null && hero is not null) txtHPValue.text = hero.m_Health.ToString(CultureInfo.InvariantCulture);
+        if (txtHPValue is not null && hero is not null) txtHPValue.text = Reused.Text(hero.m_Health);
         SetFill(1f);
     }
 
@@ -93,6 +92,7 @@ public sealed class HpController : Behaviour
 
     protected override void LateUpdate()
     {
+        HideNumberWhenDue();
         if ((player is null || !player) && Time.frameCount >= _nextPlayerLook)
         {
             // A scene-wide search: while the player's body is gone, look again only now and then.
@@ -117,10 +117,10 @@ public sealed class HpController : Behaviour
     public void UpdateHpValue(object?[] args)
     {
         if (args.Length < 3 || args[0] as string != playerId || args[1] is not int before || args[2] is not int after) return;
-        if (txtHPValue is not null) txtHPValue.text = after.ToString(CultureInfo.InvariantCulture);
+        if (txtHPValue is not null) txtHPValue.text = Reused.Text(after);
         if (args.Length > 3 && args[3] is int max && max > 0) SetFill((float)after / max);
-        if (after < before) ShowNumber("-" + (before - after).ToString(CultureInfo.InvariantCulture), hurtColor);
-        else if (after > before) ShowNumber("+" + (after - before).ToString(CultureInfo.InvariantCulture), healColor);
+        if (after < before) ShowNumber(Reused.Minus(before - after), hurtColor);
+        else if (after > before) ShowNumber(Reused.Plus(after - before), healColor);
     }
 
     private void ShowNumber(string text, Color color)
@@ -133,13 +133,13 @@ public sealed class HpController : Behaviour
             textMesh.color = color;
             textMesh.text = text;
         }
-        StartCoroutine(HideNumber());
+        // The newest number shows its full time; the bar's own clock hides it (no coroutine per hit).
+        _hideNumberAt = Time.time + DamageShowTime;
     }
 
-    private IEnumerator HideNumber()
+    private void HideNumberWhenDue()
     {
-        yield return new WaitForSeconds(DamageShowTime);
-        if (txtShow is null) yield break;
+        if (txtShow is null || !txtShow.activeSelf || Time.time < _hideNumberAt) return;
         txtShow.SetActive(false);
         txtShow.transform.localPosition = _showOrigin;
     }

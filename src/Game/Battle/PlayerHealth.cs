@@ -170,8 +170,24 @@ public sealed class PlayerHealth : Behaviour
 
     public void RefreshHealthUI() => Raise(m_CurrentHealth, m_CurrentHealth, HP_REFRESH);
 
+    // Every hit raises this: the arguments go in one array kept for the purpose, with shared boxes (a
+    // listener that raises again for this fighter gets a fresh array, so the outer call's stay intact).
+    private readonly object?[] _hpArgs = new object?[5];
+    private bool _raising;
+
     private void Raise(int before, int after, int kind)
-        => MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_UPDATE_HP, m_recordId, before, after, m_MaxHealth, kind);
+    {
+        var args = _raising ? new object?[5] : _hpArgs;
+        args[0] = m_recordId;
+        args[1] = Reused.Box(before);
+        args[2] = Reused.Box(after);
+        args[3] = Reused.Box(m_MaxHealth);
+        args[4] = Reused.Box(kind);
+        bool outer = !_raising;
+        _raising = true;
+        try { MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_UPDATE_HP, args); }
+        finally { if (outer) _raising = false; }
+    }
 
     /// <summary>A jump over several levels counts as one level-up.</summary>
     public void LevelUp(int newLevel)

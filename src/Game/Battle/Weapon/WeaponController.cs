@@ -50,6 +50,7 @@ public sealed class WeaponController : Behaviour
     private StateManager? _spareMachine;
     private PoolObject? _poolObject;
     private readonly object?[] _flyArgs = new object?[1];
+    private readonly object?[] _hitArgs = new object?[2];
     /// <summary>Speed and launch point of the current throw.</summary>
     [NonSerialized] public float m_launchSpeed;
     [NonSerialized] public Vector3 m_launchPos;
@@ -76,6 +77,15 @@ public sealed class WeaponController : Behaviour
         _onPlayerDead = OnPlayerDead;
         MessageEventManager.Instance.RegisterListener(EventType.BATTLE_KILLED, _onPlayerDead);
         if (weaponInfoConfig is null) DebugHelper.LogError($"weapon template '{name}' names no weapon configuration");
+        // Made with the copy (while a battle loads its pools), not at its first throw.
+        _spareMachine ??= NewMachine();
+    }
+
+    private StateManager NewMachine()
+    {
+        var sm = new StateManager(m_weaponStates);
+        sm.onChanged = OnStateChanged;
+        return sm;
     }
 
     protected override void OnDestroy()
@@ -117,12 +127,7 @@ public sealed class WeaponController : Behaviour
     {
         var sm = _spareMachine;
         _spareMachine = null;
-        if (sm is null || sm.stateMap.Count == 0)
-        {
-            sm = new StateManager(m_weaponStates);
-            sm.onChanged = OnStateChanged;
-            return sm;
-        }
+        if (sm is null || sm.stateMap.Count == 0) return NewMachine();
         sm.currentTime = 0f;
         sm.lastStateStartTime = 0f;
         sm.pauseTime = 0f;
@@ -195,7 +200,11 @@ public sealed class WeaponController : Behaviour
             if (m_Owner is not null && (ReferenceEquals(go, m_Owner) || (health is not null && ReferenceEquals(health.gameObject, m_Owner)))) return;
         }
         if (!IsFlying) return;
-        m_StateManager!.ChangeState(StateType.WEAPON_STATE_HIT, gameObject, other, m_shootDir);
+        // The hit state reads the direction from here; the array is this copy's own (no garbage per hit).
+        _hitArgs[0] = gameObject;
+        _hitArgs[1] = other;
+        m_StateManager!.ChangeState(StateType.WEAPON_STATE_HIT, _hitArgs);
+        _hitArgs[1] = null;
     }
 
     /// <summary>[killer, victim, ...]: every copy of a fighter that dies, held, flying or stuck, goes back at once.</summary>
