@@ -8,9 +8,10 @@ namespace Quorvel.Benchmarks;
 
 /// <summary>
 /// Battle royale on a shipped map with 30 bots and the player's fighter on autoplay, started the way --battle
-/// starts one: <see cref="WholeBattle"/> plays one from the start to the last fighter standing (its game
-/// length is printed, so speed = game seconds / measured time); <see cref="TenSecondsOfFighting"/> measures
-/// ten seconds of the busiest part (from 8 s in) for its time and allocation per frame.
+/// starts one: <see cref="WholeBattle"/> plays one from its first frame to the last fighter standing (the
+/// boot and loading are set-up, outside the measured time; the game length is printed, so speed = game
+/// seconds / measured time); <see cref="TenSecondsOfFighting"/> measures ten seconds of the busiest part
+/// (from 8 s in, all 31 fighters up) for its time and allocation per frame.
 /// </summary>
 [MemoryDiagnoser]
 public class BattleRoyaleBenchmarks
@@ -59,17 +60,23 @@ public class BattleRoyaleBenchmarks
 
     private static readonly List<string> s_lines = new();
 
+    [IterationSetup(Target = nameof(WholeBattle))]
+    public void StartBattle()
+    {
+        _host = StartRoyale(7, Bots, out _dir);
+        _host.stats.Reset(countAllocationsAtOnce: true);
+    }
+
     [Benchmark]
-    [IterationCount(5)]
-    [WarmupCount(1)]
+    [IterationCount(6)]
+    [WarmupCount(3)]
     [InvocationCount(1)]
     public float WholeBattle()
     {
-        var host = StartRoyale(7, Bots, out _dir);
-        _host = host;
+        var host = _host!;
         float seconds = PlayOut(host);
         var (p50, p95, p99) = host.stats.UpdatePercentiles();
-        lock (s_lines) s_lines.Add($"battle of {seconds:0.0} game s; frame update p50 {p50:0.000} ms, p95 {p95:0.000} ms, p99 {p99:0.000} ms; {host.stats.allocatedBytesPerFrame:0.0} B allocated per frame after each scene's first 300");
+        lock (s_lines) s_lines.Add($"battle of {seconds:0.0} game s; frame update p50 {p50:0.000} ms, p95 {p95:0.000} ms, p99 {p99:0.000} ms; {host.stats.allocatedBytesPerFrame:0.0} B allocated per frame");
         return seconds;
     }
 
@@ -88,7 +95,7 @@ public class BattleRoyaleBenchmarks
 
     [Benchmark]
     [IterationCount(8)]
-    [WarmupCount(2)]
+    [WarmupCount(4)]
     [InvocationCount(1)]
     public void TenSecondsOfFighting() => _host!.Step(FramesMeasured);
 

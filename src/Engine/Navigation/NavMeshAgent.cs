@@ -87,6 +87,9 @@ public sealed class NavMeshAgent : Behaviour
         set => SetPath(value);
     }
 
+    /// <summary>Whether the navigation system's list holds this agent.</summary>
+    internal bool listed;
+
     internal override void OnLiveChanged(bool live)
     {
         if (live)

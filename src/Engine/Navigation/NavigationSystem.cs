@@ -68,10 +68,17 @@ public sealed class NavigationSystem : EngineSystem
 
     internal void AddAgent(NavMeshAgent a)
     {
-        if (!_agents.Contains(a)) _agents.Add(a);
+        if (a.listed) return;
+        a.listed = true;
+        _agents.Add(a);
     }
 
-    internal void RemoveAgent(NavMeshAgent a) => _agents.RemoveRef(a);
+    internal void RemoveAgent(NavMeshAgent a)
+    {
+        if (!a.listed) return;
+        a.listed = false;
+        _agents.RemoveRef(a);
+    }
 
     public override void Update()
     {
@@ -87,6 +94,7 @@ public sealed class NavigationSystem : EngineSystem
 
     public override void OnShutdown()
     {
+        foreach (var a in _agents) a.listed = false;
         _agents.Clear();
         _data = null;
         finder = null;

@@ -134,14 +134,28 @@ public static class Prefs
         lock (s_lock) { EnsureLoaded(); s_ints.Clear(); s_floats.Clear(); s_strings.Clear(); s_dirty = true; }
     }
 
+    /// <summary>
+    /// Raised before the values are written out: a writer that keeps a record in memory and stores it only
+    /// now and then stores it here, so what reaches the disk is always current.
+    /// </summary>
+    public static event Action? saving;
+
     public static void SaveIfDirty()
     {
+        RaiseSaving();
         if (s_dirty) Save();
+    }
+
+    private static void RaiseSaving()
+    {
+        try { saving?.Invoke(); }
+        catch (Exception e) { Log.Exception(e, "a prefs writer failed to store its record"); }
     }
 
     /// <summary>Writes the file atomically: temp file, flush, keep the old one as backup, rename.</summary>
     public static void Save()
     {
+        RaiseSaving();
         lock (s_lock)
         {
             EnsureLoaded();

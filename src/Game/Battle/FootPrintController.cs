@@ -71,6 +71,7 @@ public sealed class FootPrintController : Behaviour
     protected override void Update()
     {
         if (_age < 0f) return;
+        KeepInPlace();
         if (runParticle is not null && Time.frameCount > _placedFrame && runParticle.activeSelf) runParticle.SetActive(false);
         _age += Time.deltaTime;
         float fade = _age - FootPrintGenerator.DisappearStartTime;
@@ -87,9 +88,9 @@ public sealed class FootPrintController : Behaviour
         SetAlpha(1f - fade / FootPrintGenerator.DisappearTime);
     }
 
-    protected override void LateUpdate()
+    // Once a frame, with the fade (one callback per print: a battle has hundreds of prints down at once).
+    private void KeepInPlace()
     {
-        if (_age < 0f) return;
         var t = transform;
         // Nearly always still where it was put: then there is nothing to do.
         if (Vector3.DistanceSquared(t.position, orignPos) <= 1e-10f && MathF.Abs(Quaternion.Dot(t.rotation, originRotate)) >= 0.9999999f) return;

@@ -54,6 +54,8 @@ public sealed class GameStateBattle : StateBase
     public override void StateEnd(float currentStateTime)
     {
         ended?.Invoke();
+        // Task progress counted in memory during the fight goes into the stored record now.
+        Profile.TaskInfoController.Instance.StorePending();
         // After the battle and the HUD gave back what they hold: nothing pooled survives the battle.
         PoolManager.Instance.Clear();
         SoundManager.StopBackground();

@@ -20,6 +20,7 @@ public sealed class TaskInfoController
     static TaskInfoController()
     {
         Engine.Engine.resetHooks += () => s_instance = null;
+        Prefs.saving += () => s_instance?.StorePending();
     }
 
     /// <summary>
@@ -38,6 +39,22 @@ public sealed class TaskInfoController
 
     private TaskDataBase? _cached;
     private string? _cachedText;
+    private bool _pending;
+
+    /// <summary>
+    /// Writes progress kept in memory into the stored record. Progress counts on every throw and hit, so it is
+    /// stored when the prefs are saved, when a battle ends and when the menus read the record, not each time.
+    /// A record replaced meanwhile (a new day's tasks from the server) wins over the older progress.
+    /// </summary>
+    public void StorePending()
+    {
+        if (!_pending || _cached is null) return;
+        _pending = false;
+        var text = PlayerPrefsManager.GetString(PlayerPrefsManager.TASKINFO);
+        if (!ReferenceEquals(text, _cachedText) && text != _cachedText) return;
+        UserDataManager.Instance.SaveObjectInKey(PlayerPrefsManager.TASKINFO, _cached);
+        _cachedText = PlayerPrefsManager.GetString(PlayerPrefsManager.TASKINFO);
+    }
 
     private TaskInfo? FindTask(int taskType, bool toDoOnly)
     {
@@ -130,11 +147,23 @@ public sealed class TaskInfoController
         var cfg = ConfigManager.Instance.taskAboutInfo;
         cfg.taskList = db.taskList;
         cfg.treasureList = db.treasureList;
-        UserDataManager.Instance.SaveObjectInKey(PlayerPrefsManager.TASKINFO, db);
         var inst = Instance;
-        inst._cached = db;
-        inst._cachedText = PlayerPrefsManager.GetString(PlayerPrefsManager.TASKINFO);
+        if (!ReferenceEquals(inst._cached, db))
+        {
+            // A record not read through the cache: store it now, as it is.
+            UserDataManager.Instance.SaveObjectInKey(PlayerPrefsManager.TASKINFO, db);
+            inst._cached = db;
+            inst._cachedText = PlayerPrefsManager.GetString(PlayerPrefsManager.TASKINFO);
+            inst._pending = false;
+            return;
+        }
+        inst._pending = true;
+        // Outside a battle a change is stored at once (the menus and chest read and save it themselves).
+        if (!InBattle()) inst.StorePending();
     }
+
+    private static bool InBattle()
+        => Flow.GameManager.HasInstance && Flow.GameManager.Instance.CurrentStateType is FSM.StateType.GAME_STATE_BATTLE or FSM.StateType.GAME_STATE_TUTORIAL;
 
     /// <summary>
     /// Draws each chest's content from its rate table. The rare fifth-chest prizes are a weapon or a hero the

@@ -162,3 +162,29 @@ public class ContactEventTests
         finally { PhysicsApi.IgnoreLayerCollision(players, blocks, false); }
     }
 }
+
+[Collection("engine")]
+public class ContactPairTests
+{
+    [Fact]
+    public void TwoStaticsNeverMeetAndFeetFeelOnlyTheGround()
+    {
+        using var t = new TestHost();
+        // A static trigger (a pickup, a spawn area) lying on static ground: no body takes part, no events.
+        Kit.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), "Ground");
+        var pickup = Kit.Sphere("coin", new Vector3(0, 0.2f, 0), 0.5f, "Diamond", trigger: true);
+        var pickupProbe = pickup.AddComponent<ContactProbe>();
+        // A toe feeler: a kinematic trigger on "Feet", inside a fighter and touching the ground.
+        var fighter = Kit.Fighter("hero", new Vector3(4, 0, 0));
+        var fighterProbe = fighter.AddComponent<ContactProbe>();
+        var toe = Kit.Sphere("toe", new Vector3(4, 0.02f, 0), 0.1f, "Feet", trigger: true);
+        var rb = toe.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        var toeProbe = toe.AddComponent<ContactProbe>();
+        Kit.Steps(t, 10);
+
+        Assert.Empty(pickupProbe.log);
+        Assert.Equal(new[] { "TE:Ground" }, toeProbe.log);
+        Assert.DoesNotContain(fighterProbe.log, e => e.Contains("toe"));
+    }
+}

@@ -76,6 +76,31 @@ public class TaskInfoControllerTests
     }
 
     [Fact]
+    public void ProgressInABattleIsStoredWithThePrefsAndANewerRecordWins()
+    {
+        using var h = new GameTestHost();
+        h.LoadConfig();
+        UserDataManager.Instance.SaveObjectInKey(PlayerPrefsManager.TASKINFO, new TaskDataBase { taskList = { new TaskInfo { taskId = 7, taskType = 1, targetNum = 100 } } });
+        Battle.BattleWorld.InState(FSM.StateType.GAME_STATE_BATTLE);
+        var tc = TaskInfoController.Instance;
+        string before = PlayerPrefsManager.GetString(PlayerPrefsManager.TASKINFO);
+        TaskDataBase Stored() => UserDataManager.Instance.GetObjectByKey<TaskDataBase>(PlayerPrefsManager.TASKINFO);
+
+        tc.UpdateCommitTaskInfo(new CommitTaskInfo { taskType = 1, currentNum = 30 });
+        Assert.Equal(before, PlayerPrefsManager.GetString(PlayerPrefsManager.TASKINFO));
+        Assert.Equal(30f, tc.GetLocalTaskDataBase().taskList[0].currentNum);
+        Engine.Prefs.SaveIfDirty();
+        Assert.Equal(30f, Stored().taskList[0].currentNum);
+
+        // A new day's record written meanwhile is not overwritten by older progress.
+        tc.UpdateCommitTaskInfo(new CommitTaskInfo { taskType = 1, currentNum = 10 });
+        UserDataManager.Instance.SaveObjectInKey(PlayerPrefsManager.TASKINFO, new TaskDataBase { taskList = { new TaskInfo { taskId = 8, taskType = 2, targetNum = 5 } } });
+        tc.StorePending();
+        Assert.Equal(8, Stored().taskList.Single().taskId);
+        Assert.Equal(8, tc.GetLocalTaskDataBase().taskList.Single().taskId);
+    }
+
+    [Fact]
     public void AFirstRunDrawsLocalTasksAndChestsAndStoresThem()
     {
         using var h = new GameTestHost(seed: 9);
