@@ -60,6 +60,10 @@ public static class Program
         return 0;
     }
 
+    // The second half of the battles under their own frame in a profile's stacks (compiled code only).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static float LaterBattle(HeadlessHost host) => BattleRoyaleBenchmarks.PlayOut(host);
+
     // Its own frame in a profile's stacks, apart from the set-up's frames.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void MeasuredFrames(HeadlessHost host, int frames) => host.Step(frames);
@@ -79,7 +83,7 @@ public static class Program
             FrameProfiler.Clear();
             int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
             var sw = Stopwatch.StartNew();
-            float seconds = BattleRoyaleBenchmarks.PlayOut(host);
+            float seconds = b > battles / 2 ? LaterBattle(host) : BattleRoyaleBenchmarks.PlayOut(host);
             double wall = sw.Elapsed.TotalSeconds;
             var (p50, p95, p99) = host.stats.UpdatePercentiles();
             Console.WriteLine($"battle {b}: {seconds:0.0} game s in {wall:0.000} s = {seconds / wall:0}x real time; " +

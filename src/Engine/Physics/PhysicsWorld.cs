@@ -323,10 +323,14 @@ public sealed class PhysicsWorld : EngineSystem
     {
         if (_delivering) return;
         stepCount++;
+        bool prof = FrameProfiler.enabled;
+        var m = prof ? FrameProfiler.Begin() : default;
         SyncAll();
+        if (prof) { FrameProfiler.End(m, "physics sync", typeof(PhysicsWorld)); m = FrameProfiler.Begin(); }
         _fresh.Clear();
         int nd = CollectDynamic();
         for (int i = 0; i < nd; i++) Integrate(i, dt);
+        if (prof) { FrameProfiler.End(m, "physics integrate", typeof(PhysicsWorld)); m = FrameProfiler.Begin(); }
         if (nd > 1) SeparateBodies(nd);
         for (int i = 0; i < nd; i++) WriteBack(i);
         for (int i = 0; i < _bodyCount; i++)
@@ -339,13 +343,16 @@ public sealed class PhysicsWorld : EngineSystem
                 rb.force = Vector3.Zero;
             }
         }
+        if (prof) { FrameProfiler.End(m, "physics separate", typeof(PhysicsWorld)); m = FrameProfiler.Begin(); }
         lastStep.moved = _movedCount;
         lastStep.dynamicBodies = nd;
         lastStep.bodies = _bodyCount;
         UpdateContacts();
+        if (prof) { FrameProfiler.End(m, "physics contacts", typeof(PhysicsWorld)); m = FrameProfiler.Begin(); }
         lastStep.contacts = _contactCount;
         lastStep.colliders = _liveCount;
         Deliver();
+        if (prof) FrameProfiler.End(m, "physics deliver", typeof(PhysicsWorld));
     }
 
     /// <summary>Counts from the last step (development figures: what a step had to look at).</summary>
