@@ -1,4 +1,6 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using FSM;
 using Quorvel.Battle;
 using Quorvel.Engine;
@@ -14,8 +16,15 @@ namespace Quorvel.Benchmarks;
 /// (from 8 s in, all 31 fighters up) for its time and allocation per frame.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(GameRuntimeConfig))]
 public class BattleRoyaleBenchmarks
 {
+    /// <summary>The runtime settings the game ships with (its code optimised at the first call).</summary>
+    private sealed class GameRuntimeConfig : ManualConfig
+    {
+        public GameRuntimeConfig() => AddJob(Job.Default.WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TC_QuickJit", "0")));
+    }
+
     public const int Bots = 30;
     public const int FramesMeasured = 600;
 

@@ -32,7 +32,8 @@ public sealed class PhysicsWorld : EngineSystem
     private int _stamp;
     private Vector3 _worldMin = new(float.PositiveInfinity), _worldMax = new(float.NegativeInfinity);
 
-    private Rigidbody[] _bodies = new Rigidbody[64];
+    // Sized for a crowded battle (fighters, their toes, thrown copies) so a fight never grows them.
+    private Rigidbody[] _bodies = new Rigidbody[256];
     private int _bodyCount;
     private readonly List<Collider> _mobile = new(128);
     /// <summary>Registered since the last step: queries keep them current too (set up, then moved, then asked about).</summary>
@@ -70,10 +71,10 @@ public sealed class PhysicsWorld : EngineSystem
 
     // ---------------------------------------------------------------- scratch
     private int[] _cand = new int[256];
-    private Rigidbody[] _dyn = new Rigidbody[64];
-    private Vector3[] _origin = new Vector3[64], _final = new Vector3[64], _vel = new Vector3[64];
-    private Vector3[] _bmin = new Vector3[64], _bmax = new Vector3[64];
-    private bool[] _pushed = new bool[64];
+    private Rigidbody[] _dyn = new Rigidbody[256];
+    private Vector3[] _origin = new Vector3[256], _final = new Vector3[256], _vel = new Vector3[256];
+    private Vector3[] _bmin = new Vector3[256], _bmax = new Vector3[256];
+    private bool[] _pushed = new bool[256];
     internal RaycastHit[] scratchHits = new RaycastHit[64];
     internal Collider[] scratchColliders = new Collider[128];
     internal readonly Collider[] oneCollider = new Collider[1];

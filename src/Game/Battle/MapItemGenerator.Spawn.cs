@@ -316,6 +316,8 @@ public sealed partial class MapItemGenerator
         pools.Prewarm(PoolManager.KeyShadow, fighters + items + 4);
         pools.Prewarm(PoolManager.KeyHp, fighters + 4);
         pools.Prewarm(PoolManager.KeyBlood, fighters + 8);
+        if (pools.poolMap.TryGetValue(PoolManager.KeyBlood, out var blood))
+            foreach (var splash in blood.availableObjStack) BloodSplash.Prepare(splash);
         pools.Prewarm(PoolManager.KeyExp, items + fighters);
         pools.Prewarm(PoolManager.KeyGold, items / 2 + fighters / 2);
         var holders = new Dictionary<string, int>(StringComparer.Ordinal);

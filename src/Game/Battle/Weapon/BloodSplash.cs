@@ -21,8 +21,15 @@ public static class BloodSplash
         var rotation = MathX.Euler(0f, WeaponMath.YawFromZ(shootDir), 0f);
         var splash = PoolManager.Instance.GetObjectFromPool(PoolManager.KeyBlood, new Vector3(p.X, WeaponStateHit.BloodHeight, p.Z), rotation);
         if (splash is null) return;
+        Prepare(splash).Begin(splash, victim.m_battleColor);
+    }
+
+    /// <summary>The splash copy's fade, made and wired on first need (a battle's set-up prepares every parked copy).</summary>
+    public static BloodSplashFade Prepare(PoolObject splash)
+    {
         var fade = splash.GetComponent<BloodSplashFade>() ?? splash.gameObject.AddComponent<BloodSplashFade>();
-        fade.Begin(splash, victim.m_battleColor);
+        fade.CollectMaterials();
+        return fade;
     }
 }
 
@@ -36,18 +43,21 @@ public sealed class BloodSplashFade : Behaviour
 
     public float age => _age;
 
+    internal void CollectMaterials()
+    {
+        if (_materials is not null) return;
+        // The splash and its drops all take the fighter's colour (alpha included), so a reused splash starts opaque again.
+        var root = transform.Find(BloodSplash.ChildName)?.gameObject ?? gameObject;
+        var renderers = root.GetComponentsInChildren<MeshRenderer>(true);
+        _materials = new Material[renderers.Length];
+        for (int i = 0; i < renderers.Length; i++) _materials[i] = renderers[i].material;
+    }
+
     public void Begin(PoolObject pooled, Color color)
     {
         _pooled = pooled;
-        if (_materials is null)
-        {
-            // The splash and its drops all take the fighter's colour (alpha included), so a reused splash starts opaque again.
-            var root = transform.Find(BloodSplash.ChildName)?.gameObject ?? gameObject;
-            var renderers = root.GetComponentsInChildren<MeshRenderer>(true);
-            _materials = new Material[renderers.Length];
-            for (int i = 0; i < renderers.Length; i++) _materials[i] = renderers[i].material;
-        }
-        for (int i = 0; i < _materials.Length; i++) _materials[i].color = color;
+        CollectMaterials();
+        for (int i = 0; i < _materials!.Length; i++) _materials[i].color = color;
         _startAlpha = color.a;
         _age = 0f;
     }
