@@ -87,7 +87,8 @@ public static class Effects
                 Part("FillQuad", "quad", new Mat("#63dd4f").Unlit().TwoSided(), V(0.53f, 0, 0), V(1.06f, 0.14f, 1))));
         var name = new Node("UserName").At(0, -0.56f, 0).Comp("TextMesh",
             ("text", "Player"), ("color", "#ffffff"), ("characterSize", 0.22f), ("anchor", "MiddleCenter"), ("alignment", "Center"), ("shadow", true));
-        var value = new Node("HpValue").At(0, -0.85f, -0.01f).Comp("TextMesh",
+        // The bar faces the camera along its +z: the number sits in front of the fill.
+        var value = new Node("HpValue").At(0, -0.85f, 0.012f).Comp("TextMesh",
             ("text", "100"), ("color", "#ffffff"), ("characterSize", 0.17f), ("anchor", "MiddleCenter"), ("alignment", "Center"), ("shadow", true), ("sortingOrder", 1));
         var dmg = new Node("DamageShow").Active(false).At(0, -0.28f, 0).Comp("TextMesh",
             ("text", "-10"), ("color", "#ff4040"), ("characterSize", 0.3f), ("anchor", "MiddleCenter"), ("alignment", "Center"), ("shadow", true), ("sortingOrder", 2));

@@ -101,13 +101,15 @@ public sealed class HpController : Behaviour
         }
         if (viewCamera is null || !viewCamera) viewCamera = Camera.main;
         var target = followTarget;
-        if (target is null || !target || viewCamera is null || player is null) return;
-        var playerPos = MapItemGenerator.Instance.GetPlayerPostion();
-        if (playerPos == MapItemGenerator.NoPosition) return;
+        if (target is null || !target || viewCamera is null) return;
         var here = target.position + new Vector3(0f, followHeight, 0f);
         transform.position = here;
-        // Every bar turns the same way, as the camera sees the player: they read level and parallel.
-        var look = viewCamera.transform.position + target.position - playerPos;
+        // Every bar turns the same way, as the camera sees the player: they read level and parallel. With the
+        // player gone (fallen, watching the others) the bars keep following their fighters and face the camera.
+        var playerPos = player is null || !player || !player.activeInHierarchy ? MapItemGenerator.NoPosition : MapItemGenerator.Instance.GetPlayerPostion();
+        var look = playerPos == MapItemGenerator.NoPosition
+            ? here - viewCamera.transform.forward * 10f
+            : viewCamera.transform.position + target.position - playerPos;
         if (Vector3.DistanceSquared(look, here) > 1e-6f) transform.LookAt(look);
         if (txtShow is not null && txtShow.activeSelf)
             txtShow.transform.position += txtShow.transform.up * (DamageRiseSpeed * Time.deltaTime);

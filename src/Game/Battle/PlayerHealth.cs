@@ -201,12 +201,19 @@ public sealed class PlayerHealth : Behaviour
             BattleHooks.showSkillUI?.Invoke(newLevel);
     }
 
+    public static readonly Color PlayerNameColor = new(1f, 0.84f, 0.3f, 1f);
+
     public void MakeHpBar(string userName)
     {
         m_HpObj = PoolManager.Instance.GetObjectFromPool(PoolManager.KeyHp, transform);
         if (m_HpObj is null) return;
         var label = m_HpObj.transform.Find("UserName")?.GetComponent<TextMesh>();
-        if (label is not null) label.text = userName;
+        if (label is not null)
+        {
+            label.text = userName;
+            // The player's own name stands out in a crowd; the bar is pooled, so every fighter sets its colour.
+            label.color = m_Controller is { isAI: false } ? PlayerNameColor : Color.white;
+        }
         var bar = m_HpObj.GetComponent<HpController>();
         bar?.SetFollowTarget(m_recordId, transform, Engine.Rendering.Camera.main);
         RefreshHealthUI();

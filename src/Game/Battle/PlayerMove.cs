@@ -230,11 +230,10 @@ public sealed class PlayerMove : Behaviour
     /// <summary>Bots while their agent actually carries them; the human player while the stick is pushed.</summary>
     public bool IsMoving()
     {
-        if (m_IsAI)
-        {
-            var agent = navMeshAgent;
-            return agent is not null && agent.isActiveAndEnabled && agent.speed > 0.01f && agent.velocity.LengthSquared() > 0.0001f;
-        }
-        return m_currentH * m_currentH + m_currentV * m_currentV > 0.03f * 0.03f;
+        var agent = navMeshAgent;
+        bool walking = agent is not null && agent.isActiveAndEnabled && agent.speed > 0.01f && agent.velocity.LengthSquared() > 0.0001f;
+        if (m_IsAI) return walking;
+        // The player's fighter walks by the stick, or by the bots' brain when the game plays itself.
+        return m_currentH * m_currentH + m_currentV * m_currentV > 0.03f * 0.03f || walking;
     }
 }

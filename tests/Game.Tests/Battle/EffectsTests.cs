@@ -113,6 +113,14 @@ public class EffectsTests
         // Someone else's health changes leave this bar alone.
         w.Bots.Last().m_playerHealth!.TakeDamage("x", 3, 0);
         Assert.Equal((full - 7).ToString(), value.text);
+
+        // With the player's body gone the bars still follow their fighters and face the camera.
+        w.Human.m_Instance!.SetActive(false);
+        w.Run(0.6f);
+        bot.m_Instance!.transform.position += new Vector3(3, 0, 1);
+        w.Run(0.1f);
+        Assert.True(Vector3.Distance(bot.m_Instance.transform.position + new Vector3(0, hp.followHeight, 0), bar.transform.position) < 1e-4f, $"{bot.m_Instance.transform.position} {bar.transform.position}");
+        Assert.True(Vector3.Dot(bar.transform.forward, -camGo.transform.forward) > 0.99f);
     }
 
     [Fact]
