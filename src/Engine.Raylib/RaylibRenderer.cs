@@ -178,7 +178,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         };
         Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
         Raylib_cs.Raylib.BeginMode3D(rc);
-        SetLighting(env, pos);
+        SetLighting(env, pos, cam.cullingMask);
         int mask = cam.cullingMask;
         _transparent.Clear();
         var list = RenderRegistry.renderers;
@@ -216,20 +216,22 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         Raylib_cs.Raylib.EndMode3D();
     }
 
-    private void SetLighting(SceneEnvironment env, Vector3 viewPos)
+    private void SetLighting(SceneEnvironment env, Vector3 viewPos, int cullingMask)
     {
         Vector3 dir = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.35f));
         Vector3 col = new(1f, 0.97f, 0.9f);
-        // The active scene's sun wins over persistent ones (the menu preview keeps its own light).
+        // A sun on a layer the camera draws wins (the hero preview keeps its own light); then the active
+        // scene's sun over persistent ones.
         var lights = RenderRegistry.lights;
         Light? sun = null;
+        int rank = 0;
         var active = SceneManager.GetActiveScene();
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
             if (l.type != LightType.Directional) continue;
-            if (ReferenceEquals(l.gameObject.scene, active)) { sun = l; break; }
-            sun ??= l;
+            int r = ((cullingMask & (1 << l.gameObject.layer)) != 0 ? 2 : 0) + (ReferenceEquals(l.gameObject.scene, active) ? 1 : 0) + 1;
+            if (r > rank) { sun = l; rank = r; }
         }
         if (sun is not null)
         {

@@ -20,10 +20,11 @@ public sealed class PopupWindow : Behaviour
         if (shadow is not null) shadow.color = shadow.color.WithAlpha(fade);
         _timer?.Kill();
         float t = 0f;
-        _timer = Tween.To(() => t, v => t = v, 0.7f, 0.2f).SetLink(this).OnComplete(() =>
+        // On the real clock: a dialog opened while the game is paused (time scale 0) must still appear.
+        _timer = Tween.To(() => t, v => t = v, 0.7f, 0.2f).SetLink(this).SetUpdate(true).OnComplete(() =>
         {
             if (group is not null && group) group.alpha = 1f;
-            if (bg is not null && bg) bg.PunchScale(new Vector3(0.1f, 0.1f, 0.1f), 0.2f, 1, 1f);
+            if (bg is not null && bg) bg.PunchScale(new Vector3(0.1f, 0.1f, 0.1f), 0.2f, 1, 1f).SetUpdate(true);
         });
     }
 
