@@ -134,6 +134,24 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
         return n;
     }
 
+    /// <summary>Seconds a held editing key waits before it repeats, and between repeats.</summary>
+    public const float RepeatDelay = 0.45f, RepeatInterval = 0.04f;
+    private KeyCode _repeatKey;
+    private float _repeatAt;
+
+    // A press, then, while the key stays down, a repeat as a text box is expected to give (the
+    // typed characters already repeat by the system; the editing keys do not).
+    private bool Pressed(KeyCode k)
+    {
+        float now = Time.unscaledTime;
+        if (Input.GetKeyDown(k)) { _repeatKey = k; _repeatAt = now + RepeatDelay; return true; }
+        if (_repeatKey != k) return false;
+        if (!Input.GetKey(k)) { _repeatKey = KeyCode.None; return false; }
+        if (now < _repeatAt) return false;
+        _repeatAt = MathF.Max(_repeatAt + RepeatInterval, now);
+        return true;
+    }
+
     protected internal override void Update()
     {
         if (!_focused) return;
@@ -145,16 +163,16 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
         if (Input.GetKeyDown(KeyCode.Return) && !multiLine) { DeactivateInputField(); return; }
         if (Input.GetKeyDown(KeyCode.Escape)) { DeactivateInputField(); return; }
         if (ctrl && Input.GetKeyDown(KeyCode.A)) { _anchor = 0; _caret = _text.Length; }
-        if (Input.GetKeyDown(KeyCode.LeftArrow)) Move(Prev(_caret), shift);
-        if (Input.GetKeyDown(KeyCode.RightArrow)) Move(Next(_caret), shift);
+        if (Pressed(KeyCode.LeftArrow)) Move(Prev(_caret), shift);
+        if (Pressed(KeyCode.RightArrow)) Move(Next(_caret), shift);
         if (Input.GetKeyDown(KeyCode.Home)) Move(0, shift);
         if (Input.GetKeyDown(KeyCode.End)) Move(_text.Length, shift);
-        if (Input.GetKeyDown(KeyCode.Backspace))
+        if (Pressed(KeyCode.Backspace))
         {
             if (_anchor != _caret) Replace("");
             else if (_caret > 0) { _anchor = Prev(_caret); Replace(""); }
         }
-        if (Input.GetKeyDown(KeyCode.Delete))
+        if (Pressed(KeyCode.Delete))
         {
             if (_anchor != _caret) Replace("");
             else if (_caret < _text.Length) { _anchor = Next(_caret); Replace(""); }

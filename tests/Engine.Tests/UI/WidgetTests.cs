@@ -87,6 +87,27 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void Input_field_repeats_a_held_backspace_after_a_pause()
+    {
+        var canvas = _ui.MakeCanvas();
+        var f = MakeField(canvas.transform, limit: 40);
+        _ui.Step();
+        _ui.Click(Mid);
+        _ui.Type("abcdefghijklmnopqrstuvwxyz");
+        Input.current.SetKey(KeyCode.Backspace, true);
+        _ui.Step();
+        Assert.Equal("abcdefghijklmnopqrstuvwxy", f.text);
+        for (int i = 0; i < 24; i++) _ui.Step();   // 0.4 s held: still only the first press
+        Assert.Equal("abcdefghijklmnopqrstuvwxy", f.text);
+        for (int i = 0; i < 18; i++) _ui.Step();   // then one every 0.04 s
+        int left = f.text.Length;
+        Assert.InRange(left, 10, 20);
+        Input.current.SetKey(KeyCode.Backspace, false);
+        for (int i = 0; i < 30; i++) _ui.Step();
+        Assert.Equal(left, f.text.Length);
+    }
+
+    [Fact]
     public void Input_field_types_edits_and_ends_the_edit()
     {
         var canvas = _ui.MakeCanvas();
