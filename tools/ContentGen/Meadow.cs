@@ -199,15 +199,20 @@ public static partial class Maps
     {
         var r = m.rng;
         var t = new Node("Terrain").Add(new Node("Plane").Size(size, 1, size).Mesh("plane", colour));
-        // one patch per 13 m cell, so patches never overlap (flat pieces at one height would flicker)
-        int i = 0;
-        for (float cx = -size * 0.4f; cx < size * 0.4f; cx += 13f)
-            for (float cz = -size * 0.4f; cz < size * 0.4f; cz += 13f)
+        // One patch per 13 m cell. A big patch reaches into the next cell, so neighbouring cells sit 2 mm
+        // apart in height (flat pieces at one height flicker where they overlap), all under the footprints.
+        int i = 0, ix = 0;
+        for (float cx = -size * 0.4f; cx < size * 0.4f; cx += 13f, ix++)
+        {
+            int iz = 0;
+            for (float cz = -size * 0.4f; cz < size * 0.4f; cz += 13f, iz++)
             {
                 if (r.F() < 0.35f) continue;
                 float d = r.F(4f, 8.5f);
-                t.Add(Disc($"Patch{i++}", r.Pick(patches), V(cx + r.F(2.2f, 10.8f) - d * 0f, 0.01f, cz + r.F(2.2f, 10.8f)), d, d * r.F(0.65f, 1f), V(0, r.F(0, 180), 0)));
+                float y = 0.002f + 0.002f * ((ix + 2 * iz) % 4);
+                t.Add(Disc($"Patch{i++}", r.Pick(patches), V(cx + r.F(2.2f, 10.8f), y, cz + r.F(2.2f, 10.8f)), d, d * r.F(0.65f, 1f), V(0, r.F(0, 180), 0)));
             }
+        }
         m.decor.Add(t);
     }
 
