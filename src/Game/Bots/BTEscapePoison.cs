@@ -13,29 +13,20 @@ namespace BTree;
 /// safe inside a circle that no longer shrinks, ends it with failure, and the tree starts it again while
 /// the poison is near.
 /// </summary>
-public sealed class BTEscapePoison : BtAction
+public sealed class BTEscapePoison : BotMoveTask
 {
     /// <summary>Arrival threshold, compared with the squared distance.</summary>
     public SharedFloat reachDis = new() { value = 1f };
     public float escapeDistance = 5f;
     public float searchRadius = 2f;
     public Vector3 targetPos;
-    [NonSerialized] public NavMeshAgent? agent;
-    [NonSerialized] public PlayerMove? m_Move;
-    [NonSerialized] private bool _walked;
-
-    public override void OnAwake()
-    {
-        agent = GetComponent<NavMeshAgent>();
-        m_Move = GetComponent<PlayerMove>();
-    }
 
     public override void OnStart()
     {
-        _walked = false;
+        walked = false;
         var circle = BattleCircleController.active;
         if (circle is null) return;
-        if (agent is not null) agent.enabled = true;
+        EnableAgent();
         var me = transform.position;
         var centre = circle.CircleCenter;
         var toCentre = MathX.Normalized(MathX.Flat(centre - me));
@@ -64,15 +55,7 @@ public sealed class BTEscapePoison : BtAction
         var me = transform.position;
         if (circle.isFinished && circle.IsInCircle(me)) return TaskStatus.Failure;
         if (agent is not null && agent.pathPending) return TaskStatus.Running;
-        if (Vector3.DistanceSquared(me, targetPos) < reachDis.value) return TaskStatus.Failure;
-        if (_walked && BotUtil.Stuck(agent)) return TaskStatus.Failure;
-        BotUtil.RunTo(agent, m_Move, targetPos);
-        _walked = true;
-        return TaskStatus.Running;
+        return WalkTo(targetPos, Vector3.DistanceSquared(me, targetPos) < reachDis.value, TaskStatus.Failure);
     }
 
-    public override void OnEnd()
-    {
-        if (agent is not null) agent.enabled = false;
-    }
 }

@@ -8,28 +8,19 @@ using Quorvel.Engine.Navigation;
 namespace BTree;
 
 /// <summary>After a throw: steps <see cref="moveDis"/> straight back from where the bot faces.</summary>
-public sealed class BTMoveAfterAttack : BtAction
+public sealed class BTMoveAfterAttack : BotMoveTask
 {
     public SharedTransform attackTarget = new();
     /// <summary>Arrival distance (metres).</summary>
     public SharedFloat reachDis = new() { value = 0.6f };
     public float moveDis = 3f;
     public Vector3 targetPos;
-    [NonSerialized] public NavMeshAgent? agent;
-    [NonSerialized] public PlayerMove? m_Move;
-    [NonSerialized] private bool _walked;
-
-    public override void OnAwake()
-    {
-        agent = GetComponent<NavMeshAgent>();
-        m_Move = GetComponent<PlayerMove>();
-    }
 
     public override void OnStart()
     {
-        _walked = false;
+        walked = false;
         if (attackTarget.value is null) return;
-        if (agent is not null) agent.enabled = true;
+        EnableAgent();
         var self = transform;
         var back = MathX.Normalized(MathX.RotateYaw(self.forward, 180f));
         var p = self.position + back * moveDis;
@@ -40,16 +31,8 @@ public sealed class BTMoveAfterAttack : BtAction
     {
         if (attackTarget.value is null) return TaskStatus.Failure;
         if (targetPos == BotUtil.NoTarget) return TaskStatus.Failure;
-        if (Vector3.Distance(transform.position, targetPos) < reachDis.value) return TaskStatus.Success;
         // Pushed into a corner on the way: as far back as it goes is back enough.
-        if (_walked && BotUtil.Stuck(agent)) return TaskStatus.Success;
-        BotUtil.RunTo(agent, m_Move, targetPos);
-        _walked = true;
-        return TaskStatus.Running;
+        return WalkTo(targetPos, Vector3.Distance(transform.position, targetPos) < reachDis.value, TaskStatus.Success);
     }
 
-    public override void OnEnd()
-    {
-        if (agent is not null) agent.enabled = false;
-    }
 }

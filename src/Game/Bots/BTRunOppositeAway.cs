@@ -8,30 +8,21 @@ using Quorvel.Engine.Navigation;
 namespace BTree;
 
 /// <summary>Runs straight away from the attack target; arriving ends it with failure (it never succeeds).</summary>
-public sealed class BTRunOppositeAway : BtAction
+public sealed class BTRunOppositeAway : BotMoveTask
 {
     public SharedTransform attackTarget = new();
     /// <summary>Arrival distance (metres).</summary>
     public SharedFloat reachDis = new() { value = 0.6f };
     public float moveDis = 3f;
     public Vector3 targetPos;
-    [NonSerialized] public NavMeshAgent? agent;
-    [NonSerialized] public PlayerMove? m_Move;
-    [NonSerialized] private bool _walked;
-
-    public override void OnAwake()
-    {
-        agent = GetComponent<NavMeshAgent>();
-        m_Move = GetComponent<PlayerMove>();
-    }
 
     public override void OnStart()
     {
-        _walked = false;
+        walked = false;
         var target = attackTarget.value;
         if (target is null) return;
         targetPos = EscapePoint(transform, target.position, moveDis);
-        if (agent is not null) agent.enabled = true;
+        EnableAgent();
     }
 
     /// <summary>
@@ -55,15 +46,7 @@ public sealed class BTRunOppositeAway : BtAction
     public override TaskStatus OnUpdate()
     {
         if (attackTarget.value is null) return TaskStatus.Failure;
-        if (Vector3.Distance(transform.position, targetPos) < reachDis.value) return TaskStatus.Failure;
-        if (_walked && BotUtil.Stuck(agent)) return TaskStatus.Failure;
-        BotUtil.RunTo(agent, m_Move, targetPos);
-        _walked = true;
-        return TaskStatus.Running;
+        return WalkTo(targetPos, Vector3.Distance(transform.position, targetPos) < reachDis.value, TaskStatus.Failure);
     }
 
-    public override void OnEnd()
-    {
-        if (agent is not null) agent.enabled = false;
-    }
 }

@@ -9,29 +9,20 @@ using Quorvel.Engine.Navigation;
 namespace BTree;
 
 /// <summary>Roams: walks to random reachable points on low ground nearby (inside the poison circle when there is one).</summary>
-public sealed class BTWander : BtAction
+public sealed class BTWander : BotMoveTask
 {
     /// <summary>Arrival threshold, compared with the squared distance.</summary>
     public SharedFloat reachDis = new() { value = 1f };
     public float wanderRadius = 8f;
     public int searchTimes = BotUtil.SearchTimes;
     public Vector3 targetPosition;
-    [NonSerialized] public NavMeshAgent? agent;
-    [NonSerialized] public PlayerMove? m_Move;
-    [NonSerialized] private bool _walked;
-
-    public override void OnAwake()
-    {
-        agent = GetComponent<NavMeshAgent>();
-        m_Move = GetComponent<PlayerMove>();
-    }
 
     public override void OnStart()
     {
-        if (agent is not null) agent.enabled = true;
+        EnableAgent();
         targetPosition = NextWanderPoint(searchTimes);
         BotUtil.RunTo(agent, m_Move, targetPosition);
-        _walked = true;
+        walked = true;
     }
 
     /// <summary>The next point to walk to, with <paramref name="n"/> more tries after this one.</summary>
@@ -54,18 +45,9 @@ public sealed class BTWander : BtAction
         if (agent is not null && agent.pathPending) return TaskStatus.Running;
         var me = transform.position;
         // A point it cannot get to (blocked on the way) counts as reached: roaming goes on elsewhere.
-        if (Vector3.DistanceSquared(me, targetPosition) < reachDis.value || (_walked && BotUtil.Stuck(agent)))
-        {
-            targetPosition = NextWanderPoint(searchTimes);
-            return TaskStatus.Success;
-        }
-        BotUtil.RunTo(agent, m_Move, targetPosition);
-        _walked = true;
-        return TaskStatus.Running;
+        var status = WalkTo(targetPosition, Vector3.DistanceSquared(me, targetPosition) < reachDis.value, TaskStatus.Success);
+        if (status == TaskStatus.Success) targetPosition = NextWanderPoint(searchTimes);
+        return status;
     }
 
-    public override void OnEnd()
-    {
-        if (agent is not null) agent.enabled = false;
-    }
 }
