@@ -64,6 +64,45 @@ public abstract class BtComposite : BtNode
         return false;
     }
 
+    /// <summary>
+    /// A sequence's or a selector's tick: children in order until one ends with <paramref name="decisive"/>
+    /// (failure for a sequence, success for a selector), which is then the result; all done, the other one.
+    /// A self-abort re-checks the conditions already passed; a lower-priority abort of an earlier sibling takes over.
+    /// </summary>
+    protected TaskStatus TickInOrder(TaskStatus decisive)
+    {
+        var otherwise = decisive == TaskStatus.Failure ? TaskStatus.Success : TaskStatus.Failure;
+        if (!running) Begin();
+        else
+        {
+            if ((abortType & AbortType.Self) != 0)
+            {
+                for (int j = 0; j < current; j++)
+                {
+                    var c = children[j];
+                    if (!c.isConditional) continue;
+                    if (Reevaluate(c) == decisive)
+                    {
+                        children[current].Interrupt();
+                        c.lastStatus = decisive;
+                        return Finish(decisive);
+                    }
+                }
+            }
+            int k = LowerPriorityTakeover();
+            if (k >= 0) { children[current].Interrupt(); current = k; }
+        }
+        while (current < children.Length)
+        {
+            var s = children[current].Tick();
+            if (halted) return TaskStatus.Failure;
+            if (s == TaskStatus.Running) return lastStatus = TaskStatus.Running;
+            if (s == decisive) return Finish(decisive);
+            current++;
+        }
+        return Finish(otherwise);
+    }
+
     /// <summary>An earlier sibling with a lower-priority abort whose conditions changed takes over: returns its index or -1.</summary>
     protected int LowerPriorityTakeover()
     {
@@ -79,75 +118,13 @@ public abstract class BtComposite : BtNode
 /// <summary>Runs children in order until one fails (fails) or all succeed (succeeds).</summary>
 public sealed class BtSequence : BtComposite
 {
-    internal override TaskStatus Tick()
-    {
-        if (!running) Begin();
-        else
-        {
-            if ((abortType & AbortType.Self) != 0)
-            {
-                for (int j = 0; j < current; j++)
-                {
-                    var c = children[j];
-                    if (!c.isConditional) continue;
-                    if (Reevaluate(c) == TaskStatus.Failure)
-                    {
-                        children[current].Interrupt();
-                        c.lastStatus = TaskStatus.Failure;
-                        return Finish(TaskStatus.Failure);
-                    }
-                }
-            }
-            int k = LowerPriorityTakeover();
-            if (k >= 0) { children[current].Interrupt(); current = k; }
-        }
-        while (current < children.Length)
-        {
-            var s = children[current].Tick();
-            if (halted) return TaskStatus.Failure;
-            if (s == TaskStatus.Running) return lastStatus = TaskStatus.Running;
-            if (s == TaskStatus.Failure) return Finish(TaskStatus.Failure);
-            current++;
-        }
-        return Finish(TaskStatus.Success);
-    }
+    internal override TaskStatus Tick() => TickInOrder(TaskStatus.Failure);
 }
 
 /// <summary>Runs children in order until one succeeds (succeeds) or all fail (fails).</summary>
 public sealed class BtSelector : BtComposite
 {
-    internal override TaskStatus Tick()
-    {
-        if (!running) Begin();
-        else
-        {
-            if ((abortType & AbortType.Self) != 0)
-            {
-                for (int j = 0; j < current; j++)
-                {
-                    var c = children[j];
-                    if (!c.isConditional) continue;
-                    if (Reevaluate(c) == TaskStatus.Success)
-                    {
-                        children[current].Interrupt();
-                        c.lastStatus = TaskStatus.Success;
-                        return Finish(TaskStatus.Success);
-                    }
-                }
-            }
-            int k = LowerPriorityTakeover();
-            if (k >= 0) { children[current].Interrupt(); current = k; }
-        }
-        while (current < children.Length)
-        {
-            var s = children[current].Tick();
-            if (halted) return TaskStatus.Failure;
-            if (s == TaskStatus.Running) return lastStatus = TaskStatus.Running;
-            if (s == TaskStatus.Success) return Finish(TaskStatus.Success);
-            current++;
-        }
-        return Finish(TaskStatus.Failure);
-    }
+    internal override TaskStatus Tick() => TickInOrder(TaskStatus.Success);
 }
 
 /// <summary>Ticks every child each tick: fails as soon as one fails, succeeds when all have succeeded.</summary>
