@@ -8,6 +8,8 @@ using Quorvel.Engine.Navigation;
 using Quorvel.Engine.Physics;
 using Quorvel.Engine.Rendering;
 
+using static Quorvel.Benchmarks.BenchArena;
+
 namespace Quorvel.Benchmarks;
 
 /// <summary>
@@ -29,19 +31,11 @@ public class BattleBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        TypeRegistry.AddAssembly(typeof(MapItemGenerator).Assembly);
-        _host = new HeadlessHost(new HostOptions { seed = 1, dataDir = Path.Combine(Path.GetTempPath(), "quorvel-bench-battle") });
-        ConfigManager.Instance.InitConfig();
-        var pm = PoolManager.Instance;
-        pm.m_poolInfo = new[]
-        {
+        _host = BenchArena.Start("quorvel-bench-battle", new RunTimePoolInfo(),
             Pool(PoolManager.KeyGold, "Gold", 16), Pool(PoolManager.KeyExp, "Exp", 12),
             Pool(PoolManager.KeyShadow, "Shadow", 16), Pool(PoolManager.KeyHp, "Hp", 16),
-            Pool(PoolManager.KeyFootPrint, "FootPrint", 32),
-        };
-        pm.m_weaponPathInfo = new RunTimePoolInfo();
-        pm.m_heroPathInfo = new RunTimePoolInfo { objectsPath = PoolManager.HeroObjectPath, poolSize = 3 };
-        pm.Init();
+            Pool(PoolManager.KeyFootPrint, "FootPrint", 32));
+        var pm = PoolManager.Instance;
 
         Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60), "Ground");
         for (int i = 0; i < 8; i++)
@@ -102,33 +96,5 @@ public class BattleBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        MapItemGenerator.Instance.Release();
-        _host.Dispose();
-        Engine.Engine.Reset();
-    }
-
-    private static PoolInfo Pool(string key, string template, int size)
-        => new() { poolName = key, prefab = Resources.Load<GameObject>("Prefabs/Pool/" + template), poolSize = size };
-
-    private static void Box(string name, Vector3 centre, Vector3 size, string layer)
-    {
-        var go = new GameObject(name) { layer = LayerMask.NameToLayer(layer) };
-        go.transform.position = centre;
-        go.AddComponent<BoxCollider>().size = size;
-    }
-
-    private static Transform Root(string name) => new GameObject(name).transform;
-
-    private static void Area(Transform root, Vector3 at, int num, float radius)
-    {
-        var go = new GameObject("Area" + root.childCount);
-        go.transform.SetParent(root, false);
-        go.transform.position = at;
-        go.AddComponent<MapItemNum>().itemNum = num;
-        var s = go.AddComponent<SphereCollider>();
-        s.isTrigger = true;
-        s.radius = radius;
-    }
+    public void Cleanup() => BenchArena.Stop(_host);
 }

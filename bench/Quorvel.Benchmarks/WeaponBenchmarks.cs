@@ -8,6 +8,8 @@ using Quorvel.Engine;
 using Quorvel.Engine.Navigation;
 using Quorvel.Engine.Physics;
 
+using static Quorvel.Benchmarks.BenchArena;
+
 namespace Quorvel.Benchmarks;
 
 /// <summary>
@@ -36,35 +38,18 @@ public class WeaponBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        TypeRegistry.AddAssembly(typeof(MapItemGenerator).Assembly);
-        _host = new HeadlessHost(new HostOptions { seed = 1, dataDir = Path.Combine(Path.GetTempPath(), "quorvel-bench-weapons") });
-        ConfigManager.Instance.InitConfig();
-        var pm = PoolManager.Instance;
-        pm.m_poolInfo = new[]
-        {
+        _host = BenchArena.Start("quorvel-bench-weapons", new RunTimePoolInfo { objectsPath = PoolManager.WeaponObjectPath, poolSize = 4 },
             Pool(PoolManager.KeyShadow, "Shadow", 80), Pool(PoolManager.KeyHp, "Hp", 16),
-            Pool(PoolManager.KeyFootPrint, "FootPrint", 32), Pool(PoolManager.KeyBlood, "Blood", 8),
-        };
-        pm.m_weaponPathInfo = new RunTimePoolInfo { objectsPath = PoolManager.WeaponObjectPath, poolSize = 4 };
-        pm.m_heroPathInfo = new RunTimePoolInfo { objectsPath = PoolManager.HeroObjectPath, poolSize = 3 };
-        pm.Init();
+            Pool(PoolManager.KeyFootPrint, "FootPrint", 32), Pool(PoolManager.KeyBlood, "Blood", 8));
 
-        var floor = new GameObject("Floor") { layer = LayerMask.NameToLayer("Ground") };
-        floor.transform.position = new Vector3(0, -0.5f, 0);
-        floor.AddComponent<BoxCollider>().size = new Vector3(80, 1, 80);
+        Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80), "Ground");
         NavMesh.BakeFromWorld();
 
-        var root = new GameObject("SpawnAI").transform;
+        var root = Root("SpawnAI");
         for (int i = 0; i < 4; i++)
         {
             float a = i * MathF.PI / 2;
-            var area = new GameObject("Area" + i);
-            area.transform.SetParent(root, false);
-            area.transform.position = new Vector3(MathF.Cos(a) * Radius, 0, MathF.Sin(a) * Radius);
-            area.AddComponent<MapItemNum>().itemNum = 3;
-            var s = area.AddComponent<SphereCollider>();
-            s.isTrigger = true;
-            s.radius = 2f;
+            Area(root, new Vector3(MathF.Cos(a) * Radius, 0, MathF.Sin(a) * Radius), 3, 2f);
         }
         var gen = MapItemGenerator.Instance;
         gen.Init(0, false);
@@ -106,13 +91,5 @@ public class WeaponBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        MapItemGenerator.Instance.Release();
-        _host.Dispose();
-        Engine.Engine.Reset();
-    }
-
-    private static PoolInfo Pool(string key, string template, int size)
-        => new() { poolName = key, prefab = Resources.Load<GameObject>("Prefabs/Pool/" + template), poolSize = size };
+    public void Cleanup() => BenchArena.Stop(_host);
 }

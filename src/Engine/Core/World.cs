@@ -346,15 +346,22 @@ public sealed class World
                 catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.FixedUpdate on '{b.owner?.name}'"); }
                 if (prof) FrameProfiler.End(m, "FixedUpdate", b.GetType());
             }
-            for (int i = 0; i < _systems.Count; i++)
-            {
-                var m = prof ? FrameProfiler.Begin() : default;
-                _systems[i].FixedStep(Time.state.fixedDeltaTime);
-                if (prof) FrameProfiler.End(m, "system FixedStep", _systems[i].GetType());
-            }
+            RunSystems(static x => x.FixedStep(Time.state.fixedDeltaTime), "system FixedStep");
             coroutines.NoteFixedStep();
         }
         finally { Time.state.inFixedStep = false; }
+    }
+
+    // Every installed system in one phase, timed when the frame profiler is on.
+    private void RunSystems(Action<EngineSystem> phase, string name)
+    {
+        bool prof = FrameProfiler.enabled;
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            var m = prof ? FrameProfiler.Begin() : default;
+            phase(_systems[i]);
+            if (prof) FrameProfiler.End(m, name, _systems[i].GetType());
+        }
     }
 
     internal void RunStarts()
@@ -383,12 +390,7 @@ public sealed class World
     {
         RunStarts();
         bool prof = FrameProfiler.enabled;
-        for (int i = 0; i < _systems.Count; i++)
-        {
-            var m = prof ? FrameProfiler.Begin() : default;
-            _systems[i].PreUpdate();
-            if (prof) FrameProfiler.End(m, "system PreUpdate", _systems[i].GetType());
-        }
+        RunSystems(static x => x.PreUpdate(), "system PreUpdate");
         var list = _update;
         int n = list.count;
         for (int i = 0; i < n; i++)
@@ -400,23 +402,13 @@ public sealed class World
             catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.Update on '{b.owner?.name}'"); }
             if (prof) FrameProfiler.End(m, "Update", b.GetType());
         }
-        for (int i = 0; i < _systems.Count; i++)
-        {
-            var m = prof ? FrameProfiler.Begin() : default;
-            _systems[i].Update();
-            if (prof) FrameProfiler.End(m, "system Update", _systems[i].GetType());
-        }
+        RunSystems(static x => x.Update(), "system Update");
         {
             var m = prof ? FrameProfiler.Begin() : default;
             coroutines.Tick();
             if (prof) FrameProfiler.End(m, "coroutines", typeof(CoroutineScheduler));
         }
-        for (int i = 0; i < _systems.Count; i++)
-        {
-            var m = prof ? FrameProfiler.Begin() : default;
-            _systems[i].PostUpdate();
-            if (prof) FrameProfiler.End(m, "system PostUpdate", _systems[i].GetType());
-        }
+        RunSystems(static x => x.PostUpdate(), "system PostUpdate");
     }
 
     internal void RunLateUpdate()
@@ -433,12 +425,7 @@ public sealed class World
             catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.LateUpdate on '{b.owner?.name}'"); }
             if (prof) FrameProfiler.End(m, "LateUpdate", b.GetType());
         }
-        for (int i = 0; i < _systems.Count; i++)
-        {
-            var m = prof ? FrameProfiler.Begin() : default;
-            _systems[i].LateUpdate();
-            if (prof) FrameProfiler.End(m, "system LateUpdate", _systems[i].GetType());
-        }
+        RunSystems(static x => x.LateUpdate(), "system LateUpdate");
         {
             var m = prof ? FrameProfiler.Begin() : default;
             coroutines.TickEndOfFrame();
@@ -476,12 +463,7 @@ public sealed class World
             scenes.EndOfFrame();
             if (prof) FrameProfiler.End(m, "scenes end of frame", typeof(SceneManagerState));
         }
-        for (int i = 0; i < _systems.Count; i++)
-        {
-            var m = prof ? FrameProfiler.Begin() : default;
-            _systems[i].EndFrame();
-            if (prof) FrameProfiler.End(m, "system EndFrame", _systems[i].GetType());
-        }
+        RunSystems(static x => x.EndFrame(), "system EndFrame");
         _inFrame = false;
     }
 

@@ -29,8 +29,7 @@ public sealed class TaskInfoController
     /// </summary>
     public TaskDataBase GetLocalTaskDataBase()
     {
-        var text = PlayerPrefsManager.GetString(PlayerPrefsManager.TASKINFO);
-        if (_cached is not null && (ReferenceEquals(text, _cachedText) || text == _cachedText)) return _cached;
+        if (_cached is not null && StoredTextUnchanged()) return _cached;
         _cached = UserDataManager.Instance.GetObjectByKey<TaskDataBase>(PlayerPrefsManager.TASKINFO);
         // A record kept aside as unreadable changed the stored text: read it back so the next call matches.
         _cachedText = PlayerPrefsManager.GetString(PlayerPrefsManager.TASKINFO);
@@ -41,18 +40,29 @@ public sealed class TaskInfoController
     private string? _cachedText;
     private bool _pending;
 
+    private bool StoredTextUnchanged()
+    {
+        var text = PlayerPrefsManager.GetString(PlayerPrefsManager.TASKINFO);
+        return ReferenceEquals(text, _cachedText) || text == _cachedText;
+    }
+
     /// <summary>
-    /// Writes progress kept in memory into the stored record. Progress counts on every throw and hit, so it is
-    /// stored when the prefs are saved, when a battle ends and when the menus read the record, not each time.
-    /// A record replaced meanwhile (a new day's tasks from the server) wins over the older progress.
+    /// Writes progress kept in memory into the stored record. In a battle progress counts on every throw and
+    /// hit, so it is stored when the prefs are saved and when the battle ends, not each time (outside a battle
+    /// at once). A record replaced meanwhile (a new day's tasks from the server) wins over the older progress.
     /// </summary>
     public void StorePending()
     {
         if (!_pending || _cached is null) return;
         _pending = false;
-        var text = PlayerPrefsManager.GetString(PlayerPrefsManager.TASKINFO);
-        if (!ReferenceEquals(text, _cachedText) && text != _cachedText) return;
-        UserDataManager.Instance.SaveObjectInKey(PlayerPrefsManager.TASKINFO, _cached);
+        if (StoredTextUnchanged()) Write(_cached);
+    }
+
+    // Stores the record and remembers the text it became, so the next read needs no parse.
+    private void Write(TaskDataBase db)
+    {
+        UserDataManager.Instance.SaveObjectInKey(PlayerPrefsManager.TASKINFO, db);
+        _cached = db;
         _cachedText = PlayerPrefsManager.GetString(PlayerPrefsManager.TASKINFO);
     }
 
@@ -151,9 +161,7 @@ public sealed class TaskInfoController
         if (!ReferenceEquals(inst._cached, db))
         {
             // A record not read through the cache: store it now, as it is.
-            UserDataManager.Instance.SaveObjectInKey(PlayerPrefsManager.TASKINFO, db);
-            inst._cached = db;
-            inst._cachedText = PlayerPrefsManager.GetString(PlayerPrefsManager.TASKINFO);
+            inst.Write(db);
             inst._pending = false;
             return;
         }

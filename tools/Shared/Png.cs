@@ -1,8 +1,8 @@
 using System.IO.Compression;
 
-namespace AtlasGen;
+namespace Quorvel.Tools;
 
-/// <summary>Writes 8-bit RGBA PNG files (zlib through the framework, CRC by hand).</summary>
+/// <summary>Writes 8-bit RGBA PNG files (zlib through the framework, CRC by hand); shared by the picture tools.</summary>
 public static class Png
 {
     private static readonly uint[] s_crc = MakeTable();
