@@ -3,6 +3,7 @@ using Quorvel.Config;
 using Quorvel.Core;
 using Quorvel.Engine;
 using Quorvel.Engine.UI;
+using Quorvel.Profile;
 using Quorvel.Services;
 
 namespace Quorvel.UI;
@@ -68,5 +69,78 @@ public static class MenuUi
         if (UIManager.GetUI(name) is not null) return false;
         DebugHelper.LogWarning($"the panel '{name}' is not in the game yet; staying on the menu");
         return true;
+    }
+
+    /// <summary>
+    /// A page's list: one entry per record made from the template the first time (named prefix_id, under the
+    /// grid), then every entry refilled, so something unlocked elsewhere shows here too.
+    /// </summary>
+    public static void FillList<TItem, TInfo>(Dictionary<int, TItem> items, List<TInfo> infos, Func<TInfo, int> idOf,
+        GameObject? template, Transform? grid, string prefix, Action<TItem, TInfo> refill) where TItem : Component
+    {
+        if (items.Count != infos.Count && template is not null && grid is not null)
+        {
+            foreach (var info in infos)
+            {
+                int id = idOf(info);
+                if (items.ContainsKey(id)) continue;
+                var go = EngineObject.Instantiate(template, grid, false);
+                go.name = prefix + "_" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                go.SetActive(true);
+                go.transform.localPosition = System.Numerics.Vector3.Zero;
+                go.transform.localScale = System.Numerics.Vector3.One;
+                var item = go.GetComponent<TItem>();
+                if (item is null)
+                {
+                    DebugHelper.LogError($"the {prefix.ToLowerInvariant()} list template has no {typeof(TItem).Name}");
+                    EngineObject.Destroy(go);
+                    break;
+                }
+                items[id] = item;
+            }
+            grid.GetComponent<GridLayoutGroup>()?.SetLayoutDirty();
+        }
+        foreach (var info in infos)
+            if (items.TryGetValue(idOf(info), out var item)) refill(item, info);
+    }
+
+    /// <summary>
+    /// The checks before an unlock by coins: a level too low or too few coins say so (the price turns red for
+    /// the coins) and answer false.
+    /// </summary>
+    public static bool CanPay(UserInfo user, int unlockLevel, int price, Text? priceText)
+    {
+        switch (UnlockRules.TryBuy(user.level, unlockLevel, user.coinNum, price))
+        {
+            case UnlockRules.BuyResult.LevelTooLow:
+                UIManager.ShowWorldMsg(Lang("LockLevel", "Your level is too low"), true);
+                return false;
+            case UnlockRules.BuyResult.NotEnoughCoins:
+                UIManager.ShowWorldMsg(Lang("NotCoin", "Not enough coins"), false);
+                if (priceText is not null) priceText.color = MenuColors.Bad;
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>Shows a menu's unlock video for <paramref name="button"/>, or says none is ready.</summary>
+    public static void WatchVideo(string placement, Button? button)
+    {
+        if (button is not null && !MenuAds.Show(placement, button.transform))
+            UIManager.PopupMsg(Lang("keyVideoNotReady", "No video is available right now"));
+    }
+
+    /// <summary>Whether a video report (its first argument the requester) belongs to <paramref name="button"/>.</summary>
+    public static bool FromButton(Button? button, object?[] args)
+        => button is not null && args.Length > 0 && ReferenceEquals(args[0], button.transform);
+
+    /// <summary>Counts a watched unlock video under <paramref name="key"/>, unlocks on the last one, stores it and shows the counter.</summary>
+    public static void CountVideo(string key, Action unlock, Text? counter, bool heroCounter)
+    {
+        var (count, unlocks) = UnlockRules.VideoWatched(PlayerPrefsManager.GetInt(key));
+        if (unlocks) unlock();
+        PlayerPrefsManager.SetInt(key, count);
+        PlayerPrefsManager.Save();
+        if (counter is not null) counter.text = UnlockRules.VideoCounter(count, heroCounter);
     }
 }

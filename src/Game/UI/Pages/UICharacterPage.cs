@@ -110,25 +110,8 @@ public sealed class UICharacterPage : GUIControl
         if (personNum is not null) personNum.text = userInfo.characterList.Count.ToString(CultureInfo.InvariantCulture);
         if (personTotalNum is not null) personTotalNum.text = CharaCterConfigs.Count.ToString(CultureInfo.InvariantCulture);
 
-        if (m_ItemDic.Count != CharaCterConfigs.Count && heroSelectItem is not null && grid is not null)
-        {
-            foreach (var info in CharaCterConfigs)
-            {
-                if (m_ItemDic.ContainsKey(info.m_CharacterId)) continue;
-                var go = Instantiate(heroSelectItem, grid, false);
-                go.name = "Hero_" + info.m_CharacterId.ToString(CultureInfo.InvariantCulture);
-                go.SetActive(true);
-                go.transform.localPosition = Vector3.Zero;
-                go.transform.localScale = Vector3.One;
-                var item = go.GetComponent<HeroItem>();
-                if (item is null) { DebugHelper.LogError("the hero list template has no HeroItem"); Destroy(go); break; }
-                m_ItemDic[info.m_CharacterId] = item;
-            }
-            grid.GetComponent<GridLayoutGroup>()?.SetLayoutDirty();
-        }
         // Refilled every time: a hero unlocked elsewhere (a chest, a daily card) loses its lock here too.
-        foreach (var info in CharaCterConfigs)
-            if (m_ItemDic.TryGetValue(info.m_CharacterId, out var item)) item.UpdateInfo(info);
+        MenuUi.FillList(m_ItemDic, CharaCterConfigs, h => h.m_CharacterId, heroSelectItem, grid, "Hero", static (item, info) => item.UpdateInfo(info));
 
         SelectHero(ConfigManager.Instance.GetHeroById(inUse) is null && CharaCterConfigs.Count > 0 ? CharaCterConfigs[0].m_CharacterId : inUse);
     }
@@ -205,16 +188,7 @@ public sealed class UICharacterPage : GUIControl
         var info = m_curHeroInfo;
         if (info is null) return;
         userInfo = UserDataManager.Instance.m_userInfo;
-        switch (UnlockRules.TryBuy(userInfo.level, info.m_UnlockLevel, userInfo.coinNum, info.m_NeedCoinNum))
-        {
-            case UnlockRules.BuyResult.LevelTooLow:
-                UIManager.ShowWorldMsg(MenuUi.Lang("LockLevel", "Your level is too low"), true);
-                return;
-            case UnlockRules.BuyResult.NotEnoughCoins:
-                UIManager.ShowWorldMsg(MenuUi.Lang("NotCoin", "Not enough coins"), false);
-                if (txtBuyHero is not null) txtBuyHero.color = MenuColors.Bad;
-                return;
-        }
+        if (!MenuUi.CanPay(userInfo, info.m_UnlockLevel, info.m_NeedCoinNum, txtBuyHero)) return;
         UnLockHero();
         UserDataManager.Instance.AddCoin(-info.m_NeedCoinNum);
         PlayerPrefsManager.Save();
@@ -232,29 +206,17 @@ public sealed class UICharacterPage : GUIControl
         if (m_ItemDic.TryGetValue(info.m_CharacterId, out var item)) item.UpdateInfo(info);
     }
 
-    private void WatchVideo()
-    {
-        if (btnVideo is not null && !MenuAds.Show(MenuAds.PlacementHero, btnVideo.transform))
-            UIManager.PopupMsg(MenuUi.Lang("keyVideoNotReady", "No video is available right now"));
-    }
-
-    private bool FromMyVideoButton(object?[] args)
-        => btnVideo is not null && args.Length > 0 && ReferenceEquals(args[0], btnVideo.transform);
+    private void WatchVideo() => MenuUi.WatchVideo(MenuAds.PlacementHero, btnVideo);
 
     private void OnVideoFinish(object?[] args)
     {
-        if (!FromMyVideoButton(args) || m_curHeroInfo is null) return;
-        var key = PlayerPrefsManager.VideoWatchedHeroKey(m_curHeroInfo.m_CharacterId);
-        var (count, unlocks) = UnlockRules.VideoWatched(PlayerPrefsManager.GetInt(key));
-        if (unlocks) UnLockHero();
-        PlayerPrefsManager.SetInt(key, count);
-        PlayerPrefsManager.Save();
-        if (txtVideo is not null) txtVideo.text = UnlockRules.VideoCounter(count, true);
+        if (!MenuUi.FromButton(btnVideo, args) || m_curHeroInfo is null) return;
+        MenuUi.CountVideo(PlayerPrefsManager.VideoWatchedHeroKey(m_curHeroInfo.m_CharacterId), UnLockHero, txtVideo, true);
     }
 
     private void OnVideoClose(object?[] args)
     {
-        if (FromMyVideoButton(args)) RefreshOffer();
+        if (MenuUi.FromButton(btnVideo, args)) RefreshOffer();
     }
 
     // ---------------------------------------------------------------- leaving

@@ -116,24 +116,7 @@ public sealed class UIWeaponPage : GUIControl
         if (weaponNum is not null) weaponNum.text = userInfo.weaponList.Count.ToString(CultureInfo.InvariantCulture);
         if (weaponTotalNum is not null) weaponTotalNum.text = UnlockRules.WeaponTotal(WeaponConfigs).ToString(CultureInfo.InvariantCulture);
 
-        if (m_itemDic.Count != WeaponConfigs.Count && weaponItemPre is not null && grid is not null)
-        {
-            foreach (var info in WeaponConfigs)
-            {
-                if (m_itemDic.ContainsKey(info.id)) continue;
-                var go = Instantiate(weaponItemPre, grid, false);
-                go.name = "Weapon_" + info.id.ToString(CultureInfo.InvariantCulture);
-                go.SetActive(true);
-                go.transform.localPosition = Vector3.Zero;
-                go.transform.localScale = Vector3.One;
-                var item = go.GetComponent<WeaponItem>();
-                if (item is null) { DebugHelper.LogError("the weapon list template has no WeaponItem"); Destroy(go); break; }
-                m_itemDic[info.id] = item;
-            }
-            grid.GetComponent<GridLayoutGroup>()?.SetLayoutDirty();
-        }
-        foreach (var info in WeaponConfigs)
-            if (m_itemDic.TryGetValue(info.id, out var item)) item.UpdateInfo(info);
+        MenuUi.FillList(m_itemDic, WeaponConfigs, w => w.id, weaponItemPre, grid, "Weapon", static (item, info) => item.UpdateInfo(info));
 
         SelectWeapon(ConfigManager.Instance.GetWeaponById(inUse) is null && WeaponConfigs.Count > 0 ? WeaponConfigs[0].id : inUse);
     }
@@ -293,16 +276,7 @@ public sealed class UIWeaponPage : GUIControl
         var info = m_curWeaponInfo;
         if (info is null) return;
         userInfo = UserDataManager.Instance.m_userInfo;
-        switch (UnlockRules.TryBuy(userInfo.level, info.m_UnlockLevel, userInfo.coinNum, info.m_NeedCoinNum))
-        {
-            case UnlockRules.BuyResult.LevelTooLow:
-                UIManager.ShowWorldMsg(MenuUi.Lang("LockLevel", "Your level is too low"), true);
-                return;
-            case UnlockRules.BuyResult.NotEnoughCoins:
-                UIManager.ShowWorldMsg(MenuUi.Lang("NotCoin", "Not enough coins"), false);
-                if (txtBuyPrice is not null) txtBuyPrice.color = MenuColors.Bad;
-                return;
-        }
+        if (!MenuUi.CanPay(userInfo, info.m_UnlockLevel, info.m_NeedCoinNum, txtBuyPrice)) return;
         UnLockWeapon();
         UserDataManager.Instance.AddCoin(-info.m_NeedCoinNum);
         PlayerPrefsManager.Save();
@@ -321,29 +295,17 @@ public sealed class UIWeaponPage : GUIControl
         if (m_itemDic.TryGetValue(info.id, out var item)) item.UpdateInfo(info);
     }
 
-    private void WatchVideo()
-    {
-        if (btnVideo is not null && !MenuAds.Show(MenuAds.PlacementWeapon, btnVideo.transform))
-            UIManager.PopupMsg(MenuUi.Lang("keyVideoNotReady", "No video is available right now"));
-    }
-
-    private bool FromMyVideoButton(object?[] args)
-        => btnVideo is not null && args.Length > 0 && ReferenceEquals(args[0], btnVideo.transform);
+    private void WatchVideo() => MenuUi.WatchVideo(MenuAds.PlacementWeapon, btnVideo);
 
     private void OnVideoFinish(object?[] args)
     {
-        if (!FromMyVideoButton(args) || m_curWeaponInfo is null) return;
-        var key = PlayerPrefsManager.VideoWatchedWeaponKey(m_curWeaponInfo.id);
-        var (count, unlocks) = UnlockRules.VideoWatched(PlayerPrefsManager.GetInt(key));
-        if (unlocks) UnLockWeapon();
-        PlayerPrefsManager.SetInt(key, count);
-        PlayerPrefsManager.Save();
-        if (txtVideoNum is not null) txtVideoNum.text = UnlockRules.VideoCounter(count, false);
+        if (!MenuUi.FromButton(btnVideo, args) || m_curWeaponInfo is null) return;
+        MenuUi.CountVideo(PlayerPrefsManager.VideoWatchedWeaponKey(m_curWeaponInfo.id), UnLockWeapon, txtVideoNum, false);
     }
 
     private void OnVideoClose(object?[] args)
     {
-        if (FromMyVideoButton(args)) RefreshOffer();
+        if (MenuUi.FromButton(btnVideo, args)) RefreshOffer();
     }
 
     // ---------------------------------------------------------------- leaving
