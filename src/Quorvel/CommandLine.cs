@@ -26,6 +26,13 @@ public sealed class CommandLine
     public string? server;
     public string? lang;
     public bool autoplay;
+    public bool acceptOffers;
+    /// <summary>The calendar date the game sees (development).</summary>
+    public DateOnly? today;
+    /// <summary>Frame cap in the window; 0 = uncapped.</summary>
+    public int? fps;
+    public bool help;
+    public bool version;
 
     public const string Usage = """
         usage: Quorvel [options]
@@ -49,7 +56,36 @@ public sealed class CommandLine
           --server URL          the game server's base URL (default: settings; none means offline)
           --lang English|Chinese  the language of the texts
           --autoplay            the game plays itself (with --battle and no --frames/--seconds: one battle, then quit)
+          --accept-offers       with --autoplay: accept every video offer (free skill, revive, double reward)
+          --today YYYY-MM-DD    development: the calendar date every date check sees (tasks, login reward)
+          --fps N               frame cap in the window (0 = uncapped)
+          --help, -h            print this help and exit
+          --version             print the version and exit
+        --opt=value is the same as --opt value.
         """;
+
+    /// <summary>"--opt=value" becomes "--opt", "value"; anything after a bare "--" is left alone.</summary>
+    private static string[] SplitEquals(string[] args)
+    {
+        var list = new List<string>(args.Length);
+        foreach (var a in args)
+        {
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2) { list.Add(a[..eq]); list.Add(a[(eq + 1)..]); }
+            else list.Add(a);
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>The version this build carries, from the assembly.</summary>
+    public static string VersionText()
+    {
+        var asm = typeof(CommandLine).Assembly;
+        var info = (System.Reflection.AssemblyInformationalVersionAttribute?)Attribute.GetCustomAttribute(asm, typeof(System.Reflection.AssemblyInformationalVersionAttribute));
+        var v = info?.InformationalVersion ?? asm.GetName().Version?.ToString() ?? "0.0.0";
+        int plus = v.IndexOf('+');
+        return "Quorvel Battle " + (plus > 0 ? v[..plus] : v);
+    }
 
     /// <summary>Parses; on a bad option returns null and an error text.</summary>
     public static CommandLine? Parse(string[] args, out string? error)
@@ -57,6 +93,7 @@ public sealed class CommandLine
         var c = new CommandLine();
         error = null;
         var inv = CultureInfo.InvariantCulture;
+        args = SplitEquals(args);
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -73,6 +110,15 @@ public sealed class CommandLine
                 case "--fullscreen": c.fullscreen = true; break;
                 case "--debug-draw": c.debugDraw = true; break;
                 case "--autoplay": c.autoplay = true; break;
+                case "--accept-offers": c.acceptOffers = true; break;
+                case "--help" or "-h": c.help = true; break;
+                case "--version": c.version = true; break;
+                case "--today":
+                    if (!DateOnly.TryParseExact(Next(), "yyyy-MM-dd", inv, DateTimeStyles.None, out var day)) { error = "--today needs a date such as 2027-03-01"; return null; }
+                    c.today = day; break;
+                case "--fps":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, inv, out var fps) || fps < 0 || fps > 1000) { error = "--fps needs a whole number from 0 (uncapped) to 1000"; return null; }
+                    c.fps = fps; break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, inv, out var f) || f < 1) { error = "--frames needs a whole number ≥ 1"; return null; }
                     c.frames = f; break;
@@ -136,6 +182,8 @@ public sealed class CommandLine
                     return null;
             }
         }
+        if (c.help || c.version) return c;
+        if (c.acceptOffers && !c.autoplay) { error = "--accept-offers goes with --autoplay"; return null; }
         if (c.realtime && !c.headless) { error = "--realtime only goes with --headless"; return null; }
         if ((c.map is not null || c.bots is not null) && c.battleMode is null) { error = "--map and --bots go with --battle"; return null; }
         if (c.scene is not null && c.battleMode is not null) { error = "--scene and --battle exclude each other"; return null; }

@@ -19,6 +19,8 @@ public static class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
+        if (cl.help) { Console.Out.WriteLine(CommandLine.Usage); return 0; }
+        if (cl.version) { Console.Out.WriteLine(CommandLine.VersionText()); return 0; }
         if (!cl.headless && !WindowHost.DisplayAvailable(out var why))
         {
             Console.Error.WriteLine("Quorvel: " + why);
@@ -38,14 +40,17 @@ public static class Program
                 log = cl.log,
                 realtime = cl.realtime,
                 debugDraw = cl.debugDraw,
+                fps = cl.fps,
             };
             host = cl.headless ? new HeadlessHost(opts) : new WindowHost(opts);
+            if (cl.today is DateOnly today) GameCalendar.SetToday(today);
             var settings = new Dictionary<string, string>();
             if (cl.server is not null) settings["serverBaseUrl"] = cl.server;
             if (cl.lang is not null) settings["language"] = cl.lang;
             if (cl.autoplay)
             {
                 Battle.Autoplay.enabled = true;
+                Battle.Autoplay.acceptOffers = cl.acceptOffers;
                 if (cl.battleMode is not null && cl.frames is null && cl.seconds is null) Battle.Autoplay.battlesToPlay = 1;
             }
             GameBoot.Boot(host, new BootOptions { scene = cl.scene, log = cl.log, settings = settings });

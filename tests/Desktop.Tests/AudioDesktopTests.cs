@@ -8,7 +8,7 @@ public class AudioDesktopTests
     [Fact]
     public void TheSampleSceneOpensTheSoundDeviceAndAnEffectReachesIt()
     {
-        if (!GameProcess.HasDisplay(out var why)) { Console.WriteLine("skipped: " + why); return; }
+        if (!GameProcess.HasDisplay(out var why)) Assert.Skip(why);
         var dir = Path.Combine(Path.GetTempPath(), "quorvel-desktop", Guid.NewGuid().ToString("N"));
         var home = Path.Combine(dir, "home");
         Directory.CreateDirectory(home);
@@ -27,7 +27,7 @@ public class AudioDesktopTests
     [Fact]
     public void WithoutASoundDeviceTheSceneRunsSilentlyAndCleanly()
     {
-        if (!GameProcess.HasDisplay(out var why)) { Console.WriteLine("skipped: " + why); return; }
+        if (!GameProcess.HasDisplay(out var why)) Assert.Skip(why);
         var dir = Path.Combine(Path.GetTempPath(), "quorvel-desktop", Guid.NewGuid().ToString("N"));
         var home = Path.Combine(dir, "home");
         Directory.CreateDirectory(home);

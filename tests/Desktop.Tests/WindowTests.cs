@@ -34,7 +34,7 @@ public class WindowTests
     [Fact]
     public void TheWindowDrawsALitSceneWithTextIntoAScreenshot()
     {
-        if (!GameProcess.HasDisplay(out var why)) { Console.WriteLine("skipped: " + why); return; }
+        if (!GameProcess.HasDisplay(out var why)) Assert.Skip(why);
         var dir = TempDir();
         var shot = Path.Combine(dir, "shot.png");
         var (code, _, stderr) = GameProcess.Run(new[] { "--scene", "EngineTest", "--frames", "20", "--screenshot", shot, "--data-dir", dir, "--window", "960x540" }, Timeout);

@@ -12,4 +12,6 @@ public sealed class HostOptions
     public bool realtime;
     public string title = "Quorvel Battle";
     public bool debugDraw;
+    /// <summary>Frame cap in the window (0 = uncapped); null: the setting.</summary>
+    public int? fps;
 }

@@ -19,6 +19,8 @@ public static class Autoplay
 {
     /// <summary>Set by the command line before the first battle.</summary>
     public static bool enabled;
+    /// <summary>With <see cref="enabled"/>: every video offer (free skill, revive, double reward) is taken.</summary>
+    public static bool acceptOffers;
     /// <summary>Game seconds between a screen showing and its main button being pressed.</summary>
     public static float pressDelay = 1.5f;
     /// <summary>Quit the game once this many battles are over (a battle royale once it is played out); none: play on.</summary>
@@ -34,6 +36,7 @@ public static class Autoplay
         Engine.Engine.resetHooks += () =>
         {
             enabled = false;
+            acceptOffers = false;
             pressDelay = 1.5f;
             battlesToPlay = null;
             pressMainButton = PressLater;

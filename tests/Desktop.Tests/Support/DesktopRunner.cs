@@ -5,7 +5,8 @@ namespace Quorvel.Desktop.Tests;
 /// <summary>A test that needs the real window: skipped, with the reason, where there is no display or no xdotool.</summary>
 public sealed class DesktopFactAttribute : FactAttribute
 {
-    public DesktopFactAttribute()
+    public DesktopFactAttribute([System.Runtime.CompilerServices.CallerFilePath] string? sourceFilePath = null, [System.Runtime.CompilerServices.CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
         if (!DesktopRunner.Available(out var why)) Skip = why;
     }

@@ -332,7 +332,7 @@ public sealed partial class UIMain : GUIControl
 
     private void OpenDailyRewardIfNewDay()
     {
-        if (!IsNewDay(PlayerPrefsManager.GetDateTime(PlayerPrefsManager.LAST_LOGIN_TIME), DateTime.Now)) return;
+        if (!IsNewDay(PlayerPrefsManager.GetDateTime(PlayerPrefsManager.LAST_LOGIN_TIME), GameCalendar.Now)) return;
         if (UIManager.GetUI(UIManager.strDailyRewardPanel) is null) return;
         UIManager._show(UIManager.strDailyRewardPanel);
     }
