@@ -24,6 +24,8 @@ public static class Engine
         s_world?.Shutdown();
         s_world = null;
         Time.state = new TimeState();
+        // A failed transfer of one run must not make the next one start offline.
+        Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         resetHooks?.Invoke();
     }
 
