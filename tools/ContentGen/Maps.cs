@@ -97,7 +97,7 @@ public sealed class MapBuilder
             fields.Add(("playerPositions", arr));
         }
         if (controller) root.Comp("MapController", fields.ToArray());
-        root.Add(spawnAI, spawnGold, spawnExp, new Node("CirclePoint").At(circle));
+        root.Add(spawnAI, spawnGold, spawnExp, new Node("CirclePoint").At(circle).Placed());
         if (tutorial) root.Add(marks);
         return root;
     }

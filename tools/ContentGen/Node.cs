@@ -60,6 +60,9 @@ public sealed class Node
 
     public Node At(float x, float y, float z) { _pos = new Vector3(x, y, z); return this; }
     public Node At(Vector3 p) { _pos = p; return this; }
+    /// <summary>Writes the position even at the origin, for points the game reads as places.</summary>
+    public Node Placed() { _placed = true; return this; }
+    private bool _placed;
     public Node Rot(float x, float y, float z) { _euler = new Vector3(x, y, z); _quat = null; return this; }
     public Node Rot(Vector3 e) { _euler = e; _quat = null; return this; }
     public Node Rot(Quaternion q) { _quat = Quaternion.Normalize(q); _euler = null; return this; }
@@ -96,7 +99,7 @@ public sealed class Node
         if (_layer is not null) o["layer"] = _layer;
         if (_tag is not null) o["tag"] = _tag;
         var t = new JsonObject();
-        if (_pos is { } p && p != Vector3.Zero) t["position"] = J.Vec(p);
+        if (_pos is { } p && (p != Vector3.Zero || _placed)) t["position"] = J.Vec(p);
         if (_quat is { } q && !G.IsIdentity(q)) t["rotation"] = new JsonArray(J.Num(q.X), J.Num(q.Y), J.Num(q.Z), J.Num(q.W));
         else if (_euler is { } e && e != Vector3.Zero) t["rotation"] = J.Vec(e);
         if (_scale is { } s && s != Vector3.One) t["scale"] = J.Vec(s);

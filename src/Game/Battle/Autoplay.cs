@@ -39,6 +39,7 @@ public static class Autoplay
             acceptOffers = false;
             pressDelay = 1.5f;
             battlesToPlay = null;
+            pendingPresses = 0;
             pressMainButton = PressLater;
         };
     }
@@ -56,9 +57,16 @@ public static class Autoplay
         Engine.Engine.world.GetOrAddSystem<AutoplaySystem>();
     }
 
+    /// <summary>Presses asked for and not yet made (taking offers, the run does not end while one waits).</summary>
+    public static int pendingPresses;
+
+    /// <summary>Whether the run may end now: taking offers, not while a press waits or an ad plays.</summary>
+    internal static bool MayQuit() => !acceptOffers || (pendingPresses <= 0 && !AdOnScreen());
+
     private static void PressLater(Button? button)
     {
         if (!enabled || button is null || !button) return;
+        pendingPresses++;
         CoroutineManager.Instance.DoStartCoroutine(Press(button));
     }
 
@@ -73,14 +81,19 @@ public static class Autoplay
     private static IEnumerator Press(Button button)
     {
         float waited = 0f;
-        while (waited < pressDelay || (waited < MaxWatchSeconds && IsBattleOverScreen(button) && !BattleSettled()))
+        // An ad on screen covers the buttons: a player could not press anything before it has gone.
+        while (waited < pressDelay || (waited < MaxWatchSeconds && ((IsBattleOverScreen(button) && !BattleSettled()) || AdOnScreen())))
         {
             yield return null;
             waited += Time.unscaledDeltaTime;
         }
+        pendingPresses--;
         if (button is null || !button || !button.gameObject.activeInHierarchy || !button.IsInteractable()) yield break;
         button.Press();
     }
+
+    private static bool AdOnScreen()
+        => Services.Ads.HouseAdNetwork.current.overlay is { } o && o && !o.closed;
 
     // The battle-over screen is the one shown while the battle state is still current after the end.
     private static bool IsBattleOverScreen(Button button)

@@ -28,6 +28,11 @@ public sealed class BattleInfoController
     public int seekReward;
     public int rankIndex;
     public float moveDistance;
+    /// <summary>
+    /// Set once the result screen has paid: the figures shown and credited stay as they were paid, while a
+    /// battle royale plays on behind the screen or a double-reward video runs.
+    /// </summary>
+    public bool rewardSettled;
 
     public int GetRewardExp() => m_rewardExp * m_rewardTimes;
     public int GetRewardCoin() => m_rewardCoin * m_rewardTimes;
@@ -45,5 +50,6 @@ public sealed class BattleInfoController
         rankIndex = 999;
         moveDistance = 0;
         m_rewardTimes = 1;
+        rewardSettled = false;
     }
 }

@@ -113,6 +113,7 @@ public sealed partial class MapItemGenerator
         m_itemRecordDic[id] = back;
         if (index >= 0) m_PlayerList[index] = back.player;
         else m_PlayerList.Add(back.player);
+        if (player) DebugHelper.Log("player is revived");
     }
 
     // ---------------------------------------------------------------- end of the battle

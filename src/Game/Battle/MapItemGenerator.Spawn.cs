@@ -4,6 +4,7 @@ using FSM;
 using Quorvel.Config;
 using Quorvel.Core;
 using Quorvel.Engine;
+using Quorvel.Engine.Navigation;
 using Quorvel.Engine.Physics;
 using Quorvel.Profile;
 using Quorvel.Services;
@@ -180,12 +181,18 @@ public sealed partial class MapItemGenerator
             : new MapItemRecord { id = recordId, itemType = MapItemType.Player, configIndex = configIndex, player = new PlayerController() };
         var player = record.player ??= new PlayerController();
 
+        bool revivePoint = false;
         if (!isTutorial)
         {
             if (pos == NoPosition && cfg?.itemTransform is not null) pos = FindPlayerPosInNavMap(cfg.itemTransform.position, cfg.radius);
-            if (isPlayer && reborn && BattleCircleController.instance is { } circle && circle) pos = circle.centerPos;
+            if (isPlayer && reborn && BattleCircleController.instance is { } circle && circle)
+            {
+                // The map centre may well be (0, 0, 0): here that is a real point, not "none found".
+                if (!FindRevivePoint(circle.centerPos, out pos)) return null;
+                revivePoint = true;
+            }
         }
-        if (pos == Vector3.Zero) return null;
+        if (!revivePoint && pos == Vector3.Zero) return null;
         var ground = new Vector3(pos.X, 0f, pos.Z);
 
         if (isPlayer)
@@ -273,6 +280,27 @@ public sealed partial class MapItemGenerator
                 return new Vector3(p.X, center.Y, p.Z);
         }
         return Vector3.Zero;
+    }
+
+    /// <summary>Farthest a revive point is looked for around the circle's centre.</summary>
+    public const float ReviveSearchReach = 40f;
+
+    /// <summary>
+    /// Where the human player comes back: the circle's centre when it is walkable, else the walkable point
+    /// nearest to it (searched in widening rings). False only on a map with no walkable ground near the centre.
+    /// </summary>
+    public static bool FindRevivePoint(Vector3 center, out Vector3 point)
+    {
+        for (float reach = 0.5f; reach <= ReviveSearchReach; reach *= 2f)
+        {
+            if (NavMesh.SamplePosition(center, out var hit, reach, NavMesh.AllAreas) && hit.position.Y < SpawnMaxHeight)
+            {
+                point = new Vector3(hit.position.X, center.Y, hit.position.Z);
+                return true;
+            }
+        }
+        point = center;
+        return false;
     }
 
     // ---------------------------------------------------------------- coins and orbs

@@ -80,6 +80,7 @@ public sealed partial class PlayerController
     {
         if (isAI) return;
         var bic = BattleInfoController.Instance;
+        if (bic.rewardSettled) return;
         var info = m_BattleInfo;
         bic.m_killNum = info.GetKillNum();
         bic.m_BattleLevel = info.m_BattleLevel;

@@ -122,11 +122,12 @@ public sealed class LevelSkillController : Behaviour
         if (!AnyPending()) gameObject.SetActive(false);
         else if (fresh) PopIn();
         // Unattended play takes a card too, so the choice never stays over the battle.
-        if (Autoplay.enabled && !m_ForAd && gameObject.activeSelf)
+        if (Autoplay.enabled && (!m_ForAd || Autoplay.acceptOffers) && gameObject.activeSelf)
         {
             for (int i = 0; i < cards.Count; i++)
             {
-                if (cards[i]?.btnItem is { } b) { Autoplay.pressMainButton(b); break; }
+                // The free-skill cards may not have woken yet (their offer shows right after this): ask the card itself.
+                if ((cards[i]?.btnItem ?? cards[i]?.GetComponent<Engine.UI.Button>()) is { } b) { Autoplay.pressMainButton(b); break; }
             }
         }
     }

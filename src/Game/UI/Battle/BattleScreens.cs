@@ -43,6 +43,7 @@ public static class BattleScreens
         var bic = BattleInfoController.Instance;
         bic.m_SceneName = scene;
         bic.m_rewardTimes = 1;
+        bic.rewardSettled = false;
         EventUtil.LogEvent(EventUtil.ADS_VIDEO_READY + "Skill0");
         bool ready = BattleHooks.isRewardVideoReady?.Invoke() ?? false;
         var offer = UIManager.GetPanel<UIFreeSkill>(UIManager.strUIFreeSkill);

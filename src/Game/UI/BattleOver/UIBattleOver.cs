@@ -86,8 +86,9 @@ public sealed class UIBattleOver : GUIControl
         PlayOpening();
         ShowHero();
         RefreshBalance();
-        // Unattended play goes round again: play-again is the button that keeps battles coming.
-        BattleScreens.PressLater(btnAgain);
+        // Unattended play goes round again: play-again is the button that keeps battles coming. Taking
+        // offers, it watches the double-reward video first and moves on when the video has closed.
+        BattleScreens.PressLater(Autoplay.acceptOffers && VideoReady && !doubled ? btnDoubleReward : btnAgain);
     }
 
     protected override void OnDisable()
@@ -246,6 +247,9 @@ public sealed class UIBattleOver : GUIControl
         if (!pay) return;
 
         var profile = UserDataManager.Instance;
+        bic.rewardSettled = true;
+        // The level pop-up starts from the profile as it is just before this payment and adds exactly what is paid.
+        UIManager.GetPanel<UISettlementPanel>(UIManager.strSettlementPanel)?.SetUserData(profile.m_userInfo.level, profile.GetExpInCurLevel());
         profile.AddExp(bic.GetRewardExp());
         profile.AddCoin(bic.GetRewardCoin());
         SendGameInfo();
@@ -384,6 +388,7 @@ public sealed class UIBattleOver : GUIControl
         if (!shown)
         {
             LayOutButtons(false);
+            if (Autoplay.acceptOffers) BattleScreens.PressLater(btnAgain);
             UIManager.PopupMsg(LanguageManager._instance.GetLangeageByKey("keyVideoNotReady") ?? "");
         }
     }
@@ -411,6 +416,7 @@ public sealed class UIBattleOver : GUIControl
     {
         if (!IsMine(args)) return;
         LayOutButtons(false);
+        if (Autoplay.acceptOffers) BattleScreens.PressLater(btnAgain);
     }
 
     // ---------------------------------------------------------------- leaving

@@ -45,7 +45,8 @@ public sealed class UIFreeSkill : GUIControl
 
     protected override void OnEnable()
     {
-        if (offerOpen) BattleScreens.PressLater(btnNo);
+        // Taking offers, the cards press themselves (the skill panel does it).
+        if (offerOpen && !Autoplay.acceptOffers) BattleScreens.PressLater(btnNo);
     }
 
     /// <summary>Freezes the battle and deals the three video cards for the player at level 1.</summary>

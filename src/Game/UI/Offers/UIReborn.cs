@@ -66,7 +66,7 @@ public sealed class UIReborn : GUIControl
 
     protected override void OnEnable()
     {
-        if (!resolved) BattleScreens.PressLater(btnClose);
+        if (!resolved) BattleScreens.PressLater(Autoplay.acceptOffers ? btnReborn : btnClose);
     }
 
     public void OnPanelEnter()
