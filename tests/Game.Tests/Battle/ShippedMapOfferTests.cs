@@ -1,0 +1,91 @@
+using System.Globalization;
+using FSM;
+using Quorvel.Battle;
+using Quorvel.Core;
+using Quorvel.Engine;
+using Quorvel.Engine.Navigation;
+using Quorvel.Flow;
+using Quorvel.Profile;
+using Quorvel.UI;
+using Quorvel.UI.BattleOver;
+using Quorvel.UI.Offers;
+using static Quorvel.Game.Tests.Menus.MenuWorld;
+
+namespace Quorvel.Game.Tests.Battle;
+
+/// <summary>
+/// The real game on the shipped maps, playing itself and taking every video offer: the revive brings the
+/// player back on walkable ground, and the result screen shows exactly what the profile is paid.
+/// </summary>
+[Collection("game")]
+public class ShippedMapOfferTests
+{
+    private static MapItemGenerator Gen => MapItemGenerator.Instance;
+    private static PlayerController? Human => Gen.GetPlayerController(Gen.m_UserMapId);
+    private static UIBattleOver Over => UIManager.GetPanel<UIBattleOver>(UIManager.strUIBattleOver)!;
+    private static UISettlementPanel Settlement => UIManager.GetPanel<UISettlementPanel>(UIManager.strSettlementPanel)!;
+
+    private static GameTestHost StartBattle(int mode, string map)
+    {
+        var h = BootToMenu(seed: 5);
+        Autoplay.enabled = true;
+        Autoplay.acceptOffers = true;
+        Autoplay.Install();
+        BattleLauncher.StartBattle(mode, map, 12);
+        Assert.True(h.RunUntil(() => GameManager.Instance.CurrentStateType == StateType.GAME_STATE_BATTLE
+            && !UIFreeSkill.offerOpen && Human is { m_Dead: false }, 60f), "the battle did not start");
+        return h;
+    }
+
+    private static void KillHumanByBot()
+    {
+        var human = Human!;
+        var bot = Gen.m_PlayerList.First(p => p.isAI && !p.m_Dead);
+        human.m_playerHealth!.TakeDamage(bot.m_Id, 100000, 1001);
+    }
+
+    private static int Shown(Engine.UI.Text? t) => int.Parse((t?.text ?? "0").TrimStart('+'), CultureInfo.InvariantCulture);
+
+    [Theory]
+    [InlineData(0, "Lowpoly01")]
+    [InlineData(0, "Lowpoly02")]
+    [InlineData(1, "Lowpoly01")]
+    [InlineData(1, "Lowpoly02")]
+    public void TheReviveVideoBringsThePlayerBackOnWalkableGroundAndTheResultPaysWhatItShows(int mode, string map)
+    {
+        using var h = StartBattle(mode, map);
+        var user = UserDataManager.Instance.m_userInfo;
+        int coinsBefore = user.coinNum, expBefore = user.expNum, levelBefore = user.level;
+        int inLevelBefore = UserDataManager.Instance.GetExpInCurLevel();
+
+        KillHumanByBot();
+        Assert.True(h.RunUntil(() => Gen.m_PlayerRebornTimes == 1 && Human is { m_Dead: false, m_Instance: not null }, 60f), "the player was not revived");
+        var body = Human!.m_Instance!;
+        Assert.True(NavMesh.SamplePosition(body.transform.position, out _, 0.5f, NavMesh.AllAreas), $"revived off the walkable ground at {body.transform.position}");
+        Assert.False(Gen.m_EndGame);
+        h.Step(30);
+
+        // Second fall: no second revive; the result screen pays, then the double-reward video pays the same again.
+        KillHumanByBot();
+        Assert.True(h.RunUntil(() => Over.gameObject.activeInHierarchy && Over.paidSerial == Quorvel.UI.Battle.BattleScreens.battleSerial, 60f), "no result screen");
+        h.Step(90); // the counting has run out
+        int coin = Shown(Over.txtCoin), exp = Shown(Over.txtExp);
+        Assert.Equal(coin, user.coinNum - coinsBefore);
+        Assert.Equal(exp, user.expNum - expBefore);
+        Assert.Equal((levelBefore, inLevelBefore, exp), (Settlement.oldUserLevel, Settlement.oldCurrentExp, Settlement.addExp));
+
+        // In a battle royale the unattended player first watches the battle out.
+        Assert.True(h.RunUntil(() => Over.doubled, 700f), "the double-reward video was not taken");
+        Autoplay.pressDelay = 1e6f; // stay on the result screen from here on
+        Assert.True(h.RunUntil(() => Over.txtCoin!.text == (2 * coin).ToString(CultureInfo.InvariantCulture) && Shown(Over.txtExp) == 2 * exp, 10f),
+            $"the doubled figures were {Over.txtCoin!.text} / {Over.txtExp!.text}, not {2 * coin} / +{2 * exp}");
+        Assert.Equal(2 * coin, user.coinNum - coinsBefore);
+        Assert.Equal(2 * exp, user.expNum - expBefore);
+        Assert.Equal(2 * exp, Settlement.addExp);
+        // A battle royale plays on behind the screen; the figures stay as paid.
+        h.Step(300);
+        Assert.Equal(2 * coin, Quorvel.Battle.BattleInfoController.Instance.GetRewardCoin());
+        Assert.Equal(2 * exp, Quorvel.Battle.BattleInfoController.Instance.GetRewardExp());
+        Assert.Empty(h.errors);
+    }
+}
