@@ -7,6 +7,10 @@ namespace Quorvel.Engine.Raylib;
 internal sealed class RaylibInput : IInputBackend
 {
     private static readonly (KeyCode code, KeyboardKey key)[] s_map = BuildMap();
+    private static readonly Dictionary<int, KeyCode> s_byKey = s_map.ToDictionary(m => (int)m.key, m => m.code);
+    private static readonly MouseButton[] s_buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+    private readonly X11ClickLatch _clicks = new();
+    private readonly bool[] _rayDown = new bool[3];
 
     private static (KeyCode, KeyboardKey)[] BuildMap()
     {
@@ -38,8 +42,22 @@ internal sealed class RaylibInput : IInputBackend
         foreach (var (code, key) in s_map)
         {
             s.SetKey(code, Raylib_cs.Raylib.IsKeyDown(key));
-            // A press and release inside one frame still counts as a press.
             if (Raylib_cs.Raylib.IsKeyPressed(key)) downEdges[(int)code] = true;
+        }
+        // raylib queues every press of the poll, so a press and release inside one frame still counts as a press.
+        int pressed;
+        while ((pressed = Raylib_cs.Raylib.GetKeyPressed()) != 0)
+            if (s_byKey.TryGetValue(pressed, out var code)) s.LatchKeyPress(code);
+        // Mouse buttons have no such queue: a whole click between two polls comes from the X server's own count.
+        // The server reports clicks anywhere on the screen: only those with the pointer on our window count.
+        _clicks.Drain();
+        bool ours = Raylib_cs.Raylib.IsCursorOnScreen();
+        for (int b = 0; b < 3; b++)
+        {
+            bool down = Raylib_cs.Raylib.IsMouseButtonDown(s_buttons[b]);
+            // raylib saw the button down at this poll or the last: that press reaches the game the usual way.
+            if (_clicks.TakeClick(b) && ours && !down && !_rayDown[b]) s.LatchClick(b);
+            _rayDown[b] = down;
         }
         s.mousePosition = Raylib_cs.Raylib.GetMousePosition();
         s.SetMouseButton(0, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left));

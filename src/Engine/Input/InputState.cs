@@ -28,6 +28,8 @@ public sealed class InputState
     internal readonly bool[] prevMouse = new bool[3];
     internal readonly bool[] mouseDownEdge = new bool[3];
     internal readonly bool[] mouseUpEdge = new bool[3];
+    internal readonly bool[] mouseClicked = new bool[3];
+    internal readonly bool[] keyPressed = new bool[(int)KeyCode.Count];
     internal readonly bool[] pad = new bool[(int)GamepadButton.Count];
     internal readonly bool[] prevPad = new bool[(int)GamepadButton.Count];
     public Vector2 mousePosition;
@@ -39,6 +41,10 @@ public sealed class InputState
     public void SetKey(KeyCode k, bool down) => held[(int)k] = down;
     public void SetMouseButton(int b, bool down) { if (b is >= 0 and < 3) mouse[b] = down; }
     public void SetPadButton(GamepadButton b, bool down) => pad[(int)b] = down;
+    /// <summary>A whole click (press and release) of mouse button <paramref name="b"/> came between two frames.</summary>
+    public void LatchClick(int b) { if (b is >= 0 and < 3) mouseClicked[b] = true; }
+    /// <summary>Key <paramref name="k"/> went down since the last frame, whether or not it is still held.</summary>
+    public void LatchKeyPress(KeyCode k) => keyPressed[(int)k] = true;
 
     /// <summary>Computes the edges against the previous frame; call once per frame after writing.</summary>
     internal void Latch(bool[]? backendDownEdges = null)
@@ -47,13 +53,22 @@ public sealed class InputState
         {
             downEdge[i] = held[i] && !prevHeld[i];
             upEdge[i] = !held[i] && prevHeld[i];
-            if (backendDownEdges is not null && backendDownEdges[i]) downEdge[i] = true;
+            if (keyPressed[i] || (backendDownEdges is not null && backendDownEdges[i]))
+            {
+                downEdge[i] = true;
+                // Pressed and let go inside one frame: it went up as well.
+                if (!held[i] && !prevHeld[i]) upEdge[i] = true;
+            }
+            keyPressed[i] = false;
             prevHeld[i] = held[i];
         }
         for (int i = 0; i < 3; i++)
         {
             mouseDownEdge[i] = mouse[i] && !prevMouse[i];
             mouseUpEdge[i] = !mouse[i] && prevMouse[i];
+            // A click between two frames: this frame sees it go down and up.
+            if (mouseClicked[i] && !mouse[i] && !prevMouse[i]) mouseDownEdge[i] = mouseUpEdge[i] = true;
+            mouseClicked[i] = false;
             prevMouse[i] = mouse[i];
         }
     }

@@ -157,7 +157,8 @@ public static class VirtualInput
 
     private static bool MouseShootHeld()
     {
-        if (!mouseShoots || !Input.GetMouseButton(0)) return false;
+        // A click shorter than a frame is down and up in one frame: it throws too.
+        if (!mouseShoots || !(Input.GetMouseButton(0) || Input.GetMouseButtonDown(0))) return false;
         // On the frame of the press the UI has not routed it yet: ask what is under the pointer.
         if (Input.GetMouseButtonDown(0)) return !(pointerOverInterface?.Invoke() ?? false);
         return !(pressBeganOnInterface?.Invoke() ?? false);

@@ -50,12 +50,14 @@ public sealed class DesktopRunner : IDisposable
     /// <summary>The game's executable next to the tests (the project reference builds it here).</summary>
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Quorvel.dll");
 
-    public DesktopRunner(string args, int width = 800, int height = 480)
+    /// <param name="prefsJson">a prefs.json the game starts from (none: a fresh profile)</param>
+    public DesktopRunner(string args, int width = 800, int height = 480, string? prefsJson = null)
     {
         this.width = width;
         this.height = height;
         dataDir = Path.Combine(Path.GetTempPath(), "quorvel-desktop", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
+        if (prefsJson is not null) File.WriteAllText(Path.Combine(dataDir, "prefs.json"), prefsJson);
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(GameDll);
         foreach (var a in args.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);

@@ -38,6 +38,38 @@ public sealed class PointerTests : IDisposable
     }
 
     [Fact]
+    public void A_click_between_two_frames_clicks_once_and_a_held_button_ignores_a_stale_latch()
+    {
+        var log = new List<string>();
+        var canvas = _ui.MakeCanvas();
+        MakeButton("b", canvas.transform, Vector2.Zero, new Vector2(100, 50), log);
+        _ui.Step();
+        _ui.PointerAt(Mid);
+        Input.current.LatchClick(0);   // the button never read as down at any frame
+        _ui.Step();
+        _ui.Step();
+        Assert.Equal(new[] { "b" }, log);
+
+        // Held across frames, the usual edges carry the press; a click reported meanwhile adds nothing.
+        _ui.Press(Mid);
+        Input.current.LatchClick(0);
+        _ui.Step();
+        _ui.Release(Mid);
+        Assert.Equal(new[] { "b", "b" }, log);
+    }
+
+    [Fact]
+    public void A_key_pressed_and_let_go_inside_one_frame_goes_down_and_up_in_that_frame()
+    {
+        _ui.Step();
+        Input.current.LatchKeyPress(KeyCode.Escape);
+        _ui.Step();
+        Assert.True(Input.GetKeyDown(KeyCode.Escape) && Input.GetKeyUp(KeyCode.Escape) && !Input.GetKey(KeyCode.Escape));
+        _ui.Step();
+        Assert.False(Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyUp(KeyCode.Escape));
+    }
+
+    [Fact]
     public void Release_elsewhere_is_no_click_and_pressed_look_shows_while_held()
     {
         var log = new List<string>();
