@@ -88,4 +88,25 @@ public class ShippedMapOfferTests
         Assert.Equal(2 * exp, Quorvel.Battle.BattleInfoController.Instance.GetRewardExp());
         Assert.Empty(h.errors);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void TheHudGoesWithTheResultScreenAndStaysGoneOnTheMenu(int mode)
+    {
+        using var h = StartBattle(mode, "Lowpoly01");
+        Autoplay.acceptOffers = false;
+        Autoplay.pressDelay = 1e6f; // the test presses the result screen's buttons itself
+        var hud = UIManager.GetUI(UIManager.strUIBattlePanel)!;
+        Assert.True(hud.activeSelf);
+        KillHumanByBot();
+        Assert.True(h.RunUntil(() => Over.gameObject.activeInHierarchy, 60f), "no result screen");
+        Assert.False(hud.activeSelf, "the battle HUD stayed under the result screen");
+        h.Step(60);
+        UIBattleOver.GoToMain();
+        Assert.True(h.RunUntil(() => GameManager.Instance.CurrentStateType == StateType.GAME_STATE_MAIN, 60f), "not back on the menu");
+        h.Step(120);
+        Assert.False(hud.activeSelf, "the battle HUD is over the menu");
+        Assert.Empty(h.errors);
+    }
 }

@@ -58,6 +58,7 @@ public static class BattleScreens
     public static void OnBattleEnded()
     {
         UIManager.GetPanel<UIBattlePanel>(UIManager.strUIBattlePanel)?.ClearAllBattleInfo();
+        UIManager._hide(UIManager.strUIBattlePanel);
         UIManager.GetPanel<UIReborn>(UIManager.strUIReborn)?.Abandon();
         UIFreeSkill.offerOpen = false;
     }

@@ -80,6 +80,8 @@ public sealed class UIBattleOver : GUIControl
     {
         InitUi();
         if (_creationPass) { _creationPass = false; return; }
+        // The fight is over for the player: its counters, stick and buttons do not stay under the result.
+        UIManager._hide(UIManager.strUIBattlePanel);
         EventUtil.LogEvent(EventUtil.ADS_VIDEO_READY + "BattleOver" + (VideoReady ? "1" : "0"));
         LayOutButtons(VideoReady && !doubled);
         UIManager.ShowBattleOverLight(true);
