@@ -119,7 +119,29 @@ public sealed class MenuDesktopTests
         Assert.Contains(ui.Analytics(), l => l.Contains("click_Battle_Royale", StringComparison.Ordinal));
         Assert.False(game.hasExited, "the game quit early");
 
-        // ---- the back key, and leaving: the profile is on disk when the window closes
+        // ---- the back key: in a battle it pauses and resumes; leaving the battle asks first
+        ui.Focus();
+        ui.Hold(new[] { "Escape" }, 0.15);
+        Assert.True(ui.WaitFor(() => ui.Saw("battle paused"), 5), "Escape did not pause the battle: " + ui.Tail());
+        ui.Shot("paused");
+        ui.Hold(new[] { "Escape" }, 0.15);
+        Assert.True(ui.WaitFor(() => ui.Saw("battle resumed"), 5), "Escape did not resume the battle: " + ui.Tail());
+        Assert.False(ui.Panel("UIExitPanel"), "Escape in a battle asked to quit the game");
+        ui.Click("UIBattlePanel", "btnReset", 1.0);
+        ui.Click("UIBattlePanel", "SystemPage/BtnExit", 1.5);
+        Assert.True(ui.Panel("UIExitPanel"), "leaving the battle asked nothing: " + ui.Tail());
+        ui.Handled("UIExitPanel");
+        ui.Shot("leave-battle-dialog");
+        ui.Click("UIExitPanel", "bg/BtnSure", 1.0);
+        Assert.True(ui.WaitFor(() => { ui.DeclineOffers(); return ui.Panel("UIBattleOver"); }, 30), "no battle-over screen: " + ui.Tail());
+        ui.Handled("UIBattleOver");
+        Thread.Sleep(4000);
+        ui.Click("UIBattleOver", "bg/BtnMain", 2.0);
+        if (ui.Panel("UISettlementPanel")) { ui.Handled("UISettlementPanel"); ui.Click("UISettlementPanel", "bg/BtnOK", 1.0); }
+        Assert.True(ui.WaitState("GAME_STATE_MAIN", 40), "the result screen did not lead to the main menu: " + ui.Tail());
+        Thread.Sleep(2500);
+
+        // ---- on the main menu it asks to leave the game: the profile is on disk when the window closes
         ui.Focus();
         ui.Hold(new[] { "Escape" }, 0.15);
         Thread.Sleep(1500);
@@ -140,7 +162,8 @@ public sealed class MenuDesktopTests
         if (!ui.Panel("UIBattleOver"))
         {
             ui.Click("UIBattlePanel", "btnReset", 1.0);
-            ui.Click("UIBattlePanel", "SystemPage/BtnExit", 2.5);
+            ui.Click("UIBattlePanel", "SystemPage/BtnExit", 1.5);
+            ui.Click("UIExitPanel", "bg/BtnSure", 2.5);
         }
         Assert.True(ui.WaitFor(() => { ui.DeclineOffers(); return ui.Panel("UIBattleOver"); }, 30), "no battle-over screen: " + ui.Tail());
         ui.Handled("UIBattleOver");
@@ -346,6 +369,8 @@ internal sealed class MenuWindow
 
     public Png Shot(string name)
     {
+        // Other runs on the machine may tidy the temporary folder meanwhile.
+        Directory.CreateDirectory(_shots);
         var path = Path.Combine(_shots, $"{++_shotNo:00}-{name}-{_game.width}x{_game.height}.png");
         var psi = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardError = true };
         foreach (var a in new[] { "-window", _game.windowId, path }) psi.ArgumentList.Add(a);

@@ -150,7 +150,7 @@ public class SettingsAndBarTests
     }
 
     [Fact]
-    public void TheBackKeyOpensTheExitDialogOnceAndYesQuitsWithThePrefsSaved()
+    public void TheBackKeyOpensTheExitDialogAndClosesItAgainAndYesQuitsWithThePrefsSaved()
     {
         using var h = BootToMenu();
         int quits = 0;
@@ -158,7 +158,8 @@ public class SettingsAndBarTests
         Quorvel.Flow.GameLaucher.backKeyPressed!.Invoke();
         Assert.True(Exit.gameObject.activeSelf);
         Quorvel.Flow.GameLaucher.backKeyPressed!.Invoke();
-        Assert.True(Exit.gameObject.activeSelf);
+        Assert.False(Exit.gameObject.activeSelf);
+        Quorvel.Flow.GameLaucher.backKeyPressed!.Invoke();
         Exit.btnCancle!.Press();
         Assert.False(Exit.gameObject.activeSelf);
         Assert.Equal(0, quits);

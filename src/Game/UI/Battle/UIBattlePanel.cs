@@ -456,6 +456,7 @@ public sealed class UIBattlePanel : GUIControl
         SoundManager.PlayEffAudio("BtnSound");
         systemPage?.SetActive(true);
         Time.timeScale = 0f;
+        DebugHelper.Log("battle paused");
     }
 
     private void OnContinueClicked()
@@ -463,11 +464,18 @@ public sealed class UIBattlePanel : GUIControl
         SoundManager.PlayEffAudio("BtnSound");
         systemPage?.SetActive(false);
         Time.timeScale = 1f;
+        DebugHelper.Log("battle resumed");
     }
 
+    /// <summary>"Quit battle" asks first; the pause page stays behind the question.</summary>
     private void OnExitClicked()
     {
         SoundManager.PlayEffAudio("BtnSound");
+        UIExitPanel.Ask("keyLeaveBattleTitle", "keyLeaveBattleTip", LeaveBattle);
+    }
+
+    private void LeaveBattle()
+    {
         systemPage?.SetActive(false);
         Time.timeScale = 1f;
         MapItemGenerator.Instance.KillUser();

@@ -39,7 +39,7 @@ public sealed class UIChooseMode : GUIControl
         GameManager.Instance.gameStateManager?.ChangeState(StateType.GAME_STATE_LOADING, 2, SceneLoadManager.RandomBattleScene());
     }
 
-    private void Back()
+    public void Back()
     {
         UIManager.ShowAndHide(UIManager.strUIMain, this, true);
         GameManager.Instance.gameStateManager?.ChangeState(StateType.GAME_STATE_MAIN);

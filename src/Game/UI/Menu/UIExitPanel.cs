@@ -6,7 +6,10 @@ using Quorvel.Services;
 
 namespace Quorvel.UI;
 
-/// <summary>"Leave the game?" — yes quits (the preferences are saved on the way out), cancel closes the dialog.</summary>
+/// <summary>
+/// "Leave the game?" — yes quits (the preferences are saved on the way out), cancel closes the dialog. The same
+/// dialog asks before leaving a battle, with its own texts and its own "yes".
+/// </summary>
 public sealed class UIExitPanel : GUIControl
 {
     public override string Name => UIManager.strExitPanel;
@@ -17,6 +20,8 @@ public sealed class UIExitPanel : GUIControl
 
     [NonSerialized] private bool _bound;
     [NonSerialized] private bool _barWasShown;
+    /// <summary>What "yes" does this time: null quits the game.</summary>
+    [NonSerialized] private Action? _onSure;
 
     /// <summary>What "yes" does on a desktop; a test swaps it.</summary>
     public static Action quit = Application.Quit;
@@ -29,25 +34,42 @@ public sealed class UIExitPanel : GUIControl
     protected override void Awake()
     {
         base.Awake();
-        GameLaucher.backKeyPressed = OnBackKey;
+        GameLaucher.backKeyPressed = BackKey.Handle;
     }
 
     protected override void OnDestroy()
     {
-        if (GameLaucher.backKeyPressed == OnBackKey) GameLaucher.backKeyPressed = null;
+        if (GameLaucher.backKeyPressed == BackKey.Handle) GameLaucher.backKeyPressed = null;
         base.OnDestroy();
     }
 
-    /// <summary>The back key (Escape) opens the dialog; while it is open the key does nothing more.</summary>
-    public static void OnBackKey()
+    /// <summary>Asks whether to leave the game (Escape on the main menu).</summary>
+    public static void AskToQuit() => Ask("keyExitTitle", "txtExitTip", null);
+
+    /// <summary>Opens the dialog with the texts of <paramref name="titleKey"/> and <paramref name="tipKey"/>; yes runs <paramref name="onSure"/> (null: quit).</summary>
+    public static void Ask(string titleKey, string tipKey, Action? onSure)
     {
         if (UIManager.IsShown(UIManager.strExitPanel)) return;
-        // Escape that ended a name edit has done its job.
-        if (UIMain.nameEditEndedFrame == Time.frameCount || UISystem.current.focusedField is not null) return;
         var bar = UIController.FindUnderRoot("2DCanvas/UITopPanel");
         bool barShown = bar is not null && bar.activeSelf;
+        var panel = UIManager.GetPanel<UIExitPanel>(UIManager.strExitPanel);
+        if (panel is not null)
+        {
+            panel._barWasShown = barShown;
+            panel._onSure = onSure;
+            panel.SetKey("bg/Title", titleKey);
+            panel.SetKey("bg/Tip", tipKey);
+        }
+        // Leaving a battle is no menu page: the coin bar stays away.
         UIManager.Show(UIManager.strExitPanel, false);
-        if (UIManager.GetPanel<UIExitPanel>(UIManager.strExitPanel) is { } panel) panel._barWasShown = barShown;
+        if (onSure is not null && !barShown) UIManager.HideTopUI(false);
+    }
+
+    private void SetKey(string path, string key)
+    {
+        if (transform.Find(path)?.GetComponent<Config.LanguageSetListener>() is not { } label) return;
+        label.key = key;
+        label.Refresh();
     }
 
     protected override void OnEnable()
@@ -64,14 +86,23 @@ public sealed class UIExitPanel : GUIControl
     private void Sure()
     {
         gameObject.SetActive(false);
+        var action = _onSure;
+        _onSure = null;
+        if (action is not null)
+        {
+            if (!_barWasShown) UIManager.HideTopUI(false);
+            action();
+            return;
+        }
         PlayerPrefsManager.Save();
         DebugHelper.Log("leaving the game from the exit dialog");
         quit();
     }
 
-    private void Cancel()
+    public void Cancel()
     {
         gameObject.SetActive(false);
+        _onSure = null;
         // The dialog brings the coin bar with it; in a battle it must not stay on the battle screen.
         if (!_barWasShown) UIManager.HideTopUI(false);
     }
