@@ -67,7 +67,8 @@ public sealed class BehaviourTree : Behaviour
 
     protected internal override void OnEnable()
     {
-        if (!_running && startWhenEnabled) Start(false);
+        // A tree added in code gets its file after AddComponent: enabling it without one yet is no fault.
+        if (!_running && startWhenEnabled && tree is not null) Start(false);
     }
 
     protected internal override void OnDisable()

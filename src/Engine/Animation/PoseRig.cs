@@ -8,6 +8,8 @@ namespace Quorvel.Engine.Animation;
 /// </summary>
 internal sealed class PoseRig
 {
+    private static readonly HashSet<string> s_reported = new(StringComparer.Ordinal);
+
     private Transform[] _parts = Array.Empty<Transform>();
     private Vector3[] _restPos = Array.Empty<Vector3>();
     private Quaternion[] _restRot = Array.Empty<Quaternion>();
@@ -59,7 +61,12 @@ internal sealed class PoseRig
             }
             _trackParts[c] = map;
         }
-        if (missing is not null) Log.Debug($"animation on '{owner}': no part named {string.Join(", ", missing.Distinct())} (those tracks are skipped)");
+        if (missing is not null)
+        {
+            var line = $"animation on '{owner}': no part named {string.Join(", ", missing.Distinct())} (those tracks are skipped)";
+            // Every fighter of a kind lacks the same parts: said once per kind, not once per fighter.
+            lock (s_reported) if (s_reported.Add(line)) Log.Debug(line);
+        }
         int n = parts.Count;
         _parts = parts.ToArray();
         _restPos = new Vector3[n]; _restRot = new Quaternion[n]; _restScale = new Vector3[n];

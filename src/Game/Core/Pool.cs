@@ -53,6 +53,8 @@ public sealed class Pool
         po.IsPooled = true;
     }
 
+    private int _loggedSize;
+
     private PoolObject? Next()
     {
         while (availableObjStack.Count > 0)
@@ -66,7 +68,12 @@ public sealed class Pool
             return null;
         }
         poolSize += 1;
-        DebugHelper.LogFormat("Growing pool {0}. New size: {1}", poolName, poolSize);
+        // One line at the first growth and then at each doubling: a busy battle grows pools one by one.
+        if (_loggedSize == 0 || poolSize >= 2 * _loggedSize)
+        {
+            _loggedSize = poolSize;
+            DebugHelper.LogFormat("Growing pool {0}. New size: {1}", poolName, poolSize);
+        }
         return NewObjectInstance();
     }
 

@@ -64,9 +64,9 @@ public sealed class PoolManager : Behaviour
         foreach (var info in m_poolInfo)
         {
             var pool = new Pool("", info.poolName, info.prefab, info.poolSize, info.fixedSize, transform);
-            DebugHelper.Log("Creating Pool: " + info.poolName);
             poolMap[info.poolName] = pool;
         }
+        DebugHelper.Log("pools set up: " + string.Join(", ", m_poolInfo.Select(p => p.poolName + " " + p.poolSize)));
         BuildFolder(m_weaponPathInfo);
         BuildFolder(m_heroPathInfo);
         m_Inited = true;

@@ -62,7 +62,6 @@ public sealed class GameStateLoading : StateBase
     public void OnSceneLoadStart(string name)
     {
         UIManager.HideAll();
-        DebugHelper.Log("UIManager  HideAll");
     }
     public void OnSceneLoadEnd(string name) { }
 }

@@ -96,7 +96,6 @@ public sealed class TaskInfoController
     {
         currentTask = GetToDoTaskInfo(taskType);
         if (currentTask is null) return;
-        if (Log.enabled) DebugHelper.Log(taskType + "---->" + process);
         MessageEventManager.Instance.TriggerEvent(MessageEventManager.EventType.TASKINFO_COMPLETE_PROCESS, taskType, process);
     }
 

@@ -48,15 +48,21 @@ public static class UIManager
 
     public static void PreLoad(GameObject canvas)
     {
-        foreach (var n in uiNames) LoadUI(canvas, n, false);
+        var missing = new List<string>();
+        foreach (var n in uiNames) LoadUI(canvas, n, false, missing);
+        // The pages still to come are one line at start-up, not a warning each.
+        if (missing.Count > 0) DebugHelper.Log("panels not in the content yet: " + string.Join(", ", missing));
     }
 
-    public static GameObject? LoadUI(GameObject canvas, string name, bool underCanvas)
+    public static GameObject? LoadUI(GameObject canvas, string name, bool underCanvas) => LoadUI(canvas, name, underCanvas, null);
+
+    private static GameObject? LoadUI(GameObject canvas, string name, bool underCanvas, List<string>? missing)
     {
         var template = Resources.Load<GameObject>(PrefabFolder + name);
         if (template is null)
         {
-            DebugHelper.LogWarning($"panel '{name}' is not in the content yet");
+            if (missing is not null) missing.Add(name);
+            else DebugHelper.LogWarning($"panel '{name}' is not in the content yet");
             return null;
         }
         var copy = EngineObject.Instantiate(template, canvas.transform, false);
@@ -174,7 +180,6 @@ public static class UIManager
     public static void ShowBattleOverLight(bool enable)
     {
         var light = UIController.FindUnderRoot("Show3DParent/BattleOverLight");
-        DebugHelper.Log("UIBattleOver ShowBattleOverLight  obj=" + (light is null ? "null" : light.name));
         light?.SetActive(enable);
     }
 

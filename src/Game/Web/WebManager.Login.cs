@@ -67,7 +67,7 @@ public sealed partial class WebManager
         if (outcome == WebOutcome.Refused)
             DebugHelper.LogWarning($"login refused by the server (code {answer?.c}); using the stored login record");
         else
-            DebugHelper.LogWarning($"登录失败: {WebAnswer.Describe(response, outcome)}; using the stored login record");
+            DebugHelper.LogWarning($"login failed: {WebAnswer.Describe(response, outcome)}; using the stored login record");
         return outcome;
     }
 

@@ -70,19 +70,29 @@ public sealed partial class WebManager
 
     /// <summary>The default handling of a profile report's answer: a log line.</summary>
     public static void CommitGameInfoCallBack(WebTransfer response)
-        => LogReportAnswer(response, "上报游戏信息成功", "上报游戏信息失败");
+        => LogReportAnswer(response, "profile report taken", "profile report not taken");
 
     public static void CommitBattleInfoCallBack(WebTransfer response)
-        => LogReportAnswer(response, "上报战斗信息成功", "上报战斗信息失败");
+        => LogReportAnswer(response, "battle report taken", "battle report not taken");
 
-    /// <summary>For the purchase pages: a failed report logs "购买失败" with the server's message; a success logs as the default does.</summary>
+    /// <summary>
+    /// For the purchase pages: the purchase itself is made and stored already; this is only the server hearing
+    /// of it, so a failure says the report was not taken, never that the purchase failed.
+    /// </summary>
     public static void PurchaseReportCallBack(WebTransfer response)
     {
-        if (response.responseCode == STATUS_USER_UNKNOWN) { DebugHelper.LogWarning("用户不存在"); return; }
+        if (response.responseCode == STATUS_USER_UNKNOWN) { DebugHelper.LogWarning(UnknownUser); return; }
         var outcome = WebAnswer.Read<BackInfo>(response, out var answer);
-        if (outcome == WebOutcome.Success && answer!.d) DebugHelper.Log("上报游戏信息成功");
-        else DebugHelper.LogWarning("购买失败" + (answer?.m ?? "") + " (" + WebAnswer.Describe(response, outcome) + ")");
+        if (outcome == WebOutcome.Success && answer!.d) DebugHelper.Log("purchase report taken");
+        else
+        {
+            string why = outcome == WebOutcome.Success ? "not accepted" : WebAnswer.Describe(response, outcome);
+            if (!string.IsNullOrEmpty(answer?.m)) why += ": " + answer!.m;
+            DebugHelper.LogWarning("purchase report not taken (" + why + "); the purchase stands");
+        }
     }
+
+    private const string UnknownUser = "the server does not know this user";
 
     /// <summary>The task report's answer without a record to trim: 404 is logged, nothing else.</summary>
     public static void CommitTaskInfoCallBack(WebTransfer response) => TaskReportAnswered(response, null, null);
@@ -106,7 +116,7 @@ public sealed partial class WebManager
 
     private static void TaskReportAnswered(WebTransfer response, CommitTaskAbout? report, CommitTaskInfo[]? sent)
     {
-        if (response.responseCode == STATUS_USER_UNKNOWN) DebugHelper.LogWarning("用户不存在");
+        if (response.responseCode == STATUS_USER_UNKNOWN) DebugHelper.LogWarning(UnknownUser);
         if (TaskReportAccepted(response))
         {
             if (report is not null && sent is { Length: > 0 })
@@ -122,7 +132,7 @@ public sealed partial class WebManager
 
     private static void LogReportAnswer(WebTransfer response, string success, string failure)
     {
-        if (response.responseCode == STATUS_USER_UNKNOWN) { DebugHelper.LogWarning("用户不存在"); return; }
+        if (response.responseCode == STATUS_USER_UNKNOWN) { DebugHelper.LogWarning(UnknownUser); return; }
         var outcome = WebAnswer.Read<BackInfo>(response, out var answer);
         if (outcome == WebOutcome.Success && answer!.d) DebugHelper.Log(success);
         else DebugHelper.LogWarning(failure + " (" + (outcome == WebOutcome.Success ? "not accepted" : WebAnswer.Describe(response, outcome)) + ")");

@@ -48,6 +48,12 @@ public class PoolTests
         foreach (var po in got) pool.ReturnObjectToPool(po!);
         Assert.Equal(3, pool.availableObjStack.Count);
         Assert.Equal(3, pool.poolSize);
+        // Growing on by one at a time, the log hears of it at the doublings only.
+        var more = Enumerable.Range(0, 22).Select(_ => pool.NextAvailableObject(Vector3.Zero, Quaternion.Identity)).ToList();
+        Assert.Equal(22, pool.poolSize);
+        Assert.Equal(new[] { "Growing pool Gold. New size: 3", "Growing pool Gold. New size: 6", "Growing pool Gold. New size: 12" },
+            e.lines.Where(l => l.text.StartsWith("Growing pool", StringComparison.Ordinal)).Select(l => l.text));
+        foreach (var po in more) pool.ReturnObjectToPool(po!);
         Assert.All(got, po => Assert.False(po!.gameObject.activeSelf));
     }
 

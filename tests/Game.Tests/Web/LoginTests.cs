@@ -41,7 +41,7 @@ public class LoginTests
         Assert.Equal(kind == ServerAnswer.Good ? "NL" : "SE", record.country);
         var stored = JsonUtility.FromJson<LoginResponse>(Prefs.GetString(PlayerPrefsManager.USER_ID_INFO));
         Assert.Equal(userId, stored.userId);
-        Assert.Equal(failureLogged, ctx.Logged("登录失败"));
+        Assert.Equal(failureLogged, ctx.Logged("login failed"));
         Assert.Equal(outcome == WebOutcome.NetworkError ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork,
             Application.internetReachability);
     }

@@ -9,16 +9,16 @@ public class ReportTests
 {
     public static TheoryData<bool, string, int, string> ReportAnswers => new()
     {
-        { true, """{"c":200,"m":"","d":true}""", 200, "上报游戏信息成功" },
-        { true, """{"c":200,"m":"","d":false}""", 200, "上报游戏信息失败" },
-        { true, """{"c":500,"m":"busy","d":true}""", 200, "上报游戏信息失败" },
-        { true, "not json at all", 200, "上报游戏信息失败" },
-        { true, "", 404, "用户不存在" },
-        { true, "", 500, "上报游戏信息失败" },
-        { false, """{"c":200,"m":"","d":true}""", 200, "上报战斗信息成功" },
-        { false, "{\"c\":200,", 200, "上报战斗信息失败" },
-        { false, "", 404, "用户不存在" },
-        { false, "", 503, "上报战斗信息失败" },
+        { true, """{"c":200,"m":"","d":true}""", 200, "profile report taken" },
+        { true, """{"c":200,"m":"","d":false}""", 200, "profile report not taken" },
+        { true, """{"c":500,"m":"busy","d":true}""", 200, "profile report not taken" },
+        { true, "not json at all", 200, "profile report not taken" },
+        { true, "", 404, "the server does not know this user" },
+        { true, "", 500, "profile report not taken" },
+        { false, """{"c":200,"m":"","d":true}""", 200, "battle report taken" },
+        { false, "{\"c\":200,", 200, "battle report not taken" },
+        { false, "", 404, "the server does not know this user" },
+        { false, "", 503, "battle report not taken" },
     };
 
     [Theory]
@@ -32,9 +32,9 @@ public class ReportTests
             : ctx.web.SendCommitBattleInfo(new CommitBattleInfo { gameTime = 30, gameKills = 1, level = 2, rewardCoin = 5, rewardExp = 9 });
         ctx.Pump(() => t!.isReleased);
         Assert.True(ctx.Logged(expected), string.Join("\n", ctx.LogLines()));
-        string kind = profile ? "上报游戏信息" : "上报战斗信息";
-        if (expected != kind + "成功") Assert.False(ctx.Logged(kind + "成功"));
-        if (expected != kind + "失败") Assert.False(ctx.Logged(kind + "失败"));
+        string kind = profile ? "profile report " : "battle report ";
+        if (expected != kind + "taken") Assert.False(ctx.Logged(kind + "taken"));
+        if (expected != kind + "not taken") Assert.False(ctx.Logged(kind + "not taken"));
     }
 
     [Fact]
@@ -43,7 +43,7 @@ public class ReportTests
         using var ctx = new WebTestContext(LoopbackServer.RefusingBaseUrl());
         var t = ctx.web.SendCommitGameInfo(WebManager.BuildCommitGameInfo(AppConst.InitUserInfo()));
         ctx.Pump(() => t!.isReleased);
-        Assert.True(ctx.Logged("上报游戏信息失败"));
+        Assert.True(ctx.Logged("profile report not taken"));
     }
 
     public static TheoryData<string, int, bool> TaskReportAnswers => new()
@@ -73,7 +73,7 @@ public class ReportTests
         ctx.Pump(() => t!.isReleased);
 
         Assert.Equal(accepted ? new[] { later } : new[] { first, second, later }, report.taskList);
-        Assert.Equal(status == 404, ctx.Logged("用户不存在"));
+        Assert.Equal(status == 404, ctx.Logged("the server does not know this user"));
         Assert.Equal(!accepted, ctx.Logged("3 progress records kept"));
         Assert.Contains("\"taskId\":2", Assert.Single(server.received).bodyText, StringComparison.Ordinal);
     }
@@ -88,8 +88,9 @@ public class ReportTests
         var ok = ctx.web.SendCommitGameInfo(new CommitGameInfo { coinNum = 1 }, WebManager.PurchaseReportCallBack);
         var refused = ctx.web.SendCommitGameInfo(new CommitGameInfo { coinNum = 2 }, WebManager.PurchaseReportCallBack);
         ctx.Pump(() => ok!.isReleased && refused!.isReleased);
-        Assert.True(ctx.Logged("上报游戏信息成功"));
-        Assert.True(ctx.Logged("购买失败no coins"));
-        Assert.Single(ctx.LogLines(), l => l.StartsWith("购买失败", StringComparison.Ordinal));
+        Assert.True(ctx.Logged("purchase report taken"));
+        Assert.True(ctx.Logged("no coins); the purchase stands"));
+        Assert.Single(ctx.LogLines(), l => l.Contains("purchase report not taken", StringComparison.Ordinal));
+        Assert.DoesNotContain(ctx.LogLines(), l => l.Contains("purchase failed", StringComparison.OrdinalIgnoreCase));
     }
 }

@@ -27,7 +27,7 @@ public sealed class StateManager
             if (asset is null) continue;
             if (stateMap.ContainsKey(asset.stateType))
             {
-                DebugHelper.LogError("不能在一个物体上配置具有相同状态类型的状态！state:" + asset.stateType);
+                DebugHelper.LogError("two states of one type on one object: " + asset.stateType);
                 continue;
             }
             stateMap[asset.stateType] = StateFactory.CreateState(this, asset);
