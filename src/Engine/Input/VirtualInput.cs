@@ -152,6 +152,9 @@ public static class VirtualInput
         return Input.GetKeyUp(KeyCode.Space) || Input.GetKeyUp(KeyCode.J);
     }
 
+    /// <summary>The left mouse button is throwing this frame (held or clicked away from the interface).</summary>
+    public static bool mouseShooting => MouseShootHeld();
+
     /// <summary>The back key (Escape) went down this frame.</summary>
     public static bool backPressed => Input.GetKeyDown(KeyCode.Escape);
 

@@ -18,6 +18,8 @@ public static class BattleHooks
     public static Action? fillBattleOver;
     /// <summary>Show an interstitial ad.</summary>
     public static Action? showInterstitial;
+    /// <summary>The human player was hit by a fighter standing at the given world point.</summary>
+    public static Action<System.Numerics.Vector3>? humanHitFrom;
 
     static BattleHooks()
     {
@@ -29,6 +31,7 @@ public static class BattleHooks
             openRebornOffer = null;
             fillBattleOver = null;
             showInterstitial = null;
+            humanHitFrom = null;
         };
     }
 }

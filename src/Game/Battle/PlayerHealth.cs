@@ -102,6 +102,9 @@ public sealed class PlayerHealth : Behaviour
         var gen = MapItemGenerator.Instance;
         if (!string.IsNullOrEmpty(killerId) && killerId == gen.m_UserMapId)
             BattleTasks.CompleteTargetTask(Config.TaskType.MAKE_DAMAGE, before - m_CurrentHealth);
+        if (m_Controller is { isAI: false } && !string.IsNullOrEmpty(killerId) && killerId != m_Controller.m_Id
+            && gen.GetPlayerController(killerId) is { } attacker)
+            BattleHooks.humanHitFrom?.Invoke(attacker.m_PlayerPos);
         if (m_CurrentHealth > 0 || m_Dead) m_Controller?.m_PlayerMove?.HurtAnimate();
         else _deathSequence = StartCoroutine(DeathSequence(killerId, weaponId));
     }

@@ -317,14 +317,32 @@ public sealed class PlayerShoot : Behaviour
         }
     }
 
+    private Vector3 _aim;
+    private double _aimUntil;
+
     protected override void Update()
     {
         if (m_isDead || isAI) return;
+        AimWithMouse();
         if (!VirtualInput.GetButton(VirtualInput.Shoot) && !VirtualInput.GetButtonDown(VirtualInput.Shoot)) return;
         // A held button asks every frame; only a ready throw goes on.
         if (Time.time > nextShootTime) StartShoot();
         if (Flow.GameManager.Instance.CurrentStateType == StateType.GAME_STATE_TUTORIAL)
             MessageEventManager.Instance.TriggerEvent(EventType.TUTORIAL_TRIGGER_ATTACK);
+    }
+
+    // A mouse throw faces the pointer, and keeps facing it until the throw's last volley has left the hand.
+    private void AimWithMouse()
+    {
+        double now = Time.timeAsDouble;
+        if (VirtualInput.mouseShooting && MouseAim.enabled && Engine.Rendering.Camera.main is { } cam
+            && MouseAim.TryDirection(cam, Input.mousePosition, transform.position, out var dir))
+        {
+            _aim = dir;
+            _aimUntil = Math.Max(_aimUntil, now + 0.05);
+            if (Time.time > nextShootTime) _aimUntil = now + Math.Max(1, GetAttackTimes()) * AttackTimesInterval + 0.05;
+        }
+        if (now < _aimUntil) transform.rotation = MathX.LookRotation(_aim);
     }
 
     /// <summary>
@@ -342,6 +360,7 @@ public sealed class PlayerShoot : Behaviour
         {
             MessageEventManager.Instance.TriggerEvent(EventType.SKILLCD_CHANGE, c);
             PostShootTask();
+            if (Time.timeAsDouble < _aimUntil) LogMouseThrow();
         }
         nextShootTime = Time.time + c;
         (m_Controller?.m_PlayerMove ?? GetComponent<PlayerMove>())?.ShootAnimate();
@@ -350,6 +369,16 @@ public sealed class PlayerShoot : Behaviour
         HideHoldWeapon();
         _refreshAt.Add(Time.timeAsDouble + c);
         return true;
+    }
+
+    // Where a mouse-aimed throw goes, in screen pixels: the development log's check of the aim.
+    private void LogMouseThrow()
+    {
+        if (!Log.enabled || Engine.Rendering.Camera.main is not { } cam) return;
+        var from = cam.WorldToScreenPoint(transform.position);
+        var to = cam.WorldToScreenPoint(transform.position + Facing * 3f);
+        var inv = CultureInfo.InvariantCulture;
+        Log.Debug(string.Format(inv, "mouse throw on screen from {0:F0},{1:F0} towards {2:F0},{3:F0}", from.X, from.Y, to.X, to.Y));
     }
 
     /// <summary>The same throw as a sequence a behaviour tree can host (it ends at once; the timed steps run here).</summary>

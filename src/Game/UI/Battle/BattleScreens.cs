@@ -44,6 +44,7 @@ public static class BattleScreens
         bic.m_SceneName = scene;
         bic.m_rewardTimes = 1;
         bic.rewardSettled = false;
+        if (UIManager.GetUI(UIManager.strUIBattlePanel) is { } hud && hud.GetComponent<HitArcs>() is null) hud.AddComponent<HitArcs>();
         EventUtil.LogEvent(EventUtil.ADS_VIDEO_READY + "Skill0");
         bool ready = BattleHooks.isRewardVideoReady?.Invoke() ?? false;
         var offer = UIManager.GetPanel<UIFreeSkill>(UIManager.strUIFreeSkill);

@@ -9,7 +9,7 @@ using Quorvel.Services;
 
 namespace Quorvel.UI;
 
-/// <summary>Settings: music and sound volumes, the language, the privacy page and the version.</summary>
+/// <summary>Settings: music and sound volumes, the language, aiming with the mouse, the privacy page and the version.</summary>
 public sealed class UISystemSetPage : GUIControl
 {
     public override string Name => UIManager.strSystemSet;
@@ -20,7 +20,7 @@ public sealed class UISystemSetPage : GUIControl
     [NonSerialized] public CanvasGroup? bgGroup;
     [NonSerialized] public Button? btnClose, btnPrivate;
     [NonSerialized] public Slider? musicSlider, soundSlider;
-    [NonSerialized] public Toggle? chinaLanguage, enLanguage;
+    [NonSerialized] public Toggle? chinaLanguage, enLanguage, aimWithMouse;
     [NonSerialized] public Text? version;
     [NonSerialized] private bool _bound;
     [NonSerialized] private Tween? _open;
@@ -68,6 +68,8 @@ public sealed class UISystemSetPage : GUIControl
         chinaLanguage = MenuUi.Find<Toggle>(this, "bg/ChinaLanguage");
         enLanguage = MenuUi.Find<Toggle>(this, "bg/EnLanguage");
         version = MenuUi.Find<Text>(this, "bg/Version");
+        aimWithMouse = MenuUi.Find<Toggle>(this, "bg/AimToggle");
+        aimWithMouse?.onValueChanged.AddListener(on => Quorvel.Battle.MouseAim.enabled = on);
 
         MenuUi.Bind(btnClose, Close);
         MenuUi.Bind(btnPrivate, OpenPrivacy);
@@ -117,6 +119,7 @@ public sealed class UISystemSetPage : GUIControl
         musicSlider?.SetValueWithoutNotify(SoundManager.GetAudioBGVolumns());
         soundSlider?.SetValueWithoutNotify(SoundManager.GetAudioEffectVolumns());
         ShowLanguage(LanguageManager.currentLanguage == LanguageManager.KEY_CN ? LanguageManager.KEY_CN : LanguageManager.KEY_EN);
+        aimWithMouse?.SetIsOnWithoutNotify(Quorvel.Battle.MouseAim.enabled);
     }
 
     private static void OpenPrivacy()

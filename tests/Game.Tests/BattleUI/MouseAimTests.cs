@@ -1,0 +1,80 @@
+using System.Numerics;
+using FSM;
+using Quorvel.Battle;
+using Quorvel.Engine;
+using Quorvel.Engine.Rendering;
+using Quorvel.Flow;
+using Quorvel.UI;
+using Quorvel.UI.Battle;
+using Quorvel.UI.Offers;
+using static Quorvel.Game.Tests.Menus.MenuWorld;
+
+namespace Quorvel.Game.Tests.BattleUI;
+
+/// <summary>Aiming with the mouse on a shipped map, and the arc that shows where an unseen hit came from.</summary>
+[Collection("game")]
+public sealed class MouseAimTests
+{
+    private static MapItemGenerator Gen => MapItemGenerator.Instance;
+    private static PlayerController Human => Gen.GetPlayerController(Gen.m_UserMapId)!;
+
+    private static GameTestHost StartBattle()
+    {
+        var h = BootToMenu(seed: 5);
+        BattleLauncher.StartBattle(0, "Lowpoly01", 3);
+        Assert.True(h.RunUntil(() => GameManager.Instance.CurrentStateType == StateType.GAME_STATE_BATTLE && Human is { m_Dead: false }, 60f), "the battle did not start");
+        UIManager.GetPanel<UIFreeSkill>(UIManager.strUIFreeSkill)?.OnPanelExit();
+        h.Step(30);
+        return h;
+    }
+
+    private static Vector3 Flat(Vector3 v) { v.Y = 0f; return Vector3.Normalize(v); }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AMouseThrowTurnsTheFighterToThePointerOnlyWithTheSetting(bool aim)
+    {
+        using var h = StartBattle();
+        MouseAim.enabled = aim;
+        var body = Human.m_Instance!.transform;
+        var before = Flat(body.forward);
+        // A point on the ground a quarter turn from where the fighter looks.
+        var want = new Vector3(-before.Z, 0f, before.X);
+        var s = Camera.main!.WorldToScreenPoint(body.position + want * 4f);
+        Input.current.mousePosition = new Vector2(s.X, s.Y);
+        Input.current.SetMouseButton(0, true);
+        h.Step(1);
+        Input.current.SetMouseButton(0, false);
+        h.Step(1);
+        Assert.True(Time.time < Human.m_playerShoot!.nextShootTime, "the click did not throw");
+        float towards = Vector3.Dot(Flat(body.forward), want);
+        if (aim) Assert.True(towards > 0.97f, $"the fighter faces {body.forward}, not the pointer's {want}");
+        else Assert.True(Vector3.Dot(Flat(body.forward), before) > 0.97f, "with the setting off the mouse turned the fighter");
+        Assert.Empty(h.errors);
+    }
+
+    [Fact]
+    public void AHitFromOutsideTheViewShowsAnArcOnItsSideAndAHitFromInsideShowsNone()
+    {
+        using var h = StartBattle();
+        var arcs = UIManager.GetUI(UIManager.strUIBattlePanel)!.GetComponent<HitArcs>()!;
+        var human = Human;
+        var bot = Gen.m_PlayerList.First(p => p.isAI && !p.m_Dead);
+        var cam = Camera.main!;
+
+        bot.m_PlayerPos = human.m_PlayerPos + cam.transform.right * 1.5f;
+        human.m_playerHealth!.TakeDamage(bot.m_Id, 1, 1001);
+        Assert.Equal(0, arcs.shown);
+
+        // Far off to the view's right: the arc stands at the right edge.
+        bot.m_PlayerPos = human.m_PlayerPos + Flat(cam.transform.right) * 60f;
+        human.m_playerHealth.TakeDamage(bot.m_Id, 1, 1001);
+        Assert.Equal(1, arcs.shown);
+        Assert.InRange(arcs.lastAngle, -25f, 25f);
+
+        h.Step(120); // the arc fades away
+        Assert.Equal(0, arcs.shown);
+        Assert.Empty(h.errors);
+    }
+}
