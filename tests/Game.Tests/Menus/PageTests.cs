@@ -144,6 +144,37 @@ public class PageTests
         Assert.Contains(Burger, StoredProfile(h).weaponList);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnUnlockByVideoCountsAtOnceInThePagesOwnedNumber(bool heroes)
+    {
+        using var h = BootToMenu();
+        MenuAds.isRewardVideoReady = () => true;
+        SetProfile(level: 1, coins: 0);
+        Button video;
+        Func<string> owned;
+        if (heroes)
+        {
+            Main.btnHero!.Press();
+            Select(HeroPage.m_ItemDic[Monkey]);
+            video = HeroPage.btnVideo!;
+            owned = () => HeroPage.personNum!.text;
+        }
+        else
+        {
+            Main.btnWeapon!.Press();
+            Select(WeaponPage.m_itemDic[Burger]);
+            video = WeaponPage.btnVideo!;
+            owned = () => WeaponPage.weaponNum!.text;
+        }
+        Assert.Equal("1", owned());
+        FinishVideo(video);
+        FinishVideo(video);
+        Assert.Equal("2", owned());
+        Assert.Empty(h.errors);
+    }
+
     [Fact]
     public void WithoutAVideoReadyALockedWeaponOffersItsPriceButBuyingWaitsForTheLevel()
     {

@@ -201,6 +201,8 @@ public sealed class UICharacterPage : GUIControl
         var info = m_curHeroInfo;
         if (info is null) return;
         UserDataManager.Instance.UnlockHero(info.m_CharacterId);
+        // Bought or unlocked by video: the owned count follows at once.
+        if (personNum is not null) personNum.text = UserDataManager.Instance.m_userInfo.characterList.Count.ToString(CultureInfo.InvariantCulture);
         MenuUi.ShowFor(magicBuff, EffectSeconds);
         SelectHero(info.m_CharacterId);
         if (m_ItemDic.TryGetValue(info.m_CharacterId, out var item)) item.UpdateInfo(info);

@@ -280,9 +280,7 @@ public sealed class UIWeaponPage : GUIControl
         UnLockWeapon();
         UserDataManager.Instance.AddCoin(-info.m_NeedCoinNum);
         PlayerPrefsManager.Save();
-        var user = UserDataManager.Instance.m_userInfo;
-        if (weaponNum is not null) weaponNum.text = Math.Min(user.weaponList.Count, WeaponConfigs.Count).ToString(CultureInfo.InvariantCulture);
-        WebManager.Instance.SendCommitGameInfo(WebManager.BuildCommitGameInfo(user), WebManager.PurchaseReportCallBack);
+        WebManager.Instance.SendCommitGameInfo(WebManager.BuildCommitGameInfo(UserDataManager.Instance.m_userInfo), WebManager.PurchaseReportCallBack);
     }
 
     public void UnLockWeapon()
@@ -290,6 +288,8 @@ public sealed class UIWeaponPage : GUIControl
         var info = m_curWeaponInfo;
         if (info is null) return;
         UserDataManager.Instance.UnlockWeapon(info.id);
+        // Bought or unlocked by video: the owned count follows at once.
+        if (weaponNum is not null) weaponNum.text = Math.Min(UserDataManager.Instance.m_userInfo.weaponList.Count, WeaponConfigs.Count).ToString(CultureInfo.InvariantCulture);
         MenuUi.ShowFor(magicBuff, EffectSeconds);
         SelectWeapon(info.id);
         if (m_itemDic.TryGetValue(info.id, out var item)) item.UpdateInfo(info);
