@@ -67,6 +67,7 @@ public sealed partial class MapItemGenerator
         var keys = new int[areas.Count];
         var reachable = new bool[areas.Count];
         bool humanMade = false;
+        var placed = new List<Vector3>();
         int key = PlayerKeyBase;
         for (int k = 0; k < areas.Count; k++)
         {
@@ -79,7 +80,7 @@ public sealed partial class MapItemGenerator
             reachable[k] = true;
             for (int i = 0; i < counts[k]; i++)
             {
-                var pos = FindPlayerPosInNavMap(t.position, cfg.radius);
+                var pos = FindSpacedPlayerPos(t.position, cfg.radius, placed);
                 if (pos == Vector3.Zero)
                 {
                     DebugHelper.LogError($"fighter area {key} ('{t.name}') has no navigable point below {SpawnMaxHeight} m; its fighters are skipped");
@@ -90,6 +91,7 @@ public sealed partial class MapItemGenerator
                 bool asHuman = !humanMade && k >= pick;
                 var rec = GeneratePlayer(key, Key(key, i), pos, asHuman, false, false);
                 if (rec is null) continue;
+                placed.Add(pos);
                 AddFighter(rec);
                 if (asHuman && !rec.player!.isAI) humanMade = true;
             }
@@ -280,6 +282,50 @@ public sealed partial class MapItemGenerator
                 return new Vector3(p.X, center.Y, p.Z);
         }
         return Vector3.Zero;
+    }
+
+    /// <summary>Fighters starting closer than this have their name tags over one another.</summary>
+    public const float SpawnGap = 2.5f;
+    private const int SpacedTries = 24;
+
+    /// <summary>
+    /// A spawn point of the area at least <see cref="SpawnGap"/> from every point in <paramref name="placed"/>;
+    /// when the drawn point is too close, the probe farthest from its nearest neighbour. (0, 0, 0) as
+    /// <see cref="FindPlayerPosInNavMap"/> when the area has no ground. Only the first point is drawn at random;
+    /// the others spiral out from the area's centre, so a seed's later draws stay as they were.
+    /// </summary>
+    public Vector3 FindSpacedPlayerPos(Vector3 center, float radius, IReadOnlyList<Vector3> placed)
+    {
+        var first = FindPlayerPosInNavMap(center, radius);
+        if (first == Vector3.Zero) return first;
+        float bestGap = Gap(first, placed);
+        if (bestGap >= SpawnGap) return first;
+        var best = first;
+        float phase = MathF.Atan2(first.Z - center.Z, first.X - center.X);
+        for (int k = 0; k < SpacedTries; k++)
+        {
+            float r = radius * MathF.Sqrt((k + 0.5f) / SpacedTries), a = phase + k * GoldenAngle;
+            var probe = center + new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
+            if (!NavMesh.SamplePosition(probe, out var hit, 1f, NavMesh.AllAreas) || hit.position.Y >= SpawnMaxHeight) continue;
+            var p = new Vector3(hit.position.X, center.Y, hit.position.Z);
+            // The roomiest point, not the first that will do: a crowded area keeps room for the next fighters.
+            float gap = Gap(p, placed);
+            if (gap > bestGap) { bestGap = gap; best = p; }
+        }
+        return best;
+    }
+
+    private const float GoldenAngle = 2.3999632f;
+
+    private static float Gap(Vector3 p, IReadOnlyList<Vector3> placed)
+    {
+        float gap = float.MaxValue;
+        foreach (var q in placed)
+        {
+            float dx = p.X - q.X, dz = p.Z - q.Z;
+            gap = MathF.Min(gap, MathF.Sqrt(dx * dx + dz * dz));
+        }
+        return gap;
     }
 
     /// <summary>Farthest a revive point is looked for around the circle's centre.</summary>

@@ -22,6 +22,9 @@ public class MovementTests
         var rig = new GameObject("BattleCamera").AddComponent<CameraLogic>();
         rig.transform.rotation = MathX.Yaw(rigYaw);
         w.ThreeAreas();
+        // The bots stand aside: the human player's walk is measured on open ground.
+        int k = 0;
+        foreach (var b in w.Bots) b.m_Instance!.transform.position = new Vector3(-27f + 3f * k++, 0f, 27f);
         w.t.Step();
         return (w, rig);
     }

@@ -109,4 +109,29 @@ public class ShippedMapOfferTests
         Assert.False(hud.activeSelf, "the battle HUD is over the menu");
         Assert.Empty(h.errors);
     }
+
+    [Theory]
+    [InlineData(0, "Lowpoly01")]
+    [InlineData(0, "Lowpoly02")]
+    [InlineData(1, "Lowpoly01")]
+    [InlineData(1, "Lowpoly02")]
+    public void FightersStartFarEnoughApartForTheirNameTags(int mode, string map)
+    {
+        var h = BootToMenu(seed: 7);
+        using var _ = h;
+        BattleLauncher.StartBattle(mode, map, 12);
+        // Measured in the frame the fighters appear: they walk off at once.
+        Assert.True(h.RunUntil(() => Gen.m_PlayerList.Count >= 13, 60f), "the fighters did not appear");
+        var at = Gen.m_PlayerList.Select(p => p.m_Instance!.transform.position).ToList();
+        Assert.Equal(13, at.Count);
+        float closest = float.MaxValue;
+        string pair = "";
+        for (int i = 0; i < at.Count; i++)
+            for (int j = i + 1; j < at.Count; j++)
+            {
+                float d = MathX.FlatDistance(at[i], at[j]);
+                if (d < closest) { closest = d; pair = $"{Gen.m_PlayerList[i].m_Id} at {at[i]}, {Gen.m_PlayerList[j].m_Id} at {at[j]}"; }
+            }
+        Assert.True(closest >= MapItemGenerator.SpawnGap - 0.05f, $"two fighters start {closest:F2} m apart: {pair}");
+    }
 }

@@ -53,7 +53,8 @@ public sealed class UIExitPanel : GUIControl
         var bar = UIController.FindUnderRoot("2DCanvas/UITopPanel");
         bool barShown = bar is not null && bar.activeSelf;
         var panel = UIManager.GetPanel<UIExitPanel>(UIManager.strExitPanel);
-        if (panel is not null)
+        // Without the dialog in the content there is no one to ask: a battle is still left when asked to.
+        if (panel is null) { onSure?.Invoke(); return; }
         {
             panel._barWasShown = barShown;
             panel._onSure = onSure;
