@@ -49,6 +49,12 @@ public sealed class WindowHost : EngineHost
         windowOpened?.Invoke(this);
     }
 
+    public override string clipboardText
+    {
+        get => Raylib_cs.Raylib.GetClipboardText_() ?? "";
+        set => Raylib_cs.Raylib.SetClipboardText(value ?? "");
+    }
+
     /// <summary>Installs an audio backend (the audio module provides the raylib one).</summary>
     public void UseAudio(IAudioBackend backend) => audio = backend;
 

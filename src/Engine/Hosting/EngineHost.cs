@@ -25,6 +25,8 @@ public abstract class EngineHost : IDisposable
     public bool quitRequested => _quit;
     public virtual int screenWidth => renderer?.width ?? options.width;
     public virtual int screenHeight => renderer?.height ?? options.height;
+    /// <summary>The clipboard's text; a window host uses the desktop's.</summary>
+    public virtual string clipboardText { get; set; } = "";
     public virtual bool fullScreen { get => renderer?.fullScreen ?? false; set { if (renderer is not null) renderer.fullScreen = value; } }
 
     /// <summary>Called every frame before the world runs (the game's own top-level hooks).</summary>

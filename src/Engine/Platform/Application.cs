@@ -41,34 +41,67 @@ public static class Application
 
     internal static void ResetQuit() { isQuitting = false; }
 
-    /// <summary>Opens an http(s) address in the system browser; anything else is refused.</summary>
+    /// <summary>Whether <paramref name="url"/> is an absolute http or https address (the only kind opened).</summary>
+    public static bool IsWebAddress(string? url)
+        => Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    /// <summary>The desktop's own opener: a fixed program, given the address as its one argument (never a shell).</summary>
+    public static string BrowserOpener => OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
+    /// <summary>Opens an http(s) address in the system browser; false when it is refused or the opener cannot start.</summary>
     public static bool OpenURL(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-        {
-            Log.Warn($"refused to open a non-web address");
-            return false;
-        }
-        if (urlOpener is not null) return urlOpener(uri.AbsoluteUri);
+        var t = OpenURLAsync(url);
+        return !t.IsCompleted || t.Result.opened;
+    }
+
+    /// <summary>
+    /// Opens an http(s) address in the system browser and tells, once known, whether that worked and if not why:
+    /// the address is refused, the opener cannot start, or it ends with a failure code (no browser). An opener
+    /// still running after a few seconds has handed the address over.
+    /// </summary>
+    public static Task<(bool opened, string why)> OpenURLAsync(string url)
+    {
+        if (!IsWebAddress(url)) return Task.FromResult((false, "not a web address"));
+        var address = new Uri(url).AbsoluteUri;
+        if (urlOpener is not null) return Task.FromResult(urlOpener(address) ? (true, "") : (false, "the opener refused it"));
+        Process? p;
         try
         {
-            var psi = new ProcessStartInfo
-            {
-                FileName = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open",
-                UseShellExecute = false,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            psi.ArgumentList.Add(uri.AbsoluteUri);
-            using var p = Process.Start(psi);
-            return p is not null;
+            var psi = new ProcessStartInfo { FileName = BrowserOpener, UseShellExecute = false };
+            psi.ArgumentList.Add(address);
+            p = Process.Start(psi);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Log.Warn($"could not start the browser: {e.Message}");
-            return false;
+            bool missing = e is System.ComponentModel.Win32Exception { NativeErrorCode: 2 };
+            return Task.FromResult((false, missing ? $"{BrowserOpener} is not installed" : $"{BrowserOpener} could not be started: {e.Message}"));
+        }
+        if (p is null) return Task.FromResult((false, $"{BrowserOpener} could not be started"));
+        return WaitForOpener(p);
+    }
+
+    private static async Task<(bool, string)> WaitForOpener(Process p)
+    {
+        using (p)
+        {
+            using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            try { await p.WaitForExitAsync(wait.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return (true, ""); }
+            // explorer ends with 1 even when it opened the page.
+            if (p.ExitCode == 0 || OperatingSystem.IsWindows()) return (true, "");
+            return (false, $"{BrowserOpener} ended with code {p.ExitCode}");
         }
     }
+
+    /// <summary>The desktop's clipboard (a plain field without a window).</summary>
+    public static string clipboard
+    {
+        get => Engine.host?.clipboardText ?? s_clipboard;
+        set { s_clipboard = value ?? ""; if (Engine.host is not null) Engine.host.clipboardText = s_clipboard; }
+    }
+
+    private static string s_clipboard = "";
 
     /// <summary>Tests replace the browser launch.</summary>
     public static Func<string, bool>? urlOpener { get; set; }

@@ -80,6 +80,43 @@ public class SettingsAndBarTests
         Assert.Equal(barAfter, Bar.activeSelf);
     }
 
+    [Theory]
+    [InlineData("https://quorvel.example/privacy", true)]
+    [InlineData("file:///etc/passwd", false)]
+    public void WithoutABrowserThePrivacyAddressIsShownToCopyAndTheLogSaysSoOnce(string address, bool webAddress)
+    {
+        using var h = BootToMenu();
+        var asked = new List<string>();
+        var before = Application.urlOpener;
+        var url = Quorvel.Flow.GameSettings.privacyUrl;
+        Application.urlOpener = u => { asked.Add(u); return false; };
+        try
+        {
+            Quorvel.Flow.GameSettings.privacyUrl = address;
+            Main.btnSystemSet!.Press();
+            Settings.btnPrivate!.Press();
+            Assert.True(h.RunUntil(() => Settings.addressPopup!.activeSelf, 2f), "no address to copy");
+        }
+        finally
+        {
+            Application.urlOpener = before;
+            Quorvel.Flow.GameSettings.privacyUrl = url;
+        }
+        Assert.Equal(webAddress ? new[] { address } : Array.Empty<string>(), asked);
+        Assert.Equal(address, Settings.addressText!.text);
+        Settings.btnCopy!.Press();
+        Assert.Equal(address, Application.clipboard);
+        Assert.Single(h.logLines, l => l.Contains("privacy page not opened", StringComparison.Ordinal));
+        Assert.DoesNotContain(h.logLines, l => l.Contains("privacy page opened", StringComparison.Ordinal));
+
+        // Escape closes the pop-up first, then the page.
+        Quorvel.Flow.GameLaucher.backKeyPressed!.Invoke();
+        Assert.False(Settings.addressPopup!.activeSelf);
+        Assert.True(Settings.gameObject.activeSelf);
+        Quorvel.Flow.GameLaucher.backKeyPressed!.Invoke();
+        Assert.False(Settings.gameObject.activeSelf);
+    }
+
     [Fact]
     public void ThePrivacyButtonOpensTheConfiguredWebAddressOnly()
     {

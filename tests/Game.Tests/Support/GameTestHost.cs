@@ -17,6 +17,8 @@ public sealed class GameTestHost : IDisposable
     public string dataDir { get; }
     /// <summary>Error-level log lines written while this host lived.</summary>
     public List<string> errors { get; } = new();
+    /// <summary>Every log line written while this host lived.</summary>
+    public List<string> logLines { get; } = new();
 
     public GameTestHost(int seed = 1, string? dataDir = null)
     {
@@ -29,6 +31,7 @@ public sealed class GameTestHost : IDisposable
     private void OnLine(LogLevel level, string line)
     {
         if (level == LogLevel.Error) lock (errors) errors.Add(line);
+        lock (logLines) logLines.Add(line);
     }
 
     public World world => host.world;

@@ -22,12 +22,17 @@ public sealed class UISystemSetPage : GUIControl
     [NonSerialized] public Slider? musicSlider, soundSlider;
     [NonSerialized] public Toggle? chinaLanguage, enLanguage, aimWithMouse;
     [NonSerialized] public Text? version;
+    /// <summary>Shown when no browser could open the privacy page: its address, to copy.</summary>
+    [NonSerialized] public GameObject? addressPopup;
+    [NonSerialized] public Text? addressText, copyLabel;
+    [NonSerialized] public Button? btnCopy, btnAddressOk;
     [NonSerialized] private bool _bound;
     [NonSerialized] private Tween? _open;
 
     protected override void OnEnable()
     {
         Refresh();
+        addressPopup?.SetActive(false);
         var own = GetComponent<CanvasGroup>();
         if (own is not null) own.alpha = 1f;
         if (bgGroup is null) return;
@@ -69,6 +74,14 @@ public sealed class UISystemSetPage : GUIControl
         enLanguage = MenuUi.Find<Toggle>(this, "bg/EnLanguage");
         version = MenuUi.Find<Text>(this, "bg/Version");
         aimWithMouse = MenuUi.Find<Toggle>(this, "bg/AimToggle");
+        addressPopup = MenuUi.FindObject(this, "AddressPopup");
+        addressText = MenuUi.Find<Text>(this, "AddressPopup/Box/AddressBg/Address");
+        copyLabel = MenuUi.Find<Text>(this, "AddressPopup/Box/BtnCopy/Label");
+        btnCopy = MenuUi.Find<Button>(this, "AddressPopup/Box/BtnCopy");
+        btnAddressOk = MenuUi.Find<Button>(this, "AddressPopup/Box/BtnOK");
+        addressPopup?.SetActive(false);
+        MenuUi.Bind(btnCopy, CopyAddress);
+        MenuUi.Bind(btnAddressOk, CloseAddress);
         aimWithMouse?.onValueChanged.AddListener(on => Quorvel.Battle.MouseAim.enabled = on);
 
         MenuUi.Bind(btnClose, Close);
@@ -122,14 +135,47 @@ public sealed class UISystemSetPage : GUIControl
         aimWithMouse?.SetIsOnWithoutNotify(Quorvel.Battle.MouseAim.enabled);
     }
 
-    private static void OpenPrivacy()
+    /// <summary>
+    /// The privacy page in the desktop's browser (the opener gets the address as its one argument, never through a
+    /// shell); when none can open it, the address in a pop-up to copy. One log line tells which.
+    /// </summary>
+    private void OpenPrivacy()
     {
-        // The engine opens http and https addresses only, as an argument, never through a shell.
-        if (!Application.OpenURL(GameSettings.privacyUrl)) DebugHelper.LogWarning("the privacy page address is not a web address; not opened");
+        var url = GameSettings.privacyUrl;
+        var opening = Application.OpenURLAsync(url);
+        opening.ContinueWith(t =>
+        {
+            var (opened, why) = t.IsCompletedSuccessfully ? t.Result : (false, t.Exception?.GetBaseException().Message ?? "failed");
+            GameManager.Instance.AddActionDoInMainThread(() => PrivacyOpened(url, opened, why));
+        }, TaskScheduler.Default);
     }
 
+    private void PrivacyOpened(string url, bool opened, string why)
+    {
+        if (opened)
+        {
+            DebugHelper.Log("privacy page opened in the browser");
+            return;
+        }
+        DebugHelper.LogWarning($"privacy page not opened ({why}); its address is shown to copy");
+        if (!this || addressPopup is null) return;
+        if (addressText is not null) addressText.text = url;
+        if (copyLabel is not null) copyLabel.text = MenuUi.Lang("txtCopyAddress", "Copy");
+        addressPopup.SetActive(true);
+    }
+
+    private void CopyAddress()
+    {
+        Application.clipboard = addressText?.text ?? "";
+        if (copyLabel is not null) copyLabel.text = MenuUi.Lang("txtAddressCopied", "Copied");
+    }
+
+    public void CloseAddress() => addressPopup?.SetActive(false);
+
+    /// <summary>Back from the page; with the address pop-up open, the pop-up only.</summary>
     public void Close()
     {
+        if (addressPopup is not null && addressPopup.activeSelf) { CloseAddress(); return; }
         PlayerPrefsManager.Save();
         UIManager.Hide(UIManager.strSystemSet, !m_BackGroundPanel.Contains(UIManager.strUIBattlePanel, StringComparison.Ordinal));
     }
