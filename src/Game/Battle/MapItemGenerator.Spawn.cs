@@ -264,10 +264,15 @@ public sealed partial class MapItemGenerator
         return rig?.GetComponent<CameraLogic>() ?? GameObject.FindObjectOfType<CameraLogic>();
     }
 
+    private static string LangOr(string key, string english)
+        => Config.LanguageManager.HasInstance && Config.LanguageManager._instance.HasKey(key) ? Config.LanguageManager._instance.GetLangeageByKey(key)! : english;
+
     public string GenerateAIName()
     {
-        if (m_IsTutorial) return "Bot";
-        return "Player#" + GameRandom.Random.Range(100000, 999999).ToString(CultureInfo.InvariantCulture);
+        // Shown names follow the language; without the texts (a bare test world) the English ones stand.
+        if (m_IsTutorial) return LangOr("keyTutorialBotName", "Bot");
+        var number = GameRandom.Random.Range(100000, 999999).ToString(CultureInfo.InvariantCulture);
+        return LangOr("keyBotNamePrefix", "Player") + "#" + number;
     }
 
     /// <summary>

@@ -35,6 +35,7 @@ public class LanguageManager : Behaviour
         _mgr = null;
         s_loaded = "";
         languageDataDic = new(StringComparer.Ordinal);
+        s_missingKeys.Clear();
     }
 
     public static LanguageManager _instance
@@ -128,11 +129,17 @@ public class LanguageManager : Behaviour
     {
         if (key is null || !languageDataDic.TryGetValue(key, out var text))
         {
-            DebugHelper.LogWarning("<color=red>" + key + "is Not Exit inlanguageDataDic </color>");
+            // Said once per key: a missing text asked for every frame would flood the log.
+            if (s_missingKeys.Add(key ?? "")) DebugHelper.LogWarning($"language text '{key}' is missing");
             return null;
         }
         return text;
     }
+
+    /// <summary>Whether the current language has a text for <paramref name="key"/>.</summary>
+    public bool HasKey(string key) => languageDataDic.ContainsKey(key);
+
+    private static readonly HashSet<string> s_missingKeys = new(StringComparer.Ordinal);
 
     /// <summary>The text of a key with its {0}, {1}... filled in, numbers in invariant form; empty when the key is missing.</summary>
     public string FormatByKey(string key, params object?[] args)
