@@ -213,7 +213,6 @@ public sealed partial class MapItemGenerator
             else
             {
                 player.SetupPlayer(recordId, record.name, cam, true);
-                DebugHelper.Log("Player reborn ForceChangeHealth");
             }
             m_PlayerRecord = record;
         }

@@ -227,8 +227,7 @@ public sealed partial class UIMain : GUIControl
         EventUtil.LogEvent(EventUtil.CLICK_PLAY);
         characterId = UserDataManager.Instance.GetHeroUse();
         weaponId = UserDataManager.Instance.GetWeaponUse();
-        DebugHelper.Log("character-->" + characterId.ToString(CultureInfo.InvariantCulture));
-        DebugHelper.Log("weapon-->" + weaponId.ToString(CultureInfo.InvariantCulture));
+        DebugHelper.Log("menu shows hero " + characterId.ToString(CultureInfo.InvariantCulture) + " with weapon " + weaponId.ToString(CultureInfo.InvariantCulture));
         if (characterId < 0 || weaponId < 0)
         {
             UIManager.PopupMsg(MenuUi.Lang("keySelectHeroWeapon", "Choose a hero and a weapon first"));
