@@ -115,7 +115,7 @@ public static class Prefs
             Log.Warn($"preferences recovered from the backup {Path.GetFileName(bak)}");
             s_dirty = true;
         }
-        else if (outcome != ReadOutcome.Missing || bakOutcome != ReadOutcome.Missing)
+        else if (outcome != ReadOutcome.Missing || bakOutcome != ReadOutcome.Missing || tmpOutcome != ReadOutcome.Missing)
             Log.Warn("no good copy of the preferences was found; starting with empty preferences");
     }
 

@@ -1,0 +1,123 @@
+using Quorvel.Engine;
+
+namespace Quorvel.Engine.Tests;
+
+[Collection("engine")]
+public class LogFileTests
+{
+    private static string NewDir() => Path.Combine(Path.GetTempPath(), "quorvel-tests", "log-" + Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public void EachRunWritesInfoAndUpToItsFileAndKeepsThePreviousRun()
+    {
+        var dir = NewDir();
+        bool was = Log.enabled;
+        Log.enabled = false;
+        try
+        {
+            Assert.True(Log.OpenFile(dir));
+            Log.Info("first run line");
+            Log.CloseFile();
+            Assert.True(Log.OpenFile(dir));
+            Log.Debug("development detail");
+            Log.Info("second run line");
+            Log.AddSecret("s3cr3t-key-value");
+            Log.Warn("the key is s3cr3t-key-value");
+            Log.CloseFile();
+
+            var now = File.ReadAllText(Path.Combine(dir, Log.FileName));
+            Assert.Contains("[info] second run line", now);
+            Assert.Contains("[warn] the key is (hidden)", now);
+            Assert.DoesNotContain("s3cr3t", now);
+            Assert.DoesNotContain("development detail", now);
+            Assert.DoesNotContain("first run line", now);
+            Assert.Contains("first run line", File.ReadAllText(Path.Combine(dir, Log.PreviousFileName)));
+            Assert.Contains(Log.RecentLinesSnapshot(), l => l.EndsWith("[info] second run line", StringComparison.Ordinal));
+        }
+        finally { Log.enabled = was; Log.CloseFile(); }
+    }
+
+    [Fact]
+    public void APlayerHearsOfAProblemOnceWithoutTheDevelopmentLog()
+    {
+        var told = new StringWriter();
+        var old = Log.playerOutput;
+        bool was = Log.enabled;
+        Log.playerOutput = told;
+        Log.enabled = false;
+        try
+        {
+            Log.ResetCounters();
+            Assert.False(Log.OpenFile(Path.Combine("/proc", "quorvel-cannot-be-here")));
+            Log.Tell("data-folder", "the same folder again");
+            Log.ContentError("Prefabs/UI/Broken:bg", "unknown node key 'x'");
+            Log.ContentError("Prefabs/UI/Broken:bg/child", "unknown node key 'y'");
+            var lines = told.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(2, lines.Length); // one for the folder, one for the broken file
+            Assert.StartsWith("Quorvel: the data folder", lines[0]);
+            Assert.Contains("Prefabs/UI/Broken:bg", lines[1]);
+            Assert.True(Log.errorCount >= 4, "every problem is still counted");
+        }
+        finally { Log.playerOutput = old; Log.enabled = was; Log.ResetCounters(); }
+    }
+
+    [Theory]
+    [InlineData("plain text", "plain text")]
+    [InlineData("line\nbreak\r\u0000", "line\\u000abreak\\u000d\\u0000")]
+    [InlineData("name\u202egnp.exe", "name\\u202egnp.exe")]
+    [InlineData("back\\slash", "back\\\\slash")]
+    [InlineData("名字", "名字")]
+    public void OutsideTextInALogLineIsEscaped(string text, string expected)
+        => Assert.Equal(expected, Log.Quote(text));
+
+    [Fact]
+    public void OutsideTextInALogLineIsCut()
+    {
+        var q = Log.Quote(new string('x', 5000), 100);
+        Assert.StartsWith(new string('x', 100) + "... (5000 chars)", q);
+        Assert.True(q.Length < 130);
+    }
+}
+
+public class FontFileTests
+{
+    private static string ShippedFont()
+    {
+        var f = ContentPaths.Resolve(Quorvel.Engine.UI.Font.DefaultPath, ".ttf");
+        Assert.NotNull(f);
+        return f!;
+    }
+
+    [Fact]
+    public void TheShippedFontPasses()
+    {
+        Assert.True(FontFile.Check(ShippedFont(), out var why), why);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(11)]
+    [InlineData(200)]
+    [InlineData(100_000)]
+    [InlineData(-5000)] // the end cut off
+    public void ATruncatedFontIsRefused(int keep)
+    {
+        var bytes = File.ReadAllBytes(ShippedFont());
+        int n = keep >= 0 ? keep : bytes.Length + keep;
+        Assert.False(FontFile.Check(bytes.AsSpan(0, n), out var why));
+        Assert.False(string.IsNullOrEmpty(why));
+    }
+
+    [Fact]
+    public void GarbageIsRefused()
+    {
+        var rnd = new Random(5);
+        var bytes = new byte[50_000];
+        rnd.NextBytes(bytes);
+        Assert.False(FontFile.Check(bytes, out _));
+        // A real header in front of garbage tables.
+        var real = File.ReadAllBytes(ShippedFont());
+        real.AsSpan(0, 12).CopyTo(bytes);
+        Assert.False(FontFile.Check(bytes, out _));
+    }
+}
