@@ -88,14 +88,20 @@ public static class Program
         }
     }
 
+    /// <summary>The counter QUORVEL_SAVE_EACH_FRAME raises before each save.</summary>
+    public const string SaveTestKey = "SAVE_TEST_COUNT";
+
     private static void Run(EngineHost host, CommandLine cl)
     {
         int frame = 0;
         bool shotTaken = false;
         // Development: end the run with an unhandled exception at this frame, to try the crash report.
         int crashAt = int.TryParse(Environment.GetEnvironmentVariable("QUORVEL_CRASH_AT_FRAME"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) ? c : -1;
+        // Development: save the store every frame, so a kill -9 test lands inside saves.
+        bool saveEachFrame = Environment.GetEnvironmentVariable("QUORVEL_SAVE_EACH_FRAME") == "1";
         while (!host.quitRequested)
         {
+            if (saveEachFrame) { Prefs.SetInt(SaveTestKey, Prefs.GetInt(SaveTestKey) + 1); Prefs.Save(); }
             if (frame == crashAt) throw new InvalidOperationException($"crash requested at frame {frame} (QUORVEL_CRASH_AT_FRAME)");
             int next = frame + 1;
             bool last = (cl.frames.HasValue && next >= cl.frames.Value)

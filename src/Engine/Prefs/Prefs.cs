@@ -332,6 +332,7 @@ public static class Prefs
                 if (File.Exists(s_file)) File.Move(s_file, s_file + BackupSuffix, true);
                 File.Move(tmp, s_file, true);
                 s_dirty = false;
+                Log.Debug("prefs saved");
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
