@@ -56,7 +56,8 @@ public sealed class UserDataManager
         if (u.coinNum < 0) { changes.Add($"coins {u.coinNum} → 0"); u.coinNum = 0; }
         var cfg = ConfigManager.mgr;
         bool curve = cfg is not null && !cfg.IsDestroyed && cfg.m_BattleRewardCfg is not null;
-        int top = curve ? cfg!.GetUserLevelByExp(int.MaxValue, maxLevel) : maxLevel;
+        // The level is the one the experience reaches; without a curve, only the search bound holds.
+        int top = curve ? cfg!.GetUserLevelByExp(u.expNum, maxLevel) : maxLevel;
         int level = Math.Clamp(u.level, 1, Math.Max(1, top));
         if (level != u.level) { changes.Add($"level {u.level} → {level}"); u.level = level; }
         bool tables = cfg is not null && !cfg.IsDestroyed;

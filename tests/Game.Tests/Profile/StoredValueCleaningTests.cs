@@ -30,11 +30,11 @@ public sealed class StoredValueCleaningTests : IDisposable
     [InlineData(2147483647)]
     [InlineData(100000000)]
     [InlineData(-5)]
-    public void AStoredLevelIsKeptWithinTheCurve(int level)
+    public void AStoredLevelIsNoHigherThanItsExperienceReaches(int level)
     {
         var u = Load($"{{\"userId\":1,\"username\":\"Tester\",\"coinNum\":5,\"expNum\":0,\"level\":{level},\"weaponList\":[1001],\"characterList\":[9025]}}");
-        int top = _cfg.GetUserLevelByExp(int.MaxValue, UserDataManager.maxLevel);
-        Assert.InRange(u.level, 1, top);
+        // No experience: level 1, whatever was stored.
+        Assert.Equal(1, u.level);
         // The screens ask for the experience inside the level: bounded work, no table grown to the stored level.
         _ = _user.GetExpInCurLevel();
         Assert.InRange(_cfg.GetTotalUserExpByLevel(int.MaxValue), 0, int.MaxValue);
