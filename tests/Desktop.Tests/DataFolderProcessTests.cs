@@ -71,9 +71,11 @@ public sealed partial class DataFolderProcessTests
             {
                 // Wait on the store, not the clock: a random number of further saves, then SIGKILL mid-run.
                 int target = confirmed + 20 + rnd.Next(300);
+                var guard = System.Diagnostics.Stopwatch.StartNew(); // only so a broken build cannot hang the suite
                 while (StoredCounter(data) < target)
                 {
                     Assert.False(game.process.HasExited, "the game ended by itself: " + game.stderr);
+                    Assert.True(guard.Elapsed < Timeout, "the game stopped saving: " + game.stderr);
                     Thread.Sleep(1);
                 }
                 confirmed = Math.Max(confirmed, StoredCounter(data));
