@@ -129,7 +129,7 @@ public sealed partial class WebManager
     }
 
     private static string DescribeStatus(WebTransfer response)
-        => response.isNetworkError ? "no answer (" + response.error + ")" : "status " + response.responseCode;
+        => response.isNetworkError ? "no answer (" + ForLog(response.error) + ")" : "status " + response.responseCode;
 
     // The prefix is a shared secret: it goes into digests only, never into a log line.
     private static string SignPrefix()

@@ -131,7 +131,7 @@ public sealed partial class WebManager : Behaviour
         Application.internetReachability = transfer.isNetworkError
             ? NetworkReachability.NotReachable
             : NetworkReachability.ReachableViaLocalAreaNetwork;
-        if (transfer.isNetworkError) DebugHelper.Log($"web {transfer.endpoint}: no answer ({transfer.error})");
+        if (transfer.isNetworkError) DebugHelper.Log($"web {transfer.endpoint}: no answer ({ForLog(transfer.error)})");
         else DebugHelper.Log($"web {transfer.endpoint}: status {transfer.responseCode}, {transfer.data?.Length ?? 0} bytes");
         try
         {
