@@ -148,3 +148,46 @@ public sealed class SettingsFileTests : IDisposable
         Assert.NotNull(GameSettings.serverBaseUrl);
     }
 }
+
+/// <summary>A stored selection or count that is out of reach never stops the player from playing.</summary>
+[Collection("game")]
+public sealed class StoredSelectionPlayTests
+{
+    public static TheoryData<int, int, int, int> Selections => new()
+    {
+        // weapon in use, hero in use, stored battle count, the count after the battle starts
+        { -1, -1, int.MaxValue, int.MaxValue },
+        { 987654, 0, -5, 1 },
+        { 1002, 9026, 0, 1 }, // real ones the new profile does not own
+    };
+
+    [Theory]
+    [MemberData(nameof(Selections))]
+    public void PlayStartsABattleWithTheDefaultsWhateverSelectionIsStored(int weapon, int hero, int battles, int battlesAfter)
+    {
+        var prefs = $"{{\"ints\": {{\"TUTORIAL_FINISH\": 1, \"WEAPON_USE\": {weapon}, \"HERO_USE\": {hero}, \"BATTLE_COUNT\": {battles}}}, \"floats\": {{}}, \"strings\": {{}}}}";
+        using var h = Menus.MenuWorld.BootToMenu(prefsJson: prefs);
+        Assert.Equal(UserDataManager.Default_Weapon_ID, Menus.MenuWorld.Main.weaponId);
+        Assert.Equal(UserDataManager.Default_Hero_ID, Menus.MenuWorld.Main.characterId);
+
+        Menus.MenuWorld.Main.btnPlay!.Press();
+        Assert.Equal(FSM.StateType.GAME_STATE_BATTLE_MODE, GameManager.Instance.CurrentStateType);
+        UIManager.GetPanel<UIChooseMode>(UIManager.strUIModeChoose)!.btnDeathMatch!.Press();
+        Assert.True(h.RunUntil(() => GameManager.Instance.CurrentStateType == FSM.StateType.GAME_STATE_BATTLE, 30f), "no battle started");
+        Assert.Equal(battlesAfter, PlayerPrefsManager.GetInt(PlayerPrefsManager.BATTLE_COUNT));
+    }
+
+    [Theory]
+    [InlineData(int.MinValue, false)]
+    [InlineData(-3, false)]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(int.MaxValue, true)]
+    public void AStoredVideoCountIsReadWithinReach(int stored, bool nextUnlocks)
+    {
+        var (count, unlocks) = UnlockRules.VideoWatched(stored);
+        Assert.Equal(nextUnlocks, unlocks);
+        Assert.InRange(count, 1, UnlockRules.UnlockVideoNum + 1);
+        Assert.Matches(@"^\([0-2]/2\)$", UnlockRules.VideoCounter(stored, false));
+    }
+}
