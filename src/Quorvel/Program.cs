@@ -34,7 +34,7 @@ public static class Program
         AppDomain.CurrentDomain.UnhandledException += (_, a) => { if (a.ExceptionObject is Exception ex) CrashReport.WriteAndTell(ex, dataDir); };
         try
         {
-            EssentialContent.Require(cl.scene ?? Quorvel.Core.SceneLoadManager.strLaunch);
+            EssentialContent.Require(cl.scene is null ? Quorvel.Core.SceneLoadManager.PlayedScenes() : [cl.scene]);
             var opts = new HostOptions
             {
                 seed = cl.seed,

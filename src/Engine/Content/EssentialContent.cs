@@ -9,7 +9,7 @@ public sealed class FatalContentException : Exception
 }
 
 /// <summary>
-/// The files without which there is no game: the first scene, the shaders and the UI font. Checked before the
+/// The files without which there is no game: the scenes it plays through, the shaders and the UI font. Checked before the
 /// host starts, so a broken install ends at once with a reason instead of an empty scene running forever
 /// or the native library crashing on a bad font.
 /// </summary>
@@ -17,21 +17,18 @@ public static class EssentialContent
 {
     public static readonly string[] Shaders = { "Shaders/lit.vs", "Shaders/lit.fs" };
 
-    /// <summary>The first problem found, or null when the game can start with <paramref name="firstScene"/>.</summary>
-    public static string? Problem(string firstScene)
+    /// <summary>
+    /// The first problem found, or null when the game can start. <paramref name="scenes"/> are the scenes it cannot
+    /// play without: the first one, and those the flow goes through (a broken battle map is an empty battle forever).
+    /// </summary>
+    public static string? Problem(params string[] scenes)
     {
         var root = ContentPaths.root;
         if (!Directory.Exists(root)) return $"the content folder is missing (looked for {root})";
-        var scene = ContentPaths.Resolve("Scenes/" + firstScene, ".json");
-        if (scene is null) return $"the scene '{firstScene}' is missing from {Path.Combine(root, "Scenes")}";
-        try
+        foreach (var name in scenes)
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(scene), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind is not (JsonValueKind.Object or JsonValueKind.Array)) return $"the scene {scene} is not a scene";
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            return $"the scene {scene} cannot be read: {e.Message}";
+            var problem = SceneProblem(root, name);
+            if (problem is not null) return problem;
         }
         foreach (var shader in Shaders)
         {
@@ -52,10 +49,26 @@ public static class EssentialContent
         return null;
     }
 
-    /// <summary>Throws <see cref="FatalContentException"/> when <see cref="Problem"/> finds one.</summary>
-    public static void Require(string firstScene)
+    private static string? SceneProblem(string root, string name)
     {
-        var problem = Problem(firstScene);
+        var scene = ContentPaths.Resolve("Scenes/" + name, ".json");
+        if (scene is null) return $"the scene '{name}' is missing from {Path.Combine(root, "Scenes")}";
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(scene), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind is not (JsonValueKind.Object or JsonValueKind.Array)) return $"the scene {scene} is not a scene";
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            return $"the scene {scene} cannot be read: {e.Message}";
+        }
+        return null;
+    }
+
+    /// <summary>Throws <see cref="FatalContentException"/> when <see cref="Problem"/> finds one.</summary>
+    public static void Require(params string[] scenes)
+    {
+        var problem = Problem(scenes);
         if (problem is not null) throw new FatalContentException(problem);
     }
 }
