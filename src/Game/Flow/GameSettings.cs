@@ -80,7 +80,7 @@ public static class GameSettings
                 }
                 if (p.Value.ValueKind is not (JsonValueKind.String or JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False))
                 {
-                    DebugHelper.LogError($"settings ({path}): '{Log.Quote(p.Name, 60)}' has a {p.Value.ValueKind.ToString().ToLowerInvariant()} value; keeping the previous one");
+                    DebugHelper.LogError($"settings ({path}): '{Log.Quote(p.Name, 60)}' is {p.Value.ValueKind.ToString().ToLowerInvariant()}, not a text, number or true/false; keeping the previous one");
                     continue;
                 }
                 SetText(p.Name, p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText(), path);
