@@ -135,6 +135,10 @@ public sealed partial class DataFolderProcessTests
         { "font cut off", "font" },
         { "font garbage", "font" },
         { "no shader", "shader" },
+        { "launch scene garbage", "launch.json cannot be read" },
+        // A battle the player cannot play is an empty scene that never ends.
+        { "battle map cut off", "Lowpoly02.json cannot be read" },
+        { "no tutorial", "scene 'TutorialMap' is missing" },
     };
 
     [Theory]
@@ -150,6 +154,12 @@ public sealed partial class DataFolderProcessTests
                 case "font cut off": Replace(font, File.ReadAllBytes(font)[..100_000]); break;
                 case "font garbage": Replace(font, Enumerable.Range(0, 70_000).Select(i => (byte)(i * 7919 >> 3)).ToArray()); break;
                 case "no shader": File.Delete(Path.Combine(root, "Shaders", "lit.fs")); break;
+                case "launch scene garbage": Replace(Path.Combine(root, "Scenes", "launch.json"), "\u0001garbage"u8.ToArray()); break;
+                case "battle map cut off":
+                    var map = Path.Combine(root, "Scenes", "Lowpoly02.json");
+                    Replace(map, File.ReadAllBytes(map)[..5000]);
+                    break;
+                case "no tutorial": File.Delete(Path.Combine(root, "Scenes", "TutorialMap.json")); break;
             }
         });
         var (code, _, err) = GameProcess.Run(new[] { "--headless", "--battle", "dm", "--data-dir", NewDir("essential") }, Timeout,
@@ -195,5 +205,63 @@ public sealed partial class DataFolderProcessTests
         Assert.Equal("in the way", File.ReadAllText(file));
         var errors = int.Parse(Regex.Match(File.ReadAllText(report), "\"errors\": (\\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(errors >= 2, $"the failed saves, the exit save included, are counted ({errors})");
+    }
+    public static TheoryData<string, string[]> Unreadable => new()
+    {
+        // the case, what stderr says (one line each)
+        { "prefs.json without read permission", new[] { "cannot be read" } },
+        { "a damaged prefs.json in a folder the game cannot write", new[] { "data folder", "could not be set aside" } },
+        { "a read-only data folder", new[] { "data folder" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void WhatTheGameCannotReadOrMoveIsLeftAsItIsAndNeverSavedOver(string what, string[] said)
+    {
+        if (!OperatingSystem.IsLinux()) Assert.Skip("file modes are tried on Linux");
+        // Root reads and moves everything: then the game runs as an unprivileged user.
+        string[]? launcher = null;
+        if (Environment.IsPrivilegedProcess)
+        {
+            if (!GameProcess.HasTool("setpriv")) Assert.Skip("running as root without setpriv: file modes cannot be tried");
+            launcher = new[] { "setpriv", "--reuid=65534", "--regid=65534", "--clear-groups" };
+        }
+        var data = NewDir("modes");
+        var main = Path.Combine(data, Prefs.FileName);
+        var good = "{\"ints\": {\"TUTORIAL_FINISH\": 1}, \"floats\": {}, \"strings\": {\"NAME\": \"kept\"}}";
+        File.WriteAllText(main, what.StartsWith("a damaged", StringComparison.Ordinal) ? "{ damaged" : good);
+        File.WriteAllText(main + Prefs.BackupSuffix, good.Replace("kept", "backup", StringComparison.Ordinal));
+        var before = Directory.GetFiles(data).ToDictionary(f => f, File.ReadAllBytes);
+        var open = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupWrite
+            | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+        var readOnly = UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        if (what.StartsWith("prefs.json", StringComparison.Ordinal))
+        {
+            File.SetUnixFileMode(main, UnixFileMode.None);
+            File.SetUnixFileMode(data, open);
+        }
+        else File.SetUnixFileMode(data, readOnly);
+        var home = NewDir("home");
+        var reports = NewDir("report");
+        File.SetUnixFileMode(home, open);
+        File.SetUnixFileMode(reports, open);
+        var report = Path.Combine(reports, "report.json");
+        try
+        {
+            var (code, _, err) = GameProcess.Run(new[] { "--headless", "--frames", "240", "--data-dir", data, "--report", report }, Timeout,
+                new Dictionary<string, string?> { ["HOME"] = home, ["QUORVEL_CONTENT"] = RealContent() }, launcher);
+            Assert.True(code == 0, err); // the game goes on
+            var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(said.Length, lines.Length);
+            for (int i = 0; i < said.Length; i++) Assert.Contains(said[i], lines[i]);
+            Assert.DoesNotContain("kept as", err); // a set-aside that failed is not told as done
+            File.SetUnixFileMode(main, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            foreach (var (file, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(file));
+            Assert.DoesNotContain(Directory.GetFiles(data), f => f.Contains(Prefs.CorruptInfix, StringComparison.Ordinal) || f.EndsWith(Prefs.TempSuffix, StringComparison.Ordinal));
+            var errors = int.Parse(Regex.Match(File.ReadAllText(report), "\"errors\": (\\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(errors >= 2, $"the saves that did not happen are counted ({errors})");
+        }
+        finally { File.SetUnixFileMode(data, open); }
     }
 }
