@@ -134,29 +134,50 @@ public static class Log
 
     /// <summary>
     /// Starts the run's log file in <paramref name="folder"/>, keeping the previous run's as quorvel.1.log.
-    /// False (and said once on stderr) when the folder cannot be written.
+    /// False (and said once on stderr) when the folder, or only the log file, cannot be written.
     /// </summary>
     public static bool OpenFile(string folder)
     {
         CloseFile();
         var path = Path.Combine(folder, FileName);
+        string? notKept = null;
         try
         {
             Directory.CreateDirectory(folder);
-            if (File.Exists(path)) File.Move(path, Path.Combine(folder, PreviousFileName), true);
-            var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
+            if (File.Exists(path))
+            {
+                // A previous log that cannot be moved (a folder in the way of quorvel.1.log) is added to, not lost.
+                try { File.Move(path, Path.Combine(folder, PreviousFileName), true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { notKept = e.Message; }
+            }
+            if (Directory.Exists(path)) throw new IOException($"a folder is in the place of {path}");
+            var fs = new FileStream(path, notKept is null ? FileMode.Create : FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             lock (s_lock)
             {
                 s_file = new StreamWriter(fs, new UTF8Encoding(false)) { AutoFlush = true };
                 filePath = path;
             }
+            if (notKept is not null) Warn($"the previous run's log could not become {PreviousFileName} ({notKept}); this run's lines follow it");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Tell("data-folder", $"the data folder {folder} cannot be written ({e.Message}); nothing will be saved this run");
+            if (CanWriteIn(folder)) Tell("log", $"the log file {path} cannot be written ({e.Message}); this run keeps no log file");
+            else Tell("data-folder", $"the data folder {folder} cannot be written ({e.Message}); nothing will be saved this run");
             return false;
         }
+    }
+
+    // Whether a file can be made in the folder: a log file in the way is not a data folder the game cannot write.
+    private static bool CanWriteIn(string folder)
+    {
+        var probe = Path.Combine(folder, ".write-test-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException) { return false; }
     }
 
     public static void CloseFile()

@@ -63,6 +63,7 @@ public static class GameSettings
 
     private static void ApplyFile(string path)
     {
+        if (Directory.Exists(path)) { DebugHelper.LogError($"settings {path} is a folder, not a file; using the defaults"); return; }
         if (!File.Exists(path)) return;
         try
         {

@@ -62,6 +62,40 @@ public class LogFileTests
     }
 
     [Theory]
+    [InlineData(Log.FileName, false, "the log file")]
+    [InlineData(Log.PreviousFileName, true, "")]
+    public void AFolderInThePlaceOfALogFileLosesNoLinesAndBlamesNotTheDataFolder(string inTheWay, bool opens, string told)
+    {
+        var dir = NewDir();
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, Log.FileName), "previous run line\n");
+        if (inTheWay == Log.FileName) File.Move(Path.Combine(dir, Log.FileName), Path.Combine(dir, Log.PreviousFileName));
+        Directory.CreateDirectory(Path.Combine(dir, inTheWay));
+        var said = new StringWriter();
+        var old = Log.playerOutput;
+        bool was = Log.enabled;
+        Log.playerOutput = said;
+        Log.enabled = false;
+        try
+        {
+            Log.ResetCounters();
+            Assert.Equal(opens, Log.OpenFile(dir));
+            Log.Info("this run line");
+            Log.CloseFile();
+            Assert.DoesNotContain("nothing will be saved", said.ToString());
+            if (told.Length > 0) Assert.Contains(told, said.ToString());
+            else Assert.Equal("", said.ToString());
+            // The previous run's lines are still in one of the two files, and the folder in the way is untouched.
+            var all = string.Concat(new[] { Log.FileName, Log.PreviousFileName }.Select(f => Path.Combine(dir, f)).Where(File.Exists).Select(File.ReadAllText));
+            Assert.Contains("previous run line", all);
+            if (opens) Assert.Contains("this run line", File.ReadAllText(Path.Combine(dir, Log.FileName)));
+            Assert.True(Directory.Exists(Path.Combine(dir, inTheWay)));
+            Assert.Empty(Directory.GetFiles(dir, ".write-test-*"));
+        }
+        finally { Log.playerOutput = old; Log.enabled = was; Log.CloseFile(); Log.ResetCounters(); }
+    }
+
+    [Theory]
     [InlineData("plain text", "plain text")]
     [InlineData("line\nbreak\r\u0000", "line\\u000abreak\\u000d\\u0000")]
     [InlineData("name\u202egnp.exe", "name\\u202egnp.exe")]

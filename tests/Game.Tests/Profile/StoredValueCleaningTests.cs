@@ -131,11 +131,13 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("{\"privacyUrl\": null}")]
     [InlineData("[1, 2]")]
     [InlineData("{\"webTimeoutSeconds\": 3, \"webTimeoutSeconds\": \"x\"}")]
+    [InlineData("<a folder>")]
     public void ABadSettingsFileKeepsTheDefaultsAndNeverThrows(string json)
     {
         var dir = Path.Combine(Path.GetTempPath(), "quorvel-game-tests", "settings-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "settings.json"), json);
+        if (json == "<a folder>") Directory.CreateDirectory(Path.Combine(dir, "settings.json"));
+        else File.WriteAllText(Path.Combine(dir, "settings.json"), json);
         int errors = Log.errorCount;
         GameSettings.Load(dir);
         Assert.True(Log.errorCount > errors, "a bad value is logged");
