@@ -16,7 +16,12 @@ public static class Log
     private static int s_errors;
     private static int s_warnings;
     private static StreamWriter? s_file;
-    private static readonly string[] s_recent = new string[RecentLines];
+    // The ring of recent lines keeps the parts, not a formatted line: logging inside a frame allocates nothing.
+    private static readonly long[] s_recentTicks = new long[RecentLines];
+    private static readonly LogLevel[] s_recentLevels = new LogLevel[RecentLines];
+    private static readonly string[] s_recentMessages = new string[RecentLines];
+    private static readonly char[] s_stamp = new char[32];
+    private const string StampFormat = "yyyy-MM-dd HH:mm:ss.fff";
     private static int s_recentNext;
     private static int s_recentCount;
     private static readonly HashSet<string> s_told = new(StringComparer.Ordinal);
@@ -154,7 +159,7 @@ public static class Log
             var fs = new FileStream(path, notKept is null ? FileMode.Create : FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             lock (s_lock)
             {
-                s_file = new StreamWriter(fs, new UTF8Encoding(false)) { AutoFlush = true };
+                s_file = new StreamWriter(fs, new UTF8Encoding(false));
                 filePath = path;
             }
             if (notKept is not null) Warn($"the previous run's log could not become {PreviousFileName} ({notKept}); this run's lines follow it");
@@ -197,10 +202,17 @@ public static class Log
         {
             var result = new string[s_recentCount];
             int start = (s_recentNext - s_recentCount + RecentLines) % RecentLines;
-            for (int i = 0; i < s_recentCount; i++) result[i] = s_recent[(start + i) % RecentLines];
+            for (int i = 0; i < s_recentCount; i++)
+            {
+                int k = (start + i) % RecentLines;
+                result[i] = new DateTime(s_recentTicks[k], DateTimeKind.Utc).ToString(StampFormat, CultureInfo.InvariantCulture)
+                    + " [" + Tag(s_recentLevels[k]) + "] " + s_recentMessages[k];
+            }
             return result;
         }
     }
+
+    private static string Tag(LogLevel level) => level switch { LogLevel.Debug => "debug", LogLevel.Info => "info", LogLevel.Warning => "warn", _ => "error" };
 
     public static void Write(LogLevel level, string message)
     {
@@ -208,7 +220,7 @@ public static class Log
         else if (level == LogLevel.Warning) Interlocked.Increment(ref s_warnings);
         lineLogged?.Invoke(level, message);
         if (!enabled && level == LogLevel.Debug) return;
-        var tag = level switch { LogLevel.Debug => "debug", LogLevel.Info => "info", LogLevel.Warning => "warn", _ => "error" };
+        var tag = Tag(level);
         lock (s_lock)
         {
             message = Hide(message);
@@ -218,12 +230,23 @@ public static class Log
                 catch (Exception e) when (e is IOException or ObjectDisposedException) { }
             }
             if (level == LogLevel.Debug) return;
-            var line = DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " [" + tag + "] " + message;
-            s_recent[s_recentNext] = line;
+            long ticks = DateTime.UtcNow.Ticks;
+            s_recentTicks[s_recentNext] = ticks;
+            s_recentLevels[s_recentNext] = level;
+            s_recentMessages[s_recentNext] = message;
             s_recentNext = (s_recentNext + 1) % RecentLines;
             if (s_recentCount < RecentLines) s_recentCount++;
             if (s_file is null) return;
-            try { s_file.WriteLine(line); }
+            try
+            {
+                new DateTime(ticks, DateTimeKind.Utc).TryFormat(s_stamp, out int n, StampFormat, CultureInfo.InvariantCulture);
+                s_file.Write(s_stamp, 0, n);
+                s_file.Write(" [");
+                s_file.Write(tag);
+                s_file.Write("] ");
+                s_file.WriteLine(message);
+                s_file.Flush();
+            }
             catch (Exception e) when (e is IOException or ObjectDisposedException)
             {
                 // A full disk: stop writing the file rather than fail every line.

@@ -61,6 +61,27 @@ public class LogFileTests
         finally { Log.playerOutput = old; Log.enabled = was; Log.ResetCounters(); }
     }
 
+    [Fact]
+    public void ALogLineWrittenInsideAFrameAllocatesNothing()
+    {
+        var dir = NewDir();
+        bool was = Log.enabled;
+        Log.enabled = false;
+        try
+        {
+            Assert.True(Log.OpenFile(dir));
+            for (int i = 0; i < 10; i++) Log.Info("warm-up line");
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) { Log.Info("a line in the frame loop"); Log.Warn("a warning in the frame loop"); }
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Log.CloseFile();
+            Assert.Equal(0, allocated);
+            Assert.Equal(100, File.ReadAllLines(Path.Combine(dir, Log.FileName)).Count(l => l.EndsWith("[info] a line in the frame loop", StringComparison.Ordinal)));
+            Assert.EndsWith("[warn] a warning in the frame loop", Log.RecentLinesSnapshot()[^1]);
+        }
+        finally { Log.enabled = was; Log.CloseFile(); }
+    }
+
     [Theory]
     [InlineData(Log.FileName, false, "the log file")]
     [InlineData(Log.PreviousFileName, true, "")]
