@@ -24,7 +24,11 @@ public static class EssentialContent
     public static string? Problem(params string[] scenes)
     {
         var root = ContentPaths.root;
-        if (!Directory.Exists(root)) return $"the content folder is missing (looked for {root})";
+        if (!Directory.Exists(root))
+        {
+            var env = Environment.GetEnvironmentVariable("QUORVEL_CONTENT");
+            return $"the content folder is missing (looked for {root}{(string.IsNullOrEmpty(env) ? "" : $"; QUORVEL_CONTENT={env} is not a folder")})";
+        }
         foreach (var name in scenes)
         {
             var problem = SceneProblem(root, name);
