@@ -16,6 +16,8 @@ public sealed class World
     private readonly List<(EngineObject obj, double at)> _timedDestroy = new();
     private readonly List<EngineObject> _destroyQueue = new(64);
     private readonly List<EngineSystem> _systems = new();
+    /// <summary>The systems in the order they were installed; <see cref="_systems"/> is them in running order.</summary>
+    private readonly List<EngineSystem> _installed = new();
     private readonly List<Behaviour> _focusListeners = new();
     private bool _inFrame;
 
@@ -49,10 +51,17 @@ public sealed class World
         return s;
     }
 
+    /// <summary>Installs <paramref name="s"/> in its declared place; throws when its order contradicts the installed systems'.</summary>
     public void AddSystem(EngineSystem s)
     {
-        _systems.Add(s);
-        _systems.Sort((a, b) => a.order.CompareTo(b.order));
+        _installed.Add(s);
+        try { SystemOrder.Arrange(_installed, _systems); }
+        catch (InvalidOperationException)
+        {
+            _installed.Remove(s);
+            SystemOrder.Arrange(_installed, _systems);
+            throw;
+        }
         s.world = this;
         s.OnInstalled();
     }

@@ -19,8 +19,6 @@ public sealed partial class PhysicsWorld : EngineSystem
     private const float ExitSlop = 0.03f;
     private const float Skin = 1e-4f;
 
-    public override int order => -100;
-
     /// <summary>Navigation bakes from these colliders whenever a scene activates: keep it beside physics.</summary>
     public override void OnInstalled() => world.GetOrAddSystem<Navigation.NavigationSystem>();
 

@@ -20,6 +20,10 @@ public sealed class HouseAdNetwork : EngineSystem
     public static bool initialized { get; private set; }
     public static string appId { get; private set; } = "";
 
+    /// <summary>What an ad's report starts (the overlay's fades) moves from the frame the report lands.</summary>
+    public override Type[] runsBefore => s_before;
+    private static readonly Type[] s_before = { typeof(Engine.Tweening.TweenSystem) };
+
     private readonly List<HouseAd> _ads = new();
     private readonly List<HouseAd> _tickScratch = new();
     private readonly List<(float at, Action action)> _later = new();
