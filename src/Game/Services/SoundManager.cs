@@ -244,8 +244,6 @@ public sealed partial class SoundManager : Behaviour
         if (BgAudioSource.isPlaying) BgAudioSource.Stop();
     }
 
-    public static void StopMusic() => StopBackground();
-
     // ---------------------------------------------------------------- volumes
 
     public static void SetAudioBackgroundVolumns(float v)

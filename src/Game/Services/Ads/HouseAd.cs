@@ -44,9 +44,6 @@ public abstract class HouseAd
         }
     }
 
-    /// <summary>Ends a load at once (tests and the development tools).</summary>
-    public void FinishLoadNow() => Tick(float.MaxValue);
-
     protected abstract void ReportLoaded();
     protected abstract void ReportLoadFailed(string message);
 

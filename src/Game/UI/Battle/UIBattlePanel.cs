@@ -238,16 +238,6 @@ public sealed class UIBattlePanel : GUIControl
         rows.Clear();
     }
 
-    /// <summary>The player reached a battle level: the skill cards for it.</summary>
-    public void ShowSkillUI(int level)
-    {
-        InitUI();
-        if (levelSkillPanel is null) return;
-        var gen = MapItemGenerator.Instance;
-        levelSkillPanel.SetActive(true);
-        levelSkillPanel.GetComponent<LevelSkillController>()?.ShowSkillPanel(gen.m_UserMapId, level, gen.GetPlayerController(gen.m_UserMapId));
-    }
-
     public void UpdateBattleRoyaleResult()
     {
         if (!BattleRoyale) return;
