@@ -314,10 +314,8 @@ public sealed class UIBattlePanel : GUIControl
         if (expLevel is not null) expLevel.text = LanguageManager._instance.FormatByKey("keyLevel", level.ToString(CultureInfo.InvariantCulture));
         if (expSlider is null) return;
         int need = ConfigManager.Instance.GetBattleExpByLevel(level);
-        expSlider.value = ExpFraction(expInLevel, need);
+        expSlider.value = ProfileProgress.ExpFraction(expInLevel, need);
     }
-
-    public static float ExpFraction(int have, int need) => need <= 0 ? 1f : Math.Clamp((float)have / need, 0f, 1f);
 
     private void ResetExpBar()
     {
