@@ -179,8 +179,8 @@ public sealed partial class MapItemGenerator
     {
         m_EndGame = true;
         var bus = MessageEventManager.Instance;
-        bus.TriggerEvent(EventType.BATTLE_UPDATE_RANK);
-        bus.TriggerEvent(EventType.BATTLE_GAME_FINISH, GetPlayerRankIndex());
+        bus.TriggerEvent(EventType.BATTLE_UPDATE_RANK, new RankEvent());
+        bus.TriggerEvent(EventType.BATTLE_GAME_FINISH, new FinishEvent(GetPlayerRankIndex()));
         BattleHooks.fillBattleOver?.Invoke();
         UIManager.Show(UIManager.strUIBattleOver);
         BattleHooks.showInterstitial?.Invoke();

@@ -59,7 +59,7 @@ public sealed partial class MapItemGenerator
     /// </summary>
     public static int? botCountOverride;
 
-    private readonly Action<object?[]> _updateBattleRank;
+    private readonly Action<ExpEvent> _updateBattleRank;
     private bool _listening;
     private bool _finishCounted;
 
@@ -181,7 +181,7 @@ public sealed partial class MapItemGenerator
     // ---------------------------------------------------------------- ranking
 
     /// <summary>On every experience change: highest battle experience first, ties keep their order.</summary>
-    public void UpdateBattleRank(object?[] args)
+    public void UpdateBattleRank(ExpEvent _)
     {
         var list = m_PlayerList;
         if (list.Count >= 2)
@@ -200,6 +200,6 @@ public sealed partial class MapItemGenerator
                 list[j + 1] = p;
             }
         }
-        MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_UPDATE_RANK);
+        MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_UPDATE_RANK, new RankEvent());
     }
 }

@@ -97,7 +97,7 @@ public sealed class TaskInfoController
         currentTask = GetToDoTaskInfo(taskType);
         if (currentTask is null) return;
         if (Log.enabled) DebugHelper.Log(taskType + "---->" + process);
-        MessageEventManager.Instance.TriggerEvent(MessageEventManager.EventType.TASKINFO_COMPLETE_PROCESS, taskType, process);
+        MessageEventManager.Instance.TriggerEvent(MessageEventManager.EventType.TASKINFO_COMPLETE_PROCESS, new Battle.TaskProgressEvent(taskType, process));
     }
 
     /// <summary>Counts one progress event; afterwards <paramref name="u"/> holds the task's new progress.</summary>

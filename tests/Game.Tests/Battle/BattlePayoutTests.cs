@@ -13,7 +13,7 @@ public sealed class BattlePayoutTests : IDisposable
 {
     private readonly GameTestHost _host = new();
     private readonly List<(int type, float process)> _tasks = new();
-    private readonly Action<object?[]> _onTask;
+    private readonly Action<TaskProgressEvent> _onTask;
 
     public BattlePayoutTests()
     {
@@ -22,7 +22,7 @@ public sealed class BattlePayoutTests : IDisposable
         user.m_userInfo.coinNum = 100;
         user.m_userInfo.expNum = 0;
         user.m_userInfo.level = 1;
-        _onTask = a => _tasks.Add(((int)a[0]!, Convert.ToSingle(a[1])));
+        _onTask = e => _tasks.Add((e.taskType, e.process));
         MessageEventManager.Instance.RegisterListener(EventType.TASKINFO_COMPLETE_PROCESS, _onTask);
     }
 

@@ -59,8 +59,10 @@ public sealed class ScreensWorld : IDisposable
         GameSettings.adsEnabled = ads;
         if (ads) _ = AdsListener.Instance;
         var bus = MessageEventManager.Instance;
-        foreach (var t in new[] { EventType.IAP_VIDEO_FINISH, EventType.IAP_VIDEO_CLOSE, EventType.IAP_VIDEO_LOADED, EventType.TASKINFO_COMPLETE_PROCESS })
+        foreach (var t in new[] { EventType.IAP_VIDEO_FINISH, EventType.IAP_VIDEO_CLOSE, EventType.IAP_VIDEO_LOADED })
             bus.RegisterListener(t, a => events.Add((t, a)));
+        // Task progress as an argument list too: [task type, progress].
+        bus.RegisterListener(EventType.TASKINFO_COMPLETE_PROCESS, (TaskProgressEvent e) => events.Add((EventType.TASKINFO_COMPLETE_PROCESS, new object?[] { e.taskType, e.process })));
     }
 
     public MapItemGenerator gen => w.gen;

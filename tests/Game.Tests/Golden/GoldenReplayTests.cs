@@ -78,10 +78,7 @@ public sealed class GoldenReplayTests
 
         var gen = MapItemGenerator.Instance;
         var deaths = new Dictionary<string, int>(StringComparer.Ordinal);
-        var onKill = new Action<object?[]>(a =>
-        {
-            if (a.Length > 1 && a[1] is string victim) deaths[victim] = deaths.GetValueOrDefault(victim) + 1;
-        });
+        var onKill = new Action<KillEvent>(e => deaths[e.victimId] = deaths.GetValueOrDefault(e.victimId) + 1);
         MessageEventManager.Instance.RegisterListener(EventType.BATTLE_KILLED, onKill);
         float start = Time.time;
         int coinsBefore = UserDataManager.Instance.m_userInfo.coinNum, expBefore = UserDataManager.Instance.m_userInfo.expNum;

@@ -69,19 +69,24 @@ public sealed class UIBattlePanel : GUIControl
     private Sequence? _countSeq;
     private bool _creationPass = true;
     private bool _listening;
-    private readonly List<(EventType type, Action<object?[]> handler)> _handlers = new();
-    private Action<object?[]>? _onTask;
+    private Action<KillEvent>? _onKill;
+    private Action<ExpEvent>? _onExp;
+    private Action<RankEvent>? _onRank;
+    private Action<SkillCooldownEvent>? _onCooldown;
+    private Action<FinishEvent>? _onFinish;
+    private Action<object?[]>? _onTutorialMove, _onTutorialAttack;
+    private Action<TaskProgressEvent>? _onTask;
 
     protected override void Awake()
     {
         base.Awake();
-        _handlers.Add((EventType.BATTLE_KILLED, UpdateKillResult));
-        _handlers.Add((EventType.BATTLE_UPDATE_EXP, UpdateBattleExp));
-        _handlers.Add((EventType.BATTLE_UPDATE_RANK, UpdateBattleRank));
-        _handlers.Add((EventType.SKILLCD_CHANGE, UpdateSkillCD));
-        _handlers.Add((EventType.BATTLE_GAME_FINISH, OnGameFinish));
-        _handlers.Add((EventType.TUTORIAL_TRIGGER_MOVE, OnTutorialMove));
-        _handlers.Add((EventType.TUTORIAL_TRIGGER_ATTACK, OnTutorialAttack));
+        _onKill = UpdateKillResult;
+        _onExp = UpdateBattleExp;
+        _onRank = UpdateBattleRank;
+        _onCooldown = UpdateSkillCD;
+        _onFinish = OnGameFinish;
+        _onTutorialMove = _ => OnTutorialMove();
+        _onTutorialAttack = _ => OnTutorialAttack();
         _onTask = UpdateCommitTaskInfo;
     }
 
@@ -169,7 +174,7 @@ public sealed class UIBattlePanel : GUIControl
                 rankListGo?.SetActive(true);
                 battleRoyalePanel?.SetActive(false);
                 InitRankList();
-                UpdateBattleRank(Array.Empty<object?>());
+                UpdateBattleRank(default);
             }
             btnReset?.gameObject.SetActive(true);
             tutorialMove?.SetActive(false);
@@ -193,14 +198,26 @@ public sealed class UIBattlePanel : GUIControl
         if (_listening) return;
         _listening = true;
         var bus = MessageEventManager.Instance;
-        foreach (var (type, handler) in _handlers) bus.RegisterListener(type, handler);
+        bus.RegisterListener(EventType.BATTLE_KILLED, _onKill!);
+        bus.RegisterListener(EventType.BATTLE_UPDATE_EXP, _onExp!);
+        bus.RegisterListener(EventType.BATTLE_UPDATE_RANK, _onRank!);
+        bus.RegisterListener(EventType.SKILLCD_CHANGE, _onCooldown!);
+        bus.RegisterListener(EventType.BATTLE_GAME_FINISH, _onFinish!);
+        bus.RegisterListener(EventType.TUTORIAL_TRIGGER_MOVE, _onTutorialMove!);
+        bus.RegisterListener(EventType.TUTORIAL_TRIGGER_ATTACK, _onTutorialAttack!);
     }
 
     private void StopListening()
     {
         if (!_listening) return;
         _listening = false;
-        foreach (var (type, handler) in _handlers) MessageEventManager.SafeRemove(type, handler);
+        MessageEventManager.SafeRemove(EventType.BATTLE_KILLED, _onKill!);
+        MessageEventManager.SafeRemove(EventType.BATTLE_UPDATE_EXP, _onExp!);
+        MessageEventManager.SafeRemove(EventType.BATTLE_UPDATE_RANK, _onRank!);
+        MessageEventManager.SafeRemove(EventType.SKILLCD_CHANGE, _onCooldown!);
+        MessageEventManager.SafeRemove(EventType.BATTLE_GAME_FINISH, _onFinish!);
+        MessageEventManager.SafeRemove(EventType.TUTORIAL_TRIGGER_MOVE, _onTutorialMove!);
+        MessageEventManager.SafeRemove(EventType.TUTORIAL_TRIGGER_ATTACK, _onTutorialAttack!);
     }
 
     // ---------------------------------------------------------------- operations for the battle
@@ -264,11 +281,10 @@ public sealed class UIBattlePanel : GUIControl
 
     // ---------------------------------------------------------------- bus handlers
 
-    public void UpdateKillResult(object?[] args)
+    public void UpdateKillResult(KillEvent e)
     {
-        string killerId = args.Length > 0 ? args[0] as string ?? "" : "";
-        string victimId = args.Length > 1 ? args[1] as string ?? "" : "";
-        int weaponId = args.Length > 3 ? ToInt(args[3], -1) : -1;
+        string killerId = e.killerId ?? "", victimId = e.victimId ?? "";
+        int weaponId = e.weaponId;
         if (BattleRoyale) UpdateBattleRoyaleResult(victimId);
         var gen = MapItemGenerator.Instance;
         if (gen.m_EndGame || InTutorial) return;
@@ -301,10 +317,11 @@ public sealed class UIBattlePanel : GUIControl
         if (item?.killed is not null && poison) item.killed.color = OtherColor;
     }
 
-    public void UpdateBattleExp(object?[] args)
+    public void UpdateBattleExp(ExpEvent e)
     {
         if (MapItemGenerator.Instance.m_EndGame) return;
-        if (args.Length < 2 || args[1] is not BattleInfo info || !info.m_IsPlayer) return;
+        var info = e.info;
+        if (info is null || !info.m_IsPlayer) return;
         SetExpBar(info.m_BattleLevel, info.GetBattleExpInCurrentLevel());
     }
 
@@ -324,7 +341,7 @@ public sealed class UIBattlePanel : GUIControl
         if (expSlider is not null) expSlider.value = 0f;
     }
 
-    public void UpdateBattleRank(object?[] args)
+    public void UpdateBattleRank(RankEvent _)
     {
         if (BattleRoyale || MapItemGenerator.Instance.m_EndGame) return;
         InitRankList();
@@ -371,10 +388,9 @@ public sealed class UIBattlePanel : GUIControl
         return row;
     }
 
-    public void UpdateSkillCD(object?[] args)
+    public void UpdateSkillCD(SkillCooldownEvent e)
     {
-        if (args.Length < 1) return;
-        float cd = ToFloat(args[0], 0f);
+        float cd = e.seconds;
         if (cd <= 0f || skillMK is null) return;
         coldTime = origFillTime = cd;
         skillMK.fillAmount = 1f;
@@ -382,23 +398,21 @@ public sealed class UIBattlePanel : GUIControl
         NeedUpdateCD = true;
     }
 
-    public void OnGameFinish(object?[] args)
+    public void OnGameFinish(FinishEvent e)
     {
-        if (args.Length < 1) return;
-        BattleInfoController.Instance.rankIndex = ToInt(args[0], 998) + 1;
+        BattleInfoController.Instance.rankIndex = e.playerRankIndex + 1;
         // The battle is over for the player: a skill choice left open would sit under the result screen.
         levelSkillPanel?.SetActive(false);
     }
 
-    public void OnTutorialMove(object?[] args) => RunTutorialStep(2);
+    public void OnTutorialMove() => RunTutorialStep(2);
 
-    public void OnTutorialAttack(object?[] args) => RunTutorialStep(3);
+    public void OnTutorialAttack() => RunTutorialStep(3);
 
-    public void UpdateCommitTaskInfo(object?[] args)
+    public void UpdateCommitTaskInfo(TaskProgressEvent e)
     {
-        if (args.Length != 2) return;
-        int type = ToInt(args[0], -1);
-        var u = new WebAbout.CommitTaskInfo { taskType = type, currentNum = ToFloat(args[1], 0f) };
+        int type = e.taskType;
+        var u = new WebAbout.CommitTaskInfo { taskType = type, currentNum = e.process };
         var tasks = TaskInfoController.Instance;
         tasks.UpdateCommitTaskInfo(u);
         var task = tasks.GetLocalTaskDataBase().taskList.FirstOrDefault(t => t.taskId == u.taskId && t.taskType == type)
@@ -607,19 +621,5 @@ public sealed class UIBattlePanel : GUIControl
     private static void SetAlpha(GameObject go, float alpha)
     {
         foreach (var g in go.GetComponentsInChildren<Graphic>(true)) g.alpha = alpha;
-    }
-
-    // ---------------------------------------------------------------- helpers
-
-    internal static int ToInt(object? v, int fallback)
-    {
-        try { return v is null ? fallback : Convert.ToInt32(v, CultureInfo.InvariantCulture); }
-        catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException) { return fallback; }
-    }
-
-    internal static float ToFloat(object? v, float fallback)
-    {
-        try { return v is null ? fallback : Convert.ToSingle(v, CultureInfo.InvariantCulture); }
-        catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException) { return fallback; }
     }
 }
