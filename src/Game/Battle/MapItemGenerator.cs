@@ -12,6 +12,8 @@ namespace Quorvel.Battle;
 /// <summary>
 /// The battle manager: owns the battle's population from set-up to release — fighters at their
 /// spawn areas, coins and orbs, one record per spawned thing, respawns, ranking and the end of the battle.
+/// This file: set-up, the registry of records and the ranking; spawning (.Spawn), respawns (.Respawn) and
+/// the end of a battle (.EndOfBattle) have a file each.
 /// </summary>
 public sealed partial class MapItemGenerator
 {

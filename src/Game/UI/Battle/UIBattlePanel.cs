@@ -17,9 +17,11 @@ namespace Quorvel.UI.Battle;
 /// <summary>
 /// The battle HUD over the 3D view: kill feed, ranking or battle-royale counters, experience bar,
 /// throw cooldown, kill flash, multi-kill banners, the battle-royale 3-2-1, tutorial hints, task tips
-/// and the pause page. It mostly listens to the bus.
+/// and the pause page. It mostly listens to the bus. This file: the widgets, showing and hiding, the bus
+/// subscriptions, the experience bar, the cooldown and task tips; the kill feed, the ranking, the pause page,
+/// the count-down and the tutorial hints have a file each.
 /// </summary>
-public sealed class UIBattlePanel : GUIControl
+public sealed partial class UIBattlePanel : GUIControl
 {
     public const int MAX_KILL_LIST_COUNT = 4;
     public const int MAX_RANK_LIST_COUNT = 5;
@@ -255,67 +257,7 @@ public sealed class UIBattlePanel : GUIControl
         rows.Clear();
     }
 
-    public void UpdateBattleRoyaleResult()
-    {
-        if (!BattleRoyale) return;
-        UpdateBattleRoyaleResult(null);
-    }
-
-    private void UpdateBattleRoyaleResult(string? fallen)
-    {
-        var gen = MapItemGenerator.Instance;
-        var lang = LanguageManager._instance;
-        if (txtAlive is not null)
-        {
-            int alive = 0;
-            foreach (var p in gen.m_PlayerList)
-                if (!p.m_Dead && p.m_Id != fallen) alive++;
-            txtAlive.text = lang.FormatByKey("keyAlive", alive.ToString(CultureInfo.InvariantCulture));
-        }
-        if (txtKills is not null)
-        {
-            int kills = gen.GetPlayerController(gen.m_UserMapId)?.m_BattleInfo.GetKillNum() ?? 0;
-            txtKills.text = lang.FormatByKey("keyKills", kills.ToString(CultureInfo.InvariantCulture));
-        }
-    }
-
     // ---------------------------------------------------------------- bus handlers
-
-    public void UpdateKillResult(KillEvent e)
-    {
-        string killerId = e.killerId ?? "", victimId = e.victimId ?? "";
-        int weaponId = e.weaponId;
-        if (BattleRoyale) UpdateBattleRoyaleResult(victimId);
-        var gen = MapItemGenerator.Instance;
-        if (gen.m_EndGame || InTutorial) return;
-
-        // The flash is for the player's own kills, told by fighter id (a bot may carry the player's name).
-        bool mine = !string.IsNullOrEmpty(gen.m_UserMapId) && killerId == gen.m_UserMapId;
-        if (mine && showKill is not null)
-        {
-            showKill.alpha = 1f;
-            showKill.gameObject.SetActive(true);
-        }
-        if (killerId == PlayerController.KILLER_GOD) return;
-        bool poison = killerId == PlayerController.KILLER_POISON;
-        string killerName = poison ? LanguageManager._instance.GetLangeageByKey("keyPoison") ?? "" : gen.GetPlayerName(killerId);
-
-        // The feed keeps the five newest rows.
-        while (killList.Count > MAX_KILL_LIST_COUNT)
-        {
-            var oldest = killList[0];
-            killList.RemoveAt(0);
-            if (oldest) PoolManager.Instance.ReturnObjectToPool(oldest);
-        }
-        var row = TakeRow(PoolManager.KeyUIKillItem, killGrid);
-        if (row is null) return;
-        killList.Add(row);
-        var item = row.GetComponent<BattleKillItem>();
-        var color = mine ? PlayerColor : OtherColor;
-        var icon = ConfigManager.Instance.GetWeaponIconById(weaponId);
-        item?.SetData(killerName, gen.GetPlayerName(victimId), poison ? PoisonColor : color, icon);
-        if (item?.killed is not null && poison) item.killed.color = OtherColor;
-    }
 
     public void UpdateBattleExp(ExpEvent e)
     {
@@ -339,42 +281,6 @@ public sealed class UIBattlePanel : GUIControl
         if (ConfigManager.Instance.m_BattleCfg is null) return;
         if (expLevel is not null) expLevel.text = LanguageManager._instance.FormatByKey("keyLevel", "1");
         if (expSlider is not null) expSlider.value = 0f;
-    }
-
-    public void UpdateBattleRank(RankEvent _)
-    {
-        if (BattleRoyale || MapItemGenerator.Instance.m_EndGame) return;
-        InitRankList();
-        var list = MapItemGenerator.Instance.m_PlayerList;
-        int rows = rankList.Count;
-        int playerAt = -1;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var p = list[i];
-            if (!p.isAI) playerAt = i;
-            if (i < rows) FillRankRow(i, i, p);
-            else if (playerAt >= 0) break;
-        }
-        if (rows > 0 && playerAt >= rows) FillRankRow(rows - 1, playerAt, list[playerAt]);
-    }
-
-    private void FillRankRow(int row, int position, PlayerController p)
-    {
-        var item = rankList[row] ? rankList[row].GetComponent<BattleRankItem>() : null;
-        item?.SetData("#" + (position + 1).ToString(CultureInfo.InvariantCulture), p.m_playerName,
-            p.m_BattleInfo.m_BattleExp.ToString(CultureInfo.InvariantCulture), p.isAI ? OtherColor : PlayerColor);
-    }
-
-    public void InitRankList()
-    {
-        if (rankList.Count > 0) return;
-        for (int i = 0; i < MAX_RANK_LIST_COUNT; i++)
-        {
-            var row = TakeRow(PoolManager.KeyUIRankItem, rankGrid);
-            if (row is null) break;
-            row.GetComponent<BattleRankItem>()?.SetData("", "", "", OtherColor);
-            rankList.Add(row);
-        }
     }
 
     private static PoolObject? TakeRow(string pool, Transform? parent)
@@ -404,10 +310,6 @@ public sealed class UIBattlePanel : GUIControl
         // The battle is over for the player: a skill choice left open would sit under the result screen.
         levelSkillPanel?.SetActive(false);
     }
-
-    public void OnTutorialMove() => RunTutorialStep(2);
-
-    public void OnTutorialAttack() => RunTutorialStep(3);
 
     public void UpdateCommitTaskInfo(TaskProgressEvent e)
     {
@@ -449,177 +351,5 @@ public sealed class UIBattlePanel : GUIControl
             showKill.alpha -= fadeSpeed * dt;
             if (showKill.alpha <= 0f) showKill.gameObject.SetActive(false);
         }
-    }
-
-    // ---------------------------------------------------------------- pause page
-
-    private void OnPauseClicked()
-    {
-        SoundManager.PlayEffAudio("BtnSound");
-        systemPage?.SetActive(true);
-        Time.timeScale = 0f;
-    }
-
-    private void OnContinueClicked()
-    {
-        SoundManager.PlayEffAudio("BtnSound");
-        systemPage?.SetActive(false);
-        Time.timeScale = 1f;
-    }
-
-    private void OnExitClicked()
-    {
-        SoundManager.PlayEffAudio("BtnSound");
-        systemPage?.SetActive(false);
-        Time.timeScale = 1f;
-        MapItemGenerator.Instance.KillUser();
-    }
-
-    private void OnSetClicked()
-    {
-        SoundManager.PlayEffAudio("BtnSound");
-        PanelFields.Set(UIManager.strSystemSet, "m_BackGroundPanel", UIManager.strUIBattlePanel);
-        UIManager.Show(UIManager.strSystemSet);
-    }
-
-    // ---------------------------------------------------------------- battle-royale count-down
-
-    public void BattleRoyaleCountAnimate()
-    {
-        if (countAnimating) return;
-        countAnimating = true;
-        InitUI();
-        ResetCountImages();
-        panelCount?.SetActive(true);
-        countImages[0]?.SetActive(true);
-        MapItemGenerator.Instance.SetPlayerActive(false);
-        GameManager.Instance.gameStateManager?.Pause();
-
-        var seq = Tween.Sequence().SetLink(this);
-        for (int i = 0; i < 4; i++)
-        {
-            var img = countImages[i];
-            float len = i < 3 ? RoyaleSingleCountTime : RoyaleSingleCountTime * 0.5f;
-            int next = i + 1;
-            if (img is not null) seq.Append(img.transform.ScaleTo(1f, len));
-            else seq.AppendInterval(len);
-            if (i < 3) seq.AppendCallback(() => Swap(next));
-        }
-        var fight = countImages[3];
-        if (fight is not null)
-        {
-            var graphics = fight.GetComponentsInChildren<Graphic>(true);
-            float a = 1f;
-            seq.Append(Tween.To(() => a, v => { a = v; foreach (var g in graphics) if (g) g.alpha = v; }, 0.2f, 0.3f));
-        }
-        else seq.AppendInterval(0.3f);
-        seq.OnComplete(FinishCountDown);
-        _countSeq = seq;
-    }
-
-    private void Swap(int index)
-    {
-        for (int i = 0; i < countImages.Length; i++) countImages[i]?.SetActive(i == index);
-    }
-
-    private void FinishCountDown()
-    {
-        ResetCountImages();
-        MapItemGenerator.Instance.SetPlayerActive(true);
-        GameManager.Instance.gameStateManager?.Resume();
-        countAnimating = false;
-        _countSeq = null;
-    }
-
-    private void ResetCountImages()
-    {
-        foreach (var img in countImages)
-        {
-            if (img is null) continue;
-            img.transform.localScale = new Vector3(CountOrigScale);
-            img.SetActive(false);
-        }
-        if (countImages[3] is { } fight)
-            foreach (var g in fight.GetComponentsInChildren<Graphic>(true)) g.alpha = 1f;
-        panelCount?.SetActive(false);
-    }
-
-    // ---------------------------------------------------------------- tutorial hints
-
-    public void RunTutorialStep(int step)
-    {
-        if (!InTutorial) return;
-        InitUI();
-        switch (step)
-        {
-            case 1:
-                if (MeetStep1) return;
-                MeetStep1 = true;
-                DebugHelper.Log("tutorial hint: move");
-                tutorialAttack?.SetActive(false);
-                tutorialKill?.SetActive(false);
-                SetTutorialBackdrop(false, 0f);
-                FadeIn(tutorialMove);
-                break;
-            case 2:
-                if (MeetStep2 || !MeetStep1) return;
-                MeetStep2 = true;
-                DebugHelper.Log("tutorial hint: attack");
-                FadeOutThen(tutorialMove, () => FadeIn(tutorialAttack));
-                break;
-            case 3:
-                if (MeetStep3 || !MeetStep2) return;
-                MeetStep3 = true;
-                DebugHelper.Log("tutorial hint: kill");
-                FadeOutThen(tutorialAttack, () =>
-                {
-                    FadeIn(tutorialKill);
-                    SetTutorialBackdrop(true, 0f);
-                    if (TutorialKillBackdrop is { } bd) Fade(bd, 1f);
-                });
-                break;
-        }
-    }
-
-    // The kill hint is a bare text; its backing pill is the sibling drawn just before it.
-    private GameObject? TutorialKillBackdrop => transform.Find("TutorialKillBg")?.gameObject;
-
-    private void SetTutorialBackdrop(bool on, float alpha)
-    {
-        var bd = TutorialKillBackdrop;
-        if (bd is null) return;
-        bd.SetActive(on);
-        SetAlpha(bd, alpha);
-    }
-
-    private void FadeIn(GameObject? hint)
-    {
-        if (hint is null) return;
-        hint.SetActive(true);
-        SetAlpha(hint, 0f);
-        Fade(hint, 1f);
-    }
-
-    private void FadeOutThen(GameObject? hint, Action then)
-    {
-        if (hint is null || !hint.activeSelf) { then(); return; }
-        Fade(hint, 0f).OnComplete(() =>
-        {
-            if (hint) hint.SetActive(false);
-            then();
-        });
-    }
-
-    private Tween Fade(GameObject hint, float to)
-    {
-        var graphics = hint.GetComponentsInChildren<Graphic>(true);
-        float from = graphics.Length > 0 ? graphics[0].alpha : 1f - to;
-        float a = from;
-        return Tween.To(() => a, v => { a = v; foreach (var g in graphics) if (g) g.alpha = v; }, to, tutorialAnimTime).SetLink(this);
-    }
-
-    private static void SetAlpha(GameObject go, float alpha)
-    {
-        foreach (var g in go.GetComponentsInChildren<Graphic>(true)) g.alpha = alpha;
     }
 }
