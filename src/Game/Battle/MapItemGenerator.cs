@@ -25,18 +25,13 @@ public sealed partial class MapItemGenerator
     /// <summary>"Pick a point inside the area" (as a position) and "no human player position" (as an answer).</summary>
     public static readonly Vector3 NoPosition = new(1f, 1f, 1f);
 
-    private static MapItemGenerator? s_instance;
-
     static MapItemGenerator()
     {
-        Engine.Engine.resetHooks += () =>
-        {
-            s_instance = null;
-            botCountOverride = null;
-        };
+        Engine.Engine.resetHooks += () => botCountOverride = null;
     }
 
-    public static MapItemGenerator Instance => s_instance ??= new MapItemGenerator();
+    /// <summary>The game's, on <see cref="Flow.GameServices.root"/>.</summary>
+    public static MapItemGenerator Instance => Flow.GameServices.root.generator;
 
     public Dictionary<int, MapItemConfig> m_playerCfgDic = new();
     public Dictionary<int, MapItemConfig> m_diamondCfgDic = new();
@@ -65,7 +60,7 @@ public sealed partial class MapItemGenerator
     private bool _listening;
     private bool _finishCounted;
 
-    private MapItemGenerator()
+    internal MapItemGenerator()
     {
         _updateBattleRank = UpdateBattleRank;
     }

@@ -52,6 +52,8 @@ public sealed partial class SoundManager : Behaviour
     }
 
     public static bool hasInstance => s_instance is not null && !s_instance.IsDestroyed;
+    /// <summary>The live manager, or null.</summary>
+    public static SoundManager? current => hasInstance ? s_instance : null;
     /// <summary>The music source (null before the manager starts).</summary>
     public static AudioSource? musicSource => BgAudioSource;
     /// <summary>The effects source (null before the manager starts).</summary>
