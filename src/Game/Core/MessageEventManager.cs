@@ -97,6 +97,8 @@ public sealed class MessageEventManager : Behaviour
     {
         private readonly List<(Action<T> listener, IEventAddress? address)> _list = new();
         private (Action<T> listener, IEventAddress? address)[] _snapshot = Array.Empty<(Action<T>, IEventAddress?)>();
+        private int _snapshotCount;
+        private int _depth;
         private bool _changed = true;
 
         public int count => _list.Count;
@@ -115,20 +117,35 @@ public sealed class MessageEventManager : Behaviour
 
         public void Invoke(in T payload)
         {
-            if (_changed)
-            {
-                _snapshot = _list.ToArray();
-                _changed = false;
-            }
+            if (_changed) TakeSnapshot();
             var snap = _snapshot;
-            for (int i = 0; i < snap.Length; i++)
+            int n = _snapshotCount;
+            _depth++;
+            try
             {
-                var (l, address) = snap[i];
-                if (address is not null && !payload.Concerns(address.eventAddress)) continue;
-                if (l.Target is EngineObject owner && owner.IsDestroyed) continue;
-                try { l(payload); }
-                catch (Exception e) { DebugHelper.LogException(e); }
+                for (int i = 0; i < n; i++)
+                {
+                    var (l, address) = snap[i];
+                    if (address is not null && !payload.Concerns(address.eventAddress)) continue;
+                    if (l.Target is EngineObject owner && owner.IsDestroyed) continue;
+                    try { l(payload); }
+                    catch (Exception e) { DebugHelper.LogException(e); }
+                }
             }
+            finally { _depth--; }
+        }
+
+        // Fighters and weapon copies come and go all battle: outside a dispatch the copy reuses its array.
+        private void TakeSnapshot()
+        {
+            int count = _list.Count;
+            if (_depth > 0) _snapshot = new (Action<T>, IEventAddress?)[Math.Max(count, _snapshot.Length)];
+            else if (_snapshot.Length < count) _snapshot = new (Action<T>, IEventAddress?)[Math.Max(count, _snapshot.Length * 2)];
+            else if (_snapshotCount > count)
+                Array.Clear(_snapshot, count, _snapshotCount - count);
+            _list.CopyTo(_snapshot);
+            _snapshotCount = count;
+            _changed = false;
         }
     }
 

@@ -109,6 +109,38 @@ public class SpineTests
     }
 
     [Fact]
+    public void ANestedDispatchAfterAChangeLeavesTheOuterOneItsListenersAndALaterOneSeesTheChange()
+    {
+        using var h = NewHost();
+        var bus = MessageEventManager.Instance;
+        var type = MessageEventManager.EventType.BATTLE_UPDATE_RANK;
+        var calls = new List<string>();
+        Action<RankEvent> b = _ => calls.Add("b"), c = _ => calls.Add("c");
+        bool nested = false;
+        Action<RankEvent> a = _ =>
+        {
+            calls.Add("a");
+            if (nested) return;
+            nested = true;
+            bus.RemoveListener(type, c);
+            bus.TriggerEvent(type, new RankEvent());
+        };
+        bus.RegisterListener(type, a);
+        bus.RegisterListener(type, b);
+        bus.RegisterListener(type, c);
+        bus.TriggerEvent(type, new RankEvent());
+        Assert.Equal(new[] { "a", "a", "b", "b", "c" }, calls);
+        calls.Clear();
+        bus.RemoveListener(type, b);
+        bus.TriggerEvent(type, new RankEvent());
+        Assert.Equal(new[] { "a" }, calls);
+        bus.RegisterListener(type, c);
+        calls.Clear();
+        bus.TriggerEvent(type, new RankEvent());
+        Assert.Equal(new[] { "a", "c" }, calls);
+    }
+
+    [Fact]
     public void ABattleEventTakesOnlyItsOwnPayload()
     {
         using var h = NewHost();
