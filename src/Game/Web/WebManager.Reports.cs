@@ -87,7 +87,7 @@ public sealed partial class WebManager
         else
         {
             string why = outcome == WebOutcome.Success ? "not accepted" : WebAnswer.Describe(response, outcome);
-            if (!string.IsNullOrEmpty(answer?.m)) why += ": " + answer!.m;
+            if (!string.IsNullOrEmpty(answer?.m)) why += ": " + ForLog(answer!.m);
             DebugHelper.LogWarning("purchase report not taken (" + why + "); the purchase stands");
         }
     }
@@ -139,7 +139,7 @@ public sealed partial class WebManager
     }
 
     private static string DescribeStatus(WebTransfer response)
-        => response.isNetworkError ? "no answer (" + response.error + ")" : "status " + response.responseCode;
+        => response.isNetworkError ? "no answer (" + ForLog(response.error) + ")" : "status " + response.responseCode;
 
     // The prefix is a shared secret: it goes into digests only, never into a log line.
     private static string SignPrefix()

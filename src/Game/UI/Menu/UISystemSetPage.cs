@@ -143,6 +143,12 @@ public sealed class UISystemSetPage : GUIControl
     {
         var url = GameSettings.privacyUrl;
         var opening = Application.OpenURLAsync(url);
+        if (opening.IsCompletedSuccessfully)
+        {
+            // Refused or not startable: known at once.
+            PrivacyOpened(url, opening.Result.opened, opening.Result.why);
+            return;
+        }
         opening.ContinueWith(t =>
         {
             var (opened, why) = t.IsCompletedSuccessfully ? t.Result : (false, t.Exception?.GetBaseException().Message ?? "failed");
