@@ -133,13 +133,9 @@ public sealed class MenuDesktopTests
         ui.Handled("UIExitPanel");
         ui.Shot("leave-battle-dialog");
         ui.Click("UIExitPanel", "bg/BtnSure", 1.0);
-        Assert.True(ui.WaitFor(() => { ui.DeclineOffers(); return ui.Panel("UIBattleOver"); }, 30), "no battle-over screen: " + ui.Tail());
-        ui.Handled("UIBattleOver");
-        Thread.Sleep(4000);
-        ui.Click("UIBattleOver", "bg/BtnMain", 2.0);
-        if (ui.Panel("UISettlementPanel")) { ui.Handled("UISettlementPanel"); ui.Click("UISettlementPanel", "bg/BtnOK", 1.0); }
-        Assert.True(ui.WaitState("GAME_STATE_MAIN", 40), "the result screen did not lead to the main menu: " + ui.Tail());
-        Thread.Sleep(2500);
+        ResultToMenu(ui);
+        var afterBattle = ui.Shot("menu-after-battle");
+        Assert.False(MenuWindow.Near(ui.PixelAt(afterBattle, "UIBattlePanel", "BattleRoyalePanel", 0.92, 0.2), (60, 62, 75), 40), "the battle's counters are over the menu");
 
         // ---- on the main menu it asks to leave the game: the profile is on disk when the window closes
         ui.Focus();
@@ -165,6 +161,12 @@ public sealed class MenuDesktopTests
             ui.Click("UIBattlePanel", "SystemPage/BtnExit", 1.5);
             ui.Click("UIExitPanel", "bg/BtnSure", 2.5);
         }
+        ResultToMenu(ui);
+    }
+
+    /// <summary>The result screen: its double-reward video watched (the buttons then stand as in the template), then the main menu.</summary>
+    private void ResultToMenu(MenuWindow ui)
+    {
         Assert.True(ui.WaitFor(() => { ui.DeclineOffers(); return ui.Panel("UIBattleOver"); }, 30), "no battle-over screen: " + ui.Tail());
         ui.Handled("UIBattleOver");
         Thread.Sleep(2500);
