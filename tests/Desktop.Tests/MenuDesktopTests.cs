@@ -120,6 +120,7 @@ public sealed class MenuDesktopTests
         Assert.False(game.hasExited, "the game quit early");
 
         // ---- the back key: in a battle it pauses and resumes; leaving the battle asks first
+        ui.Handled("UIExitPanel"); // an earlier battle may have been left through it
         ui.Focus();
         ui.Hold(new[] { "Escape" }, 0.15);
         Assert.True(ui.WaitFor(() => ui.Saw("battle paused"), 5), "Escape did not pause the battle: " + ui.Tail());
