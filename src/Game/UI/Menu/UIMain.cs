@@ -338,9 +338,5 @@ public sealed partial class UIMain : GUIControl
     }
 
     /// <summary>True from midnight after the last login on.</summary>
-    public static bool IsNewDay(DateTime lastLogin, DateTime now)
-    {
-        if (lastLogin == DateTime.MinValue) return true;
-        return now >= lastLogin.Date.AddDays(1);
-    }
+    public static bool IsNewDay(DateTime lastLogin, DateTime now) => DailyRewardRules.IsNewDay(lastLogin, now);
 }
