@@ -8,6 +8,8 @@ public sealed class BootOptions
 {
     /// <summary>Load this scene instead of the launch scene (development and test scenes).</summary>
     public string? scene;
+    /// <summary>Start with the splash, which builds the launch scene behind it (the player's start).</summary>
+    public bool splash;
     public bool log;
     public IReadOnlyDictionary<string, string>? settings;
 }
@@ -45,7 +47,7 @@ public static class GameBoot
         Application.isDevelopmentBuild = options.log;
         GameSettings.Load(Application.persistentDataPath, options.settings);
         AnalyticsSink.Configure(options.log, Application.persistentDataPath);
-        var first = options.scene ?? Core.SceneLoadManager.strLaunch;
+        var first = options.scene ?? (options.splash ? Logo.SceneName : Core.SceneLoadManager.strLaunch);
         DebugHelper.Log($"booting into scene '{first}'");
         SceneManager.LoadScene(first);
     }
