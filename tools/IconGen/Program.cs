@@ -34,7 +34,7 @@ public static class Program
         Write(dir, "SkillIcon", Badges.Skills().Select(s => (s.name, s.draw(), (int[]?)null)));
         int b = Badges.FrameBorder;
         Write(dir, "Quality", Badges.Qualities().Select(q => (q.name, q.draw(), (int[]?)new[] { b, b, b, b })));
-        Write(dir, "Splash", new[] { ("logo", Splash.Emblem(), (int[]?)null), ("shine", Splash.Shine(), null) });
+        Write(dir, "Splash", new[] { ("logo", Splash.Emblem(), (int[]?)null), ("shine", Splash.Shine(), null), ("rays", Splash.Rays(), null) });
         return 0;
     }
 

@@ -2,7 +2,7 @@ using static IconGen.S;
 
 namespace IconGen;
 
-/// <summary>The splash pictures: the game's own emblem (a round shield with two crossed drumsticks under a star) and the shimmer's light band.</summary>
+/// <summary>The splash pictures (the game's own emblem: a round shield with two crossed drumsticks under a star; the shimmer's light band) and the reward glow's rays.</summary>
 public static class Splash
 {
     public const int LogoSize = 256;
@@ -34,6 +34,24 @@ public static class Splash
         c.Fill(Grow(star, 6), "#14213d");
         c.Fill(star, p => Col.Mix("#fff6b8", "#ffd02a", (p.Y - 60) / 110f));
         c.Fill(Inter(Star(m, m - 6, 58, 25), HalfBelow(m - 10)), new Col(1, 1, 1, 0.3f));
+        return c;
+    }
+
+    /// <summary>Sun rays for the reward panel's turning glow: twelve soft wedges fading out from the middle.</summary>
+    public static Canvas Rays()
+    {
+        var c = new Canvas(256);
+        c.Fill(Circle(128, 128, 126), p =>
+        {
+            var d = p - new System.Numerics.Vector2(128, 128);
+            float r = d.Length() / 126f;
+            float a = MathF.Atan2(d.Y, d.X) * 12f / (2f * MathF.PI);
+            float wedge = MathF.Abs(a - MathF.Round(a)) * 2f; // 0 on a ray's axis, 1 between rays
+            float ray = Math.Clamp(1.6f - wedge * 2.2f, 0f, 1f);
+            float fade = Math.Clamp(1f - r, 0f, 1f);
+            float core = Math.Clamp(1f - r * 2.2f, 0f, 1f);
+            return new Col(1f, 0.95f, 0.7f, Math.Clamp(ray * fade * 0.9f + core * 0.6f, 0f, 1f));
+        });
         return c;
     }
 

@@ -1,7 +1,5 @@
-using System.Numerics;
 using Quorvel.Config;
 using Quorvel.Engine;
-using Quorvel.Engine.Tweening;
 using Quorvel.Engine.Rendering;
 using Quorvel.Engine.UI;
 using Quorvel.Profile;
@@ -22,7 +20,6 @@ public sealed class UIDailyRewardPanel : GUIControl
     public Button? closeBtn;
     public Text? title;
     public Text? collectText;
-    public Transform? bg;
 
     [NonSerialized] public int _cycle = DailyRewardRules.Cycle;
     [NonSerialized] public int totalDay;
@@ -49,11 +46,6 @@ public sealed class UIDailyRewardPanel : GUIControl
             bool has = i < dailyRewardDataArray.Length;
             view.gameObject.SetActive(has);
             if (has) view.Init(dailyRewardDataArray[i], i + _cycle * currentCycle, totalDay);
-        }
-        if (bg is not null && Time.timeScale > 0f)
-        {
-            bg.localScale = Vector3.One;
-            bg.PunchScale(new Vector3(0.1f, 0.1f, 0.1f), 0.2f, 1, 1f).SetLink(this);
         }
     }
 
