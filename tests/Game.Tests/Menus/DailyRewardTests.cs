@@ -19,7 +19,7 @@ public class DailyRewardTests
     private static GameTestHost StartOn(string day, string prefs)
     {
         var date = DateOnly.ParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture);
-        return BootToMenu(prefsJson: prefs, beforeBoot: () => GameCalendar.SetToday(date));
+        return BootToMenu(prefsJson: prefs, beforeBoot: _ => GameCalendar.SetToday(date));
     }
 
     private static string Prefs(GameTestHost h) => File.ReadAllText(Path.Combine(h.dataDir, Engine.Prefs.FileName));
