@@ -61,6 +61,26 @@ public class TestStoreTests
         Assert.Empty(h.errors);
     }
 
+    [Fact]
+    public void TheCoinBarPlusOnTheWeaponPageOpensTheShopAndClosingGoesBackToThePage()
+    {
+        using var h = BootWithStore();
+        Main.btnWeapon!.Press();
+        h.Step(5);
+        var plus = CoinBar.transform.Find("RightTopBar/BtnAddCoin")!.GetComponent<Engine.UI.Button>()!;
+        plus.Press();
+        h.Step(20);
+        Assert.True(UIManager.IsShown(UIManager.strShopPanel));
+        Assert.Equal(UIManager.strUIWeaponPage, Shop.m_BackGroundPanel);
+        Assert.True(WeaponPage.gameObject.activeSelf);
+        Shop.BtnClose!.Press();
+        h.Step(2);
+        Assert.False(UIManager.IsShown(UIManager.strShopPanel));
+        Assert.True(WeaponPage.gameObject.activeSelf);
+        Assert.True(CoinBar.gameObject.activeInHierarchy);
+        Assert.Empty(h.errors);
+    }
+
     /// <summary>The game runs with invariant globalisation; a player's number format is made here by hand.</summary>
     [Theory]
     [InlineData(".", ",", "$")]
