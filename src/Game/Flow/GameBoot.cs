@@ -46,6 +46,7 @@ public static class GameBoot
         TypeRegistry.AddAssembly(typeof(GameBoot).Assembly);
         Application.isDevelopmentBuild = options.log;
         GameSettings.Load(Application.persistentDataPath, options.settings);
+        GameServices.Boot();
         AnalyticsSink.Configure(options.log, Application.persistentDataPath);
         var first = options.scene ?? (options.splash ? Logo.SceneName : Core.SceneLoadManager.strLaunch);
         // The splash is only a greeting: one that would not load is skipped, not an empty screen for ever.

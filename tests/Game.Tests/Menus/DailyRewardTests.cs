@@ -64,7 +64,7 @@ public class DailyRewardTests
     [InlineData("2027-03-01T08:00:00", "2027-03-05T08:00:00", true)]
     [InlineData("9999-12-31T00:00:00", "2027-03-01T08:00:00", true)]
     public void ANewDayBeginsAtMidnightAndTheEndOfTheCalendarReadsAsLongAgo(string last, string now, bool isNew)
-        => Assert.Equal(isNew, DailyRewardRules.IsNewDay(DateTime.Parse(last, CultureInfo.InvariantCulture), DateTime.Parse(now, CultureInfo.InvariantCulture)));
+        => Assert.Equal(isNew, DailyLogin.IsNewDay(DateTime.Parse(last, CultureInfo.InvariantCulture), DateTime.Parse(now, CultureInfo.InvariantCulture)));
 
     [Fact]
     public void SixDaysInARowGoThroughTheWholeCycleAndStartTheNext()

@@ -39,13 +39,6 @@ public static class DailyRewardRules
         return null;
     }
 
-    /// <summary>True from midnight after the last collection on. A date that cannot be moved on (the end of the calendar) reads as long ago.</summary>
-    public static bool IsNewDay(DateTime lastLogin, DateTime now)
-    {
-        if (lastLogin == DateTime.MinValue || lastLogin.Date >= DateTime.MaxValue.Date) return true;
-        return now >= lastLogin.Date.AddDays(1);
-    }
-
     /// <summary>The frame for a quality text: unreadable reads as 1, and the index stays among the frames there are.</summary>
     public static int FrameIndex(string? quality, int frames)
     {

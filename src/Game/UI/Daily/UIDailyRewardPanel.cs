@@ -62,7 +62,7 @@ public sealed class UIDailyRewardPanel : GUIControl
     public void OnCollect()
     {
         // Shown twice on one day (a focus check racing the start-up one): pay once.
-        if (!DailyRewardRules.IsNewDay(PlayerPrefsManager.GetDateTime(PlayerPrefsManager.LAST_LOGIN_TIME), Engine.GameCalendar.Now))
+        if (!DailyLogin.IsNewDayNow())
         {
             DebugHelper.Log("daily reward: already collected today");
             UIManager._hide(Name);
