@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvel.Battle;
 using Quorvel.Core;
 using Quorvel.Engine;
 using Quorvel.Engine.UI;
@@ -61,6 +62,8 @@ public sealed class UIRankPanel : GUIControl
 
     protected override void OnEnable()
     {
+        // The menu's hero stands in the middle of the screen, behind the list; the menu shows it again on return.
+        CameraManager.instance.HideAll3D();
         // Reopened after a battle: the boards have moved on, so ask again (the first opening asks from Start).
         if (_started) RequestRankInfo();
     }
@@ -98,6 +101,8 @@ public sealed class UIRankPanel : GUIControl
             // White on the chosen (blue) toggle, dark on the others.
             var label = t.transform.Find("Label")?.GetComponent<Text>();
             if (label is not null) label.color = i == chosen ? Color.white : LabelColor;
+            var icon = t.transform.Find("Icon")?.GetComponent<Image>();
+            if (icon is not null) icon.color = i == chosen ? Color.white : LabelColor;
         }
     }
 
