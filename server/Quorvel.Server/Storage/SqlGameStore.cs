@@ -214,14 +214,21 @@ public abstract class SqlGameStore : IGameStore
         return cmd;
     }
 
-    protected static async Task<int> Exec(DbConnection conn, DbTransaction? tx, string sql, CancellationToken ct, params (string, object)[] args)
+    /// <summary>A command already prepared on a long-lived connection, with these arguments bound; null for a fresh one.</summary>
+    protected virtual DbCommand? Reuse(DbConnection conn, DbTransaction? tx, string sql, (string name, object value)[] args) => null;
+
+    protected async Task<int> Exec(DbConnection conn, DbTransaction? tx, string sql, CancellationToken ct, params (string, object)[] args)
     {
+        var kept = Reuse(conn, tx, sql, args);
+        if (kept is not null) return await kept.ExecuteNonQueryAsync(ct);
         await using var cmd = Command(conn, tx, sql, args);
         return await cmd.ExecuteNonQueryAsync(ct);
     }
 
-    protected static async Task<object?> Scalar(DbConnection conn, DbTransaction? tx, string sql, CancellationToken ct, params (string, object)[] args)
+    protected async Task<object?> Scalar(DbConnection conn, DbTransaction? tx, string sql, CancellationToken ct, params (string, object)[] args)
     {
+        var kept = Reuse(conn, tx, sql, args);
+        if (kept is not null) return await kept.ExecuteScalarAsync(ct);
         await using var cmd = Command(conn, tx, sql, args);
         return await cmd.ExecuteScalarAsync(ct);
     }

@@ -1,13 +1,25 @@
 using System.Data.Common;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Quorvel.Server.Storage;
 
-/// <summary>The embedded store: one SQLite file, nothing to set up. Writers take turns inside the process.</summary>
+/// <summary>
+/// The embedded store: one SQLite file, nothing to set up. SQLite has one writer at a time, so writes go through
+/// one queue: the writer takes whatever has gathered and commits it in one transaction (each write inside its
+/// own savepoint, so one failing write does not undo the others). Under load that shares the cost of a commit.
+/// </summary>
 public sealed class SqliteGameStore : SqlGameStore
 {
+    private const int MaxBatch = 64;
+
     private readonly string _connectionString;
-    private readonly SemaphoreSlim _writer = new(1, 1);
+    private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _writer;
+    private bool _walSet;
+    // The writer's own connection, open for the server's life, and its statements prepared once.
+    private SqliteConnection? _writerConn;
+    private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
 
     public SqliteGameStore(string connectionString)
     {
@@ -20,6 +32,7 @@ public sealed class SqliteGameStore : SqlGameStore
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         }
         _connectionString = b.ToString();
+        _writer = Task.Run(WriteLoop);
     }
 
     public static SqliteGameStore InFolder(string dataDir) => new("Data Source=" + Path.Combine(dataDir, "quorvel.db"));
@@ -51,29 +64,116 @@ public sealed class SqliteGameStore : SqlGameStore
         var conn = new SqliteConnection(_connectionString);
         await conn.OpenAsync(ct);
         await using var cmd = conn.CreateCommand();
-        // WAL lets readers run while one writer writes; NORMAL sync keeps every commit but the last few on power loss.
-        cmd.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000";
+        // WAL (kept in the file, set once) lets readers run beside the writer; NORMAL sync loses at most the
+        // last commits on a power cut, never the file.
+        cmd.CommandText = _walSet
+            ? "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000"
+            : "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000";
         await cmd.ExecuteNonQueryAsync(ct);
+        _walSet = true;
         return conn;
     }
 
-    protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
-        await _writer.WaitAsync(ct);
-        try
+        var write = new PendingWrite<T>(work);
+        if (!_writes.Writer.TryWrite(write)) throw new ObjectDisposedException(nameof(SqliteGameStore));
+        return write.result.Task;
+    }
+
+    private async Task WriteLoop()
+    {
+        var batch = new List<PendingWrite>(MaxBatch);
+        while (await _writes.Reader.WaitToReadAsync())
         {
-            return await base.WriteAsync(work, ct);
-        }
-        finally
-        {
-            _writer.Release();
+            batch.Clear();
+            while (batch.Count < MaxBatch && _writes.Reader.TryRead(out var w)) batch.Add(w);
+            try
+            {
+                _writerConn ??= (SqliteConnection)await OpenAsync(CancellationToken.None);
+                await using var tx = await _writerConn.BeginTransactionAsync();
+                foreach (var w in batch) await w.RunAsync(this, _writerConn, tx);
+                await tx.CommitAsync();
+                foreach (var w in batch) w.Finish();
+            }
+            catch (Exception e)
+            {
+                foreach (var w in batch) w.Fail(e);
+                // A fresh connection for the next batch: this one may be in any state.
+                DropWriterConnection();
+            }
         }
     }
 
-    public override ValueTask DisposeAsync()
+    private void DropWriterConnection()
     {
+        foreach (var cmd in _prepared.Values) cmd.Dispose();
+        _prepared.Clear();
+        _writerConn?.Dispose();
+        _writerConn = null;
+    }
+
+    protected override DbCommand? Reuse(DbConnection conn, DbTransaction? tx, string sql, (string name, object value)[] args)
+    {
+        // Only the writer loop uses the writer's connection, so the cache needs no lock.
+        if (!ReferenceEquals(conn, _writerConn)) return null;
+        if (!_prepared.TryGetValue(sql, out var cmd))
+        {
+            cmd = _writerConn.CreateCommand();
+            cmd.CommandText = sql;
+            _prepared[sql] = cmd;
+        }
+        cmd.Transaction = (SqliteTransaction?)tx;
+        cmd.Parameters.Clear();
+        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);
+        return cmd;
+    }
+
+    private abstract class PendingWrite
+    {
+        public abstract Task RunAsync(SqliteGameStore store, DbConnection conn, DbTransaction tx);
+        /// <summary>Hands out the outcome once the batch is committed.</summary>
+        public abstract void Finish();
+        public abstract void Fail(Exception e);
+    }
+
+    private sealed class PendingWrite<T>(Func<DbConnection, DbTransaction, Task<T>> work) : PendingWrite
+    {
+        public readonly TaskCompletionSource<T> result = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _value;
+        private Exception? _error;
+
+        public override async Task RunAsync(SqliteGameStore store, DbConnection conn, DbTransaction tx)
+        {
+            // One savepoint name will do: each write's is released before the next one starts.
+            await store.Exec(conn, tx, "SAVEPOINT w", CancellationToken.None);
+            try
+            {
+                _value = await work(conn, tx);
+                await store.Exec(conn, tx, "RELEASE w", CancellationToken.None);
+            }
+            catch (Exception e) when (e is DbException or InvalidOperationException or InvalidCastException or FormatException)
+            {
+                await store.Exec(conn, tx, "ROLLBACK TO w", CancellationToken.None);
+                await store.Exec(conn, tx, "RELEASE w", CancellationToken.None);
+                _error = e;
+            }
+        }
+
+        public override void Finish()
+        {
+            if (_error is not null) result.TrySetException(_error);
+            else result.TrySetResult(_value!);
+        }
+
+        public override void Fail(Exception e) => result.TrySetException(e);
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        _writes.Writer.TryComplete();
+        await _writer;
+        DropWriterConnection();
         SqliteConnection.ClearAllPools();
-        _writer.Dispose();
-        return ValueTask.CompletedTask;
     }
 }
