@@ -93,7 +93,8 @@ public sealed class RunningServer : IAsyncDisposable
         http = new HttpClient { BaseAddress = new Uri(baseUrl), Timeout = TimeSpan.FromSeconds(30) };
     }
 
-    public static async Task<RunningServer> Start(TestStore store, TestClock? clock = null, Dictionary<string, string?>? settings = null)
+    public static async Task<RunningServer> Start(TestStore store, TestClock? clock = null, Dictionary<string, string?>? settings = null,
+        Action<WebApplicationBuilder>? configure = null)
     {
         clock ??= new TestClock();
         var all = new Dictionary<string, string?>
@@ -108,6 +109,7 @@ public sealed class RunningServer : IAsyncDisposable
         {
             b.Configuration.AddInMemoryCollection(all);
             b.Services.AddSingleton<TimeProvider>(clock);
+            configure?.Invoke(b);
         });
         await app.StartAsync();
         return new RunningServer(app, clock);
