@@ -24,10 +24,15 @@ public sealed class GameEndpoints
     private readonly TimeProvider _clock;
     private readonly TaskTable _tasks;
     private readonly ILogger _refusals;
+    private readonly RankBoards _boards;
+    // Players are never removed, so an id once found stays valid: most requests need not ask the store.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, bool> _knownPlayers = new();
+    private const int MaxKnownPlayers = 1_000_000;
 
-    public GameEndpoints(IGameStore store, ServerOptions options, TimeProvider clock, TaskTable tasks, ILoggerFactory logs)
+    public GameEndpoints(IGameStore store, RankBoards boards, ServerOptions options, TimeProvider clock, TaskTable tasks, ILoggerFactory logs)
     {
         _store = store;
+        _boards = boards;
         _o = options;
         _clock = clock;
         _tasks = tasks;
@@ -125,6 +130,7 @@ public sealed class GameEndpoints
         int? weapon = body.weaponList is { Length: > 0 } w ? w[^1] : null;
         await _store.SaveProfileAsync(id, new ProfileUpdate(body.coinNum, body.expNum, body.level, name, weapon),
             PeriodKeys.At(_clock.GetUtcNow()), Now, ctx.RequestAborted);
+        _boards.Changed();
         await Accepted(ctx);
     }
 
@@ -156,6 +162,7 @@ public sealed class GameEndpoints
             await Refuse<bool>(ctx, 200, CodeClock, "more battle time than has passed since the last battle or login", id);
             return;
         }
+        _boards.Changed();
         await Accepted(ctx);
     }
 
@@ -208,7 +215,7 @@ public sealed class GameEndpoints
             return;
         }
         var periods = PeriodKeys.At(_clock.GetUtcNow());
-        var page = await _store.ReadRankAsync(new RankQuery(rankType, timeType, periods.StartOf(timeType), id, Math.Clamp(_o.RankListSize, 1, 200)), ctx.RequestAborted);
+        var page = await _boards.ReadAsync(new RankQuery(rankType, timeType, periods.StartOf(timeType), id, Math.Clamp(_o.RankListSize, 1, 200)), ctx.RequestAborted);
         var info = new RankInfo();
         int index = 0;
         foreach (var row in page.rows)
@@ -248,7 +255,12 @@ public sealed class GameEndpoints
 
     private async Task<bool> CheckPlayer<T>(HttpContext ctx, int id)
     {
-        if (id > 0 && await _store.PlayerExistsAsync(id, ctx.RequestAborted)) return true;
+        if (id > 0 && _knownPlayers.ContainsKey(id)) return true;
+        if (id > 0 && await _store.PlayerExistsAsync(id, ctx.RequestAborted))
+        {
+            if (_knownPlayers.Count < MaxKnownPlayers) _knownPlayers.TryAdd(id, true);
+            return true;
+        }
         await Refuse<T>(ctx, 404, CodeUnknown, "unknown player", id);
         return false;
     }

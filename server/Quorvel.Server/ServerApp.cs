@@ -25,6 +25,7 @@ public static class ServerApp
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(TaskTableLoader.Load(builder.Environment.ContentRootPath, AppContext.BaseDirectory));
         builder.Services.AddSingleton<IGameStore>(sp => StoreFactory.Create(builder.Configuration, options, sp.GetRequiredService<ILoggerFactory>()));
+        builder.Services.AddSingleton<RankBoards>();
         builder.Services.AddSingleton<GameEndpoints>();
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.WebHost.ConfigureKestrel(k =>

@@ -102,6 +102,8 @@ public sealed class RunningServer : IAsyncDisposable
             ["Quorvel:SignPrefix"] = Prefix,
             ["Quorvel:DataDir"] = store.dataDir,
             ["Logging:LogLevel:Default"] = "Warning",
+            // Tests read their own writes at once.
+            ["Quorvel:RankCacheMilliseconds"] = "0",
         };
         if (store.connectionString is not null) all["ConnectionStrings:Quorvel"] = store.connectionString;
         foreach (var kv in settings ?? new()) all[kv.Key] = kv.Value;

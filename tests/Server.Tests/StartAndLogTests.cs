@@ -116,6 +116,51 @@ public class StartAndLogTests
         Assert.Contains("newer than this server knows", e.Message, StringComparison.Ordinal);
     }
 
+    private static async Task<object?> Sql(TestStore store, string sql)
+    {
+        var ct = TestContext.Current.CancellationToken;
+        if (store.connectionString is null)
+        {
+            await using var conn = new SqliteConnection("Data Source=" + Path.Combine(store.dataDir, "quorvel.db"));
+            await conn.OpenAsync(ct);
+            await using var cmd = new SqliteCommand(sql, conn);
+            return await cmd.ExecuteScalarAsync(ct);
+        }
+        await using (var conn = new NpgsqlConnection(store.connectionString))
+        {
+            await conn.OpenAsync(ct);
+            await using var cmd = new NpgsqlCommand(sql, conn);
+            return await cmd.ExecuteScalarAsync(ct);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task AStoreLeftByTheFirstVersionIsMigratedAtStartAndKeepsItsData(string kind)
+    {
+        using var store = TestStore.Create(kind);
+        int id;
+        await using (var first = await Start(store))
+        {
+            id = await first.Login("old timer");
+            await first.Profile(id, 10, 10, 9, "Old");
+        }
+        // Back to the first schema: its version and the indexes it had.
+        await Sql(store, "UPDATE schema_version SET version = 1");
+        await Sql(store, "CREATE INDEX scores_kills ON scores (period, start, kills)");
+        await Sql(store, "CREATE INDEX scores_best ON scores (period, start, best)");
+        await Sql(store, "CREATE INDEX scores_level ON scores (period, start, level)");
+
+        await using var second = await Start(store);
+        Assert.Equal(2L, Convert.ToInt64(await Sql(store, "SELECT MAX(version) FROM schema_version"), System.Globalization.CultureInfo.InvariantCulture));
+        var indexQuery = kind == "sqlite"
+            ? "SELECT COUNT(*) FROM sqlite_master WHERE type = 'index' AND name IN ('scores_kills', 'scores_best', 'scores_level')"
+            : "SELECT COUNT(*) FROM pg_indexes WHERE indexname IN ('scores_kills', 'scores_best', 'scores_level')";
+        Assert.Equal(0L, Convert.ToInt64(await Sql(store, indexQuery), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(id, await second.Login("old timer"));
+        Assert.Equal(("Old=9", 1), await second.Board(id, 4, 3));
+    }
+
     [Fact]
     public async Task HealthTurnsUnavailableWhenTheDatabaseGoesAway()
     {

@@ -27,7 +27,10 @@ public interface IGameStore : IAsyncDisposable
     Task<string?> LoadTasksAsync(int id, long day, CancellationToken ct);
     Task SaveTasksAsync(int id, long day, string state, CancellationToken ct);
 
-    Task<RankPage> ReadRankAsync(RankQuery query, CancellationToken ct);
+    /// <summary>Every row of one leaderboard, best first (ties by player id).</summary>
+    Task<List<RankRow>> ReadBoardAsync(int rankType, int timeType, long periodStart, CancellationToken ct);
+
+    Task<(string name, int weapon)?> ReadPlayerAsync(int id, CancellationToken ct);
 }
 
 public sealed record ProfileUpdate(int coins, int exp, int level, string? name, int? weapon);

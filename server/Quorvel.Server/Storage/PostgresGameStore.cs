@@ -36,6 +36,12 @@ public sealed class PostgresGameStore : SqlGameStore
         CREATE INDEX scores_level ON scores (period, start, level);
         CREATE TABLE tasks (player_id INTEGER NOT NULL, day BIGINT NOT NULL, state TEXT NOT NULL, PRIMARY KEY (player_id, day))
         """,
+        // Boards are read whole now and kept in memory: the per-figure indexes only slowed every battle down.
+        """
+        DROP INDEX scores_kills;
+        DROP INDEX scores_best;
+        DROP INDEX scores_level
+        """,
     };
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);

@@ -107,13 +107,12 @@ public abstract class SqlGameStore : IGameStore
             var set = "coins = @c, exp = @e, level = @l, seen = @now" + (p.name is null ? "" : ", name = @n") + (p.weapon is null ? "" : ", weapon = @w");
             await Exec(conn, tx, "UPDATE players SET " + set + " WHERE id = @id",
                 ct, ("c", p.coins), ("e", p.exp), ("l", p.level), ("now", now), ("n", p.name ?? ""), ("w", p.weapon ?? 0), ("id", id));
-            foreach (var (period, start) in Periods(periods))
-            {
-                await Exec(conn, tx,
-                    "INSERT INTO scores (period, start, player_id, kills, battles, best, level) VALUES (@p, @s, @id, 0, 0, 0, @l) "
-                    + "ON CONFLICT (period, start, player_id) DO UPDATE SET level = excluded.level",
-                    ct, ("p", period), ("s", start), ("id", id), ("l", p.level));
-            }
+            // The three periods' rows in one statement: today, this week, all time.
+            await Exec(conn, tx,
+                "INSERT INTO scores (period, start, player_id, kills, battles, best, level) "
+                + "VALUES (1, @day, @id, 0, 0, 0, @l), (2, @week, @id, 0, 0, 0, @l), (3, 0, @id, 0, 0, 0, @l) "
+                + "ON CONFLICT (period, start, player_id) DO UPDATE SET level = excluded.level",
+                ct, ("day", periods.day), ("week", periods.week), ("id", id), ("l", p.level));
             return 0;
         }, ct);
 
@@ -128,14 +127,13 @@ public abstract class SqlGameStore : IGameStore
             await Exec(conn, tx,
                 "INSERT INTO battles (player_id, played_at, game_time, kills, level, coins, exp) VALUES (@id, @now, @t, @k, @l, @c, @e)",
                 ct, ("id", id), ("now", now), ("t", b.gameTime), ("k", b.kills), ("l", b.level), ("c", b.coins), ("e", b.exp));
-            foreach (var (period, start) in Periods(periods))
-            {
-                await Exec(conn, tx,
-                    "INSERT INTO scores (period, start, player_id, kills, battles, best, level) "
-                    + "VALUES (@p, @s, @id, @k, 1, @k, (SELECT level FROM players WHERE id = @id)) "
-                    + $"ON CONFLICT (period, start, player_id) DO UPDATE SET kills = scores.kills + excluded.kills, battles = scores.battles + 1, best = {Greatest}(scores.best, excluded.best)",
-                    ct, ("p", period), ("s", start), ("id", id), ("k", b.kills));
-            }
+            await Exec(conn, tx,
+                "INSERT INTO scores (period, start, player_id, kills, battles, best, level) VALUES "
+                + "(1, @day, @id, @k, 1, @k, (SELECT level FROM players WHERE id = @id)), "
+                + "(2, @week, @id, @k, 1, @k, (SELECT level FROM players WHERE id = @id)), "
+                + "(3, 0, @id, @k, 1, @k, (SELECT level FROM players WHERE id = @id)) "
+                + $"ON CONFLICT (period, start, player_id) DO UPDATE SET kills = scores.kills + excluded.kills, battles = scores.battles + 1, best = {Greatest}(scores.best, excluded.best)",
+                ct, ("day", periods.day), ("week", periods.week), ("id", id), ("k", b.kills));
             return true;
         }, ct);
 
@@ -150,9 +148,9 @@ public abstract class SqlGameStore : IGameStore
             "INSERT INTO tasks (player_id, day, state) VALUES (@id, @d, @s) ON CONFLICT (player_id, day) DO UPDATE SET state = excluded.state",
             ct, ("id", id), ("d", day), ("s", state)), ct);
 
-    public async Task<RankPage> ReadRankAsync(RankQuery q, CancellationToken ct)
+    public async Task<List<RankRow>> ReadBoardAsync(int rankType, int timeType, long periodStart, CancellationToken ct)
     {
-        var (metric, filter) = q.rankType switch
+        var (metric, filter) = rankType switch
         {
             1 => ("s.kills", "s.battles > 0"),
             2 => ("CAST(s.kills AS DOUBLE PRECISION) / s.battles", "s.battles > 0"),
@@ -161,43 +159,25 @@ public abstract class SqlGameStore : IGameStore
         };
         await using var conn = await OpenAsync(ct);
         var rows = new List<RankRow>();
-        await using (var cmd = Command(conn, null,
+        await using var cmd = Command(conn, null,
             $"SELECT s.player_id, p.name, p.weapon, {metric} AS v FROM scores s JOIN players p ON p.id = s.player_id "
-            + $"WHERE s.period = @p AND s.start = @s AND {filter} ORDER BY v DESC, s.player_id LIMIT @n",
-            ("p", q.timeType), ("s", q.periodStart), ("n", q.limit)))
-        await using (var r = await cmd.ExecuteReaderAsync(ct))
-        {
-            while (await r.ReadAsync(ct))
-                rows.Add(new RankRow(r.GetInt32(0), r.GetString(1), r.GetInt32(2), Convert.ToDouble(r.GetValue(3), CultureInfo.InvariantCulture)));
-        }
+            + $"WHERE s.period = @p AND s.start = @s AND {filter} ORDER BY v DESC, s.player_id",
+            ("p", timeType), ("s", periodStart));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+            rows.Add(new RankRow(r.GetInt32(0), r.GetString(1), r.GetInt32(2), Convert.ToDouble(r.GetValue(3), CultureInfo.InvariantCulture)));
+        return rows;
+    }
 
-        string ownName = "";
-        int ownWeapon = 0;
-        await using (var cmd = Command(conn, null, "SELECT name, weapon FROM players WHERE id = @id", ("id", q.playerId)))
-        await using (var r = await cmd.ExecuteReaderAsync(ct))
-        {
-            if (await r.ReadAsync(ct)) { ownName = r.GetString(0); ownWeapon = r.GetInt32(1); }
-        }
-        var own = await Scalar(conn, null,
-            $"SELECT {metric} FROM scores s WHERE s.period = @p AND s.start = @s AND s.player_id = @id AND {filter}",
-            ct, ("p", q.timeType), ("s", q.periodStart), ("id", q.playerId));
-        if (own is null or DBNull) return new RankPage(rows, 0, 0, ownName, ownWeapon);
-        double ownValue = Convert.ToDouble(own, CultureInfo.InvariantCulture);
-        var ahead = await Scalar(conn, null,
-            $"SELECT COUNT(*) FROM scores s WHERE s.period = @p AND s.start = @s AND {filter} AND ({metric} > @v OR ({metric} = @v AND s.player_id < @id))",
-            ct, ("p", q.timeType), ("s", q.periodStart), ("v", ownValue), ("id", q.playerId));
-        int index = 1 + Convert.ToInt32(ahead, CultureInfo.InvariantCulture);
-        return new RankPage(rows, index, ownValue, ownName, ownWeapon);
+    public async Task<(string name, int weapon)?> ReadPlayerAsync(int id, CancellationToken ct)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn, null, "SELECT name, weapon FROM players WHERE id = @id", ("id", id));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? (r.GetString(0), r.GetInt32(1)) : null;
     }
 
     public abstract ValueTask DisposeAsync();
-
-    private static IEnumerable<(int period, long start)> Periods(PeriodKeys k)
-    {
-        yield return (PeriodKeys.Today, k.day);
-        yield return (PeriodKeys.Week, k.week);
-        yield return (PeriodKeys.AllTime, 0L);
-    }
 
     protected static DbCommand Command(DbConnection conn, DbTransaction? tx, string sql, params (string name, object value)[] args)
     {

@@ -6,8 +6,9 @@ namespace Quorvel.Server.Storage;
 
 /// <summary>
 /// The embedded store: one SQLite file, nothing to set up. SQLite has one writer at a time, so writes go through
-/// one queue: the writer takes whatever has gathered and commits it in one transaction (each write inside its
-/// own savepoint, so one failing write does not undo the others). Under load that shares the cost of a commit.
+/// one queue: the writer takes whatever has gathered and commits it in one transaction. Under load that shares
+/// the cost of a commit. When a batch fails, each of its writes is run again alone, so one failing write does
+/// not undo the others.
 /// </summary>
 public sealed class SqliteGameStore : SqlGameStore
 {
@@ -16,7 +17,6 @@ public sealed class SqliteGameStore : SqlGameStore
     private readonly string _connectionString;
     private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _writer;
-    private bool _walSet;
     // The writer's own connection, open for the server's life, and its statements prepared once.
     private SqliteConnection? _writerConn;
     private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
@@ -57,20 +57,30 @@ public sealed class SqliteGameStore : SqlGameStore
         CREATE INDEX scores_level ON scores (period, start, level);
         CREATE TABLE tasks (player_id INTEGER NOT NULL, day INTEGER NOT NULL, state TEXT NOT NULL, PRIMARY KEY (player_id, day))
         """,
+        // Boards are read whole now and kept in memory: the per-figure indexes only slowed every battle down.
+        """
+        DROP INDEX scores_kills;
+        DROP INDEX scores_best;
+        DROP INDEX scores_level
+        """,
     };
 
+    /// <summary>A reader's connection. Readers need no settings: WAL is kept in the file, and a busy file is retried up to the command timeout.</summary>
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
         var conn = new SqliteConnection(_connectionString);
         await conn.OpenAsync(ct);
+        return conn;
+    }
+
+    private async Task<SqliteConnection> OpenWriterAsync()
+    {
+        var conn = new SqliteConnection(_connectionString);
+        await conn.OpenAsync();
         await using var cmd = conn.CreateCommand();
-        // WAL (kept in the file, set once) lets readers run beside the writer; NORMAL sync loses at most the
-        // last commits on a power cut, never the file.
-        cmd.CommandText = _walSet
-            ? "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000"
-            : "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000";
-        await cmd.ExecuteNonQueryAsync(ct);
-        _walSet = true;
+        // WAL lets readers run beside the writer; NORMAL sync loses at most the last commits on a power cut, never the file.
+        cmd.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000";
+        await cmd.ExecuteNonQueryAsync();
         return conn;
     }
 
@@ -90,19 +100,37 @@ public sealed class SqliteGameStore : SqlGameStore
             while (batch.Count < MaxBatch && _writes.Reader.TryRead(out var w)) batch.Add(w);
             try
             {
-                _writerConn ??= (SqliteConnection)await OpenAsync(CancellationToken.None);
-                await using var tx = await _writerConn.BeginTransactionAsync();
-                foreach (var w in batch) await w.RunAsync(this, _writerConn, tx);
-                await tx.CommitAsync();
+                await CommitAsync(batch);
                 foreach (var w in batch) w.Finish();
             }
             catch (Exception e)
             {
-                foreach (var w in batch) w.Fail(e);
-                // A fresh connection for the next batch: this one may be in any state.
                 DropWriterConnection();
+                if (batch.Count == 1) { batch[0].Fail(e); continue; }
+                foreach (var w in batch)
+                {
+                    try
+                    {
+                        await CommitAsync(new[] { w });
+                        w.Finish();
+                    }
+                    catch (Exception alone)
+                    {
+                        DropWriterConnection();
+                        w.Fail(alone);
+                    }
+                }
             }
         }
+    }
+
+    private async Task CommitAsync(IReadOnlyList<PendingWrite> writes)
+    {
+        // A connection that failed is dropped, so the next try starts clean.
+        _writerConn ??= await OpenWriterAsync();
+        await using var tx = await _writerConn.BeginTransactionAsync();
+        foreach (var w in writes) await w.RunAsync(_writerConn, tx);
+        await tx.CommitAsync();
     }
 
     private void DropWriterConnection()
@@ -131,8 +159,8 @@ public sealed class SqliteGameStore : SqlGameStore
 
     private abstract class PendingWrite
     {
-        public abstract Task RunAsync(SqliteGameStore store, DbConnection conn, DbTransaction tx);
-        /// <summary>Hands out the outcome once the batch is committed.</summary>
+        public abstract Task RunAsync(DbConnection conn, DbTransaction tx);
+        /// <summary>Hands out the outcome once the write is committed.</summary>
         public abstract void Finish();
         public abstract void Fail(Exception e);
     }
@@ -141,30 +169,10 @@ public sealed class SqliteGameStore : SqlGameStore
     {
         public readonly TaskCompletionSource<T> result = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T? _value;
-        private Exception? _error;
 
-        public override async Task RunAsync(SqliteGameStore store, DbConnection conn, DbTransaction tx)
-        {
-            // One savepoint name will do: each write's is released before the next one starts.
-            await store.Exec(conn, tx, "SAVEPOINT w", CancellationToken.None);
-            try
-            {
-                _value = await work(conn, tx);
-                await store.Exec(conn, tx, "RELEASE w", CancellationToken.None);
-            }
-            catch (Exception e) when (e is DbException or InvalidOperationException or InvalidCastException or FormatException)
-            {
-                await store.Exec(conn, tx, "ROLLBACK TO w", CancellationToken.None);
-                await store.Exec(conn, tx, "RELEASE w", CancellationToken.None);
-                _error = e;
-            }
-        }
+        public override async Task RunAsync(DbConnection conn, DbTransaction tx) => _value = await work(conn, tx);
 
-        public override void Finish()
-        {
-            if (_error is not null) result.TrySetException(_error);
-            else result.TrySetResult(_value!);
-        }
+        public override void Finish() => result.TrySetResult(_value!);
 
         public override void Fail(Exception e) => result.TrySetException(e);
     }
