@@ -37,3 +37,29 @@ public class RankBoardsTests
         Assert.Equal((expected, 1 + Array.IndexOf(order, 0)), await server.Board(ids[0], 1, 3));
     }
 }
+
+/// <summary>Reports arriving together (the SQLite writer commits them in one go) are each judged on their own.</summary>
+public class ConcurrentReportTests
+{
+    [Theory]
+    [MemberData(nameof(WireTests.Stores), MemberType = typeof(WireTests))]
+    public async Task ReportsSentAtOnceAreAllKeptAndTheSameTimeIsSpentOnlyOnce(string kind)
+    {
+        using var store = TestStore.Create(kind);
+        await using var server = await Start(store);
+        var ids = new int[20];
+        for (int i = 0; i < ids.Length; i++) ids[i] = await server.Login("together " + i);
+        server.clock.Advance(50);
+
+        // Every player one battle, all at once, and one player the same 45 s battle five times over.
+        var answers = await Task.WhenAll(ids.Select((id, i) => server.Battle(id, 45, 1 + i % 4))
+            .Concat(Enumerable.Range(0, 5).Select(_ => server.Battle(ids[0], 45, 1))));
+
+        Assert.All(answers, a => Assert.Equal(200, a.status));
+        Assert.Equal(20, answers.Count(a => a.body.StartsWith("{\"c\":200,", StringComparison.Ordinal)));
+        Assert.Equal(5, answers.Count(a => a.body.StartsWith("{\"c\":409,", StringComparison.Ordinal)));
+        var board = await server.Rank(ids[0], 1, 3);
+        Assert.Equal(20, board.GetProperty("rankList").GetArrayLength());
+        Assert.Equal(ids.Select((_, i) => 1 + i % 4).Sum(), board.GetProperty("rankList").EnumerateArray().Sum(r => r.GetProperty("value").GetInt32()));
+    }
+}
