@@ -16,7 +16,8 @@ if [ "${1:-}" = "--stop" ]; then
   case "$dir" in /tmp/quorvel-pg.*) ;; *) echo "not a throwaway cluster: $dir" >&2; exit 1 ;; esac
   if [ -f "$dir/cluster" ]; then
     read -r v name <"$dir/cluster"
-    pg_dropcluster --stop "$v" "$name" >/dev/null 2>&1 || true
+    pg_ctlcluster --skip-systemctl-redirect "$v" "$name" stop -m fast >/dev/null 2>&1 || true
+    pg_dropcluster "$v" "$name" >/dev/null 2>&1 || true
     case "$name" in quorvel_test_*) rm -rf "/etc/postgresql/$v/$name" ;; esac  # our extra conf.d file keeps it
   else
     as=()
@@ -41,7 +42,8 @@ if $root && command -v pg_createcluster >/dev/null && command -v pg_ctlcluster >
   pg_createcluster --start-conf manual -p "$port" -d "$dir/data" -s "$dir" -l "$dir/log" \
     "$version" "$name" -- -A trust -E UTF8 --no-sync >/dev/null
   printf "listen_addresses = '127.0.0.1'\nfsync = off\n" >"/etc/postgresql/$version/$name/conf.d/quorvel-test.conf"
-  pg_ctlcluster "$version" "$name" start
+  # Run by us, not by systemd: its unit may give the server a private /tmp.
+  pg_ctlcluster --skip-systemctl-redirect "$version" "$name" start
 else
   as=()
   if $root; then chown postgres "$dir"; as=(runuser -u postgres --); fi
