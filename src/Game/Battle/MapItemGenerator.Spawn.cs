@@ -62,8 +62,11 @@ public sealed partial class MapItemGenerator
         for (int k = 0; k < areas.Count; k++) counts[k] = areas[k].num.itemNum;
         if (botCountOverride is int bots && areas.Count > 0) FillRoundRobin(counts, Math.Max(0, bots) + 1);
 
-        // The human player's area is drawn among the kept areas, so invalid children cannot make the draw miss.
-        int pick = areas.Count > 0 ? GameRandom.Random.Range(0, areas.Count) : 0;
+        // The human player's area is drawn among the kept areas that get fighters, so neither invalid children
+        // nor areas left empty by a small --bots can make the draw miss.
+        int filled = 0;
+        foreach (var c in counts) if (c > 0) filled++;
+        int pick = filled > 0 ? NthFilled(counts, GameRandom.Random.Range(0, filled)) : 0;
         var keys = new int[areas.Count];
         var reachable = new bool[areas.Count];
         bool humanMade = false;
@@ -123,6 +126,13 @@ public sealed partial class MapItemGenerator
         var sm = Flow.GameManager.Instance.gameStateManager;
         if (sm is not null && sm.currentStateType is StateType.GAME_STATE_BATTLE or StateType.GAME_STATE_TUTORIAL)
             sm.ChangeState(StateType.GAME_STATE_LOADING, 1, SceneLoadManager.strMain);
+    }
+
+    private static int NthFilled(int[] counts, int n)
+    {
+        for (int k = 0; k < counts.Length; k++)
+            if (counts[k] > 0 && n-- == 0) return k;
+        return 0;
     }
 
     /// <summary>Deals <paramref name="total"/> fighters over the areas one at a time, in area order.</summary>

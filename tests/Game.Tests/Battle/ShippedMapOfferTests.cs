@@ -134,4 +134,20 @@ public class ShippedMapOfferTests
             }
         Assert.True(closest >= MapItemGenerator.SpawnGap - 0.05f, $"two fighters start {closest:F2} m apart: {pair}");
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void WithFewBotsThePlayerIsDrawnIntoAnAreaThatHasFighters(int seed)
+    {
+        using var h = BootToMenu(seed: seed);
+        BattleLauncher.StartBattle(0, "Lowpoly01", 2);
+        Assert.True(h.RunUntil(() => Gen.m_PlayerList.Count >= 3, 60f), "the fighters did not appear");
+        Assert.NotNull(Human);
+        Assert.Empty(h.errors);
+    }
 }
