@@ -19,6 +19,14 @@ public sealed class ShortPressDesktopTests
         Assert.True(game.WaitForWindow(), "no game window: " + ui.Tail());
         Assert.True(ui.WaitState("GAME_STATE_MAIN", 60), "no main menu: " + ui.Tail());
         Thread.Sleep(2000);
+        // The day's login reward may stand over the menu: Escape closes it.
+        if (ui.Panel("UIDailyRewardPanel"))
+        {
+            ui.Focus();
+            game.Xdo("key Escape");
+            Thread.Sleep(1500);
+        }
+        ui.Handled("UIExitPanel");
         ui.Handled("UICharacterPage");
         ui.Handled("UIExitPanel");
 

@@ -31,6 +31,9 @@ public static class BackKey
         if (Shown<UISettlementPanel>(UIManager.strSettlementPanel) is { } levelUp) { levelUp.Close(); return; }
         if (Shown<UIReborn>(UIManager.strUIReborn) is { } revive) { revive.btnClose?.Press(); return; }
         if (Shown<UIFreeSkill>(UIManager.strUIFreeSkill) is { } freeSkill) { freeSkill.btnNo?.Press(); return; }
+        if (UIManager.IsShown(UIManager.strRewardPanel)) { UIManager._hide(UIManager.strRewardPanel); return; }
+        if (Shown<UIShopPage>(UIManager.strShopPanel) is { } shop) { shop.Close(); return; }
+        if (Shown<UIDailyRewardPanel>(UIManager.strDailyRewardPanel) is { } daily) { daily.OnClose(); return; }
 
         var state = GameManager.Instance.CurrentStateType;
         if (state is StateType.GAME_STATE_BATTLE or StateType.GAME_STATE_TUTORIAL)
@@ -44,6 +47,7 @@ public static class BackKey
         if (Shown<UICharacterPage>(UIManager.strUICharacterPage) is { } heroes) { heroes.Back(); return; }
         if (Shown<UIWeaponPage>(UIManager.strUIWeaponPage) is { } weapons) { weapons.Back(); return; }
         if (Shown<UIChooseMode>(UIManager.strUIModeChoose) is { } modes) { modes.Back(); return; }
+        if (Shown<UIRankPanel>(UIManager.strRankPanel) is { } rank) { UIManager.ShowAndHide(UIManager.strUIMain, rank, false); return; }
         if (state == StateType.GAME_STATE_MAIN && UIManager.IsShown(UIManager.strUIMain)) UIExitPanel.AskToQuit();
     }
 

@@ -59,6 +59,24 @@ public sealed class BackKeyTests
     }
 
     [Theory]
+    [InlineData(UIManager.strDailyRewardPanel)]
+    [InlineData(UIManager.strShopPanel)]
+    [InlineData(UIManager.strRankPanel)]
+    public void EscapeClosesAMenuPopUpRatherThanAskingToQuit(string panel)
+    {
+        using var h = BootToMenu();
+        UIManager.Show(panel);
+        h.Step(2);
+        Assert.True(UIManager.IsShown(panel));
+        Escape();
+        h.Step(2);
+        Assert.False(UIManager.IsShown(panel), $"Escape left {panel} open");
+        Assert.False(Exit.gameObject.activeSelf);
+        Escape();
+        Assert.True(Exit.gameObject.activeSelf, "on the bare main menu Escape asks to quit");
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(1)]
     public void InABattleEscapePausesAndResumesAndQuittingTheBattleAsksFirst(int mode)
