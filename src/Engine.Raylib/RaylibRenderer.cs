@@ -15,10 +15,7 @@ namespace Quorvel.Engine.Raylib;
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderBackend
 {
-    private Shader _lit;
-    private RlMaterial _material;
-    private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locUnlit, _locEmission, _locTexOffset, _locTexScale;
-    private readonly List<(Renderer r, float d, int lod)> _transparent = new(256);
+    private readonly MeshBatcher _meshes;
     private readonly RenderFrame _frame = new();
     private readonly Dictionary<string, Texture2D> _textures = new();
     private string? _pendingShot;
@@ -51,23 +48,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
 
     public RaylibRenderer()
     {
-        var vs = File.ReadAllText(Path.Combine(ContentPaths.root, "Shaders", "lit.vs"));
-        var fs = File.ReadAllText(Path.Combine(ContentPaths.root, "Shaders", "lit.fs"));
-        _lit = Raylib_cs.Raylib.LoadShaderFromMemory(vs, fs);
-        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocation(_lit, "matModel");
-        _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib_cs.Raylib.GetShaderLocation(_lit, "matNormal");
-        _locLightDir = Raylib_cs.Raylib.GetShaderLocation(_lit, "lightDir");
-        _locLightColor = Raylib_cs.Raylib.GetShaderLocation(_lit, "lightColor");
-        _locAmbient = Raylib_cs.Raylib.GetShaderLocation(_lit, "ambientColor");
-        _locViewPos = Raylib_cs.Raylib.GetShaderLocation(_lit, "viewPos");
-        _locFogColor = Raylib_cs.Raylib.GetShaderLocation(_lit, "fogColor");
-        _locFogRange = Raylib_cs.Raylib.GetShaderLocation(_lit, "fogRange");
-        _locUnlit = Raylib_cs.Raylib.GetShaderLocation(_lit, "unlit");
-        _locEmission = Raylib_cs.Raylib.GetShaderLocation(_lit, "emission");
-        _locTexOffset = Raylib_cs.Raylib.GetShaderLocation(_lit, "texOffset");
-        _locTexScale = Raylib_cs.Raylib.GetShaderLocation(_lit, "texScale");
-        _material = Raylib_cs.Raylib.LoadMaterialDefault();
-        _material.Shader = _lit;
+        _meshes = new MeshBatcher(TextureIdOf);
         SystemInfo.graphicsDeviceVersion = "OpenGL " + Rlgl.GetVersion();
     }
 
@@ -75,6 +56,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
 
     public void Render(World world)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         int w = width, h = height;
         _frame.width = w; _frame.height = h; _frame.world = world; _frame.debugDraw = debugDraw;
         var env = SceneManager.GetActiveScene().environment;
@@ -125,6 +107,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             _pendingShot = null;
         }
         Raylib_cs.Raylib.EndDrawing();
+        DevOverlay.NoteRender(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
     }
 
     public bool SaveScreenshot(string path)
@@ -180,62 +163,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
         Raylib_cs.Raylib.BeginMode3D(rc);
         SetLighting(env, pos, cam.cullingMask);
-        int mask = cam.cullingMask;
-        var frustum = Frustum.Of(cam, (float)w / Math.Max(1, h), h);
-        _transparent.Clear();
-        _opaqueCount = 0;
-        var list = RenderRegistry.renderers;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var r = list[i];
-            if ((mask & (1 << r.gameObject.layer)) == 0) continue;
-            if (r is not MeshRenderer mr || mr.mesh is null) continue;
-            var mat = mr.sharedMaterial;
-            if (mat.color.a <= 0.002f) continue; // nothing to see, opaque or blended
-            var world = mr.transform.localToWorldMatrix;
-            mr.mesh.bounds.WorldSphere(world, out var center, out float radius);
-            RenderCounters.tested++;
-            if (!frustum.Intersects(center, radius)) { RenderCounters.culled++; continue; }
-            int lod = MeshCache.LodFor(mr.mesh, frustum.PixelDiameter(center, radius));
-            if (mat.isTransparent || mat.renderQueue > 0)
-            {
-                _transparent.Add((r, Vector3.DistanceSquared(pos, r.transform.position) - mat.renderQueue * 1e6f - r.sortingOrder * 1e5f, lod));
-                continue;
-            }
-            if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
-            _opaque[_opaqueCount++] = new DrawItem(mr, mat, lod, TextureIdOf(mat), mat.doubleSided);
-        }
-        // Opaque draws grouped by state (faces, texture, mesh, lighting), so each change is made once.
-        Array.Sort(_opaque, 0, _opaqueCount, DrawItemOrder.instance);
-        BeginMeshDraws();
-        for (int i = 0; i < _opaqueCount; i++)
-        {
-            ref readonly var it = ref _opaque[i];
-            DrawMeshRenderer(it.renderer, it.material, it.lod);
-        }
-        Array.Clear(_opaque, 0, _opaqueCount);
-        if (_transparent.Count > 0)
-        {
-            _transparent.Sort(static (a, b) => b.d.CompareTo(a.d));
-            Rlgl.DisableDepthMask();
-            var blend = (Rendering.BlendMode)(-1);
-            foreach (var (r, _, lod) in _transparent)
-            {
-                var mr = (MeshRenderer)r;
-                var mat = mr.sharedMaterial;
-                var want = mat.blend == Rendering.BlendMode.Additive ? Rendering.BlendMode.Additive : Rendering.BlendMode.Alpha;
-                if (want != blend)
-                {
-                    Raylib_cs.Raylib.BeginBlendMode(want == Rendering.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
-                    blend = want;
-                }
-                DrawMeshRenderer(mr, mat, lod);
-            }
-            Raylib_cs.Raylib.EndBlendMode();
-            Rlgl.EnableDepthMask();
-            _transparent.Clear();
-        }
-        EndMeshDraws();
+        _meshes.DrawCamera(cam, w, h);
         var passes = RaylibPasses.all;
         for (int p = 0; p < passes.Count; p++)
         {
@@ -267,128 +195,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             dir = sun.transform.forward;
             col = new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity;
         }
-        var d = Rl.V(dir);
-        SetVec3(_locLightDir, d);
-        SetVec3(_locLightColor, col);
-        SetVec3(_locAmbient, new Vector3(env.ambient.r, env.ambient.g, env.ambient.b));
-        SetVec3(_locViewPos, Rl.V(viewPos));
-        SetVec3(_locFogColor, new Vector3(env.fogColor.r, env.fogColor.g, env.fogColor.b));
         var fr = env.fog ? new Vector2(env.fogStart, env.fogEnd) : new Vector2(1, 0);
-        Raylib_cs.Raylib.SetShaderValue(_lit, _locFogRange, &fr, ShaderUniformDataType.Vec2);
+        _meshes.SetLighting(Rl.V(dir), col, new Vector3(env.ambient.r, env.ambient.g, env.ambient.b), Rl.V(viewPos),
+            new Vector3(env.fogColor.r, env.fogColor.g, env.fogColor.b), fr);
     }
-
-    private void SetVec3(int loc, Vector3 v) => Raylib_cs.Raylib.SetShaderValue(_lit, loc, &v, ShaderUniformDataType.Vec3);
-
-    private readonly struct DrawItem
-    {
-        public readonly MeshRenderer renderer;
-        public readonly Rendering.Material material;
-        public readonly int lod;
-        public readonly uint texture;
-        public readonly bool doubleSided;
-        public readonly int meshKey;
-
-        public DrawItem(MeshRenderer r, Rendering.Material m, int lod, uint texture, bool doubleSided)
-        {
-            renderer = r; material = m; this.lod = lod; this.texture = texture; this.doubleSided = doubleSided;
-            meshKey = r.mesh!.primitive == PrimitiveType.Custom ? RuntimeHelpers.GetHashCode(r.mesh) : (int)r.mesh.primitive * 4 + lod;
-        }
-    }
-
-    private sealed class DrawItemOrder : IComparer<DrawItem>
-    {
-        public static readonly DrawItemOrder instance = new();
-
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            if (a.doubleSided != b.doubleSided) return a.doubleSided ? 1 : -1;
-            if (a.texture != b.texture) return a.texture.CompareTo(b.texture);
-            if (a.material.unlit != b.material.unlit) return a.material.unlit ? 1 : -1;
-            if (a.material.emission != b.material.emission) return a.material.emission.CompareTo(b.material.emission);
-            return a.meshKey.CompareTo(b.meshKey);
-        }
-    }
-
-    private DrawItem[] _opaque = new DrawItem[1024];
-    private int _opaqueCount;
-
-    // What the lit shader last received this camera; a draw sends only what differs.
-    private float _curUnlit, _curEmission;
-    private Vector2 _curOffset, _curScale;
-    private Vector4 _curColor;
-    private uint _curTexture;
-    private uint _curVao;
-    private bool _curDoubleSided;
-    private Matrix4x4 _viewProj;
 
     private uint TextureIdOf(Rendering.Material mat) => mat.texture is null ? Rlgl.GetTextureIdDefault() : GetTexture(mat.texture).Id;
-
-    /// <summary>Binds the lit shader once for the camera's mesh draws; view and projection are sent once.</summary>
-    private void BeginMeshDraws()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableShader(_lit.Id);
-        var view = Matrix4x4.Transpose(Rlgl.GetMatrixModelview());
-        var proj = Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
-        _viewProj = view * proj;
-        int locView = _lit.Locs[(int)ShaderLocationIndex.MatrixView], locProj = _lit.Locs[(int)ShaderLocationIndex.MatrixProjection];
-        if (locView >= 0) Rlgl.SetUniformMatrix(locView, Matrix4x4.Transpose(view));
-        if (locProj >= 0) Rlgl.SetUniformMatrix(locProj, Matrix4x4.Transpose(proj));
-        int zero = 0;
-        int locTex = _lit.Locs[(int)ShaderLocationIndex.MapAlbedo];
-        if (locTex >= 0) Rlgl.SetUniform(locTex, &zero, (int)ShaderUniformDataType.Int, 1);
-        var white = new Vector4(1, 1, 1, 1);
-        int locCol = _lit.Locs[(int)ShaderLocationIndex.VertexColor];
-        if (locCol >= 0) Rlgl.SetVertexAttributeDefault(locCol, &white, (int)ShaderAttributeDataType.Vec4, 4);
-        Rlgl.ActiveTextureSlot(0);
-        _curUnlit = _curEmission = float.NaN;
-        _curOffset = _curScale = new Vector2(float.NaN);
-        _curColor = new Vector4(float.NaN);
-        _curTexture = uint.MaxValue;
-        _curVao = uint.MaxValue;
-        _curDoubleSided = false;
-    }
-
-    private void EndMeshDraws()
-    {
-        if (_curDoubleSided) Rlgl.EnableBackfaceCulling();
-        _curDoubleSided = false;
-        Rlgl.DisableTexture();
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableShader();
-    }
-
-    private void DrawMeshRenderer(MeshRenderer mr, Rendering.Material mat, int lod)
-    {
-        var mesh = MeshCache.Get(mr.mesh!, lod);
-        float unlit = mat.unlit ? 1f : 0f;
-        if (unlit != _curUnlit) { _curUnlit = unlit; Rlgl.SetUniform(_locUnlit, &unlit, (int)ShaderUniformDataType.Float, 1); }
-        float em = mat.emission;
-        if (em != _curEmission) { _curEmission = em; Rlgl.SetUniform(_locEmission, &em, (int)ShaderUniformDataType.Float, 1); }
-        var off = mat.mainTextureOffset;
-        if (off != _curOffset) { _curOffset = off; Rlgl.SetUniform(_locTexOffset, &off, (int)ShaderUniformDataType.Vec2, 1); }
-        var sc = mat.mainTextureScale;
-        if (sc != _curScale) { _curScale = sc; Rlgl.SetUniform(_locTexScale, &sc, (int)ShaderUniformDataType.Vec2, 1); }
-        var c = mat.color;
-        var col = new Vector4(c.R8 / 255f, c.G8 / 255f, c.B8 / 255f, c.A8 / 255f);
-        if (col != _curColor) { _curColor = col; Rlgl.SetUniform(_lit.Locs[(int)ShaderLocationIndex.ColorDiffuse], &col, (int)ShaderUniformDataType.Vec4, 1); }
-        uint tex = TextureIdOf(mat);
-        if (tex != _curTexture) { _curTexture = tex; Rlgl.EnableTexture(tex); }
-        if (mat.doubleSided != _curDoubleSided)
-        {
-            _curDoubleSided = mat.doubleSided;
-            if (mat.doubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
-        }
-        var model = Rl.ModelMatrix(mr.transform.localToWorldMatrix);
-        Rlgl.SetUniformMatrix(_lit.Locs[(int)ShaderLocationIndex.MatrixModel], Matrix4x4.Transpose(model));
-        Matrix4x4.Invert(model, out var inv);
-        Rlgl.SetUniformMatrix(_lit.Locs[(int)ShaderLocationIndex.MatrixNormal], inv);
-        Rlgl.SetUniformMatrix(_lit.Locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(model * _viewProj));
-        if (mesh.VaoId != _curVao) { _curVao = mesh.VaoId; Rlgl.EnableVertexArray(mesh.VaoId); }
-        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
-        RenderCounters.drawCalls++;
-        RenderCounters.triangles += mesh.TriangleCount;
-    }
 
     private Texture2D GetTexture(string path)
     {

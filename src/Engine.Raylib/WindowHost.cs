@@ -3,13 +3,15 @@ using Raylib_cs;
 
 namespace Quorvel.Engine.Raylib;
 
-/// <summary>The real window: raylib, resizable, 60 fps, F11 / Alt+Enter fullscreen, clean close that saves prefs.</summary>
+/// <summary>The real window: raylib, resizable, paced to the frame cap (60 by default, vsync on), F11 / Alt+Enter fullscreen, clean close that saves prefs.</summary>
 public sealed class WindowHost : EngineHost
 {
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _last;
     private readonly RaylibRenderer _renderer;
     private bool _closed;
+    private bool _vsync;
+    private double _nextFrameAt;
 
     /// <summary>Modules that draw in the window hook in here (UI, effects, debug draw, audio).</summary>
     public static event Action<WindowHost>? windowOpened;
@@ -32,12 +34,16 @@ public sealed class WindowHost : EngineHost
     public WindowHost(HostOptions options) : base(options)
     {
         RaylibNative.RouteLog();
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        Rendering.FramePacing.capOverride = options.fps;
+        _vsync = Rendering.FramePacing.effectiveVsync;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (_vsync ? ConfigFlags.VSyncHint : 0);
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(options.width, options.height, options.title);
         Raylib_cs.Raylib.SetWindowMinSize(640, 384);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib_cs.Raylib.SetTargetFPS(60);
+        // The host paces frames itself (see NextFrameDelta), so the render time the report shows is the frame's cost, not its wait.
+        Raylib_cs.Raylib.SetTargetFPS(0);
+        Rendering.FramePacing.changed += ApplyPacing;
         _renderer = new RaylibRenderer { debugDraw = options.debugDraw };
         renderer = _renderer;
         inputBackend = new RaylibInput();
@@ -45,6 +51,7 @@ public sealed class WindowHost : EngineHost
         Ui.UiBackend.Install();
         Effects.EffectsPass.Install();
         DebugDrawPass.Install();
+        DevOverlay.Install();
         audio = new Audio.RaylibAudioBackend();
         windowOpened?.Invoke(this);
     }
@@ -52,8 +59,29 @@ public sealed class WindowHost : EngineHost
     /// <summary>Installs an audio backend (the audio module provides the raylib one).</summary>
     public void UseAudio(IAudioBackend backend) => audio = backend;
 
+    private void ApplyPacing()
+    {
+        bool want = Rendering.FramePacing.effectiveVsync;
+        if (want == _vsync) return;
+        _vsync = want;
+        if (want) Raylib_cs.Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib_cs.Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+    }
+
+    /// <summary>Waits out the rest of the frame under the cap; a late frame starts the next period from now.</summary>
+    private void Pace()
+    {
+        int cap = Rendering.FramePacing.effectiveCap;
+        if (cap <= 0) { _nextFrameAt = 0; return; }
+        double period = 1.0 / cap;
+        double now = _clock.Elapsed.TotalSeconds;
+        if (_nextFrameAt > now) Raylib_cs.Raylib.WaitTime(_nextFrameAt - now);
+        now = _clock.Elapsed.TotalSeconds;
+        _nextFrameAt = _nextFrameAt + period < now ? now + period : _nextFrameAt + period;
+    }
+
     protected override float NextFrameDelta()
     {
+        Pace();
         double now = _clock.Elapsed.TotalSeconds;
         float dt = (float)(now - _last);
         _last = now;
@@ -68,6 +96,7 @@ public sealed class WindowHost : EngineHost
     {
         base.Dispose();
         if (_closed) return;
+        Rendering.FramePacing.changed -= ApplyPacing;
         _closed = true;
         Raylib_cs.Raylib.CloseWindow();
     }

@@ -41,6 +41,7 @@ public static class UiBackend
         public int frames;
         private int _seen;
         private int _height;
+        private uint _lastTexture;
 
         public int order => 1000;
 
@@ -59,6 +60,7 @@ public static class UiBackend
             _height = frame.height;
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthTest();
+            _lastTexture = 0;
             for (int i = 0; i < ui.drawListCount; i++) DrawList(ui.GetDrawListAt(i));
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetTexture(0);
@@ -94,11 +96,17 @@ public static class UiBackend
                         }
                         uint tex = TextureId(cmd.texture, out bool flip, out bool placeholder);
                         for (int q = cmd.start; q < cmd.start + cmd.count; q++) DrawQuad(quads[q], tex, flip, placeholder);
+                        // The batch issues a call whenever the texture changes.
+                        if (tex != _lastTexture) { RenderCounters.drawCalls++; _lastTexture = tex; }
+                        RenderCounters.triangles += cmd.count * 2;
                         break;
                     }
                     case UiCommandKind.Glyphs:
                         if (additive) { RaylibApi.EndBlendMode(); additive = false; }
                         for (int g = cmd.start; g < cmd.start + cmd.count; g++) DrawGlyph(glyphs[g]);
+                        RenderCounters.drawCalls++;
+                        RenderCounters.triangles += cmd.count * 2;
+                        _lastTexture = 0;
                         break;
                     case UiCommandKind.PushClip:
                         Scissor(cmd.clip);

@@ -75,5 +75,13 @@ public static class RenderCounters
     /// <summary>Renderers tested against cameras last frame and those left out.</summary>
     public static int tested, culled;
 
-    public static void BeginFrame() { drawCalls = 0; triangles = 0; tested = 0; culled = 0; }
+    /// <summary>The figures of the frame before this one (for overlays drawn mid-frame).</summary>
+    public static int lastDrawCalls, lastTested, lastCulled;
+    public static long lastTriangles;
+
+    public static void BeginFrame()
+    {
+        lastDrawCalls = drawCalls; lastTriangles = triangles; lastTested = tested; lastCulled = culled;
+        drawCalls = 0; triangles = 0; tested = 0; culled = 0;
+    }
 }
