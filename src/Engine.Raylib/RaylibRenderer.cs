@@ -54,6 +54,19 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
 
     public void RequestScreenshot(string path) => _pendingShot = path;
 
+    /// <summary>
+    /// When set, frames are drawn into this target the window's size instead of the window, and each frame waits for
+    /// the GPU to finish (the render benchmark times whole frames without the window's buffer swap).
+    /// </summary>
+    public RenderTexture2D? offscreenTarget;
+
+    /// <summary>Makes <see cref="offscreenTarget"/> the window's size (or drops it with <paramref name="on"/> false).</summary>
+    public void UseOffscreenTarget(bool on)
+    {
+        if (offscreenTarget is { } old) { Raylib_cs.Raylib.UnloadRenderTexture(old); offscreenTarget = null; }
+        if (on) offscreenTarget = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+    }
+
     public void Render(World world)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -76,7 +89,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         }
         _frame.offscreen = false;
 
-        Raylib_cs.Raylib.BeginDrawing();
+        var target = offscreenTarget;
+        if (target is { } rtt) Raylib_cs.Raylib.BeginTextureMode(rtt); else Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(Rl.C(env.background));
         bool first = true;
         for (int i = 0; i < cams.Count; i++)
@@ -106,7 +120,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             Log.Info(_shotOk ? $"screenshot written to {_pendingShot}" : $"screenshot to {_pendingShot} failed");
             _pendingShot = null;
         }
-        Raylib_cs.Raylib.EndDrawing();
+        if (target is not null)
+        {
+            Raylib_cs.Raylib.EndTextureMode();
+            RaylibNative.Finish();
+        }
+        else Raylib_cs.Raylib.EndDrawing();
         DevOverlay.NoteRender(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
     }
 
