@@ -14,7 +14,7 @@ namespace Quorvel.Engine.Raylib.Effects;
 /// </summary>
 internal sealed class EffectFont
 {
-    public static Func<Font?>? provider;
+    public static Func<string, Font?>? provider;
     private const int PixelSize = 48;
 
     private Font _font;
@@ -26,7 +26,7 @@ internal sealed class EffectFont
 
     private Font Current(string text)
     {
-        var given = provider?.Invoke();
+        var given = provider?.Invoke(text);
         if (given is { } g && g.GlyphCount > 0) return g;
         if (!_loaded) Load(null);
         // New characters mean a reload with them included.

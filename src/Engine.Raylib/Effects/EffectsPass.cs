@@ -29,8 +29,8 @@ public sealed class EffectsPass : IRaylibPass
     /// <summary>Registers the pass with the window renderer (the window host calls this once).</summary>
     public static void Install() => RaylibPasses.Register(s_pass);
 
-    /// <summary>The UI module may hand text meshes its font (one that covers every script the game shows).</summary>
-    public static Func<Font?>? fontProvider
+    /// <summary>The UI module may hand text meshes its font (one holding every character of the text given).</summary>
+    public static Func<string, Font?>? fontProvider
     {
         get => EffectFont.provider;
         set => EffectFont.provider = value;

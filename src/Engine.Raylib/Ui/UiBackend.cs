@@ -25,7 +25,7 @@ public static class UiBackend
         s_pass = new UiPass();
         RaylibPasses.Register(s_pass);
         TextMetrics.measurer = new RaylibTextMeasurer();
-        Effects.EffectFont.provider = () => s_pass.fonts.file is null ? null : s_pass.fonts.Get(48);
+        Effects.EffectFont.provider = text => s_pass.fonts.file is null ? null : s_pass.fonts.ForText(48, text);
     }
 
     /// <summary>Milliseconds the UI pass took: last frame, mean and worst since start.</summary>
@@ -56,7 +56,13 @@ public static class UiBackend
             Rlgl.DrawRenderBatchActive();
             _sw.Restart();
             fonts.Prepare();
-            fonts.Sync(Quorvel.Engine.UI.Font.defaultFont, Time.unscaledTime);
+            // Every glyph this frame draws is rasterised before the first is drawn.
+            for (int i = 0; i < ui.drawListCount; i++)
+            {
+                var glyphs = ui.GetDrawListAt(i).glyphs;
+                for (int g = 0; g < glyphs.Length; g++) fonts.Need(glyphs[g].size, glyphs[g].codepoint);
+            }
+            fonts.Build();
             _height = frame.height;
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthTest();
