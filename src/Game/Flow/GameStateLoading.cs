@@ -23,6 +23,7 @@ public sealed class GameStateLoading : StateBase
         PoolManager.Instance.Init();
         prepareHooks?.Invoke();
         ShowLoading();
+        LaunchClock.LoadingShown();
     }
 
     /// <summary>Services that prepare while loading (the store, the 3D hero) hook in here.</summary>
