@@ -28,8 +28,8 @@ public class RenderBenchmarks
             Console.Error.WriteLine("render benchmark: " + why);
             return null;
         }
-        var host = BattleRoyaleBenchmarks.StartRoyale(7, BattleRoyaleBenchmarks.Bots, out var dir, static o => new WindowHost(o));
-        for (int i = 0; i < 8 * 60; i++) host.RunFrame(1f / 60f);
+        var host = BattleRoyaleBenchmarks.StartRoyale(7, BattleRoyaleBenchmarks.Bots, out var dir, static o => new WindowHost(o) { fixedFrameDelta = 1f / 60f });
+        host.Step(8 * 60);
         var renderer = (RaylibRenderer)host.renderer!;
         renderer.UseOffscreenTarget(true);
         return (host, renderer, dir);

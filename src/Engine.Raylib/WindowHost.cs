@@ -56,6 +56,9 @@ public sealed class WindowHost : EngineHost
         windowOpened?.Invoke(this);
     }
 
+    /// <summary>When set, every frame advances the game by this much whatever the wall clock says (the render benchmark's same frame).</summary>
+    public float? fixedFrameDelta { get; set; }
+
     /// <summary>Installs an audio backend (the audio module provides the raylib one).</summary>
     public void UseAudio(IAudioBackend backend) => audio = backend;
 
@@ -85,7 +88,8 @@ public sealed class WindowHost : EngineHost
         double now = _clock.Elapsed.TotalSeconds;
         float dt = (float)(now - _last);
         _last = now;
-        if (dt <= 0f || dt > 0.25f) dt = 1f / 60f;
+        if (fixedFrameDelta is float fixedDt) dt = fixedDt;
+        else if (dt <= 0f || dt > 0.25f) dt = 1f / 60f;
         if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11) ||
             (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightAlt))))
             RaylibRenderer.ToggleFullscreen();
