@@ -46,6 +46,8 @@ public static class GameSettings
         if (commandLine is not null)
             foreach (var kv in commandLine) SetText(kv.Key, kv.Value, "command line");
         Application.version = appVersion;
+        foreach (var secret in s_secretKeys)
+            Log.AddSecret(typeof(GameSettings).GetField(secret)?.GetValue(null) as string);
     }
 
     private static string ToEnvName(string field)
@@ -61,6 +63,7 @@ public static class GameSettings
 
     private static void ApplyFile(string path)
     {
+        if (Directory.Exists(path)) { DebugHelper.LogError($"settings {path} is a folder, not a file; using the defaults"); return; }
         if (!File.Exists(path)) return;
         try
         {
@@ -71,13 +74,20 @@ public static class GameSettings
                 if (p.Name.StartsWith("//", StringComparison.Ordinal)) continue;
                 if (p.Value.ValueKind == JsonValueKind.Array && p.Name == "rewardedUnitIds")
                 {
-                    rewardedUnitIds = p.Value.EnumerateArray().Select(e => e.GetString() ?? "").Where(s => s.Length > 0).ToArray();
+                    if (p.Value.EnumerateArray().All(e => e.ValueKind == JsonValueKind.String))
+                        rewardedUnitIds = p.Value.EnumerateArray().Select(e => e.GetString() ?? "").Where(s => s.Length > 0).ToArray();
+                    else DebugHelper.LogError($"settings ({path}): 'rewardedUnitIds' must be a list of texts; keeping the previous one");
+                    continue;
+                }
+                if (p.Value.ValueKind is not (JsonValueKind.String or JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False))
+                {
+                    DebugHelper.LogError($"settings ({path}): '{Log.Quote(p.Name, 60)}' is {p.Value.ValueKind.ToString().ToLowerInvariant()}, not a text, number or true/false; keeping the previous one");
                     continue;
                 }
                 SetText(p.Name, p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText(), path);
             }
         }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             DebugHelper.LogError($"settings {path} does not parse ({e.Message}); using the defaults");
         }
@@ -86,7 +96,7 @@ public static class GameSettings
     public static bool SetText(string name, string text, string source)
     {
         var f = typeof(GameSettings).GetField(name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static);
-        if (f is null || f.IsInitOnly) { DebugHelper.LogWarning($"settings ({source}): unknown setting '{name}'"); return false; }
+        if (f is null || f.IsInitOnly) { DebugHelper.LogWarning($"settings ({source}): unknown setting '{Log.Quote(name, 60)}'"); return false; }
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         try
         {
@@ -96,16 +106,26 @@ public static class GameSettings
                 : f.FieldType == typeof(int) ? int.Parse(text, inv)
                 : f.FieldType == typeof(string[]) ? text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
                 : throw new FormatException("unsupported");
+            if (v is float x && !InRange(name, x)) throw new FormatException("out of range");
             f.SetValue(null, v);
             bool secret = Array.IndexOf(s_secretKeys, name) >= 0;
             DebugHelper.Log($"setting {name} = {(secret ? "(hidden)" : text)} from {source}");
             return true;
         }
-        catch (FormatException)
+        catch (Exception e) when (e is FormatException or OverflowException or ArgumentException)
         {
             DebugHelper.LogError($"settings ({source}): '{name}' has a bad value; keeping the previous one");
             return false;
         }
+    }
+
+    // Times are seconds (a day at most), rates are shares; NaN and infinities are never a setting.
+    private static bool InRange(string name, float x)
+    {
+        if (!float.IsFinite(x)) return false;
+        if (name == nameof(adLoadFailRate)) return x is >= 0f and <= 1f;
+        if (name == nameof(webTimeoutSeconds)) return x is > 0f and <= 86400f;
+        return x is >= 0f and <= 86400f;
     }
 
     public static bool online => !string.IsNullOrWhiteSpace(serverBaseUrl);

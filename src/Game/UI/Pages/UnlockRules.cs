@@ -28,13 +28,13 @@ public static class UnlockRules
     /// <summary>After a finished video: the new count, and whether it unlocks (the second one does).</summary>
     public static (int count, bool unlocks) VideoWatched(int watchedBefore)
     {
-        int n = Math.Max(0, watchedBefore) + 1;
+        int n = Math.Clamp(watchedBefore, 0, UnlockVideoNum) + 1; // a stored count may be anything
         return (n, n >= UnlockVideoNum);
     }
 
     public static string VideoCounter(int watched, bool fullWidth)
     {
-        var n = watched.ToString(CultureInfo.InvariantCulture) + "/" + UnlockVideoNum.ToString(CultureInfo.InvariantCulture);
+        var n = Math.Clamp(watched, 0, UnlockVideoNum).ToString(CultureInfo.InvariantCulture) + "/" + UnlockVideoNum.ToString(CultureInfo.InvariantCulture);
         return fullWidth ? "（" + n + "）" : "(" + n + ")";
     }
 
