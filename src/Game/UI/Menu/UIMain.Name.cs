@@ -9,6 +9,9 @@ public sealed partial class UIMain
     /// <summary>Frame in which a name edit ended (Escape ends an edit; it should not also open the exit dialog).</summary>
     public static int nameEditEndedFrame = -1;
 
+    // Frame numbers start again with each engine: an old run's edit must not swallow a new run's Escape.
+    static UIMain() { Engine.Engine.resetHooks += () => nameEditEndedFrame = -1; }
+
     private void OnNameChanged(string text)
     {
         var clean = PlayerName.Clean(text);
