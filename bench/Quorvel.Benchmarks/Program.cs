@@ -69,14 +69,16 @@ public static class Program
         if (RenderBenchmarks.Open() is not var (host, renderer, dir)) return 2;
         for (int i = 0; i < 30; i++) RenderBenchmarks.Draw(host, renderer);
         var ms = new double[frames];
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             RenderBenchmarks.Draw(host, renderer);
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
+        double allocated = (GC.GetAllocatedBytesForCurrentThread() - a0) / (double)frames;
         Array.Sort(ms);
-        Console.WriteLine($"battle frame: {frames} draws, mean {ms.Average():0.00} ms, p50 {ms[frames / 2]:0.00} ms; " +
+        Console.WriteLine($"battle frame: {frames} draws, mean {ms.Average():0.00} ms, p50 {ms[frames / 2]:0.00} ms, {allocated:0.0} B allocated per draw; " +
             $"{Quorvel.Engine.Rendering.RenderCounters.drawCalls} draw calls, {Quorvel.Engine.Rendering.RenderCounters.triangles} triangles");
         RenderBenchmarks.Close(host, renderer, dir);
         return 0;

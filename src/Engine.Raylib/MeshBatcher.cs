@@ -96,6 +96,9 @@ internal sealed unsafe class MeshBatcher
         return c;
     }
 
+    private static readonly Comparison<Item> s_opaqueOrder = OpaqueOrder.instance.Compare;
+    private static readonly Comparison<Item> s_blendOrder = BlendOrder.instance.Compare;
+
     private readonly LitProgram _lit, _inst;
     private readonly uint _attrModel, _attrColor;
     private readonly Func<Rendering.Material, uint> _textureOf;
@@ -181,8 +184,9 @@ internal sealed unsafe class MeshBatcher
             it.depth = blended ? Vector3.DistanceSquared(eye, world.Translation) - mat.renderQueue * 1e6f - mr.sortingOrder * 1e5f : 0f;
         }
         if (_opaqueCount + _blendCount == 0) return;
-        Array.Sort(_opaque, 0, _opaqueCount, OpaqueOrder.instance);
-        Array.Sort(_blend, 0, _blendCount, BlendOrder.instance);
+        // Sorting with a comparer object wraps it in a new delegate each call: the delegates are made once.
+        _opaque.AsSpan(0, _opaqueCount).Sort(s_opaqueOrder);
+        _blend.AsSpan(0, _blendCount).Sort(s_blendOrder);
         FillInstances();
 
         Rlgl.DrawRenderBatchActive();
