@@ -9,7 +9,7 @@ public static class Program
 {
     // dotnet run -c Release --project bench/Quorvel.Benchmarks -- --filter '*Frame*'
     // dotnet run -c Release --project bench/Quorvel.Benchmarks -- --royale 4   (quick: battles in one process)
-    // xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Quorvel.Benchmarks -- --render 300   (quick: one battle frame drawn N times)
+    // xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Quorvel.Benchmarks -- --render 300   (quick: one battle frame drawn N times; --window: into the window, with its buffer swap)
     public static int Main(string[] args)
     {
         if (args.Length >= 1 && args[0] == "--fighting")
@@ -17,7 +17,7 @@ public static class Program
         if (args.Length >= 1 && args[0] == "--royale")
             return QuickRoyale(args.Length >= 2 && int.TryParse(args[1], out var n) ? n : 3, args.Contains("--profile"));
         if (args.Length >= 1 && args[0] == "--render")
-            return QuickRender(args.Length >= 2 && int.TryParse(args[1], out var f) ? f : 300);
+            return QuickRender(args.Length >= 2 && int.TryParse(args[1], out var f) ? f : 300, !args.Contains("--window"));
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
@@ -64,9 +64,9 @@ public static class Program
     }
 
     /// <summary>The render benchmark's held battle frame drawn <paramref name="frames"/> times after a warm-up; mean and p50.</summary>
-    private static int QuickRender(int frames)
+    private static int QuickRender(int frames, bool offscreen)
     {
-        if (RenderBenchmarks.Open() is not var (host, renderer, dir)) return 2;
+        if (RenderBenchmarks.Open(offscreen) is not var (host, renderer, dir)) return 2;
         for (int i = 0; i < 30; i++) RenderBenchmarks.Draw(host, renderer);
         var ms = new double[frames];
         long a0 = GC.GetAllocatedBytesForCurrentThread();

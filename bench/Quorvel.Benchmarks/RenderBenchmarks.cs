@@ -21,7 +21,7 @@ public class RenderBenchmarks
     private static readonly List<string> s_lines = new();
 
     /// <summary>Opens the window and plays into the battle; null when there is no display to open it on.</summary>
-    public static (EngineHost host, RaylibRenderer renderer, string dir)? Open()
+    public static (EngineHost host, RaylibRenderer renderer, string dir)? Open(bool offscreen = true)
     {
         if (!WindowHost.DisplayAvailable(out var why))
         {
@@ -31,7 +31,7 @@ public class RenderBenchmarks
         var host = BattleRoyaleBenchmarks.StartRoyale(7, BattleRoyaleBenchmarks.Bots, out var dir, static o => new WindowHost(o) { fixedFrameDelta = 1f / 60f });
         host.Step(8 * 60);
         var renderer = (RaylibRenderer)host.renderer!;
-        renderer.UseOffscreenTarget(true);
+        renderer.UseOffscreenTarget(offscreen);
         return (host, renderer, dir);
     }
 
