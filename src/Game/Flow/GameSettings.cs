@@ -1,3 +1,5 @@
+using System.ComponentModel.DataAnnotations;
+using System.Reflection;
 using System.Text.Json;
 using Quorvel.Engine;
 using Quorvel.Services;
@@ -5,32 +7,39 @@ using Quorvel.Services;
 namespace Quorvel.Flow;
 
 /// <summary>
-/// The game's settings table: content/settings.json (shipped defaults), then settings.json in the data
-/// folder, then QUORVEL_* environment variables, then the command line. Secrets are never logged.
+/// The game's settings: the current <see cref="GameSettingsTable"/> (documented there, defaults included),
+/// filled from content/settings.json (shipped), then settings.json in the data folder, then QUORVEL_*
+/// environment variables, then the command line. The engine's reset restores the defaults. Secrets are never logged.
 /// </summary>
 public static class GameSettings
 {
-    public static string serverBaseUrl = "";
-    public static string signPrefix = "qv7k2_";
-    /// <summary>Timeout of each game-server request, in seconds.</summary>
-    public static float webTimeoutSeconds = 3f;
-    public static string privacyUrl = "https://quorvel.example/privacy";
-    public static string appVersion = "1.0.0";
-    public static string attributionKey = "qvAttrDevKey000000000a";
-    public static string adAppId = "quorvel-ads-app";
-    public static string interstitialUnitId = "quorvel-interstitial";
-    public static string[] rewardedUnitIds = { "quorvel-rewarded-1", "quorvel-rewarded-2", "quorvel-rewarded-3", "quorvel-rewarded-4", "quorvel-rewarded-5" };
-    public static bool adsEnabled = true;
-    public static float adVideoSeconds = 5f;
-    public static float adLoadFailRate;
-    public static float adLoadSeconds = 1f;
-    /// <summary>How late the network reports a video's reward after its end (0: at once); tries the late-reward paths.</summary>
-    public static float adRewardDelaySeconds;
-    /// <summary>How long an interstitial card stays before it closes by itself (it can be skipped at once).</summary>
-    public static float adInterstitialSeconds = 3f;
-    /// <summary>The device registered as a test device on interstitial requests in development builds.</summary>
-    public static string adTestDeviceId = "5f1c0d2e9a7b4c36b8e2a1d4c7f09e3b";
-    public static string language = "";
+    private const BindingFlags TableFields = BindingFlags.Public | BindingFlags.Instance;
+
+    /// <summary>The settings in force.</summary>
+    public static GameSettingsTable current { get; private set; } = new();
+
+    static GameSettings()
+    {
+        Engine.Engine.resetHooks += () => current = new GameSettingsTable();
+    }
+
+    public static string serverBaseUrl { get => current.serverBaseUrl; set => current.serverBaseUrl = value; }
+    public static string signPrefix { get => current.signPrefix; set => current.signPrefix = value; }
+    public static float webTimeoutSeconds { get => current.webTimeoutSeconds; set => current.webTimeoutSeconds = value; }
+    public static string privacyUrl { get => current.privacyUrl; set => current.privacyUrl = value; }
+    public static string appVersion { get => current.appVersion; set => current.appVersion = value; }
+    public static string attributionKey { get => current.attributionKey; set => current.attributionKey = value; }
+    public static string adAppId { get => current.adAppId; set => current.adAppId = value; }
+    public static string interstitialUnitId { get => current.interstitialUnitId; set => current.interstitialUnitId = value; }
+    public static string[] rewardedUnitIds { get => current.rewardedUnitIds; set => current.rewardedUnitIds = value; }
+    public static bool adsEnabled { get => current.adsEnabled; set => current.adsEnabled = value; }
+    public static float adVideoSeconds { get => current.adVideoSeconds; set => current.adVideoSeconds = value; }
+    public static float adLoadFailRate { get => current.adLoadFailRate; set => current.adLoadFailRate = value; }
+    public static float adLoadSeconds { get => current.adLoadSeconds; set => current.adLoadSeconds = value; }
+    public static float adRewardDelaySeconds { get => current.adRewardDelaySeconds; set => current.adRewardDelaySeconds = value; }
+    public static float adInterstitialSeconds { get => current.adInterstitialSeconds; set => current.adInterstitialSeconds = value; }
+    public static string adTestDeviceId { get => current.adTestDeviceId; set => current.adTestDeviceId = value; }
+    public static string language { get => current.language; set => current.language = value; }
 
     private static readonly string[] s_secretKeys = { "signPrefix", "attributionKey" };
 
@@ -38,7 +47,7 @@ public static class GameSettings
     {
         ApplyFile(Path.Combine(ContentPaths.root, "settings.json"));
         ApplyFile(Path.Combine(dataFolder, "settings.json"));
-        foreach (var f in typeof(GameSettings).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+        foreach (var f in typeof(GameSettingsTable).GetFields(TableFields))
         {
             var env = Environment.GetEnvironmentVariable("QUORVEL_" + ToEnvName(f.Name));
             if (env is not null) SetText(f.Name, env, "environment");
@@ -75,7 +84,7 @@ public static class GameSettings
                 if (p.Value.ValueKind == JsonValueKind.Array && p.Name == "rewardedUnitIds")
                 {
                     if (p.Value.EnumerateArray().All(e => e.ValueKind == JsonValueKind.String))
-                        rewardedUnitIds = p.Value.EnumerateArray().Select(e => e.GetString() ?? "").Where(s => s.Length > 0).ToArray();
+                        current.rewardedUnitIds = p.Value.EnumerateArray().Select(e => e.GetString() ?? "").Where(s => s.Length > 0).ToArray();
                     else DebugHelper.LogError($"settings ({path}): 'rewardedUnitIds' must be a list of texts; keeping the previous one");
                     continue;
                 }
@@ -95,7 +104,7 @@ public static class GameSettings
 
     public static bool SetText(string name, string text, string source)
     {
-        var f = typeof(GameSettings).GetField(name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static);
+        var f = typeof(GameSettingsTable).GetField(name, TableFields);
         if (f is null || f.IsInitOnly) { DebugHelper.LogWarning($"settings ({source}): unknown setting '{Log.Quote(name, 60)}'"); return false; }
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         try
@@ -106,8 +115,13 @@ public static class GameSettings
                 : f.FieldType == typeof(int) ? int.Parse(text, inv)
                 : f.FieldType == typeof(string[]) ? text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
                 : throw new FormatException("unsupported");
+            if (f.GetCustomAttribute<RangeAttribute>() is { } range && !range.IsValid(v))
+            {
+                DebugHelper.LogError($"settings ({source}): '{name}' = {text} is outside {range.Minimum}..{range.Maximum}; keeping {f.GetValue(current)}");
+                return false;
+            }
             if (v is float x && !InRange(name, x)) throw new FormatException("out of range");
-            f.SetValue(null, v);
+            f.SetValue(current, v);
             bool secret = Array.IndexOf(s_secretKeys, name) >= 0;
             DebugHelper.Log($"setting {name} = {(secret ? "(hidden)" : text)} from {source}");
             return true;

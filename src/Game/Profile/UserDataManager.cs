@@ -21,14 +21,10 @@ public sealed class UserDataManager
     /// <summary>Suffix of the key under which an unreadable record is kept aside.</summary>
     public const string CORRUPT_SUFFIX = ".corrupt";
 
-    private static UserDataManager? s_instance;
+    internal UserDataManager() { }
 
-    static UserDataManager()
-    {
-        Engine.Engine.resetHooks += () => s_instance = null;
-    }
-
-    public static UserDataManager Instance => s_instance ??= new UserDataManager();
+    /// <summary>The game's, on <see cref="Flow.GameServices.root"/>.</summary>
+    public static UserDataManager Instance => Flow.GameServices.root.profile;
 
     public UserInfo m_userInfo = new();
     public LoginResponse m_loginBackData = new();

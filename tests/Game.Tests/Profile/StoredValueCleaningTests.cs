@@ -103,7 +103,7 @@ public sealed class StoredValueCleaningTests : IDisposable
         PlayerPrefsManager.SetString(PlayerPrefsManager.LAST_LOGIN_TIME, stored);
         var last = PlayerPrefsManager.GetDateTime(PlayerPrefsManager.LAST_LOGIN_TIME);
         Assert.Equal(DateTime.MinValue, last);
-        Assert.True(UIMain.IsNewDay(last, GameCalendar.Now));
+        Assert.True(DailyLogin.IsNewDay(last, GameCalendar.Now));
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quorvel.Config;
+using Quorvel.Profile;
 
 namespace Quorvel.UI;
 
@@ -42,5 +43,5 @@ public static class UnlockRules
         => MenuUi.Lang("lockLevel", "Unlocks at level") + " " + unlockLevel.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Owned of configured weapons, the "coming soon" entry not counted.</summary>
-    public static int WeaponTotal(IReadOnlyCollection<WeaponInfoConfigure> weapons) => UIMain.WeaponTotal(weapons);
+    public static int WeaponTotal(IReadOnlyCollection<WeaponInfoConfigure> weapons) => ProfileProgress.WeaponTotal(weapons);
 }
