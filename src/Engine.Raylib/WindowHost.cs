@@ -11,7 +11,7 @@ public sealed class WindowHost : EngineHost
     private readonly RaylibRenderer _renderer;
     private bool _closed;
     private bool _vsync;
-    private double _nextFrameAt;
+    private double _frameStartedAt;
 
     /// <summary>Modules that draw in the window hook in here (UI, effects, debug draw, audio).</summary>
     public static event Action<WindowHost>? windowOpened;
@@ -70,16 +70,21 @@ public sealed class WindowHost : EngineHost
         if (want) Raylib_cs.Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib_cs.Raylib.ClearWindowState(ConfigFlags.VSyncHint);
     }
 
-    /// <summary>Waits out the rest of the frame under the cap; a late frame starts the next period from now.</summary>
+    /// <summary>
+    /// Waits out the rest of the frame period under the cap, counted from the last frame's start (like raylib's own
+    /// cap): with vsync the swap has already waited, so nothing more is added and the two never beat against each other.
+    /// </summary>
     private void Pace()
     {
         int cap = Rendering.FramePacing.effectiveCap;
-        if (cap <= 0) { _nextFrameAt = 0; return; }
-        double period = 1.0 / cap;
         double now = _clock.Elapsed.TotalSeconds;
-        if (_nextFrameAt > now) Raylib_cs.Raylib.WaitTime(_nextFrameAt - now);
-        now = _clock.Elapsed.TotalSeconds;
-        _nextFrameAt = _nextFrameAt + period < now ? now + period : _nextFrameAt + period;
+        if (cap > 0)
+        {
+            double left = 1.0 / cap - (now - _frameStartedAt);
+            if (left > 0) Raylib_cs.Raylib.WaitTime(left);
+            now = _clock.Elapsed.TotalSeconds;
+        }
+        _frameStartedAt = now;
     }
 
     protected override float NextFrameDelta()
