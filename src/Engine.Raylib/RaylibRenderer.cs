@@ -91,13 +91,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
 
         var target = offscreenTarget;
         if (target is { } rtt) Raylib_cs.Raylib.BeginTextureMode(rtt); else Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(Rl.C(env.background));
+        // A full clear costs a software GL milliseconds: the screen is cleared once, by the first camera that clears
+        // it, and a camera that draws nothing is left out when a later one clears what it would have cleared.
+        int firstColourClear = NextColourClear(cams, 0);
+        if (firstColourClear < 0 || !OnlyEmptyBefore(cams, firstColourClear)) Raylib_cs.Raylib.ClearBackground(Rl.C(env.background));
         bool first = true;
         for (int i = 0; i < cams.Count; i++)
         {
             var cam = cams[i];
-            if (cam.targetTexture is not null || !cam.isActiveAndEnabled) continue;
-            if (cam.cullingMask == 0 && cam.clearFlags is CameraClearFlags.Nothing or CameraClearFlags.Depth) continue;
+            if (!OnScreen(cam)) continue;
+            if (cam.cullingMask == 0 && (cam.clearFlags is CameraClearFlags.Nothing or CameraClearFlags.Depth || NextColourClear(cams, i + 1) >= 0)) continue;
             DrawCamera(cam, env, w, h, first);
             first = false;
         }
@@ -127,6 +130,26 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         }
         else Raylib_cs.Raylib.EndDrawing();
         DevOverlay.NoteRender(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+    }
+
+    private static bool OnScreen(Camera cam) => cam.targetTexture is null && cam.isActiveAndEnabled;
+
+    private static bool ClearsColour(Camera cam) => cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox;
+
+    /// <summary>The first on-screen camera from <paramref name="from"/> on that clears colour and depth, or −1.</summary>
+    private static int NextColourClear(IReadOnlyList<Camera> cams, int from)
+    {
+        for (int i = from; i < cams.Count; i++)
+            if (OnScreen(cams[i]) && ClearsColour(cams[i])) return i;
+        return -1;
+    }
+
+    /// <summary>Whether every on-screen camera before <paramref name="index"/> draws nothing.</summary>
+    private static bool OnlyEmptyBefore(IReadOnlyList<Camera> cams, int index)
+    {
+        for (int i = 0; i < index; i++)
+            if (OnScreen(cams[i]) && cams[i].cullingMask != 0) return false;
+        return true;
     }
 
     public bool SaveScreenshot(string path)
