@@ -9,8 +9,11 @@ public sealed partial class UIMain
     /// <summary>Frame in which a name edit ended (Escape ends an edit; it should not also open the exit dialog).</summary>
     public static int nameEditEndedFrame = -1;
 
-    // Frame numbers start again with each engine: an old run's edit must not swallow a new run's Escape.
-    static UIMain() { Engine.Engine.resetHooks += () => nameEditEndedFrame = -1; }
+    static UIMain()
+    {
+        // Frame numbers start again with every engine: an old one must not swallow a new run's Escape.
+        Engine.Engine.resetHooks += () => nameEditEndedFrame = -1;
+    }
 
     private void OnNameChanged(string text)
     {
