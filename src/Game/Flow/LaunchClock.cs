@@ -26,6 +26,6 @@ public static class LaunchClock
         if (s_reported || s_loadingAt < 0) return;
         s_reported = true;
         double now = Now;
-        Log.Info($"launch: loading screen at {s_loadingAt:0.000} s, main menu at {now:0.000} s : {now - 1.0:0.000} s beyond the loading screen's second, {now - s_loadingAt - 1.0:0.000} s of it after the loading screen showed");
+        Log.Info($"launch: loading screen at {s_loadingAt:0.000} s, main menu at {now:0.000} s ({now - s_loadingAt - 1.0:0.000} s beyond the loading screen's second)");
     }
 }
