@@ -31,6 +31,11 @@ public static class GameSettings
     /// <summary>The device registered as a test device on interstitial requests in development builds.</summary>
     public static string adTestDeviceId = "5f1c0d2e9a7b4c36b8e2a1d4c7f09e3b";
     public static string language = "";
+    /// <summary>Bounds a daily task list from the server must keep (coins and activity per task, coins per chest).</summary>
+    public static int taskCoinMax = 1000;
+    public static int taskActiveMax = 100;
+    public static int taskTargetMax = 1000000;
+    public static int chestCoinMax = 5000;
 
     private static readonly string[] s_secretKeys = { "signPrefix", "attributionKey" };
 
