@@ -55,7 +55,8 @@ public static class TaskPanelAutoplay
     private static void Press(Button? button, string what)
     {
         if (button is null || !button.isActiveAndEnabled || !button.IsInteractable()) return;
-        DebugHelper.Log("autoplay presses " + what);
+        // The frame helps to aim a screenshot at a moment of the panel (--screenshot-at).
+        DebugHelper.Log("autoplay presses " + what + " (frame " + Quorvel.Engine.Time.frameCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
         button.Press();
     }
 }
