@@ -177,13 +177,20 @@ internal sealed class MenuWindow
     private readonly string _shots;
     private int _shotNo;
 
-    public MenuWindow(DesktopRunner game, ITestOutputHelper output)
+    private readonly string _tag;
+
+    /// <param name="tag">Added to the screenshots' names (the language, say).</param>
+    public MenuWindow(DesktopRunner game, ITestOutputHelper output, string tag = "")
     {
         _game = game;
         _out = output;
+        _tag = tag.Length > 0 ? "-" + tag : "";
         _shots = Path.Combine(Path.GetTempPath(), "quorvel-menu-desktop");
         Directory.CreateDirectory(_shots);
     }
+
+    public int width => _game.width;
+    public int height => _game.height;
 
     public static string ContentRoot
     {
@@ -346,7 +353,7 @@ internal sealed class MenuWindow
 
     public Png Shot(string name)
     {
-        var path = Path.Combine(_shots, $"{++_shotNo:00}-{name}-{_game.width}x{_game.height}.png");
+        var path = Path.Combine(_shots, $"{++_shotNo:00}-{name}-{_game.width}x{_game.height}{_tag}.png");
         var psi = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardError = true };
         foreach (var a in new[] { "-window", _game.windowId, path }) psi.ArgumentList.Add(a);
         using (var p = Process.Start(psi)!) { p.StandardError.ReadToEnd(); p.WaitForExit(15000); }

@@ -23,10 +23,14 @@ public static class TaskRewards
 
     /// <summary>
     /// The activity chest k needs: k fifths of the total, whole-number division. The last chest needs the
-    /// whole total, which is also what its label says when the total is not a multiple of five.
+    /// whole total, which is also what its label says when the total is not a multiple of five. Every chest
+    /// needs at least one point, so a total below five does not open chests for nothing.
     /// </summary>
     public static int ChestThreshold(int k, int totalExp)
-        => k >= ChestCount ? totalExp : k * (totalExp / ChestCount);
+    {
+        if (totalExp <= 0) return 0;
+        return k >= ChestCount ? totalExp : Math.Max(1, k * (totalExp / ChestCount));
+    }
 
     public static int TotalExp(IEnumerable<TaskInfo> tasks) => tasks.Sum(t => Math.Max(0, t.active));
 

@@ -27,6 +27,7 @@ public class TaskPanelTests
     [Theory]
     [InlineData(new[] { 20, 20, 30, 30 }, new[] { 20, 40, 60, 80, 100 })]
     [InlineData(new[] { 3, 2, 1, 1 }, new[] { 1, 2, 3, 4, 7 })]
+    [InlineData(new[] { 2, 2 }, new[] { 1, 1, 1, 1, 4 })]
     [InlineData(new[] { 0, 0 }, new[] { 0, 0, 0, 0, 0 })]
     public void ChestKOpensAtKFifthsOfTheTotalActivity(int[] activity, int[] thresholds)
     {
@@ -122,6 +123,7 @@ public class TaskPanelTests
         h.Step(2);
         Assert.True(Main.gameObject.activeSelf);
         Assert.False(p.gameObject.activeSelf);
+        Assert.True(Main.taskUpdate.activeSelf); // the menu says the same when it comes back
         SetTasks(new[] { Task(1, 0, 50, done: 5, taken: true), Task(2, 1, 50) }, CoinChests().Select(c => { c.ifGet = c.treasureId <= 2; return c; }));
         Assert.False(Main.taskUpdate.activeSelf);
     }

@@ -7,6 +7,7 @@ using Quorvel.Engine;
 using Quorvel.Engine.UI;
 using Quorvel.Flow;
 using Quorvel.Profile;
+using Quorvel.Services;
 
 namespace Quorvel.UI;
 
@@ -69,7 +70,9 @@ public sealed class UITaskItem : Behaviour
         TaskInfoController.Instance.currentTask = task;
         int mode = task.taskType == (int)TaskType.TYPEONE_WIN_NUM ? UIChooseMode.BattleRoyale : UIChooseMode.DeathMatch;
         BattleInfoController.Instance.m_BattleMode = mode;
-        GameManager.Instance.gameStateManager?.ChangeState(StateType.GAME_STATE_LOADING, 2, SceneLoadManager.RandomBattleScene());
+        var scene = SceneLoadManager.RandomBattleScene();
+        DebugHelper.Log($"task {task.taskId}: a {(mode == UIChooseMode.BattleRoyale ? "battle royale" : "death match")} on {scene}");
+        GameManager.Instance.gameStateManager?.ChangeState(StateType.GAME_STATE_LOADING, 2, scene);
     }
 
     /// <summary>Pays the coins at once (stored with the taken mark); the pop-up's button lets the coin bar count up.</summary>
