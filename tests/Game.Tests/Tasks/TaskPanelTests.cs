@@ -51,6 +51,8 @@ public class TaskPanelTests
         Assert.True(rows[4].btnToTask!.gameObject.activeSelf);
         Assert.False(rows[4].btnGetReward!.gameObject.activeSelf);
         int coins = User.coinNum;
+        rows[4].TakeReward(); // a stray press on an unfinished task takes nothing and marks nothing
+        Assert.Equal((false, true, coins), (rows[4].markGo!.activeSelf, rows[4].btnToTask!.gameObject.activeSelf, User.coinNum));
 
         rows[1].btnGetReward!.Press();
         Assert.Equal(coins + 50, User.coinNum); // paid at once, before the pop-up's button

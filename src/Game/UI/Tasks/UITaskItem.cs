@@ -79,9 +79,10 @@ public sealed class UITaskItem : Behaviour
     public void TakeReward()
     {
         var (paid, before) = TaskRewards.TakeTaskReward(taskId);
+        // Nothing taken (unfinished, or taken before): the row stays as its task says.
+        if (paid <= 0) return;
         btnGetReward?.gameObject.SetActive(false);
         markGo?.SetActive(true);
-        if (paid <= 0) return;
         UITaskPanel.ShowCoinPopup(TaskRewardGo, paid, before);
     }
 }
