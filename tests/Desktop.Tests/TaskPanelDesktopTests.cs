@@ -71,6 +71,18 @@ public sealed class TaskPanelDesktopTests
         Assert.False(MenuWindow.Differs(taken, after, ui.Rect(Panel, "WeaponReward/bg/WeaponName")), "the weapon pop-up stayed");
         Assert.Equal(Coins + 50, ui.StoredProfile().coins); // the prize pop-ups pay nothing more
 
+        // The list scrolls to the rows below the panel's edge, and back.
+        var (lx, ly, lw, lh) = ui.Rect(Panel, "TaskBg");
+        game.MoveTo(lx + lw / 3, ly + lh / 2);
+        game.Wheel(-4);
+        Thread.Sleep(800);
+        var scrolled = ui.Shot("tasks-scrolled");
+        Assert.True(MenuWindow.Differs(after, scrolled, (lx, ly, lw, lh)), "the task list did not scroll");
+        game.MoveTo(lx + lw / 3, ly + lh / 2);
+        game.Wheel(8);
+        Thread.Sleep(800);
+        Assert.False(MenuWindow.Differs(after, ui.Shot("tasks-top"), (lx, ly, lw, lh)), "the task list did not scroll back to the top");
+
         // "Go" on the battle-royale task starts a battle royale.
         ClickRow(ui, 2, 0.5);
         Assert.True(ui.WaitState("GAME_STATE_BATTLE", 40), "'go' did not start a battle: " + ui.Tail());
