@@ -3,6 +3,7 @@ using FSM;
 using Quorvel.Battle;
 using Quorvel.Config;
 using Quorvel.Core;
+using Quorvel.Engine;
 using Quorvel.Engine.UI;
 using Quorvel.Flow;
 using Quorvel.Profile;
@@ -215,5 +216,38 @@ public class TaskPanelTests
             Assert.Equal(1, type);
             Assert.False(UserDataManager.Instance.CheckWeaponUnlock(id));
         }
+    }
+
+    [Fact]
+    public void EveryWidgetThePanelAndItsRowsUseIsInTheirTemplates()
+    {
+        using var h = BootToMenu();
+        SetTasks(new[] { Task(1, 0, 10) });
+        var p = OpenPanel(h);
+        string[] texts = { "ProcessValue/CurValue", "ProcessValue/TotalValue", "TaskReward/bg/CoinNum", "HeroReward/bg/HeroName", "WeaponReward/bg/WeaponName" };
+        string[] buttons = { "BtnBack", "TaskReward/bg/BtnGet", "TreasureReward/bg/BtnOpen", "HeroReward/bg/BtnGet", "WeaponReward/bg/BtnGet" };
+        string[] images = { "TreasureReward/bg/TreasureParent/Treasure", "TreasureReward/bg/TreasureParent/OpenLight", "HeroReward/bg/Hero", "WeaponReward/bg/Weapon" };
+        var missing = new List<string>();
+        void Need<T>(Transform root, string path) where T : Component { if (root.Find(path)?.GetComponent<T>() is null) missing.Add(root.name + "/" + path + " (" + typeof(T).Name + ")"); }
+        foreach (var t in texts) Need<Text>(p.transform, t);
+        foreach (var b in buttons) Need<Button>(p.transform, b);
+        foreach (var i in images) Need<Image>(p.transform, i);
+        Need<Slider>(p.transform, "TaskProcess");
+        Need<Transform>(p.transform, "TaskBg/Grid");
+        Need<Transform>(p.transform, "TreasureReward/bg/OpenTip");
+        for (int k = 1; k <= TaskRewards.ChestCount; k++)
+        {
+            Need<Button>(p.transform, UITaskPanel.ChestPath(k));
+            Need<Image>(p.transform, UITaskPanel.ChestPath(k));
+            Need<Transform>(p.boxes[k - 1]!.transform.parent!, "OpenTip");
+            Need<Text>(p.boxes[k - 1]!.transform.parent!, "Value");
+        }
+        var row = p.taskItemList[1].transform;
+        foreach (var t in new[] { "TaskName", "ActiveNum", "CoinNum", "CompleteNum", "TaskTotal" }) Need<Text>(row, t);
+        foreach (var b in new[] { "BtnToTask", "BtnGetReward" }) Need<Button>(row, b);
+        Need<Transform>(row, "Mark");
+        Assert.Empty(missing);
+        Assert.Equal(3, p.OpenBoxSprites.Count(s => s is not null));
+        Assert.Equal(5, p.boxsTransform.Length);
     }
 }
