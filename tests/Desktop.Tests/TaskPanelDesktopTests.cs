@@ -34,41 +34,38 @@ public sealed class TaskPanelDesktopTests
         Assert.True(MenuWindow.Differs(menu, tasks, ui.Rect(Panel, "TaskBg")), "no task list on screen");
 
         // A finished task's coins: paid and stored the moment they are taken, the pop-up shows them.
-        ClickRow(ui, 0, 1.5);
-        var reward = ui.Shot("task-reward");
+        ClickRow(ui, 0, 0.3);
         Assert.Equal(Coins + 50, ui.StoredProfile().coins);
         Assert.True(Task(ui, 1).GetProperty("isReward").GetBoolean());
-        Assert.True(MenuWindow.Differs(tasks, reward, ui.Rect(Panel, "TaskReward/bg")), "no coin pop-up");
-        ui.Click(Panel, "TaskReward/bg/BtnGet", 1.5);
-        var taken = ui.Shot("task-taken");
-        Assert.False(MenuWindow.Differs(tasks, taken, ui.Rect(Panel, "TaskReward/bg/CoinNum")), "the coin pop-up stayed");
+        var reward = WaitFor(ui, "task-reward", "TaskReward/bg/BtnGet", Green, true, "no coin pop-up");
+        Assert.True(MenuWindow.Differs(tasks, reward, ui.Rect(Panel, "TaskReward/bg/CoinNum")), "no coins on the pop-up");
+        ui.Click(Panel, "TaskReward/bg/BtnGet", 0.3);
+        var taken = WaitFor(ui, "task-taken", "TaskReward/bg/BtnGet", Green, false, "the coin pop-up stayed");
         Assert.Equal(Coins + 50, ui.StoredProfile().coins);
 
         // Chest 1 holds a hero: its pop-up, the opening, the hero shown, the hero already owned on disk.
-        ui.Click(Panel, "TaskProcess/RewardOne/RewardOne", 1.5);
-        var chest = ui.Shot("chest");
-        Assert.True(MenuWindow.Differs(taken, chest, ui.Rect(Panel, "TreasureReward/bg/BtnOpen")), "no chest pop-up");
+        ui.Click(Panel, "TaskProcess/RewardOne/RewardOne", 0.3);
+        WaitFor(ui, "chest", "TreasureReward/bg/BtnOpen", Orange, true, "no chest pop-up");
         Assert.False(Chest(ui, 1).GetProperty("ifGet").GetBoolean());
         ui.Click(Panel, "TreasureReward/bg/BtnOpen", 0.4);
         ui.Shot("chest-opening");
         Assert.True(Chest(ui, 1).GetProperty("ifGet").GetBoolean());
         Assert.Contains(NewHero, ui.StoredProfile().heroes);
-        Thread.Sleep(2000);
-        var hero = ui.Shot("hero-reward");
-        Assert.True(MenuWindow.Differs(chest, hero, ui.Rect(Panel, "HeroReward/bg/HeroName")), "no hero pop-up");
-        ui.Click(Panel, "HeroReward/bg/BtnGet", 1.5);
+        var hero = WaitFor(ui, "hero-reward", "HeroReward/bg/BtnGet", Green, true, "no hero pop-up");
+        Assert.True(MenuWindow.Differs(taken, hero, ui.Rect(Panel, "HeroReward/bg/HeroName")), "no hero name");
+        ui.Click(Panel, "HeroReward/bg/BtnGet", 0.3);
+        WaitFor(ui, "hero-taken", "HeroReward/bg/BtnGet", Green, false, "the hero pop-up stayed");
 
         // Chest 2 holds a weapon.
-        ui.Click(Panel, "TaskProcess/RewardTwo/RewardTwo", 1.5);
+        ui.Click(Panel, "TaskProcess/RewardTwo/RewardTwo", 0.3);
+        WaitFor(ui, "chest-two", "TreasureReward/bg/BtnOpen", Orange, true, "no pop-up for the second chest");
         ui.Click(Panel, "TreasureReward/bg/BtnOpen", 0.7);
         ui.Shot("chest-open-light");
-        Thread.Sleep(1800);
-        var weapon = ui.Shot("weapon-reward");
+        var weapon = WaitFor(ui, "weapon-reward", "WeaponReward/bg/BtnGet", Green, true, "no weapon pop-up");
         Assert.Contains(NewWeapon, ui.StoredProfile().weapons);
-        Assert.True(MenuWindow.Differs(taken, weapon, ui.Rect(Panel, "WeaponReward/bg/WeaponName")), "no weapon pop-up");
-        ui.Click(Panel, "WeaponReward/bg/BtnGet", 1.5);
-        var after = ui.Shot("tasks-after");
-        Assert.False(MenuWindow.Differs(taken, after, ui.Rect(Panel, "WeaponReward/bg/WeaponName")), "the weapon pop-up stayed");
+        Assert.True(MenuWindow.Differs(taken, weapon, ui.Rect(Panel, "WeaponReward/bg/WeaponName")), "no weapon name");
+        ui.Click(Panel, "WeaponReward/bg/BtnGet", 0.3);
+        var after = WaitFor(ui, "tasks-after", "WeaponReward/bg/BtnGet", Green, false, "the weapon pop-up stayed");
         Assert.Equal(Coins + 50, ui.StoredProfile().coins); // the prize pop-ups pay nothing more
 
         // The list scrolls to the rows below the panel's edge, and back.
@@ -91,6 +88,24 @@ public sealed class TaskPanelDesktopTests
         ui.Shot("battle-royale");
         Assert.True(ui.Saw("task 6: a battle royale on "), "the battle-royale task did not lead to a battle royale: " + ui.Tail());
         Assert.DoesNotContain(ui.Lines(), l => l.StartsWith("[error]", StringComparison.Ordinal) || l.Contains("'UITaskPanel' is not in the content", StringComparison.Ordinal));
+    }
+
+    private static readonly (int r, int g, int b) Green = (89, 204, 87), Orange = (255, 153, 41);
+
+    /// <summary>
+    /// Looks at the window until a button's colour (sampled left of its label) is there, or gone: a slow frame
+    /// may show a pop-up a moment later than a fixed wait would assume.
+    /// </summary>
+    private static Png WaitFor(MenuWindow ui, string shot, string button, (int r, int g, int b) colour, bool there, string failure)
+    {
+        var until = DateTime.UtcNow.AddSeconds(8);
+        while (true)
+        {
+            var png = ui.Shot(shot);
+            if (MenuWindow.Near(ui.PixelAt(png, Panel, button, 0.15, 0.5), colour, 40) == there) return png;
+            Assert.True(DateTime.UtcNow < until, failure + ": " + ui.Tail());
+            Thread.Sleep(250);
+        }
     }
 
     /// <summary>
