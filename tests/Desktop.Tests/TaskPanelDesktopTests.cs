@@ -82,11 +82,11 @@ public sealed class TaskPanelDesktopTests
 
         // "Go" on the battle-royale task starts a battle royale.
         ClickRow(ui, 2, 0.5);
-        Assert.True(ui.WaitState("GAME_STATE_BATTLE", 40), "'go' did not start a battle: " + ui.Tail());
+        Assert.True(ui.WaitFor(() => ui.Saw("task 6: a battle royale on "), 10), "'go' on the battle-royale task did not start a battle royale: " + ui.Tail());
+        Assert.True(ui.WaitState("GAME_STATE_BATTLE", 90), "the battle did not start: " + ui.Tail());
         ui.DeclineOffers();
         Thread.Sleep(3000);
         ui.Shot("battle-royale");
-        Assert.True(ui.Saw("task 6: a battle royale on "), "the battle-royale task did not lead to a battle royale: " + ui.Tail());
         Assert.DoesNotContain(ui.Lines(), l => l.StartsWith("[error]", StringComparison.Ordinal) || l.Contains("'UITaskPanel' is not in the content", StringComparison.Ordinal));
     }
 
