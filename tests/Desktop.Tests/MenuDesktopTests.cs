@@ -185,7 +185,8 @@ internal sealed class MenuWindow
         _game = game;
         _out = output;
         _tag = tag.Length > 0 ? "-" + tag : "";
-        _shots = Path.Combine(Path.GetTempPath(), "quorvel-menu-desktop");
+        // One folder per run: runs from other checkouts on the same machine must not share (or clear) it.
+        _shots = Path.Combine(Path.GetTempPath(), "quorvel-menu-desktop-" + Environment.ProcessId);
         Directory.CreateDirectory(_shots);
     }
 
