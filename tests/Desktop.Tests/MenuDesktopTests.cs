@@ -151,6 +151,14 @@ public sealed class MenuDesktopTests
         if (ui.Panel("UISettlementPanel")) { ui.Handled("UISettlementPanel"); ui.Click("UISettlementPanel", "bg/BtnOK", 1.0); }
         Assert.True(ui.WaitState("GAME_STATE_MAIN", 40), "the result screen did not lead to the main menu: " + ui.Tail());
         Thread.Sleep(2500);
+        // The first menu of a day offers the login reward over everything.
+        if (ui.Panel("UIDailyRewardPanel"))
+        {
+            ui.Handled("UIDailyRewardPanel");
+            ui.Shot("daily-reward");
+            ui.Click("UIDailyRewardPanel", "bg/BtnCollect", 1.5);
+            if (ui.Panel("UIRewardPanel")) { ui.Handled("UIRewardPanel"); ui.Click("UIRewardPanel", "bg/BtnClose", 1.0); }
+        }
     }
 
     private readonly record struct WeaponRow(int id, int sort, int level, int price);
