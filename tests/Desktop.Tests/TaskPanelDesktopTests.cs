@@ -26,6 +26,12 @@ public sealed class TaskPanelDesktopTests
         Assert.True(game.WaitForWindow(), "no game window: " + ui.Tail());
         Assert.True(ui.WaitState("GAME_STATE_MAIN", 60), "no main menu: " + ui.Tail());
         Thread.Sleep(2000);
+        // The first menu of a day offers the login reward over everything: this player closes it.
+        if (ui.Panel("UIDailyRewardPanel"))
+        {
+            ui.Handled("UIDailyRewardPanel");
+            ui.Click("UIDailyRewardPanel", "bg/BtnClose", 1.5);
+        }
         var menu = ui.Shot("menu");
 
         ui.Click("UIMain", "BtnTask", 2.0);
@@ -35,9 +41,9 @@ public sealed class TaskPanelDesktopTests
 
         // A finished task's coins: paid and stored the moment they are taken, the pop-up shows them.
         ClickRow(ui, 0, 0.3);
-        Assert.Equal(Coins + 50, ui.StoredProfile().coins);
-        Assert.True(Task(ui, 1).GetProperty("isReward").GetBoolean());
         var reward = WaitFor(ui, "task-reward", "TaskReward/bg/BtnGet", Green, true, "no coin pop-up");
+        Assert.True(ui.WaitFor(() => Task(ui, 1).GetProperty("isReward").GetBoolean(), 5), "the task was not stored as taken");
+        Assert.Equal(Coins + 50, ui.StoredProfile().coins);
         Assert.True(MenuWindow.Differs(tasks, reward, ui.Rect(Panel, "TaskReward/bg/CoinNum")), "no coins on the pop-up");
         ui.Click(Panel, "TaskReward/bg/BtnGet", 0.3);
         var taken = WaitFor(ui, "task-taken", "TaskReward/bg/BtnGet", Green, false, "the coin pop-up stayed");
@@ -49,8 +55,8 @@ public sealed class TaskPanelDesktopTests
         Assert.False(Chest(ui, 1).GetProperty("ifGet").GetBoolean());
         ui.Click(Panel, "TreasureReward/bg/BtnOpen", 0.4);
         ui.Shot("chest-opening");
-        Assert.True(Chest(ui, 1).GetProperty("ifGet").GetBoolean());
-        Assert.Contains(NewHero, ui.StoredProfile().heroes);
+        Assert.True(ui.WaitFor(() => Chest(ui, 1).GetProperty("ifGet").GetBoolean(), 5), "the chest was not stored as opened");
+        Assert.Contains(NewHero, ui.StoredProfile().heroes); // in the same write
         var hero = WaitFor(ui, "hero-reward", "HeroReward/bg/BtnGet", Green, true, "no hero pop-up");
         Assert.True(MenuWindow.Differs(taken, hero, ui.Rect(Panel, "HeroReward/bg/HeroName")), "no hero name");
         ui.Click(Panel, "HeroReward/bg/BtnGet", 0.3);
