@@ -107,7 +107,7 @@ public sealed partial class DataFolderProcessTests
         Assert.Contains("version: Quorvel Battle", text);
         Assert.Contains("platform: ", text);
         Assert.Contains("InvalidOperationException: crash requested at frame 30", text);
-        Assert.Contains("[info] game state", text); // the last log lines
+        Assert.Contains("[info] booting into scene", text); // the last log lines (at frame 30 the splash may still be up)
         Assert.DoesNotContain("topSecretAttrKey12345x", text);
         Assert.DoesNotContain("zsecr_", text);
         Assert.DoesNotContain("topSecretAttrKey12345x", File.ReadAllText(Path.Combine(data, Log.FileName)));
