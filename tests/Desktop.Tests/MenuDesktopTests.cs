@@ -211,14 +211,21 @@ internal sealed class MenuWindow
     private readonly string _shots;
     private int _shotNo;
 
-    public MenuWindow(DesktopRunner game, ITestOutputHelper output)
+    private readonly string _tag;
+
+    /// <param name="tag">Added to the screenshots' names (the language, say).</param>
+    public MenuWindow(DesktopRunner game, ITestOutputHelper output, string tag = "")
     {
         _game = game;
         _out = output;
+        _tag = tag.Length > 0 ? "-" + tag : "";
         // One folder per run: runs from other checkouts on the same machine must not share (or clear) it.
         _shots = Path.Combine(Path.GetTempPath(), "quorvel-menu-desktop-" + Environment.ProcessId);
         Directory.CreateDirectory(_shots);
     }
+
+    public int width => _game.width;
+    public int height => _game.height;
 
     public static string ContentRoot
     {
@@ -381,9 +388,7 @@ internal sealed class MenuWindow
 
     public Png Shot(string name)
     {
-        // Other runs on the machine may tidy the temporary folder meanwhile.
-        Directory.CreateDirectory(_shots);
-        var path = Path.Combine(_shots, $"{++_shotNo:00}-{name}-{_game.width}x{_game.height}.png");
+        var path = Path.Combine(_shots, $"{++_shotNo:00}-{name}-{_game.width}x{_game.height}{_tag}.png");
         var psi = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardError = true };
         foreach (var a in new[] { "-window", _game.windowId, path }) psi.ArgumentList.Add(a);
         using (var p = Process.Start(psi)!) { p.StandardError.ReadToEnd(); p.WaitForExit(15000); }

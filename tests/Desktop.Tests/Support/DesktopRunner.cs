@@ -12,6 +12,16 @@ public sealed class DesktopFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window tests: skipped like <see cref="DesktopFactAttribute"/>.</summary>
+public sealed class DesktopTheoryAttribute : TheoryAttribute
+{
+    public DesktopTheoryAttribute([System.Runtime.CompilerServices.CallerFilePath] string? sourceFilePath = null, [System.Runtime.CompilerServices.CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
+    {
+        if (!DesktopRunner.Available(out var why)) Skip = why;
+    }
+}
+
 /// <summary>
 /// Starts the built game under the current display and drives it with xdotool. Presses are held
 /// ~30 ms because the game reads input once a frame and would miss a press released in the same frame.
@@ -50,7 +60,7 @@ public sealed class DesktopRunner : IDisposable
     /// <summary>The game's executable next to the tests (the project reference builds it here).</summary>
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Quorvel.dll");
 
-    /// <param name="prefsJson">a prefs.json the game starts from (none: a fresh profile)</param>
+    /// <param name="prefsJson">A stored profile to start from (prefs.json), else a fresh data folder.</param>
     public DesktopRunner(string args, int width = 800, int height = 480, string? prefsJson = null)
     {
         this.width = width;
