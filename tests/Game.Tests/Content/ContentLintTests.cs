@@ -132,7 +132,6 @@ public sealed partial class ContentLintTests
     [MemberData(nameof(Battles))]
     public void TheRevivePointWorksOnEveryBattleMap(string map, int mode)
     {
-        if (Environment.GetEnvironmentVariable("LINT_REVIVE") != "1") Assert.Skip("the revive point of the shipped maps is being fixed on another branch; remove this skip once it is merged");
         using var run = new Run();
         run.StartBattle(map, mode);
         var gen = MapItemGenerator.Instance;
