@@ -52,7 +52,7 @@ public sealed class CommandLine
           --scene NAME          start in content/Scenes/NAME.json instead of the game (development)
           --battle dm|br        start straight in a death match or a battle royale (skips menus and tutorial)
           --map NAME            with --battle: the map (Lowpoly01, Lowpoly02; default random)
-          --bots N              with --battle: this many bots, dealt round-robin over the spawn areas
+          --bots N              with --battle: this many bots (0 to 40), dealt round-robin over the spawn areas
           --server URL          the game server's base URL (default: settings; none means offline)
           --lang English|Chinese  the language of the texts
           --autoplay            the game plays itself (with --battle and no --frames/--seconds: one battle, then quit)
