@@ -46,6 +46,7 @@ public abstract class EngineHost : IDisposable
         try { Directory.CreateDirectory(data); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"data folder {data} cannot be created: {e.Message}"); }
         Prefs.Open(data);
+        InputBindings.Load();
         Physics.LayerMask.EnsureInstalled();
         Rendering.SpriteAtlas.RegisterLoaders();
         hostCreated?.Invoke(this);
@@ -95,6 +96,7 @@ public abstract class EngineHost : IDisposable
             }
         }
         Input.state.Latch(_edges);
+        InputBindings.MirrorBack(Input.state);
         beforeFrame?.Invoke();
 
         // Fixed steps

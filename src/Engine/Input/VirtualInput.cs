@@ -133,7 +133,7 @@ public static class VirtualInput
     {
         if (s_buttons.TryGetValue(name, out var b) && b.pressed) return true;
         if (name != Shoot) return false;
-        return Input.GetKey(KeyCode.Space) || Input.GetKey(KeyCode.J) || Input.GetPadButton(GamepadButton.South) || MouseShootHeld();
+        return InputBindings.Held(InputAction.Shoot) || MouseShootHeld();
     }
 
     /// <summary>Went down this frame.</summary>
@@ -141,18 +141,17 @@ public static class VirtualInput
     {
         if (s_buttons.TryGetValue(name, out var b) && b.GetButtonDown) return true;
         if (name != Shoot) return false;
-        return Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.J) || Input.GetPadButtonDown(GamepadButton.South)
-            || (Input.GetMouseButtonDown(0) && MouseShootHeld());
+        return InputBindings.Down(InputAction.Shoot) || (Input.GetMouseButtonDown(0) && MouseShootHeld());
     }
 
     public static bool GetButtonUp(string name)
     {
         if (s_buttons.TryGetValue(name, out var b) && b.GetButtonUp) return true;
         if (name != Shoot) return false;
-        return Input.GetKeyUp(KeyCode.Space) || Input.GetKeyUp(KeyCode.J);
+        return InputBindings.Up(InputAction.Shoot);
     }
 
-    /// <summary>The back key (Escape) went down this frame.</summary>
+    /// <summary>The back key (Escape, or what the player bound to "back") went down this frame.</summary>
     public static bool backPressed => Input.GetKeyDown(KeyCode.Escape);
 
     private static bool MouseShootHeld()
@@ -166,15 +165,16 @@ public static class VirtualInput
     private static float KeyAxis(string name)
     {
         float v = 0;
+        // The player's bindings: keys and the pad's D-pad buttons.
         if (name == Horizontal)
         {
-            if (Input.GetKey(KeyCode.D) || Input.GetKey(KeyCode.RightArrow)) v += 1;
-            if (Input.GetKey(KeyCode.A) || Input.GetKey(KeyCode.LeftArrow)) v -= 1;
+            if (InputBindings.Held(InputAction.MoveRight)) v += 1;
+            if (InputBindings.Held(InputAction.MoveLeft)) v -= 1;
         }
         else if (name == Vertical)
         {
-            if (Input.GetKey(KeyCode.W) || Input.GetKey(KeyCode.UpArrow)) v += 1;
-            if (Input.GetKey(KeyCode.S) || Input.GetKey(KeyCode.DownArrow)) v -= 1;
+            if (InputBindings.Held(InputAction.MoveUp)) v += 1;
+            if (InputBindings.Held(InputAction.MoveDown)) v -= 1;
         }
         return v;
     }

@@ -45,6 +45,7 @@ public static class GameBoot
         Application.isDevelopmentBuild = options.log;
         GameSettings.Load(Application.persistentDataPath, options.settings);
         AnalyticsSink.Configure(options.log, Application.persistentDataPath);
+        UI.GamepadSupport.Install();
         var first = options.scene ?? Core.SceneLoadManager.strLaunch;
         DebugHelper.Log($"booting into scene '{first}'");
         SceneManager.LoadScene(first);
