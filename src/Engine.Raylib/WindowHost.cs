@@ -32,16 +32,20 @@ public sealed class WindowHost : EngineHost
     public WindowHost(HostOptions options) : base(options)
     {
         RaylibNative.RouteLog();
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        // Anti-aliasing is chosen as the window is made; vsync and the frame cap follow the settings at once.
+        var flags = ConfigFlags.ResizableWindow;
+        if (GraphicsSettings.antiAliasing) flags |= ConfigFlags.Msaa4xHint;
+        if (GraphicsSettings.vSync) flags |= ConfigFlags.VSyncHint;
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(options.width, options.height, options.title);
         Raylib_cs.Raylib.SetWindowMinSize(640, 384);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib_cs.Raylib.SetTargetFPS(60);
+        ApplyGraphics();
+        GraphicsSettings.changed += ApplyGraphics;
         _renderer = new RaylibRenderer { debugDraw = options.debugDraw };
         renderer = _renderer;
         inputBackend = new RaylibInput();
-        if (options.fullscreen) _renderer.fullScreen = true;
+        WindowPlacement.Restore(options);
         Ui.UiBackend.Install();
         Effects.EffectsPass.Install();
         DebugDrawPass.Install();
@@ -61,11 +65,28 @@ public sealed class WindowHost : EngineHost
         if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11) ||
             (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightAlt))))
             RaylibRenderer.ToggleFullscreen();
+        WindowPlacement.Track();
         return dt;
+    }
+
+    /// <summary>
+    /// The graphics settings' seam into the window: vsync on or off, and the frame cap (the command line's --fps
+    /// wins over the setting).
+    /// </summary>
+    private void ApplyGraphics()
+    {
+        if (GraphicsSettings.vSync) Raylib_cs.Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib_cs.Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        Raylib_cs.Raylib.SetTargetFPS(options.fps ?? GraphicsSettings.frameCap);
     }
 
     public override void Dispose()
     {
+        if (!_closed)
+        {
+            GraphicsSettings.changed -= ApplyGraphics;
+            WindowPlacement.Save();
+        }
         base.Dispose();
         if (_closed) return;
         _closed = true;
