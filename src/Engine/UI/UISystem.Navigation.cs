@@ -22,6 +22,9 @@ public sealed partial class UISystem
         public Rect rect;
     }
 
+    /// <summary>Set while a page waits for a press of its own (rebinding a control): the pad does not navigate.</summary>
+    public static bool navigationHeld;
+
     private NavTarget[] _nav = new NavTarget[64];
     private int _navCount;
     private Selectable? _padFocus;
@@ -61,7 +64,7 @@ public sealed partial class UISystem
         // The mouse takes over again as soon as it moves or clicks.
         if (_pointer.delta.LengthSquared() > 4f || Input.GetMouseButtonDown(0)) _padActive = false;
         if (!Input.gamepadConnected && !_padActive) return;
-        if (_focused is not null) return; // typing into a field: the pad leaves it alone
+        if (_focused is not null || navigationHeld) return; // typing into a field, or a page waiting for a press
 
         var dir = PadDirection();
         bool submit = Input.GetPadButtonDown(GamepadButton.South);

@@ -414,5 +414,6 @@ public sealed partial class UISystem : EngineSystem
         _canvases.Clear();
         _roots.Clear();
         _focused = null;
+        navigationHeld = false;
     }
 }

@@ -75,6 +75,9 @@ public sealed class HpController : Behaviour
     public void SetFollowTarget(string id, Transform target, Camera? camera)
     {
         LookUp();
+        // The fill's colour carries meaning: the colour-blind palette, when chosen, at each new fighter.
+        if (fillBar?.Find("FillQuad")?.GetComponent<MeshRenderer>() is { } fill && fill.sharedMaterial.color != UI.MeaningColors.health)
+            fill.material.color = UI.MeaningColors.health;
         playerId = id;
         followTarget = target;
         viewCamera = camera;
@@ -121,8 +124,8 @@ public sealed class HpController : Behaviour
         if (args.Length < 3 || args[0] as string != playerId || args[1] is not int before || args[2] is not int after) return;
         if (txtHPValue is not null) txtHPValue.text = Reused.Text(after);
         if (args.Length > 3 && args[3] is int max && max > 0) SetFill((float)after / max);
-        if (after < before) ShowNumber(Reused.Minus(before - after), hurtColor);
-        else if (after > before) ShowNumber(Reused.Plus(after - before), healColor);
+        if (after < before) ShowNumber(Reused.Minus(before - after), UI.MeaningColors.Hurt(hurtColor));
+        else if (after > before) ShowNumber(Reused.Plus(after - before), UI.MeaningColors.Heal(healColor));
     }
 
     private void ShowNumber(string text, Color color)

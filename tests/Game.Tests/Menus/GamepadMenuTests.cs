@@ -37,7 +37,8 @@ public sealed class GamepadMenuTests
         {
             Assert.NotNull(Focus);
             var v = Centre(target) - Centre(Focus!);
-            var b = MathF.Abs(v.X) > MathF.Abs(v.Y) ? (v.X > 0 ? GamepadButton.DpadRight : GamepadButton.DpadLeft) : (v.Y > 0 ? GamepadButton.DpadUp : GamepadButton.DpadDown);
+            // The row first, then along it.
+            var b = MathF.Abs(v.Y) > 10f ? (v.Y > 0 ? GamepadButton.DpadUp : GamepadButton.DpadDown) : (v.X > 0 ? GamepadButton.DpadRight : GamepadButton.DpadLeft);
             Tap(h, b);
         }
         Assert.Same(target, Focus);

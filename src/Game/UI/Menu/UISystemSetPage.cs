@@ -9,8 +9,8 @@ using Quorvel.Services;
 
 namespace Quorvel.UI;
 
-/// <summary>Settings: music and sound volumes, the language, the privacy page and the version.</summary>
-public sealed class UISystemSetPage : GUIControl
+/// <summary>Settings: music and sound volumes, the language, the privacy page and the version; graphics and controls on their own tabs.</summary>
+public sealed partial class UISystemSetPage : GUIControl
 {
     public override string Name => UIManager.strSystemSet;
 
@@ -54,6 +54,7 @@ public sealed class UISystemSetPage : GUIControl
     {
         _open?.Kill();
         _open = null;
+        CancelRebind();
     }
 
     private void Bind()
@@ -91,6 +92,7 @@ public sealed class UISystemSetPage : GUIControl
         enLanguage?.onValueChanged.AddListener(on => { if (on) Choose(LanguageManager.KEY_EN); });
         var stored = PlayerPrefsManager.GetString(PlayerPrefsManager.LANGUAGE, LanguageManager.KEY_EN);
         ShowLanguage(stored == LanguageManager.KEY_CN ? LanguageManager.KEY_CN : LanguageManager.KEY_EN);
+        BindSections();
     }
 
     /// <summary>The chosen language's toggle is on and cannot be tapped off; the other one is off and can be tapped.</summary>
