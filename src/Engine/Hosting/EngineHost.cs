@@ -57,6 +57,14 @@ public abstract class EngineHost : IDisposable
 
     public void RequestQuit() => _quit = true;
 
+    /// <summary>The window gained or lost the focus (from the window backend each frame; tests call it directly).</summary>
+    public void SetFocus(bool focused)
+    {
+        if (focused == Application.isFocused) return;
+        Application.isFocused = focused;
+        world.BroadcastFocus(focused);
+    }
+
     /// <summary>The frame length this host advances by (fixed for headless hosts).</summary>
     protected abstract float NextFrameDelta();
 
@@ -88,12 +96,7 @@ public abstract class EngineHost : IDisposable
         {
             inputBackend.Poll(Input.state, _edges);
             if (inputBackend.closeRequested) _quit = true;
-            bool focused = inputBackend.focused;
-            if (focused != Application.isFocused)
-            {
-                Application.isFocused = focused;
-                world.BroadcastFocus(focused);
-            }
+            SetFocus(inputBackend.focused);
         }
         Input.state.Latch(_edges);
         InputBindings.MirrorBack(Input.state);
