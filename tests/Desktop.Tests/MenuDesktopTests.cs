@@ -181,9 +181,13 @@ internal sealed class MenuWindow
     {
         _game = game;
         _out = output;
-        _shots = Path.Combine(Path.GetTempPath(), "quorvel-menu-desktop");
+        _shots = ShotsFolder;
         Directory.CreateDirectory(_shots);
     }
+
+    /// <summary>A fresh folder for this test run's screenshots: runs at the same time never share one.</summary>
+    public static readonly string ShotsFolder = Path.Combine(Path.GetTempPath(), "quorvel-desktop-shots",
+        $"{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}");
 
     public static string ContentRoot
     {
@@ -200,6 +204,19 @@ internal sealed class MenuWindow
     public string[] Lines() { lock (_game.stderr) return _game.stderr.ToArray(); }
     public string Tail() => string.Join("\n", Lines().TakeLast(25));
     public bool Saw(string text) => Lines().Any(l => l.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>Does <paramref name="act"/> and waits for the game to show it took it; a press a slow frame lost is made again.</summary>
+    public bool Retry(Action act, Func<bool> done, double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            act();
+            if (WaitFor(done, 2.5)) return true;
+            _out.WriteLine("no sign the game took it; again");
+        }
+        return done();
+    }
 
     public bool WaitFor(Func<bool> ok, double seconds)
     {

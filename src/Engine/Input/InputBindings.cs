@@ -93,6 +93,7 @@ public static class InputBindings
     private static void Changed(bool save)
     {
         version++;
+        if (save) Log.Info("input bindings: now " + Serialize());
         if (save) Prefs.SetString(PrefsKey, Serialize());
     }
 
@@ -131,6 +132,7 @@ public static class InputBindings
             s_pads[(int)a] = pad;
         }
         version++;
+        Log.Info("input bindings: the player's own, " + Serialize());
     }
 
     /// <summary>

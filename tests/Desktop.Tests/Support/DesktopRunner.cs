@@ -50,17 +50,21 @@ public sealed class DesktopRunner : IDisposable
     /// <summary>The game's executable next to the tests (the project reference builds it here).</summary>
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Quorvel.dll");
 
-    public DesktopRunner(string args, int width = 800, int height = 480)
+    private readonly bool _ownData;
+
+    /// <summary>Starts the game; <paramref name="dataDir"/> reuses a data folder (a restart), kept afterwards; <paramref name="giveSize"/> false leaves the size to the game.</summary>
+    public DesktopRunner(string args, int width = 800, int height = 480, string? dataDir = null, bool giveSize = true)
     {
         this.width = width;
         this.height = height;
-        dataDir = Path.Combine(Path.GetTempPath(), "quorvel-desktop", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
+        _ownData = dataDir is null;
+        this.dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "quorvel-desktop", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(this.dataDir);
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(GameDll);
         foreach (var a in args.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--window"); psi.ArgumentList.Add($"{width}x{height}");
-        psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(dataDir);
+        if (giveSize) { psi.ArgumentList.Add("--window"); psi.ArgumentList.Add($"{width}x{height}"); }
+        psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(this.dataDir);
         _game = Process.Start(psi) ?? throw new InvalidOperationException("the game did not start");
         _game.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (stderr) stderr.Add(e.Data); };
         _game.OutputDataReceived += (_, _) => { };
@@ -195,6 +199,6 @@ public sealed class DesktopRunner : IDisposable
         try { if (!_game.HasExited) { _game.Kill(entireProcessTree: true); _game.WaitForExit(5000); } }
         catch (InvalidOperationException) { }
         _game.Dispose();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (_ownData) try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

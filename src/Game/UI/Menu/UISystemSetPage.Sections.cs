@@ -88,6 +88,7 @@ public sealed partial class UISystemSetPage
     {
         CancelRebind();
         _tab = Math.Clamp(tab, 0, 2);
+        Services.DebugHelper.Log($"settings: tab {_tab}");
         for (int i = 0; i < 3; i++)
         {
             _tabs[i]?.SetIsOnWithoutNotify(i == _tab);

@@ -129,6 +129,7 @@ public sealed partial class UISystemSetPage : GUIControl
 
     public void Close()
     {
+        DebugHelper.Log("settings: closed");
         PlayerPrefsManager.Save();
         UIManager.Hide(UIManager.strSystemSet, !m_BackGroundPanel.Contains(UIManager.strUIBattlePanel, StringComparison.Ordinal));
     }
