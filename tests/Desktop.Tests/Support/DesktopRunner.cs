@@ -36,6 +36,11 @@ public sealed class DesktopRunner : IDisposable
             reason = "xdotool is not installed (apt-get install xdotool)";
             return false;
         }
+        if (Which("import") is null)
+        {
+            reason = "ImageMagick's import (the screenshots) is not installed (apt-get install imagemagick)";
+            return false;
+        }
         reason = "";
         return true;
     }
