@@ -177,6 +177,9 @@ internal sealed class MenuWindow
     private readonly string _shots;
     private int _shotNo;
 
+    /// <summary>The interface size the game runs with (its UI_SCALE pref), in percent.</summary>
+    public int uiScalePercent { get; init; } = 100;
+
     public MenuWindow(DesktopRunner game, ITestOutputHelper output)
     {
         _game = game;
@@ -342,7 +345,7 @@ internal sealed class MenuWindow
     public void ClickGridCell(string template, string gridPath, int row, int col, (int w, int h) cell, double wait)
     {
         var (gx, gy, gw, _) = Rect(template, gridPath);
-        double k = Layout.Scale(_game.width, _game.height);
+        double k = Layout.Scale(_game.width, _game.height, uiScalePercent);
         int cols = gridPath.StartsWith("Hero", StringComparison.Ordinal) ? 2 : 3;
         double rowWidth = cols * cell.w + (cols - 1) * 6;
         double x = gx + gw / 2.0 + (-rowWidth / 2 + col * (cell.w + 6) + cell.w / 2.0) * k;
@@ -350,7 +353,7 @@ internal sealed class MenuWindow
         ClickAt((int)x, (int)y, wait);
     }
 
-    public (int x, int y, int w, int h) Rect(string template, string path) => Layout.Rect(Path.Combine(ContentRoot, "Prefabs", "UI", template + ".json"), path, _game.width, _game.height);
+    public (int x, int y, int w, int h) Rect(string template, string path) => Layout.Rect(Path.Combine(ContentRoot, "Prefabs", "UI", template + ".json"), path, _game.width, _game.height, uiScalePercent);
 
     public (byte r, byte g, byte b, byte a) Pixel(Png png, string template, string path) => PixelAt(png, template, path, 0.5, 0.5);
 
@@ -489,12 +492,19 @@ internal sealed class KeyboardFighter
 /// <summary>Where a node of a UI template lands in the window (anchors, pivot, position and size, scaled as the canvas scaler does).</summary>
 internal static class Layout
 {
-    public static double Scale(int w, int h) => (double)w / h >= 800.0 / 480.0 ? h / 480.0 : w / 800.0;
+    /// <summary>As the canvas scaler: fit 800×480, then the interface size (percent), never beyond what still fits 640×432.</summary>
+    public static double Scale(int w, int h, int uiScalePercent = 100)
+    {
+        double fit = (double)w / h >= 800.0 / 480.0 ? h / 480.0 : w / 800.0;
+        double user = uiScalePercent / 100.0;
+        if (user <= 1) return fit * user;
+        return Math.Max(fit, Math.Min(fit * user, Math.Min(w / 640.0, h / 432.0)));
+    }
 
-    public static (int x, int y, int w, int h) Rect(string templatePath, string path, int winW, int winH)
+    public static (int x, int y, int w, int h) Rect(string templatePath, string path, int winW, int winH, int uiScalePercent = 100)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(templatePath));
-        double k = Scale(winW, winH);
+        double k = Scale(winW, winH, uiScalePercent);
         var r = Of(doc.RootElement, (0, 0, winW / k, winH / k));
         var n = doc.RootElement;
         foreach (var part in path.Split('/'))

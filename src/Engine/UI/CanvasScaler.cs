@@ -25,8 +25,11 @@ public sealed class CanvasScaler : Behaviour
         return ApplyPlayerScale(fit, screenWidth, screenHeight);
     }
 
-    /// <summary>The smallest layout area, in reference units, that every screen is made to fit (the window's minimum).</summary>
-    public static readonly System.Numerics.Vector2 SmallestLayout = new(640, 384);
+    /// <summary>
+    /// The smallest layout area, in reference units, that every screen still fits: the main menu's left column and
+    /// the settings page need 432 of the 480 units of height (a larger interface size made them overlap or run off).
+    /// </summary>
+    public static readonly System.Numerics.Vector2 SmallestLayout = new(640, 432);
 
     /// <summary>
     /// The player's interface size (80–150 %). Smaller always works; larger grows until the reference layout

@@ -111,10 +111,11 @@ public sealed class InterfaceScaleTests : IDisposable
     [Theory]
     [InlineData(100, 1280, 720, 1.5f)]
     [InlineData(80, 1280, 720, 1.2f)]
-    [InlineData(120, 1280, 720, 1.8f)]
-    [InlineData(150, 1280, 720, 1.875f)]   // grows only while a 640x384 layout still fits
-    [InlineData(150, 800, 480, 1.25f)]
-    [InlineData(150, 640, 384, 1f)]
+    [InlineData(110, 1280, 720, 1.65f)]
+    [InlineData(120, 1280, 720, 1.6667f)]  // grows only while a 640x432 layout still fits
+    [InlineData(150, 1280, 720, 1.6667f)]
+    [InlineData(150, 800, 480, 1.1111f)]
+    [InlineData(150, 640, 384, 0.8889f)]
     [InlineData(80, 800, 480, 0.8f)]
     public void The_players_interface_size_scales_every_screen_canvas_within_what_fits(int percent, int w, int h, float expected)
     {

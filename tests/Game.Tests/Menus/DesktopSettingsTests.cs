@@ -26,6 +26,31 @@ public sealed class DesktopSettingsTests
     private static T Widget<T>(string path) where T : Component => Settings.transform.Find("bg/" + path)!.GetComponent<T>()!;
     private static string Label(string path) => Widget<Text>(path + "/Label").text;
 
+    [Theory]
+    [InlineData(800, 480, 150)]
+    [InlineData(640, 384, 150)]
+    [InlineData(1920, 1080, 150)]
+    [InlineData(1280, 720, 120)]
+    [InlineData(800, 480, 80)]
+    public void The_settings_page_and_its_title_stay_inside_the_window_at_any_interface_size(int width, int height, int percent)
+    {
+        using var h = BootToMenu(prefsJson: "{\"ints\": {\"TUTORIAL_FINISH\": 1, \"UI_SCALE\": " + percent + "}, \"floats\": {}, \"strings\": {}}");
+        h.host.options.width = width;
+        h.host.options.height = height;
+        UIManager.Show(UIManager.strSystemSet);
+        h.Step(40); // the opening tween and its punch
+        Span<System.Numerics.Vector3> k = stackalloc System.Numerics.Vector3[4];
+        foreach (var path in new[] { "bg", "bg/Title", "bg/BtnClose", "bg/Tabs" })
+        {
+            ((RectTransform)Settings.transform.Find(path)!).GetWorldCorners(k);
+            Assert.True(k[0].X >= -0.5f && k[0].Y >= -0.5f && k[2].X <= width + 0.5f && k[2].Y <= height + 0.5f,
+                $"{path} at ({k[0].X:0},{k[0].Y:0})-({k[2].X:0},{k[2].Y:0}) leaves the {width}x{height} window");
+        }
+        ((RectTransform)Settings.transform.Find("bg")!).GetWorldCorners(k);
+        // Never smaller than the page at the normal size where that fits (800x480 and up).
+        if (percent >= 100 && height >= 480) Assert.True(k[2].Y - k[0].Y >= 390f * height / 480f - 1f, $"the page shrank to {k[2].Y - k[0].Y:0} high");
+    }
+
     [Fact]
     public void The_graphics_tab_stores_each_choice_and_tells_the_window_host()
     {

@@ -171,8 +171,21 @@ public sealed partial class UISystemSetPage
         ShowBindings();
     }
 
+    /// <summary>Room the page takes with its title and a margin, in canvas units.</summary>
+    private const float RoomWidth = 620f, RoomHeight = 432f;
+
+    /// <summary>A large interface size on a small window would push the page's title and bottom off the screen: shrink the whole page to fit.</summary>
+    private void FitInWindow()
+    {
+        var r = ((RectTransform)transform).rect;
+        if (r.width <= 0f || r.height <= 0f) return;
+        float s = MathF.Min(1f, MathF.Min(r.width / RoomWidth, r.height / RoomHeight));
+        if (MathF.Abs(transform.localScale.X - s) > 0.001f) transform.localScale = new System.Numerics.Vector3(s, s, 1f);
+    }
+
     protected override void Update()
     {
+        FitInWindow();
         if (_tab == TabGraphics && Screen.fullScreen != _shownFullscreen) ShowGraphics(); // F11 pressed while the page is open
         if (_tab == TabControls && _shownBindings != InputBindings.version) ShowBindings();
         if (_awaitAction == InputAction.Count || Time.frameCount < _awaitFrom) return;

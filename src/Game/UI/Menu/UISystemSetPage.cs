@@ -28,6 +28,7 @@ public sealed partial class UISystemSetPage : GUIControl
     protected override void OnEnable()
     {
         Refresh();
+        FitInWindow();
         var own = GetComponent<CanvasGroup>();
         if (own is not null) own.alpha = 1f;
         if (bgGroup is null) return;
