@@ -456,6 +456,7 @@ public sealed class UIBattlePanel : GUIControl
         SoundManager.PlayEffAudio("BtnSound");
         systemPage?.SetActive(true);
         Time.timeScale = 0f;
+        DebugHelper.Log("battle: paused");
     }
 
     private void OnContinueClicked()
@@ -463,6 +464,7 @@ public sealed class UIBattlePanel : GUIControl
         SoundManager.PlayEffAudio("BtnSound");
         systemPage?.SetActive(false);
         Time.timeScale = 1f;
+        DebugHelper.Log("battle: resumed");
     }
 
     private void OnExitClicked()
