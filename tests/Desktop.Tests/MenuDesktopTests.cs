@@ -269,8 +269,8 @@ internal sealed class MenuWindow
     /// <summary>The free-skill and revive offers are declined, as a player without time for a video would.</summary>
     public void DeclineOffers()
     {
-        if (Panel("UIFreeSkill")) { Handled("UIFreeSkill"); Click("UIFreeSkill", "bg/BtnNo", 1.0); }
-        if (Panel("UIReborn")) { Handled("UIReborn"); Click("UIReborn", "bg/BtnClose", 1.5); }
+        if (Panel("UIFreeSkill")) { Handled("UIFreeSkill"); Retry(() => Click("UIFreeSkill", "bg/BtnNo", 0.3), () => !Showing("UIFreeSkill"), 10); }
+        if (Panel("UIReborn")) { Handled("UIReborn"); Retry(() => Click("UIReborn", "bg/BtnClose", 0.3), () => !Showing("UIReborn"), 10); }
     }
 
     public int Count(string text) => Lines().Count(l => l.Contains(text, StringComparison.Ordinal));
