@@ -113,11 +113,13 @@ public sealed class MenuDesktopTests
         ui.Shot("mode-choice");
         Step(ui, () => ui.Click("UIChooseMode", "BtnBattleRoyale", 0.3), () => ui.InState("GAME_STATE_BATTLE"), "the battle royale did not start");
         ui.DeclineOffers();
-        // The alive and kill counters stand where a death match shows its ranking, which reaches further down.
-        Assert.True(ui.WaitForShot(png => MenuWindow.Near(ui.PixelAt(png, "UIBattlePanel", "BattleRoyalePanel", 0.92, 0.2), (60, 62, 75), 40), 20, out var royale),
+        // The alive and kill counters stand where a death match shows its ranking, which reaches further down. Their
+        // panels are see-through, so their colour follows the map: the white text tells them, over any ground.
+        var (bx, by, bw, bh) = ui.Rect("UIBattlePanel", "BattleRoyalePanel");
+        Assert.True(ui.WaitForShot(png => MenuWindow.WhitePixels(png, (bx, by, bw, bh / 2)) > 20, 20, out var royale),
             "no battle royale counters on the battle screen");
         ui.Save(royale, "battle-royale");
-        Assert.False(MenuWindow.Near(ui.PixelAt(royale, "UIBattlePanel", "BattleRoyalePanel", 0.5, 1.4), (60, 62, 75), 40), "a death match ranking on the battle royale screen");
+        Assert.True(MenuWindow.WhitePixels(royale, (bx, by + bh + bh / 4, bw, bh * 2)) < 10, "a death match ranking on the battle royale screen");
         Assert.Contains(ui.Analytics(), l => l.Contains("click_Battle_Royale", StringComparison.Ordinal));
         Assert.False(game.hasExited, "the game quit early");
 
@@ -429,6 +431,19 @@ internal sealed class MenuWindow
 
     public static bool Near((byte r, byte g, byte b, byte a) c, (int r, int g, int b) want, int tolerance)
         => Math.Abs(c.r - want.r) <= tolerance && Math.Abs(c.g - want.g) <= tolerance && Math.Abs(c.b - want.b) <= tolerance;
+
+    /// <summary>Pixels of white text in a window region.</summary>
+    public static int WhitePixels(Png png, (int x, int y, int w, int h) r)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, r.y); y < Math.Min(png.height, r.y + r.h); y++)
+            for (int x = Math.Max(0, r.x); x < Math.Min(png.width, r.x + r.w); x++)
+            {
+                var c = png[x, y];
+                if (c.r > 225 && c.g > 225 && c.b > 225) n++;
+            }
+        return n;
+    }
 
     /// <summary>Whether a window region looks different in two screenshots (more than a few pixels changed).</summary>
     public static bool Differs(Png a, Png b, (int x, int y, int w, int h) r)
