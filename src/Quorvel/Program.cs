@@ -28,8 +28,13 @@ public static class Program
         }
         var wall = Stopwatch.StartNew();
         EngineHost? host = null;
+        var dataDir = cl.dataDir ?? Application.DefaultDataPath();
+        Log.OpenFile(dataDir);
+        Log.Info($"{CommandLine.VersionText()} on {CrashReport.PlatformText()}; data folder {dataDir}");
+        AppDomain.CurrentDomain.UnhandledException += (_, a) => { if (a.ExceptionObject is Exception ex) CrashReport.WriteAndTell(ex, dataDir); };
         try
         {
+            EssentialContent.Require(cl.scene is null ? Quorvel.Core.SceneLoadManager.PlayedScenes() : [cl.scene]);
             var opts = new HostOptions
             {
                 seed = cl.seed,
@@ -57,27 +62,48 @@ public static class Program
             GameBoot.Boot(host, new BootOptions { scene = cl.scene, log = cl.log, settings = settings });
             if (cl.battleMode is int mode) Battle.BattleLauncher.StartBattle(mode, cl.map, cl.bots);
             Run(host, cl);
-            string? reportJson = cl.report is null ? null : BuildReport(host, wall.Elapsed.TotalSeconds);
+            // The exit save comes first, so the report's error count includes it.
+            var stats = host;
             host.Dispose();
             host = null;
-            if (reportJson is not null) WriteReport(cl.report!, reportJson);
+            if (cl.report is not null) WriteReport(cl.report, BuildReport(stats, wall.Elapsed.TotalSeconds));
+            Log.Info($"run ended after {stats.stats.frames} frames with {Log.errorCount} errors");
+            Log.CloseFile();
             return 0;
+        }
+        catch (FatalContentException e)
+        {
+            Log.Error(e.Message);
+            if (!Log.enabled) Console.Error.WriteLine("Quorvel: " + e.Message);
+            try { host?.Dispose(); } catch (Exception) { }
+            Log.CloseFile();
+            return 1;
         }
         catch (Exception e)
         {
             Log.Exception(e, "the game crashed");
-            if (!Log.enabled) Console.Error.WriteLine("Quorvel crashed: " + e);
+            CrashReport.WriteAndTell(e, dataDir);
             try { host?.Dispose(); } catch (Exception) { }
+            Log.CloseFile();
             return 1;
         }
     }
+
+    /// <summary>The counter QUORVEL_SAVE_EACH_FRAME raises before each save.</summary>
+    public const string SaveTestKey = "SAVE_TEST_COUNT";
 
     private static void Run(EngineHost host, CommandLine cl)
     {
         int frame = 0;
         bool shotTaken = false;
+        // Development: end the run with an unhandled exception at this frame, to try the crash report.
+        int crashAt = int.TryParse(Environment.GetEnvironmentVariable("QUORVEL_CRASH_AT_FRAME"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) ? c : -1;
+        // Development: save the store every frame, so a kill -9 test lands inside saves.
+        bool saveEachFrame = Environment.GetEnvironmentVariable("QUORVEL_SAVE_EACH_FRAME") == "1";
         while (!host.quitRequested)
         {
+            if (saveEachFrame) { Prefs.SetInt(SaveTestKey, Prefs.GetInt(SaveTestKey) + 1); Prefs.Save(); }
+            if (frame == crashAt) throw new InvalidOperationException($"crash requested at frame {frame} (QUORVEL_CRASH_AT_FRAME)");
             int next = frame + 1;
             bool last = (cl.frames.HasValue && next >= cl.frames.Value)
                 || (cl.seconds.HasValue && Time.unscaledTime + 1.0 / 60 >= cl.seconds.Value - 1e-9);

@@ -35,6 +35,8 @@ internal sealed class UiFonts
         var f = UiFont.defaultFont;
         _file = f?.file;
         if (_file is null || !File.Exists(_file)) { Log.Error("UI font missing under content/Fonts; texts use raylib's built-in font"); _file = null; }
+        // The native rasteriser trusts every offset in the file: a broken font must never reach it.
+        else if (!FontFile.Check(_file, out var why)) { Log.Error($"UI font {_file} is broken ({why}); texts use raylib's built-in font"); _file = null; }
         for (int c = 32; c < 127; c++) _codepoints.Add(c);
         for (int c = 160; c < 256; c++) _codepoints.Add(c);
         foreach (var c in "“”‘’…–—•·×÷≥≤←→↑↓★☆♪") _codepoints.Add(c);

@@ -9,7 +9,9 @@ public sealed class AnimationSystem : EngineSystem
     private readonly List<Animator> _animators = new(64);
     private readonly List<ClipPlayer> _players = new(16);
 
-    public override int order => 50;
+    /// <summary>Poses follow where tweens and agents put the objects this frame.</summary>
+    public override Type[] runsAfter => s_after;
+    private static readonly Type[] s_after = { typeof(Tweening.TweenSystem), typeof(Navigation.NavigationSystem) };
 
     /// <summary>This world's system, installed on first use.</summary>
     public static AnimationSystem Current => Engine.world.GetOrAddSystem<AnimationSystem>();

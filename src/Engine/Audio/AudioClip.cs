@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Quorvel.Engine.Audio;
 
 public enum AudioClipLoadType
@@ -62,16 +60,5 @@ public sealed class AudioClip : EngineObject
             return null;
         }
         return new AudioClip(f, Path.GetFileNameWithoutExtension(f));
-    }
-}
-
-internal static class AudioModule
-{
-#pragma warning disable CA2255 // the loader must be known before any content names a clip
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Install()
-    {
-        Resources.RegisterLoader(typeof(AudioClip), AudioClip.LoadFromContent);
     }
 }

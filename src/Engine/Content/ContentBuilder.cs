@@ -35,7 +35,7 @@ public static class ContentBuilder
         GameObject go;
         if (node.ValueKind != JsonValueKind.Object)
         {
-            Log.Error($"content {source}: a node must be an object");
+            Log.ContentError(source, $"a node must be an object");
             go = new GameObject("invalid", null, false);
             if (parent is not null) go.transform.SetParent(parent, false);
             return go;
@@ -46,7 +46,7 @@ public static class ContentBuilder
             var template = Resources.Load<GameObject>(pf.GetString()!);
             if (template is null)
             {
-                Log.Error($"content {source}: nested template '{pf.GetString()}' not found");
+                Log.ContentError(source, $"nested template '{pf.GetString()}' not found");
                 go = new GameObject(name, null, false);
             }
             else
@@ -60,7 +60,7 @@ public static class ContentBuilder
             Transform? rect = null;
             if (node.TryGetProperty("rect", out _))
             {
-                if (rectTransformFactory is null) Log.Error($"content {source}: '{name}' has a rect but no UI module is installed");
+                if (rectTransformFactory is null) Log.ContentError(source, $"'{name}' has a rect but no UI module is installed");
                 else rect = rectTransformFactory();
             }
             go = new GameObject(name, rect, false);
@@ -90,7 +90,7 @@ public static class ContentBuilder
                     if (go.transform is IContentReadable rr) rr.ReadContent("rect", p.Value, new ContentContext(ctxPath, go));
                     break;
                 default:
-                    Log.Error($"content {ctxPath}: unknown node key '{p.Name}'");
+                    Log.ContentError(ctxPath, $"unknown node key '{p.Name}'");
                     break;
             }
         }
@@ -101,14 +101,14 @@ public static class ContentBuilder
             {
                 if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var tn) || tn.ValueKind != JsonValueKind.String)
                 {
-                    Log.Error($"content {ctxPath}: a component needs a \"type\"");
+                    Log.ContentError(ctxPath, $"a component needs a \"type\"");
                     continue;
                 }
                 var typeName = tn.GetString()!;
                 var type = TypeRegistry.Find(typeName);
                 if (type is null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
                 {
-                    Log.Error($"content {ctxPath}: unknown component type '{typeName}'");
+                    Log.ContentError(ctxPath, $"unknown component type '{typeName}'");
                     continue;
                 }
                 Component? comp;
@@ -122,7 +122,7 @@ public static class ContentBuilder
                         try { comp = go.AddComponent(type); }
                         catch (Exception e)
                         {
-                            Log.Error($"content {ctxPath}: cannot add {typeName}: {e.Message}");
+                            Log.ContentError(ctxPath, $"cannot add {typeName}: {e.Message}");
                             continue;
                         }
                     }

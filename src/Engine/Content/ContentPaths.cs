@@ -15,6 +15,7 @@ public static class ContentPaths
     {
         var env = Environment.GetEnvironmentVariable("QUORVEL_CONTENT");
         if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return Path.GetFullPath(env);
+        if (!string.IsNullOrEmpty(env)) Log.Warn($"QUORVEL_CONTENT={env} is not a folder; looking for the content next to the game");
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "content");

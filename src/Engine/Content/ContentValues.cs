@@ -19,7 +19,7 @@ public sealed class ContentContext
         this.root = root;
     }
 
-    public void Error(string message) => Log.Error($"content {source}: {message}");
+    public void Error(string message) => Log.ContentError(source, message);
 }
 
 /// <summary>Lets a component read its own JSON (custom formats such as meshes or rects).</summary>

@@ -54,7 +54,7 @@ public static class Resources
         var file = ContentPaths.Resolve(path, ".txt", ".json", "");
         if (file is null) return null;
         try { return new TextAsset(File.ReadAllText(file).TrimStart('\uFEFF'), Path.GetFileNameWithoutExtension(file)); }
-        catch (IOException e) { Log.Error($"content {file}: {e.Message}"); return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.ContentError(file, e.Message); return null; }
     }
 
     private static GameObject? LoadTemplate(string path)
@@ -63,12 +63,18 @@ public static class Resources
         if (file is null) return null;
         JsonDocument doc;
         try { doc = JsonDocument.Parse(File.ReadAllText(file), jsonOptions); }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            Log.Error($"content {file}: {e.Message}");
+            Log.ContentError(file, e.Message);
             return null;
         }
-        var go = ContentBuilder.BuildRoot(doc.RootElement, path);
+        GameObject go;
+        try { go = ContentBuilder.BuildRoot(doc.RootElement, path); }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or KeyNotFoundException)
+        {
+            Log.ContentError(file, e.Message);
+            return null;
+        }
         if (!doc.RootElement.TryGetProperty("name", out _)) go.name = Path.GetFileNameWithoutExtension(file);
         return go;
     }
@@ -84,9 +90,9 @@ public static class Resources
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(File.ReadAllText(file), jsonOptions); }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            Log.Error($"content {file}: {e.Message}");
+            Log.ContentError(file, e.Message);
             return null;
         }
         var rec = ReadRecord(doc.RootElement, type, new ContentContext(file));
@@ -166,9 +172,9 @@ public static class Resources
             var t = TypeRegistry.Find(tn.GetString() ?? "");
             return t is not null && type.IsAssignableFrom(t);
         }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            Log.Error($"content {file}: {e.Message}");
+            Log.ContentError(file, e.Message);
             return false;
         }
     }

@@ -7,6 +7,8 @@ internal sealed class SceneFile
 {
     public List<JsonElement> objects = new();
     public SceneEnvironment environment = new();
+    /// <summary>The file was missing or did not parse.</summary>
+    public bool broken;
 
     public static SceneFile Read(string name)
     {
@@ -14,14 +16,16 @@ internal sealed class SceneFile
         var path = ContentPaths.Resolve("Scenes/" + name, ".json");
         if (path is null)
         {
-            Log.Error($"scene '{name}' not found in content/Scenes; loading an empty scene");
+            Log.ContentError("Scenes/" + name + ".json", "scene not found in the content folder; loading an empty scene");
+            result.broken = true;
             return result;
         }
         JsonDocument doc;
         try { doc = JsonDocument.Parse(File.ReadAllText(path), Resources.jsonOptions); }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            Log.Error($"scene {path}: {e.Message}; loading an empty scene");
+            Log.ContentError(path, e.Message + "; loading an empty scene");
+            result.broken = true;
             return result;
         }
         var root = doc.RootElement;

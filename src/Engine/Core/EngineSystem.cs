@@ -2,12 +2,17 @@ namespace Quorvel.Engine;
 
 /// <summary>
 /// A world-wide service driven by the frame loop (physics, tweens, UI, animation...).
-/// Lower <see cref="order"/> runs first in every phase.
+/// In every phase the systems run in one order: each after the systems it names in <see cref="runsAfter"/>
+/// and before those in <see cref="runsBefore"/> (by type; a named system that is not installed is ignored),
+/// otherwise in the order they were installed. A contradiction is refused when the system is installed.
 /// </summary>
 public abstract class EngineSystem
 {
     public World world { get; internal set; } = null!;
-    public virtual int order => 0;
+    /// <summary>Systems this one must run after, in every phase.</summary>
+    public virtual Type[] runsAfter => Type.EmptyTypes;
+    /// <summary>Systems this one must run before, in every phase.</summary>
+    public virtual Type[] runsBefore => Type.EmptyTypes;
     public virtual void OnInstalled() { }
     /// <summary>Once per fixed step, after the behaviours' FixedUpdate.</summary>
     public virtual void FixedStep(float dt) { }

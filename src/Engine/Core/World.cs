@@ -16,6 +16,8 @@ public sealed class World
     private readonly List<(EngineObject obj, double at)> _timedDestroy = new();
     private readonly List<EngineObject> _destroyQueue = new(64);
     private readonly List<EngineSystem> _systems = new();
+    /// <summary>The systems in the order they were installed; <see cref="_systems"/> is them in running order.</summary>
+    private readonly List<EngineSystem> _installed = new();
     private readonly List<Behaviour> _focusListeners = new();
     private bool _inFrame;
 
@@ -49,10 +51,17 @@ public sealed class World
         return s;
     }
 
+    /// <summary>Installs <paramref name="s"/> in its declared place; throws when its order contradicts the installed systems'.</summary>
     public void AddSystem(EngineSystem s)
     {
-        _systems.Add(s);
-        _systems.Sort((a, b) => a.order.CompareTo(b.order));
+        _installed.Add(s);
+        try { SystemOrder.Arrange(_installed, _systems); }
+        catch (InvalidOperationException)
+        {
+            _installed.Remove(s);
+            SystemOrder.Arrange(_installed, _systems);
+            throw;
+        }
         s.world = this;
         s.OnInstalled();
     }
@@ -573,52 +582,5 @@ public sealed class World
     {
         coroutines.StopAll();
         foreach (var s in _systems) s.OnShutdown();
-    }
-}
-
-/// <summary>A compactable list of behaviours; removal leaves a hole so iteration by index stays valid.</summary>
-internal sealed class BehaviourList
-{
-    private Behaviour?[] _items = new Behaviour?[256];
-    private readonly int _kind;
-    private int _count;
-    private bool _holes;
-
-    public BehaviourList(int kind) { _kind = kind; }
-
-    public int count => _count;
-    public Behaviour? this[int i] => _items[i];
-
-    public void Add(Behaviour b, ref int slot)
-    {
-        if (slot >= 0) return;
-        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        slot = _count;
-        _items[_count++] = b;
-    }
-
-    public void Remove(ref int slot)
-    {
-        if (slot < 0) return;
-        _items[slot] = null;
-        slot = -1;
-        _holes = true;
-    }
-
-    public void Compact()
-    {
-        if (!_holes) return;
-        int w = 0;
-        for (int r = 0; r < _count; r++)
-        {
-            var b = _items[r];
-            if (b is null) continue;
-            _items[w] = b;
-            if (_kind == 0) b.updateSlot = w; else if (_kind == 1) b.fixedSlot = w; else b.lateSlot = w;
-            w++;
-        }
-        for (int i = w; i < _count; i++) _items[i] = null;
-        _count = w;
-        _holes = false;
     }
 }

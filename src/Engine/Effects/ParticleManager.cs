@@ -8,7 +8,6 @@ public sealed class ParticleManager : EngineSystem
 {
     private readonly List<ParticleSystem> _systems = new(64);
 
-    public override int order => 60;
 
     public static ParticleManager Current => Engine.world.GetOrAddSystem<ParticleManager>();
 

@@ -44,7 +44,10 @@ public abstract class EngineHost : IDisposable
         var data = options.dataDir ?? Application.DefaultDataPath();
         Application.persistentDataPath = data;
         try { Directory.CreateDirectory(data); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"data folder {data} cannot be created: {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Log.Tell("data-folder", $"the data folder {data} cannot be created ({e.Message}); nothing will be saved this run");
+        }
         Prefs.Open(data);
         InputBindings.Load();
         Physics.LayerMask.EnsureInstalled();

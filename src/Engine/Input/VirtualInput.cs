@@ -3,8 +3,9 @@ namespace Quorvel.Engine;
 /// <summary>
 /// Named axes and buttons that the game reads without caring where they come from. The on-screen
 /// stick registers "Horizontal"/"Vertical" while it is active and the fire button presses "shoot";
-/// the keyboard (WASD, arrows, Space, J), the left mouse button (when the press did not start on the
-/// interface) and a gamepad (left stick, south button) feed the same names. Escape is the back key.
+/// the keyboard (WASD and the arrows move), a gamepad's left stick, and the keys, gamepad buttons and mouse
+/// buttons the project settings bind to a button name (a mouse press counts when it did not start on the
+/// interface) feed the same names. Escape is the back key.
 /// </summary>
 public static class VirtualInput
 {
@@ -132,33 +133,51 @@ public static class VirtualInput
     public static bool GetButton(string name)
     {
         if (s_buttons.TryGetValue(name, out var b) && b.pressed) return true;
-        if (name != Shoot) return false;
-        return InputBindings.Held(InputAction.Shoot) || MouseShootHeld();
+        // "shoot" follows the player's bindings (Settings > Controls); its mouse buttons and every other named button the project file.
+        if (name == Shoot && InputBindings.Held(InputAction.Shoot)) return true;
+        if (!ProjectSettings.current.buttons.TryGetValue(name, out var bound)) return false;
+        if (name != Shoot)
+        {
+            foreach (var k in bound.keys) if (Input.GetKey(k)) return true;
+            foreach (var p in bound.gamepad) if (Input.GetPadButton(p)) return true;
+        }
+        foreach (var m in bound.mouse) if (MouseButtonHeld(m)) return true;
+        return false;
     }
 
     /// <summary>Went down this frame.</summary>
     public static bool GetButtonDown(string name)
     {
         if (s_buttons.TryGetValue(name, out var b) && b.GetButtonDown) return true;
-        if (name != Shoot) return false;
-        return InputBindings.Down(InputAction.Shoot) || (Input.GetMouseButtonDown(0) && MouseShootHeld());
+        if (name == Shoot && InputBindings.Down(InputAction.Shoot)) return true;
+        if (!ProjectSettings.current.buttons.TryGetValue(name, out var bound)) return false;
+        if (name != Shoot)
+        {
+            foreach (var k in bound.keys) if (Input.GetKeyDown(k)) return true;
+            foreach (var p in bound.gamepad) if (Input.GetPadButtonDown(p)) return true;
+        }
+        foreach (var m in bound.mouse) if (Input.GetMouseButtonDown(m) && MouseButtonHeld(m)) return true;
+        return false;
     }
 
+    /// <summary>Came up this frame (the on-screen button or a bound key).</summary>
     public static bool GetButtonUp(string name)
     {
         if (s_buttons.TryGetValue(name, out var b) && b.GetButtonUp) return true;
-        if (name != Shoot) return false;
-        return InputBindings.Up(InputAction.Shoot);
+        if (name == Shoot) return InputBindings.Up(InputAction.Shoot);
+        if (!ProjectSettings.current.buttons.TryGetValue(name, out var bound)) return false;
+        foreach (var k in bound.keys) if (Input.GetKeyUp(k)) return true;
+        return false;
     }
 
     /// <summary>The back key (Escape, or what the player bound to "back") went down this frame.</summary>
     public static bool backPressed => Input.GetKeyDown(KeyCode.Escape);
 
-    private static bool MouseShootHeld()
+    private static bool MouseButtonHeld(int button)
     {
-        if (!mouseShoots || !Input.GetMouseButton(0)) return false;
+        if (!mouseShoots || !Input.GetMouseButton(button)) return false;
         // On the frame of the press the UI has not routed it yet: ask what is under the pointer.
-        if (Input.GetMouseButtonDown(0)) return !(pointerOverInterface?.Invoke() ?? false);
+        if (Input.GetMouseButtonDown(button)) return !(pointerOverInterface?.Invoke() ?? false);
         return !(pressBeganOnInterface?.Invoke() ?? false);
     }
 

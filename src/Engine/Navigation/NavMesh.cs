@@ -32,9 +32,9 @@ public sealed class NavMeshBuildSettings
     /// <summary>Size of the cells that carry connectivity and path search (the walkable area itself is exact).</summary>
     public float cellSize = 0.25f;
     /// <summary>Layers whose solid boxes are walkable on top.</summary>
-    public int walkableLayers = LayerMask.GetMask("Ground");
+    public int walkableLayers = LayerMask.GetMask(ProjectSettings.current.walkable);
     /// <summary>Layers whose solid colliders are obstacles.</summary>
-    public int obstacleLayers = LayerMask.GetMask("Blocks");
+    public int obstacleLayers = LayerMask.GetMask(ProjectSettings.current.obstacles);
 
     public NavMeshBuildSettings Clone() => (NavMeshBuildSettings)MemberwiseClone();
 }
@@ -111,8 +111,8 @@ public sealed class NavMeshPath
 
 /// <summary>
 /// The navigation mesh of the loaded scene: baked when a scene becomes active (or at the first query),
-/// from the tops of the solid boxes on the walkable layers ("Ground") minus the solid colliders of the
-/// obstacle layers ("Blocks") widened by the agent radius. Only one area exists: area masks other than
+/// from the tops of the solid boxes on the walkable layers minus the solid colliders of the
+/// obstacle layers (both named in the project settings) widened by the agent radius. Only one area exists: area masks other than
 /// 0 all mean "the mesh".
 /// </summary>
 public static class NavMesh

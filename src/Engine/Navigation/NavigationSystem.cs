@@ -16,7 +16,9 @@ public sealed class NavigationSystem : EngineSystem
     private readonly List<NavMeshAgent> _agents = new(64);
     private readonly List<Collider> _colliders = new(512);
 
-    public override int order => 50;
+    /// <summary>Agents move after the frame's tweens.</summary>
+    public override Type[] runsAfter => s_after;
+    private static readonly Type[] s_after = { typeof(Tweening.TweenSystem) };
 
     /// <summary>How long the last bake took, in milliseconds.</summary>
     public double lastBakeMilliseconds { get; private set; }

@@ -1,10 +1,12 @@
 namespace Quorvel.Engine.Physics;
 
-/// <summary>The game's named layers. Numbers are fixed so content and masks agree.</summary>
+/// <summary>
+/// The named layers: the built-in ones below 8, and the project's own from <see cref="ProjectSettings"/>.
+/// Numbers are fixed so content and masks agree.
+/// </summary>
 public static class LayerMask
 {
     private static readonly string[] s_names = new string[32];
-    internal const int Ground = 10, Feet = 16;
 
     static LayerMask()
     {
@@ -13,15 +15,7 @@ public static class LayerMask
         s_names[2] = "Ignore Raycast";
         s_names[4] = "Water";
         s_names[5] = "UI";
-        s_names[8] = "Players";
-        s_names[9] = "Blocks";
-        s_names[10] = "Ground";
-        s_names[11] = "Diamond";
-        s_names[12] = "Exp";
-        s_names[13] = "Show3D";
-        s_names[14] = "Weapon";
-        s_names[15] = "Effects";
-        s_names[Feet] = "Feet";
+        foreach (var (layer, name) in ProjectSettings.current.layers) s_names[layer] = name;
         ContentBuilder.layerLookup = NameToLayer;
     }
 

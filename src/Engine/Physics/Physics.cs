@@ -43,13 +43,18 @@ public static class Physics
     {
         var m = new uint[32];
         Array.Fill(m, uint.MaxValue);
-        // Project setting: "Feet" (the footprint feelers on fighters' toes) touch only the "Ground".
-        const int feet = LayerMask.Feet, ground = LayerMask.Ground;
-        for (int l = 0; l < 32; l++)
+        // Project setting: layers that touch only the layers named for them.
+        foreach (var (name, others) in ProjectSettings.current.touchesOnly)
         {
-            if (l == ground) continue;
-            m[feet] &= ~(1u << l);
-            m[l] &= ~(1u << feet);
+            int layer = LayerMask.NameToLayer(name);
+            if (layer < 0) continue;
+            uint keep = (uint)LayerMask.GetMask(others);
+            for (int l = 0; l < 32; l++)
+            {
+                if ((keep & (1u << l)) != 0) continue;
+                m[layer] &= ~(1u << l);
+                m[l] &= ~(1u << layer);
+            }
         }
         return m;
     }

@@ -7,8 +7,6 @@ public sealed class TweenSystem : EngineSystem
     private readonly List<Tween> _added = new(64);
     private bool _ticking;
 
-    public override int order => 40;
-
     public static TweenSystem current => Engine.world.GetOrAddSystem<TweenSystem>();
 
     /// <summary>Top-level tweens still running (sequence members are counted by their sequence).</summary>

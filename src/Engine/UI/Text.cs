@@ -132,10 +132,3 @@ public sealed class Text : Graphic, ILayoutElement
         }
     }
 }
-
-/// <summary>Something that can tell the size it would like (texts, grids) for size fitters.</summary>
-public interface ILayoutElement
-{
-    float preferredWidth { get; }
-    float preferredHeight { get; }
-}

@@ -33,7 +33,6 @@ public sealed partial class UISystem : EngineSystem
     private bool _pressOnUi;
     private int _screenW, _screenH;
 
-    public override int order => 50;
 
     /// <summary>The UI system of the running world (installed on first use).</summary>
     public static UISystem current => Engine.world.GetOrAddSystem<UISystem>();

@@ -19,6 +19,13 @@ public sealed class AutoplaySystem : EngineSystem
     /// <summary>Game seconds between the last battle being played out and the quit.</summary>
     public const float QuitDelay = 2f;
 
+    /// <summary>
+    /// The brain switches the fighter's agent on and off before the agents move this frame, and reads whether the
+    /// fighter may move before this frame's tweens run (their ends change fighters; seeded battles replay only in this order).
+    /// </summary>
+    public override Type[] runsBefore => s_before;
+    private static readonly Type[] s_before = { typeof(NavigationSystem), typeof(Engine.Tweening.TweenSystem) };
+
     private GameObject? _body;
     private BehaviourTree? _tree;
     private NavMeshAgent? _agent;

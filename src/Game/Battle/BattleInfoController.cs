@@ -5,14 +5,10 @@ public sealed class BattleInfoController
 {
     public const int AISkillForUserLevel = 5;
 
-    private static BattleInfoController? s_instance;
+    internal BattleInfoController() { }
 
-    static BattleInfoController()
-    {
-        Engine.Engine.resetHooks += () => s_instance = null;
-    }
-
-    public static BattleInfoController Instance => s_instance ??= new BattleInfoController();
+    /// <summary>The game's, on <see cref="Flow.GameServices.root"/>.</summary>
+    public static BattleInfoController Instance => Flow.GameServices.root.battleInfo;
 
     public int m_BattleMode;
     public string m_SceneName = "";

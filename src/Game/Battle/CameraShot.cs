@@ -20,8 +20,6 @@ public sealed class CameraShot : Behaviour
     [NonSerialized] private RenderTexture? _previous;
     [NonSerialized] private string? _pending;
 
-    public void TakeHiResShot() => takeHiResShot = true;
-
     public static string ScreenShotName(int width, int height)
         => ScreenShotName(Application.persistentDataPath, width, height, DateTime.Now);
 

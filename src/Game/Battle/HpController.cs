@@ -8,7 +8,7 @@ using static Quorvel.Core.MessageEventManager;
 namespace Quorvel.Battle;
 
 /// <summary>The health bar over a fighter: its name, its health and the numbers of each hit or heal.</summary>
-public sealed class HpController : Behaviour
+public sealed class HpController : Behaviour, IEventAddress
 {
     public const int UpdateHP_NONE = 0;
     public const int UpdateHP_HURT = 1;
@@ -32,7 +32,7 @@ public sealed class HpController : Behaviour
     /// <summary>The bar's fill ("HpBar/Fill", pivot at its left end), shortened to health ÷ maximum.</summary>
     [NonSerialized] public Transform? fillBar;
 
-    [NonSerialized] private Action<object?[]>? _onHp;
+    [NonSerialized] private Action<HealthEvent>? _onHp;
     [NonSerialized] private Vector3 _showOrigin;
     [NonSerialized] private bool _looked;
     [NonSerialized] private int _nextPlayerLook;
@@ -60,7 +60,7 @@ public sealed class HpController : Behaviour
         }
     }
 
-    protected override void OnEnable() => MessageEventManager.Instance.RegisterListener(EventType.BATTLE_UPDATE_HP, _onHp!);
+    protected override void OnEnable() => MessageEventManager.Instance.RegisterListener(EventType.BATTLE_UPDATE_HP, _onHp!, this);
 
     protected override void OnDisable()
     {
@@ -118,12 +118,15 @@ public sealed class HpController : Behaviour
             txtShow.transform.position += txtShow.transform.up * (DamageRiseSpeed * Time.deltaTime);
     }
 
-    /// <summary>[record id, health before, health after, maximum, kind].</summary>
-    public void UpdateHpValue(object?[] args)
+    public string? eventAddress => playerId;
+
+    /// <summary>Its fighter's health changed: the number, the fill and the floating difference.</summary>
+    public void UpdateHpValue(HealthEvent e)
     {
-        if (args.Length < 3 || args[0] as string != playerId || args[1] is not int before || args[2] is not int after) return;
+        if (e.fighterId != playerId) return;
+        int before = e.before, after = e.after;
         if (txtHPValue is not null) txtHPValue.text = Reused.Text(after);
-        if (args.Length > 3 && args[3] is int max && max > 0) SetFill((float)after / max);
+        if (e.max > 0) SetFill((float)after / e.max);
         if (after < before) ShowNumber(Reused.Minus(before - after), UI.MeaningColors.Hurt(hurtColor));
         else if (after > before) ShowNumber(Reused.Plus(after - before), UI.MeaningColors.Heal(healColor));
     }

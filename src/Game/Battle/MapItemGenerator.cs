@@ -12,6 +12,8 @@ namespace Quorvel.Battle;
 /// <summary>
 /// The battle manager: owns the battle's population from set-up to release — fighters at their
 /// spawn areas, coins and orbs, one record per spawned thing, respawns, ranking and the end of the battle.
+/// This file: set-up, the registry of records and the ranking; spawning (.Spawn), respawns (.Respawn) and
+/// the end of a battle (.EndOfBattle) have a file each.
 /// </summary>
 public sealed partial class MapItemGenerator
 {
@@ -23,18 +25,13 @@ public sealed partial class MapItemGenerator
     /// <summary>"Pick a point inside the area" (as a position) and "no human player position" (as an answer).</summary>
     public static readonly Vector3 NoPosition = new(1f, 1f, 1f);
 
-    private static MapItemGenerator? s_instance;
-
     static MapItemGenerator()
     {
-        Engine.Engine.resetHooks += () =>
-        {
-            s_instance = null;
-            botCountOverride = null;
-        };
+        Engine.Engine.resetHooks += () => botCountOverride = null;
     }
 
-    public static MapItemGenerator Instance => s_instance ??= new MapItemGenerator();
+    /// <summary>The game's, on <see cref="Flow.GameServices.root"/>.</summary>
+    public static MapItemGenerator Instance => Flow.GameServices.root.generator;
 
     public Dictionary<int, MapItemConfig> m_playerCfgDic = new();
     public Dictionary<int, MapItemConfig> m_diamondCfgDic = new();
@@ -59,11 +56,11 @@ public sealed partial class MapItemGenerator
     /// </summary>
     public static int? botCountOverride;
 
-    private readonly Action<object?[]> _updateBattleRank;
+    private readonly Action<ExpEvent> _updateBattleRank;
     private bool _listening;
     private bool _finishCounted;
 
-    private MapItemGenerator()
+    internal MapItemGenerator()
     {
         _updateBattleRank = UpdateBattleRank;
     }
@@ -181,7 +178,7 @@ public sealed partial class MapItemGenerator
     // ---------------------------------------------------------------- ranking
 
     /// <summary>On every experience change: highest battle experience first, ties keep their order.</summary>
-    public void UpdateBattleRank(object?[] args)
+    public void UpdateBattleRank(ExpEvent _)
     {
         var list = m_PlayerList;
         if (list.Count >= 2)
@@ -200,6 +197,6 @@ public sealed partial class MapItemGenerator
                 list[j + 1] = p;
             }
         }
-        MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_UPDATE_RANK);
+        MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_UPDATE_RANK, new RankEvent());
     }
 }

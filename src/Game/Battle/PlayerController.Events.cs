@@ -16,12 +16,13 @@ public sealed partial class PlayerController
 
     // ---------------------------------------------------------------- kills
 
-    /// <summary>[killer id, victim id, the victim's statistics, weapon id]; every set-up fighter hears every kill.</summary>
-    public void OnBattleKilled(object?[] args)
+    public string? eventAddress => m_Id;
+
+    /// <summary>A kill this fighter made or suffered (the bus delivers no other).</summary>
+    public void OnBattleKilled(KillEvent e)
     {
         if (m_Dead) return;
-        string killerId = args.Length > 0 ? args[0] as string ?? "" : "";
-        string victimId = args.Length > 1 ? args[1] as string ?? "" : "";
+        string killerId = e.killerId ?? "", victimId = e.victimId ?? "";
         var gen = MapItemGenerator.Instance;
         if (victimId == m_Id)
         {
@@ -31,7 +32,7 @@ public sealed partial class PlayerController
         {
             // The victim's record still exists while its kill is delivered, so its level is known.
             var victim = gen.GetPlayerController(victimId);
-            int level = victim?.m_BattleInfo.m_BattleLevel ?? (args.Length > 2 && args[2] is BattleInfo bi ? bi.m_BattleLevel : 1);
+            int level = victim?.m_BattleInfo.m_BattleLevel ?? e.victimInfo?.m_BattleLevel ?? 1;
             AddSkillExp(BattleInfo.GetDefeatExp(level));
             m_BattleInfo.AddDefeat(new BattleInfo.EnemyDefeat
             {
@@ -43,8 +44,8 @@ public sealed partial class PlayerController
             if (Flow.GameManager.Instance.CurrentStateType == StateType.GAME_STATE_BATTLE)
             {
                 if (!isAI && BattleTasks.GetToDoTaskInfo(Config.TaskType.DEFEAT_ENEMY) is not null)
-                    MessageEventManager.Instance.TriggerEvent(EventType.TASKINFO_COMPLETE_PROCESS, (int)Config.TaskType.DEFEAT_ENEMY, 1.0f);
-                MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_UPDATE_EXP, m_Id, m_BattleInfo);
+                    MessageEventManager.Instance.TriggerEvent(EventType.TASKINFO_COMPLETE_PROCESS, new TaskProgressEvent((int)Config.TaskType.DEFEAT_ENEMY, 1.0f));
+                MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_UPDATE_EXP, new ExpEvent(m_Id, m_BattleInfo));
             }
         }
         gen.CheckGameFinish(killerId, victimId);
@@ -68,15 +69,15 @@ public sealed partial class PlayerController
         else RunReport.deaths++;
     }
 
-    /// <summary>[fighter id, its statistics]: a level reached by this fighter.</summary>
-    public void UpdateExp(object?[] args)
+    /// <summary>This fighter's experience changed: a level reached shows.</summary>
+    public void UpdateExp(ExpEvent e)
     {
-        if (args.Length < 2 || args[0] as string != m_Id || args[1] is not BattleInfo info) return;
-        m_playerHealth?.LevelUp(info.m_BattleLevel);
+        if (e.fighterId != m_Id || e.info is null) return;
+        m_playerHealth?.LevelUp(e.info.m_BattleLevel);
     }
 
     /// <summary>After every ranking: the human player's reward figures for the screens.</summary>
-    public void UpdateBattleReward(object?[] args)
+    public void UpdateBattleReward(RankEvent _)
     {
         if (isAI) return;
         var bic = BattleInfoController.Instance;
@@ -126,7 +127,7 @@ public sealed partial class PlayerController
                 AddSkillExp(Config.ConfigManager.Instance.m_BattleCfg?.ExpPerCake ?? 0);
                 m_BattleInfo.AddExp();
                 if (!isAI) BattleSound.Play(BattleSound.GetExp);
-                MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_UPDATE_EXP, m_Id, m_BattleInfo);
+                MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_UPDATE_EXP, new ExpEvent(m_Id, m_BattleInfo));
                 break;
         }
     }

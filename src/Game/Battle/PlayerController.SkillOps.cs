@@ -3,9 +3,6 @@ namespace Quorvel.Battle;
 /// <summary>How the taken skills reach the rest of the battle: the weapon formulas and the experience count.</summary>
 public sealed partial class PlayerController
 {
-    /// <summary>Do this fighter's skill bonuses enter its throws (always for the human player, for a bot late in the battle).</summary>
-    public bool SkillsCountInThrows() => WeaponMath.SkillsCount(this);
-
     /// <summary>
     /// The experience skill: a gain of <paramref name="baseExp"/> (an orb, a defeat) is worth its bonus more.
     /// Fractions are kept, so +25 % of a 10-point orb is 2.5 points, not 2.

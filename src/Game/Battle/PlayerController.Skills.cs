@@ -63,7 +63,7 @@ public sealed partial class PlayerController
             case SkillType.SkillWeaponSpeed: m_flySpeedBySkill += p; break;
             case SkillType.SkillWeaponFar: m_flyTimesBySkill += p; break;
             case SkillType.SkillHealth:
-                MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_SKILL_ADD_HEALTH, m_Id, (int)p);
+                MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_SKILL_ADD_HEALTH, new HealEvent(m_Id, (int)p));
                 break;
             case SkillType.SkillAttackTimes: m_throwTimesBySkill += (int)p; break;
             case SkillType.SkillWeaponNum: m_weaponNumBySkill += (int)p; break;

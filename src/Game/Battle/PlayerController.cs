@@ -10,7 +10,7 @@ namespace Quorvel.Battle;
 /// One fighter of a battle, over its character object: ties the move, throw and health components
 /// together, owns the fighter's statistics and reacts to kills and experience on the bus.
 /// </summary>
-public sealed partial class PlayerController
+public sealed partial class PlayerController : IEventAddress
 {
     public GameObject? m_Instance;
     public PlayerMove? m_PlayerMove;
@@ -27,9 +27,9 @@ public sealed partial class PlayerController
     /// <summary>The fighter's position, copied every physics step while alive.</summary>
     public Vector3 m_PlayerPos;
 
-    private readonly Action<object?[]> _onBattleKilled;
-    private readonly Action<object?[]> _updateExp;
-    private readonly Action<object?[]> _updateBattleReward;
+    private readonly Action<KillEvent> _onBattleKilled;
+    private readonly Action<ExpEvent> _updateExp;
+    private readonly Action<RankEvent> _updateBattleReward;
 
     public PlayerController()
     {
@@ -107,8 +107,9 @@ public sealed partial class PlayerController
         var bus = MessageEventManager.Instance;
         // A second set-up of the same controller (the human player's revival) must not double the handlers.
         RemoveListeners();
-        bus.RegisterListener(EventType.BATTLE_KILLED, _onBattleKilled);
-        bus.RegisterListener(EventType.BATTLE_UPDATE_EXP, _updateExp);
+        // A kill and an experience change reach only the fighters they name.
+        bus.RegisterListener(EventType.BATTLE_KILLED, _onBattleKilled, this);
+        bus.RegisterListener(EventType.BATTLE_UPDATE_EXP, _updateExp, this);
         bus.RegisterListener(EventType.BATTLE_UPDATE_RANK, _updateBattleReward);
     }
 

@@ -12,7 +12,7 @@ namespace Quorvel.Battle;
 /// A fighter's health in whole points: damage, healing, the death sequence that announces the kill
 /// and removes the body, level-ups, and the fighter's health bar, blob shadow and poison effect.
 /// </summary>
-public sealed class PlayerHealth : Behaviour
+public sealed class PlayerHealth : Behaviour, IEventAddress
 {
     public const float Shadow_Height = 0.1f;
     public const string PoisonPath = "Prefabs/Poison";
@@ -37,7 +37,7 @@ public sealed class PlayerHealth : Behaviour
     [NonSerialized] public ParticleSystem? m_PosionParticles;
     [NonSerialized] public Color m_battleColor = Color.white;
 
-    private Action<object?[]>? _onSkillAddHealth;
+    private Action<HealEvent>? _onSkillAddHealth;
     private Coroutine? _deathSequence;
 
     protected override void Awake()
@@ -85,7 +85,7 @@ public sealed class PlayerHealth : Behaviour
         // One registration per life, however often the body is reset.
         var bus = MessageEventManager.Instance;
         bus.RemoveListener(EventType.BATTLE_SKILL_ADD_HEALTH, _onSkillAddHealth!);
-        bus.RegisterListener(EventType.BATTLE_SKILL_ADD_HEALTH, _onSkillAddHealth!);
+        bus.RegisterListener(EventType.BATTLE_SKILL_ADD_HEALTH, _onSkillAddHealth!, this);
     }
 
     public void TakeDamage(string killerId, int amount, int weaponId)
@@ -113,7 +113,7 @@ public sealed class PlayerHealth : Behaviour
     {
         m_Dead = true;
         var ctrl = m_Controller;
-        MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_KILLED, killerId, ctrl?.m_Id ?? m_recordId, ctrl?.m_BattleInfo, weaponId);
+        MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_KILLED, new KillEvent(killerId, ctrl?.m_Id ?? m_recordId, ctrl?.m_BattleInfo, weaponId));
         SafeRemove(EventType.BATTLE_SKILL_ADD_HEALTH, _onSkillAddHealth!);
         yield return new WaitForSeconds(BodyRemoveDelay);
         RemoveBody();
@@ -155,11 +155,13 @@ public sealed class PlayerHealth : Behaviour
         Raise(before, m_CurrentHealth, HP_HEAL);
     }
 
-    /// <summary>[fighter id, amount] from the health skill.</summary>
-    public void OnSkillAddHealth(object?[] args)
+    public string? eventAddress => m_recordId;
+
+    /// <summary>Health from this fighter's health skill.</summary>
+    public void OnSkillAddHealth(HealEvent e)
     {
-        if (args.Length < 2 || args[0] as string != m_recordId || args[1] is not int amount) return;
-        AddHealth(amount);
+        if (e.fighterId != m_recordId) return;
+        AddHealth(e.amount);
     }
 
     public void ForceChangeHealth(int health)
@@ -170,24 +172,8 @@ public sealed class PlayerHealth : Behaviour
 
     public void RefreshHealthUI() => Raise(m_CurrentHealth, m_CurrentHealth, HP_REFRESH);
 
-    // Every hit raises this: the arguments go in one array kept for the purpose, with shared boxes (a
-    // listener that raises again for this fighter gets a fresh array, so the outer call's stay intact).
-    private readonly object?[] _hpArgs = new object?[5];
-    private bool _raising;
-
     private void Raise(int before, int after, int kind)
-    {
-        var args = _raising ? new object?[5] : _hpArgs;
-        args[0] = m_recordId;
-        args[1] = Reused.Box(before);
-        args[2] = Reused.Box(after);
-        args[3] = Reused.Box(m_MaxHealth);
-        args[4] = Reused.Box(kind);
-        bool outer = !_raising;
-        _raising = true;
-        try { MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_UPDATE_HP, args); }
-        finally { if (outer) _raising = false; }
-    }
+        => MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_UPDATE_HP, new HealthEvent(m_recordId, before, after, m_MaxHealth, kind));
 
     /// <summary>A jump over several levels counts as one level-up.</summary>
     public void LevelUp(int newLevel)

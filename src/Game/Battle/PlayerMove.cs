@@ -144,7 +144,7 @@ public sealed class PlayerMove : Behaviour
         if (currentTask is not null && !taskIscomplete && moveDistance >= currentTask.targetNum)
         {
             taskIscomplete = true;
-            MessageEventManager.Instance.TriggerEvent(EventType.TASKINFO_COMPLETE_PROCESS, (int)TaskType.CONTROLL_MOVE, moveDistance);
+            MessageEventManager.Instance.TriggerEvent(EventType.TASKINFO_COMPLETE_PROCESS, new TaskProgressEvent((int)TaskType.CONTROLL_MOVE, moveDistance));
         }
     }
 

@@ -340,7 +340,7 @@ public sealed class PlayerShoot : Behaviour
         if (Time.time <= nextShootTime) return false;
         if (!isAI)
         {
-            MessageEventManager.Instance.TriggerEvent(EventType.SKILLCD_CHANGE, c);
+            MessageEventManager.Instance.TriggerEvent(EventType.SKILLCD_CHANGE, new SkillCooldownEvent(c));
             PostShootTask();
         }
         nextShootTime = Time.time + c;

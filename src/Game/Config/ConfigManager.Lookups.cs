@@ -117,6 +117,8 @@ public partial class ConfigManager
     public int GetTotalUserExpByLevel(int level)
     {
         if (level <= 1) return 0;
+        level = Math.Min(level, Profile.UserDataManager.maxLevel); // the cache grows up to the asked level
+
         if (_userTotals.Count == 0) { _userTotals.Add(0); _userTotals.Add(0); } // index = level
         while (_userTotals.Count <= level)
         {

@@ -98,15 +98,20 @@ public class LanguageManager : Behaviour
         var asset = Resources.LoadText(LANGUAGE_FOLDER + name);
         if (asset is null)
         {
-            DebugHelper.LogError("LoadTargetLanguage  failed!!!!!  LanguageKey = " + name);
+            Engine.Log.ContentError(LANGUAGE_FOLDER + name, "LoadTargetLanguage  failed!!!!!  LanguageKey = " + name);
             return false;
         }
         if (string.IsNullOrEmpty(asset.text))
         {
-            DebugHelper.LogError($"language file {LANGUAGE_FOLDER}{name} is empty");
+            Engine.Log.ContentError(LANGUAGE_FOLDER + name, $"language file {LANGUAGE_FOLDER}{name} is empty");
             return false;
         }
         ParseInto(asset.text, languageDataDic);
+        if (languageDataDic.Count == 0)
+        {
+            Engine.Log.ContentError(LANGUAGE_FOLDER + name, "no key|text lines in the language file");
+            return false;
+        }
         s_loaded = name;
         return true;
     }

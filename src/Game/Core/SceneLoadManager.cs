@@ -11,6 +11,8 @@ public static class SceneLoadManager
     public const string strMain = "main";
     public const string strTutorial = "TutorialMap";
     public static readonly string[] strBattles = { "Lowpoly01", "Lowpoly02" };
+    /// <summary>The scenes a player goes through; the game does not start without every one of them.</summary>
+    public static string[] PlayedScenes() => [strLaunch, strMain, strTutorial, .. strBattles];
 
     public static AsyncOperation? async_operation;
     public static string? nextSceneName;

@@ -44,6 +44,7 @@ public static class GameBoot
         TypeRegistry.AddAssembly(typeof(GameBoot).Assembly);
         Application.isDevelopmentBuild = options.log;
         GameSettings.Load(Application.persistentDataPath, options.settings);
+        GameServices.Boot();
         AnalyticsSink.Configure(options.log, Application.persistentDataPath);
         UI.GamepadSupport.Install();
         var first = options.scene ?? Core.SceneLoadManager.strLaunch;

@@ -47,7 +47,7 @@ public sealed class GameLaucher : Behaviour
             {
                 if (SocialSdk.IsInitialized) SocialSdk.ActivateApp();
                 else DebugHelper.Log("Failed to Initialize the social SDK");
-            }, OnHideUnity);
+            }, OnHideGame);
         }
 
         AttributionSdk.SetAppId(GameSettings.attributionKey, Application.identifier);
@@ -62,7 +62,7 @@ public sealed class GameLaucher : Behaviour
     private static float s_scaleBeforeHide = 1f;
 
     /// <summary>The social service hides the game behind its own screen: freeze time, then restore what was in force.</summary>
-    private static void OnHideUnity(bool hidden)
+    private static void OnHideGame(bool hidden)
     {
         if (hidden)
         {

@@ -9,21 +9,17 @@ namespace Quorvel.Flow;
 /// </summary>
 public sealed class GameManager
 {
-    private static GameManager? instance;
-
     public StateManager? gameStateManager;
     public StateType defaultStateType = StateType.GAME_STATE_LAUNCHER;
     public StateManager? cameraStateManager;
     /// <summary>First-in first-out; the queue object is also the (re-entrant) lock that guards it.</summary>
     public readonly Queue<Action> needDoInMainThread = new();
 
-    static GameManager()
-    {
-        Engine.Engine.resetHooks += () => instance = null;
-    }
+    internal GameManager() { }
 
-    public static GameManager Instance => instance ??= new GameManager();
-    public static bool HasInstance => instance is not null;
+    /// <summary>The game's, on <see cref="GameServices.root"/>.</summary>
+    public static GameManager Instance => GameServices.root.game;
+    public static bool HasInstance => GameServices.existing?.hasGame ?? false;
 
     public void Init(IEnumerable<StateBaseConfigure?>? gameStates, IEnumerable<StateBaseConfigure?>? cameraStates)
     {

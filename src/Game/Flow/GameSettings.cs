@@ -1,3 +1,5 @@
+using System.ComponentModel.DataAnnotations;
+using System.Reflection;
 using System.Text.Json;
 using Quorvel.Engine;
 using Quorvel.Services;
@@ -5,32 +7,39 @@ using Quorvel.Services;
 namespace Quorvel.Flow;
 
 /// <summary>
-/// The game's settings table: content/settings.json (shipped defaults), then settings.json in the data
-/// folder, then QUORVEL_* environment variables, then the command line. Secrets are never logged.
+/// The game's settings: the current <see cref="GameSettingsTable"/> (documented there, defaults included),
+/// filled from content/settings.json (shipped), then settings.json in the data folder, then QUORVEL_*
+/// environment variables, then the command line. The engine's reset restores the defaults. Secrets are never logged.
 /// </summary>
 public static class GameSettings
 {
-    public static string serverBaseUrl = "";
-    public static string signPrefix = "qv7k2_";
-    /// <summary>Timeout of each game-server request, in seconds.</summary>
-    public static float webTimeoutSeconds = 3f;
-    public static string privacyUrl = "https://quorvel.example/privacy";
-    public static string appVersion = "1.0.0";
-    public static string attributionKey = "qvAttrDevKey000000000a";
-    public static string adAppId = "quorvel-ads-app";
-    public static string interstitialUnitId = "quorvel-interstitial";
-    public static string[] rewardedUnitIds = { "quorvel-rewarded-1", "quorvel-rewarded-2", "quorvel-rewarded-3", "quorvel-rewarded-4", "quorvel-rewarded-5" };
-    public static bool adsEnabled = true;
-    public static float adVideoSeconds = 5f;
-    public static float adLoadFailRate;
-    public static float adLoadSeconds = 1f;
-    /// <summary>How late the network reports a video's reward after its end (0: at once); tries the late-reward paths.</summary>
-    public static float adRewardDelaySeconds;
-    /// <summary>How long an interstitial card stays before it closes by itself (it can be skipped at once).</summary>
-    public static float adInterstitialSeconds = 3f;
-    /// <summary>The device registered as a test device on interstitial requests in development builds.</summary>
-    public static string adTestDeviceId = "5f1c0d2e9a7b4c36b8e2a1d4c7f09e3b";
-    public static string language = "";
+    private const BindingFlags TableFields = BindingFlags.Public | BindingFlags.Instance;
+
+    /// <summary>The settings in force.</summary>
+    public static GameSettingsTable current { get; private set; } = new();
+
+    static GameSettings()
+    {
+        Engine.Engine.resetHooks += () => current = new GameSettingsTable();
+    }
+
+    public static string serverBaseUrl { get => current.serverBaseUrl; set => current.serverBaseUrl = value; }
+    public static string signPrefix { get => current.signPrefix; set => current.signPrefix = value; }
+    public static float webTimeoutSeconds { get => current.webTimeoutSeconds; set => current.webTimeoutSeconds = value; }
+    public static string privacyUrl { get => current.privacyUrl; set => current.privacyUrl = value; }
+    public static string appVersion { get => current.appVersion; set => current.appVersion = value; }
+    public static string attributionKey { get => current.attributionKey; set => current.attributionKey = value; }
+    public static string adAppId { get => current.adAppId; set => current.adAppId = value; }
+    public static string interstitialUnitId { get => current.interstitialUnitId; set => current.interstitialUnitId = value; }
+    public static string[] rewardedUnitIds { get => current.rewardedUnitIds; set => current.rewardedUnitIds = value; }
+    public static bool adsEnabled { get => current.adsEnabled; set => current.adsEnabled = value; }
+    public static float adVideoSeconds { get => current.adVideoSeconds; set => current.adVideoSeconds = value; }
+    public static float adLoadFailRate { get => current.adLoadFailRate; set => current.adLoadFailRate = value; }
+    public static float adLoadSeconds { get => current.adLoadSeconds; set => current.adLoadSeconds = value; }
+    public static float adRewardDelaySeconds { get => current.adRewardDelaySeconds; set => current.adRewardDelaySeconds = value; }
+    public static float adInterstitialSeconds { get => current.adInterstitialSeconds; set => current.adInterstitialSeconds = value; }
+    public static string adTestDeviceId { get => current.adTestDeviceId; set => current.adTestDeviceId = value; }
+    public static string language { get => current.language; set => current.language = value; }
 
     private static readonly string[] s_secretKeys = { "signPrefix", "attributionKey" };
 
@@ -38,7 +47,7 @@ public static class GameSettings
     {
         ApplyFile(Path.Combine(ContentPaths.root, "settings.json"));
         ApplyFile(Path.Combine(dataFolder, "settings.json"));
-        foreach (var f in typeof(GameSettings).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+        foreach (var f in typeof(GameSettingsTable).GetFields(TableFields))
         {
             var env = Environment.GetEnvironmentVariable("QUORVEL_" + ToEnvName(f.Name));
             if (env is not null) SetText(f.Name, env, "environment");
@@ -46,6 +55,8 @@ public static class GameSettings
         if (commandLine is not null)
             foreach (var kv in commandLine) SetText(kv.Key, kv.Value, "command line");
         Application.version = appVersion;
+        foreach (var secret in s_secretKeys)
+            Log.AddSecret(typeof(GameSettings).GetField(secret)?.GetValue(null) as string);
     }
 
     private static string ToEnvName(string field)
@@ -61,6 +72,7 @@ public static class GameSettings
 
     private static void ApplyFile(string path)
     {
+        if (Directory.Exists(path)) { DebugHelper.LogError($"settings {path} is a folder, not a file; using the defaults"); return; }
         if (!File.Exists(path)) return;
         try
         {
@@ -71,13 +83,20 @@ public static class GameSettings
                 if (p.Name.StartsWith("//", StringComparison.Ordinal)) continue;
                 if (p.Value.ValueKind == JsonValueKind.Array && p.Name == "rewardedUnitIds")
                 {
-                    rewardedUnitIds = p.Value.EnumerateArray().Select(e => e.GetString() ?? "").Where(s => s.Length > 0).ToArray();
+                    if (p.Value.EnumerateArray().All(e => e.ValueKind == JsonValueKind.String))
+                        current.rewardedUnitIds = p.Value.EnumerateArray().Select(e => e.GetString() ?? "").Where(s => s.Length > 0).ToArray();
+                    else DebugHelper.LogError($"settings ({path}): 'rewardedUnitIds' must be a list of texts; keeping the previous one");
+                    continue;
+                }
+                if (p.Value.ValueKind is not (JsonValueKind.String or JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False))
+                {
+                    DebugHelper.LogError($"settings ({path}): '{Log.Quote(p.Name, 60)}' is {p.Value.ValueKind.ToString().ToLowerInvariant()}, not a text, number or true/false; keeping the previous one");
                     continue;
                 }
                 SetText(p.Name, p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText(), path);
             }
         }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             DebugHelper.LogError($"settings {path} does not parse ({e.Message}); using the defaults");
         }
@@ -85,8 +104,8 @@ public static class GameSettings
 
     public static bool SetText(string name, string text, string source)
     {
-        var f = typeof(GameSettings).GetField(name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static);
-        if (f is null || f.IsInitOnly) { DebugHelper.LogWarning($"settings ({source}): unknown setting '{name}'"); return false; }
+        var f = typeof(GameSettingsTable).GetField(name, TableFields);
+        if (f is null || f.IsInitOnly) { DebugHelper.LogWarning($"settings ({source}): unknown setting '{Log.Quote(name, 60)}'"); return false; }
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         try
         {
@@ -96,16 +115,31 @@ public static class GameSettings
                 : f.FieldType == typeof(int) ? int.Parse(text, inv)
                 : f.FieldType == typeof(string[]) ? text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
                 : throw new FormatException("unsupported");
-            f.SetValue(null, v);
+            if (f.GetCustomAttribute<RangeAttribute>() is { } range && !range.IsValid(v))
+            {
+                DebugHelper.LogError($"settings ({source}): '{name}' = {text} is outside {range.Minimum}..{range.Maximum}; keeping {f.GetValue(current)}");
+                return false;
+            }
+            if (v is float x && !InRange(name, x)) throw new FormatException("out of range");
+            f.SetValue(current, v);
             bool secret = Array.IndexOf(s_secretKeys, name) >= 0;
             DebugHelper.Log($"setting {name} = {(secret ? "(hidden)" : text)} from {source}");
             return true;
         }
-        catch (FormatException)
+        catch (Exception e) when (e is FormatException or OverflowException or ArgumentException)
         {
             DebugHelper.LogError($"settings ({source}): '{name}' has a bad value; keeping the previous one");
             return false;
         }
+    }
+
+    // Times are seconds (a day at most), rates are shares; NaN and infinities are never a setting.
+    private static bool InRange(string name, float x)
+    {
+        if (!float.IsFinite(x)) return false;
+        if (name == nameof(adLoadFailRate)) return x is >= 0f and <= 1f;
+        if (name == nameof(webTimeoutSeconds)) return x is > 0f and <= 86400f;
+        return x is >= 0f and <= 86400f;
     }
 
     public static bool online => !string.IsNullOrWhiteSpace(serverBaseUrl);

@@ -27,7 +27,7 @@ public sealed class GameStateBattle : StateBase
         entered?.Invoke(scene);
         DebugHelper.Log("Show  strUIBattlePanel");
         UIManager.Show(UIManager.strUIBattlePanel);
-        int count = PlayerPrefsManager.GetInt(PlayerPrefsManager.BATTLE_COUNT, 0) + 1;
+        int count = Math.Clamp(PlayerPrefsManager.GetInt(PlayerPrefsManager.BATTLE_COUNT, 0), 0, int.MaxValue - 1) + 1; // stored: may be anything
         PlayerPrefsManager.SetInt(PlayerPrefsManager.BATTLE_COUNT, count);
         LogBattleEvent(count);
         RunReport.battlesStarted++;

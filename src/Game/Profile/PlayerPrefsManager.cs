@@ -53,8 +53,14 @@ public static class PlayerPrefsManager
     public static DateTime ParseDateTime(string? text)
     {
         if (string.IsNullOrWhiteSpace(text)) return DateTime.MinValue;
-        if (DateTime.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var exact)) return exact;
-        if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var loose)) return loose;
+        if (DateTime.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var exact)) return Steppable(exact);
+        if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var loose)) return Steppable(loose);
         return DateTime.MinValue;
     }
+
+    /// <summary>Latest stored date the calendar code can still step from (a few days are added to it).</summary>
+    public static readonly DateTime LatestSteppableDate = new(9000, 1, 1);
+
+    // A date no calendar step can be taken from (year 9999) cannot be a real last login: it reads as long ago.
+    private static DateTime Steppable(DateTime d) => d >= LatestSteppableDate ? DateTime.MinValue : d;
 }

@@ -9,8 +9,10 @@ namespace Quorvel.Profile;
 /// <summary>The daily tasks: progress from battle events, write-back into the stored record, and the chest draw.</summary>
 public sealed class TaskInfoController
 {
-    private static TaskInfoController? s_instance;
-    public static TaskInfoController Instance => s_instance ??= new TaskInfoController();
+    /// <summary>The game's, on <see cref="Flow.GameServices.root"/>.</summary>
+    public static TaskInfoController Instance => Flow.GameServices.root.tasks;
+
+    internal TaskInfoController() { }
 
     /// <summary>The task last looked up (the HUD's completion tip reads it).</summary>
     public TaskInfo? currentTask;
@@ -19,8 +21,7 @@ public sealed class TaskInfoController
 
     static TaskInfoController()
     {
-        Engine.Engine.resetHooks += () => s_instance = null;
-        Prefs.saving += () => s_instance?.StorePending();
+        Prefs.saving += () => Flow.GameServices.existing?.tasksIfMade?.StorePending();
     }
 
     /// <summary>
@@ -97,7 +98,7 @@ public sealed class TaskInfoController
         currentTask = GetToDoTaskInfo(taskType);
         if (currentTask is null) return;
         if (Log.enabled) DebugHelper.Log(taskType + "---->" + process);
-        MessageEventManager.Instance.TriggerEvent(MessageEventManager.EventType.TASKINFO_COMPLETE_PROCESS, taskType, process);
+        MessageEventManager.Instance.TriggerEvent(MessageEventManager.EventType.TASKINFO_COMPLETE_PROCESS, new Battle.TaskProgressEvent(taskType, process));
     }
 
     /// <summary>Counts one progress event; afterwards <paramref name="u"/> holds the task's new progress.</summary>

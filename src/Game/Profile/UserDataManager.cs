@@ -21,14 +21,10 @@ public sealed class UserDataManager
     /// <summary>Suffix of the key under which an unreadable record is kept aside.</summary>
     public const string CORRUPT_SUFFIX = ".corrupt";
 
-    private static UserDataManager? s_instance;
+    internal UserDataManager() { }
 
-    static UserDataManager()
-    {
-        Engine.Engine.resetHooks += () => s_instance = null;
-    }
-
-    public static UserDataManager Instance => s_instance ??= new UserDataManager();
+    /// <summary>The game's, on <see cref="Flow.GameServices.root"/>.</summary>
+    public static UserDataManager Instance => Flow.GameServices.root.profile;
 
     public UserInfo m_userInfo = new();
     public LoginResponse m_loginBackData = new();
@@ -37,7 +33,46 @@ public sealed class UserDataManager
     public void InitUserInfo()
     {
         m_userInfo = GetObjectByKey<UserInfo>(PlayerPrefsManager.USERINFO);
+        CleanStoredProfile(m_userInfo);
         m_userInfoLoaded = true;
+    }
+
+    /// <summary>Most ids a stored list keeps when no table tells which ids exist.</summary>
+    public const int MaxStoredIds = 1000;
+
+    /// <summary>
+    /// A stored profile may have been edited or damaged: every value is brought back to what the game can reach
+    /// (level up to the curve's top, no negative coins or experience, owned ids that exist, once each, a clean
+    /// name). Each change is logged; the stored copy is rewritten at the next update.
+    /// </summary>
+    public static void CleanStoredProfile(UserInfo u)
+    {
+        var changes = new List<string>();
+        if (u.expNum < 0) { changes.Add($"experience {u.expNum} → 0"); u.expNum = 0; }
+        if (u.coinNum < 0) { changes.Add($"coins {u.coinNum} → 0"); u.coinNum = 0; }
+        var cfg = ConfigManager.mgr;
+        bool curve = cfg is not null && !cfg.IsDestroyed && cfg.m_BattleRewardCfg is not null;
+        // The level is the one the experience reaches; without a curve, only the search bound holds.
+        int top = curve ? cfg!.GetUserLevelByExp(u.expNum, maxLevel) : maxLevel;
+        int level = Math.Clamp(u.level, 1, Math.Max(1, top));
+        if (level != u.level) { changes.Add($"level {u.level} → {level}"); u.level = level; }
+        bool tables = cfg is not null && !cfg.IsDestroyed;
+        CleanIds(u.weaponList, tables && cfg!.weaponInfos.Count > 0 ? id => cfg.GetWeaponById(id) is not null : null, "weapon", changes);
+        CleanIds(u.characterList, tables && cfg!.heroInfos.Count > 0 ? id => cfg.GetHeroById(id) is not null : null, "hero", changes);
+        var name = UI.PlayerName.Clean(u.username);
+        if (UI.PlayerName.Length(name) < UI.PlayerName.MinLength) name = AppConst.InitUserInfo().username;
+        if (name != u.username) { changes.Add($"name \"{Engine.Log.Quote(u.username, 40)}\" → \"{name}\""); u.username = name; }
+        if (u.imageIcon is null) u.imageIcon = "";
+        if (changes.Count > 0) DebugHelper.LogWarning("stored profile corrected: " + string.Join("; ", changes));
+    }
+
+    private static void CleanIds(List<int> list, Func<int, bool>? exists, string what, List<string> changes)
+    {
+        var seen = new HashSet<int>();
+        int before = list.Count;
+        list.RemoveAll(id => !seen.Add(id) || (exists is not null && !exists(id)));
+        if (list.Count > MaxStoredIds) list.RemoveRange(MaxStoredIds, list.Count - MaxStoredIds);
+        if (list.Count != before) changes.Add($"{before - list.Count} unknown or repeated {what} ids dropped");
     }
 
     // A change before the profile was read must not overwrite the stored profile with an empty one.
@@ -209,8 +244,41 @@ public sealed class UserDataManager
     public bool CheckWeaponUnlock(int id) => m_userInfo?.weaponList is { } list && list.Contains(id);
     public bool CheckHeroUnlock(int id) => m_userInfo?.characterList is { } list && list.Contains(id);
 
-    public int GetWeaponUse() => PlayerPrefsManager.GetInt(PlayerPrefsManager.WEAPON_USE, Default_Weapon_ID);
-    public int GetHeroUse() => PlayerPrefsManager.GetInt(PlayerPrefsManager.HERO_USE, Default_Hero_ID);
+    /// <summary>The selected weapon; one the player does not own, or that no table knows, reads as the default (logged once).</summary>
+    public int GetWeaponUse()
+    {
+        int id = PlayerPrefsManager.GetInt(PlayerPrefsManager.WEAPON_USE, Default_Weapon_ID);
+        if (id == Default_Weapon_ID || UsableSelection(id, CheckWeaponUnlock(id), cfg => cfg.weaponInfos.Count == 0 || cfg.GetWeaponById(id) is not null)) return id;
+        WarnSelection(ref m_warnedWeapon, id, "weapon", Default_Weapon_ID);
+        return Default_Weapon_ID;
+    }
+
+    /// <summary>The selected hero, with the same fallback as the weapon.</summary>
+    public int GetHeroUse()
+    {
+        int id = PlayerPrefsManager.GetInt(PlayerPrefsManager.HERO_USE, Default_Hero_ID);
+        if (id == Default_Hero_ID || UsableSelection(id, CheckHeroUnlock(id), cfg => cfg.heroInfos.Count == 0 || cfg.GetHeroById(id) is not null)) return id;
+        WarnSelection(ref m_warnedHero, id, "hero", Default_Hero_ID);
+        return Default_Hero_ID;
+    }
+
+    private int? m_warnedWeapon, m_warnedHero;
+
+    private bool UsableSelection(int id, bool owned, Func<ConfigManager, bool> known)
+    {
+        // Before the profile is read nothing is owned yet; only an impossible id is refused then.
+        if (id <= 0) return false;
+        if (m_userInfoLoaded && !owned) return false;
+        var cfg = ConfigManager.mgr;
+        return cfg is null || cfg.IsDestroyed || known(cfg);
+    }
+
+    private static void WarnSelection(ref int? warned, int id, string what, int fallback)
+    {
+        if (warned == id) return;
+        warned = id;
+        DebugHelper.LogWarning($"the selected {what} {id} is not owned or does not exist; using {fallback}");
+    }
     public void SetWeaponUse(int id) => PlayerPrefsManager.SetInt(PlayerPrefsManager.WEAPON_USE, id);
     public void SetHeroUse(int id) => PlayerPrefsManager.SetInt(PlayerPrefsManager.HERO_USE, id);
 

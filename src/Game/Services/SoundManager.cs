@@ -52,6 +52,8 @@ public sealed partial class SoundManager : Behaviour
     }
 
     public static bool hasInstance => s_instance is not null && !s_instance.IsDestroyed;
+    /// <summary>The live manager, or null.</summary>
+    public static SoundManager? current => hasInstance ? s_instance : null;
     /// <summary>The music source (null before the manager starts).</summary>
     public static AudioSource? musicSource => BgAudioSource;
     /// <summary>The effects source (null before the manager starts).</summary>
@@ -243,8 +245,6 @@ public sealed partial class SoundManager : Behaviour
         if (BgAudioSource is null || BgAudioSource.IsDestroyed) return;
         if (BgAudioSource.isPlaying) BgAudioSource.Stop();
     }
-
-    public static void StopMusic() => StopBackground();
 
     // ---------------------------------------------------------------- volumes
 

@@ -197,17 +197,6 @@ public static class UIManager
         copy.GetComponent<PopupInfo>()?.ShowMessage(msg, null, useAnim);
     }
 
-    public static void PopupWorldMsg(string msg, Transform? parent, string? langKey)
-    {
-        if (go is not null && go.TryGetTarget(out var alive) && alive) return;
-        var template = Resources.Load<GameObject>(PrefabFolder + "WorldMsg");
-        if (template is null) return;
-        var p = parent ?? UIController.instance?.transform;
-        var copy = EngineObject.Instantiate(template, p, false);
-        go = new WeakReference<GameObject>(copy);
-        copy.GetComponent<PopupInfo>()?.ShowMessage(msg, langKey, true);
-    }
-
     private static Engine.Tweening.Tween? s_worldMsgFade;
 
     public static void ShowWorldMsg(string msg, bool isLock)

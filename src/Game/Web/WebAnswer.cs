@@ -27,6 +27,6 @@ public static class WebAnswer
         WebOutcome.Refused => "refused by the server",
         WebOutcome.Unreadable => "status 200 with an unreadable body",
         WebOutcome.HttpError or WebOutcome.OtherStatus => "status " + (transfer?.responseCode ?? 0),
-        _ => "no answer (" + (transfer?.error ?? "none") + ")",
+        _ => "no answer (" + Quorvel.Engine.Log.Quote(transfer?.error ?? "none", 160) + ")",
     };
 }

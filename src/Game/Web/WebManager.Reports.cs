@@ -81,7 +81,7 @@ public sealed partial class WebManager
         if (response.responseCode == STATUS_USER_UNKNOWN) { DebugHelper.LogWarning("用户不存在"); return; }
         var outcome = WebAnswer.Read<BackInfo>(response, out var answer);
         if (outcome == WebOutcome.Success && answer!.d) DebugHelper.Log("上报游戏信息成功");
-        else DebugHelper.LogWarning("购买失败" + (answer?.m ?? "") + " (" + WebAnswer.Describe(response, outcome) + ")");
+        else DebugHelper.LogWarning("购买失败" + ForLog(answer?.m) + " (" + WebAnswer.Describe(response, outcome) + ")");
     }
 
     /// <summary>The task report's answer without a record to trim: 404 is logged, nothing else.</summary>
@@ -129,7 +129,7 @@ public sealed partial class WebManager
     }
 
     private static string DescribeStatus(WebTransfer response)
-        => response.isNetworkError ? "no answer (" + response.error + ")" : "status " + response.responseCode;
+        => response.isNetworkError ? "no answer (" + ForLog(response.error) + ")" : "status " + response.responseCode;
 
     // The prefix is a shared secret: it goes into digests only, never into a log line.
     private static string SignPrefix()

@@ -131,7 +131,7 @@ public sealed partial class WebManager : Behaviour
         Application.internetReachability = transfer.isNetworkError
             ? NetworkReachability.NotReachable
             : NetworkReachability.ReachableViaLocalAreaNetwork;
-        if (transfer.isNetworkError) DebugHelper.Log($"web {transfer.endpoint}: no answer ({transfer.error})");
+        if (transfer.isNetworkError) DebugHelper.Log($"web {transfer.endpoint}: no answer ({ForLog(transfer.error)})");
         else DebugHelper.Log($"web {transfer.endpoint}: status {transfer.responseCode}, {transfer.data?.Length ?? 0} bytes");
         try
         {
@@ -153,10 +153,7 @@ public sealed partial class WebManager : Behaviour
     /// <summary>Answer text fit for one log line: bounded, without control characters.</summary>
     internal static string ForLog(string? text)
     {
-        if (string.IsNullOrEmpty(text)) return "";
-        var sb = new StringBuilder(Math.Min(text.Length, MaxLoggedChars) + 24);
-        for (int i = 0; i < text.Length && i < MaxLoggedChars; i++) sb.Append(char.IsControl(text[i]) ? ' ' : text[i]);
-        if (text.Length > MaxLoggedChars) sb.Append("... (").Append(text.Length).Append(" chars)");
-        return sb.ToString();
+        // Server bytes: control and direction characters escaped, cut, so a log line stays one honest line.
+        return Quorvel.Engine.Log.Quote(text, MaxLoggedChars);
     }
 }

@@ -32,15 +32,21 @@ public sealed class GameProcess : IDisposable
         return false;
     }
 
-    public GameProcess(IEnumerable<string> args, IDictionary<string, string?>? env = null)
+    /// <param name="launcher">A command the game is started through (e.g. setpriv to run it as another user).</param>
+    public GameProcess(IEnumerable<string> args, IDictionary<string, string?>? env = null, IReadOnlyList<string>? launcher = null)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(launcher is { Count: > 0 } ? launcher[0] : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        if (launcher is { Count: > 0 })
+        {
+            foreach (var a in launcher.Skip(1)) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add("dotnet");
+        }
         psi.ArgumentList.Add(ExecutableDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env is not null)
@@ -69,9 +75,10 @@ public sealed class GameProcess : IDisposable
         return process.ExitCode;
     }
 
-    public static (int code, string stdout, string stderr) Run(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string?>? env = null)
+    public static (int code, string stdout, string stderr) Run(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string?>? env = null,
+        IReadOnlyList<string>? launcher = null)
     {
-        using var p = new GameProcess(args, env);
+        using var p = new GameProcess(args, env, launcher);
         int code = p.WaitForExit(timeout);
         return (code, p.stdout, p.stderr);
     }

@@ -18,7 +18,7 @@ public class EndOfBattleTests
             BattleHooks.isRewardVideoReady = () => videoReady;
             BattleHooks.openRebornOffer = () => rebornOffers++;
             BattleHooks.fillBattleOver = () => gameOvers++;
-            MessageEventManager.Instance.RegisterListener(EventType.BATTLE_GAME_FINISH, a => finishRanks.Add((int)a[0]!));
+            MessageEventManager.Instance.RegisterListener(EventType.BATTLE_GAME_FINISH, (FinishEvent e) => finishRanks.Add(e.playerRankIndex));
         }
     }
 

@@ -11,8 +11,14 @@ public class HealthTests
 {
     private sealed class Recorder : IDisposable
     {
-        public readonly List<object?[]> hp = new(), killed = new(), exp = new(), finish = new();
-        private readonly Action<object?[]> _hp, _killed, _exp, _finish;
+        public readonly List<HealthEvent> hp = new();
+        public readonly List<KillEvent> killed = new();
+        public readonly List<ExpEvent> exp = new();
+        public readonly List<FinishEvent> finish = new();
+        private readonly Action<HealthEvent> _hp;
+        private readonly Action<KillEvent> _killed;
+        private readonly Action<ExpEvent> _exp;
+        private readonly Action<FinishEvent> _finish;
         public Recorder()
         {
             _hp = a => hp.Add(a);
@@ -41,19 +47,19 @@ public class HealthTests
         h.ForceChangeHealth(3);
         using var rec = new Recorder();
         h.TakeDamage(w.Human.m_Id, 5, 1004);
-        Assert.Equal(new object?[] { bot.m_Id, 3, 0, 3, 1 }, rec.hp.Single());
+        Assert.Equal(new HealthEvent(bot.m_Id, 3, 0, 3, 1), rec.hp.Single());
         var kill = rec.killed.Single();
-        Assert.Equal(w.Human.m_Id, kill[0]);
-        Assert.Equal(bot.m_Id, kill[1]);
-        Assert.Same(bot.m_BattleInfo, kill[2]);
-        Assert.Equal(1004, kill[3]);
+        Assert.Equal(w.Human.m_Id, kill.killerId);
+        Assert.Equal(bot.m_Id, kill.victimId);
+        Assert.Same(bot.m_BattleInfo, kill.victimInfo);
+        Assert.Equal(1004, kill.weaponId);
         Assert.True(h.m_Dead);
         Assert.True(bot.m_Dead);
         // The killer records the defeat at the victim's level and announces its experience.
         var defeat = w.Human.m_BattleInfo.m_DefeatList.Single();
         Assert.Equal(bot.m_Id, defeat.enemyId);
         Assert.Equal(1, defeat.enemyBattleLevel);
-        Assert.Equal(w.Human.m_Id, rec.exp.Single()[0]);
+        Assert.Equal(w.Human.m_Id, rec.exp.Single().fighterId);
         // A second hit in the same frame changes nothing.
         h.TakeDamage(w.Human.m_Id, 5, 1004);
         Assert.Single(rec.hp);
@@ -92,9 +98,9 @@ public class HealthTests
         int health = w.Human.m_playerHealth!.m_CurrentHealth;
         w.gen.KillUser();
         var kill = rec.killed.Single();
-        Assert.Equal(new object?[] { "GOD", w.Human.m_Id }, kill[..2]);
-        Assert.Equal(0, kill[3]);
-        Assert.Equal(new object?[] { w.Human.m_Id, health, 0, health, 1 }, rec.hp.Single());
+        Assert.Equal(("GOD", w.Human.m_Id), (kill.killerId, kill.victimId));
+        Assert.Equal(0, kill.weaponId);
+        Assert.Equal(new HealthEvent(w.Human.m_Id, health, 0, health, 1), rec.hp.Single());
         w.Run(1.45f);
         Assert.True(body);
         w.Run(0.1f);
@@ -137,10 +143,10 @@ public class HealthTests
         var h = bot.m_playerHealth!;
         int max = h.m_MaxHealth;
         h.TakeDamage("x", 10, 0);
-        MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_SKILL_ADD_HEALTH, bot.m_Id, 30);
+        MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_SKILL_ADD_HEALTH, new HealEvent(bot.m_Id, 30));
         Assert.Equal(max + 20, h.m_CurrentHealth);
         Assert.Equal(max + 20, h.m_MaxHealth);
-        MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_SKILL_ADD_HEALTH, "someone else", 30);
+        MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_SKILL_ADD_HEALTH, new HealEvent("someone else", 30));
         Assert.Equal(max + 20, h.m_CurrentHealth);
     }
 
@@ -194,8 +200,8 @@ public class HealthTests
         fighter.m_playerHealth.ForceChangeHealth(1);
         rec.killed.Clear();
         for (int i = 0; i < 120 && rec.killed.Count == 0; i++, t += 1f / 60f) w.gen.BattleCircleUpdate(t);
-        Assert.Equal(new object?[] { "PoisonCircle", fighter.m_Id }, rec.killed.Single()[..2]);
-        Assert.Equal(-1, rec.killed.Single()[3]);
+        Assert.Equal(("PoisonCircle", fighter.m_Id), (rec.killed.Single().killerId, rec.killed.Single().victimId));
+        Assert.Equal(-1, rec.killed.Single().weaponId);
     }
 
     [Fact]

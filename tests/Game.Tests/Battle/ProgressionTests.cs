@@ -99,7 +99,7 @@ public class ProgressionTests
         Assert.Equal(rankCoins, info.GetCoinRankReward(rank));
         Assert.Equal(rankCoins + 7 + 2 * 5, info.GetCoinReward());
         Assert.Equal(rankExp + 11 + 60, info.GetExpReward());
-        human.UpdateBattleReward(Array.Empty<object?>());
+        human.UpdateBattleReward(default);
         var bic = BattleInfoController.Instance;
         Assert.Equal((1, rankCoins, 10, 7), (bic.m_killNum, bic.rankReward, bic.seekReward, bic.defeatReward));
     }
@@ -134,7 +134,7 @@ public class ProgressionTests
         var before = list.ToList();
         foreach (var p in before) p.m_BattleInfo.m_AIExpInit = 0; // no head starts: the orbs alone decide
         int ranks = 0;
-        global::Quorvel.Core.MessageEventManager.Instance.RegisterListener(global::Quorvel.Core.MessageEventManager.EventType.BATTLE_UPDATE_RANK, _ => ranks++);
+        global::Quorvel.Core.MessageEventManager.Instance.RegisterListener(global::Quorvel.Core.MessageEventManager.EventType.BATTLE_UPDATE_RANK, (RankEvent _) => ranks++);
         // Give the 4th and the 8th fighter one orb each, the last one two.
         before[3].OnCollectMapItem(MapItemGenerator.MapItemType.Exp);
         before[7].OnCollectMapItem(MapItemGenerator.MapItemType.Exp);

@@ -28,7 +28,7 @@ public class HudTests
     }
 
     private static void Kill(string killer, string victim, int weapon = 1001)
-        => MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_KILLED, killer, victim, null, weapon);
+        => MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_KILLED, new KillEvent(killer, victim, null, weapon));
 
     private static Text Row(PoolObject row, string child) => row.transform.Find(child)!.GetComponent<Text>()!;
 
@@ -111,7 +111,7 @@ public class HudTests
         }).ToList();
         s.gen.m_PlayerList.Clear();
         s.gen.m_PlayerList.AddRange(list);
-        MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_UPDATE_RANK);
+        MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_UPDATE_RANK, new RankEvent());
         var rows = s.hud.rankList.Select(r => r.GetComponent<BattleRankItem>()!).ToArray();
         Assert.Equal(shown, rows.Select(r => r.rankIndex!.text));
         for (int i = 0; i < rows.Length; i++)
@@ -130,12 +130,12 @@ public class HudTests
         int need = cfg.GetBattleExpByLevel(2);
         Assert.True(need > 0);
         info.m_BattleExp = cfg.GetTotalBattleExpByLevel(2) + need / 2;
-        MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_UPDATE_EXP, "x", info);
+        MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_UPDATE_EXP, new ExpEvent("x", info));
         Assert.Equal(LanguageManager._instance.FormatByKey("keyLevel", "2"), s.hud.expLevel!.text);
         Assert.Equal((float)(need / 2) / need, s.hud.expSlider!.value, 3);
 
         var bot = new BattleInfo { m_IsPlayer = false, m_BattleLevel = 7 };
-        MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_UPDATE_EXP, "y", bot);
+        MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_UPDATE_EXP, new ExpEvent("y", bot));
         Assert.Equal(LanguageManager._instance.FormatByKey("keyLevel", "2"), s.hud.expLevel.text);
 
         // A curve whose steps round to nothing: the bar is full, never NaN.
@@ -151,7 +151,7 @@ public class HudTests
     public void TheCooldownMaskEmptiesOverTheThrowsCooldown()
     {
         using var s = Battle();
-        MessageEventManager.Instance.TriggerEvent(EventType.SKILLCD_CHANGE, 1.2f);
+        MessageEventManager.Instance.TriggerEvent(EventType.SKILLCD_CHANGE, new SkillCooldownEvent(1.2f));
         var mask = s.hud.skillMK!;
         Assert.True(mask.gameObject.activeSelf);
         s.Run(0.6f);
@@ -166,7 +166,7 @@ public class HudTests
     {
         using var s = Battle();
         s.hud.levelSkillPanel!.SetActive(true);
-        MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_GAME_FINISH, 3);
+        MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_GAME_FINISH, new FinishEvent(3));
         Assert.Equal(4, BattleInfoController.Instance.rankIndex);
         Assert.False(s.hud.levelSkillPanel.activeSelf);
     }
@@ -211,16 +211,16 @@ public class HudTests
             },
         });
         var bus = MessageEventManager.Instance;
-        bus.TriggerEvent(EventType.TASKINFO_COMPLETE_PROCESS, (int)TaskType.DEFEAT_ENEMY, 1f, 0);
+        bus.TriggerEvent(EventType.TASKINFO_COMPLETE_PROCESS, new TaskProgressEvent((int)TaskType.MAKE_DAMAGE, 1f));
         Assert.Equal(1f, TaskOf(7).currentNum);
         UIManager.Hide(UIManager.strUIBattlePanel);
-        bus.TriggerEvent(EventType.TASKINFO_COMPLETE_PROCESS, (int)TaskType.DEFEAT_ENEMY, 1f);
+        bus.TriggerEvent(EventType.TASKINFO_COMPLETE_PROCESS, new TaskProgressEvent((int)TaskType.DEFEAT_ENEMY, 1f));
         Assert.Equal(2f, TaskOf(7).currentNum);
         Assert.DoesNotContain(Tips(s), t => t.activeSelf);
-        bus.TriggerEvent(EventType.TASKINFO_COMPLETE_PROCESS, (int)TaskType.DEFEAT_ENEMY, 5f);
+        bus.TriggerEvent(EventType.TASKINFO_COMPLETE_PROCESS, new TaskProgressEvent((int)TaskType.DEFEAT_ENEMY, 5f));
         Assert.Equal(3f, TaskOf(7).currentNum);
         Assert.Single(Tips(s), t => t.activeSelf);
-        bus.TriggerEvent(EventType.TASKINFO_COMPLETE_PROCESS, (int)TaskType.CONTROLL_MOVE, 40f);
+        bus.TriggerEvent(EventType.TASKINFO_COMPLETE_PROCESS, new TaskProgressEvent((int)TaskType.CONTROLL_MOVE, 40f));
         Assert.Equal(40f, TaskOf(8).currentNum);
         Assert.Single(Tips(s), t => t.activeSelf);
     }
@@ -267,7 +267,7 @@ public class HudTests
         Assert.Equal(1f, Time.timeScale);
         ScreensWorld.Press(s.hud.btnReset);
         string? killer = null;
-        MessageEventManager.Instance.RegisterListener(EventType.BATTLE_KILLED, a => killer = a[0] as string);
+        MessageEventManager.Instance.RegisterListener(EventType.BATTLE_KILLED, (KillEvent e) => killer = e.killerId);
         ScreensWorld.Press(s.hud.btnExit);
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal(PlayerController.KILLER_GOD, killer);
@@ -283,7 +283,7 @@ public class HudTests
         Assert.Single(s.hud.killList);
         UIManager.Hide(UIManager.strUIBattlePanel);
         Kill(bots[2].m_Id, bots[3].m_Id);
-        MessageEventManager.Instance.TriggerEvent(EventType.SKILLCD_CHANGE, 1f);
+        MessageEventManager.Instance.TriggerEvent(EventType.SKILLCD_CHANGE, new SkillCooldownEvent(1f));
         Assert.Single(s.hud.killList);
         Assert.False(s.hud.NeedUpdateCD);
         s.hud.ClearAllBattleInfo();
@@ -319,7 +319,7 @@ public class BannerAndCounterTests
         for (int i = 0; i < delays.Length; i++)
         {
             s.Run(delays[i]);
-            MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_KILLED, human, bots[victims[i]].m_Id, null, 1001);
+            MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_KILLED, new KillEvent(human, bots[victims[i]].m_Id, null, 1001));
         }
         var tips = s.hud.killTips!;
         Assert.Equal(banner, tips.shownBanner);
@@ -336,12 +336,12 @@ public class BannerAndCounterTests
         UIManager.Show(UIManager.strUIBattlePanel);
         var bots = s.w.Bots.ToArray();
         var bus = MessageEventManager.Instance;
-        bus.TriggerEvent(EventType.BATTLE_KILLED, bots[0].m_Id, bots[1].m_Id, null, 1001);
-        bus.TriggerEvent(EventType.BATTLE_KILLED, bots[0].m_Id, bots[2].m_Id, null, 1001);
+        bus.TriggerEvent(EventType.BATTLE_KILLED, new KillEvent(bots[0].m_Id, bots[1].m_Id, null, 1001));
+        bus.TriggerEvent(EventType.BATTLE_KILLED, new KillEvent(bots[0].m_Id, bots[2].m_Id, null, 1001));
         Assert.Equal(0, s.hud.killTips!.shownBanner);
         BattleWorld.InState(StateType.GAME_STATE_TUTORIAL);
-        bus.TriggerEvent(EventType.BATTLE_KILLED, s.w.Human.m_Id, bots[3].m_Id, null, 1001);
-        bus.TriggerEvent(EventType.BATTLE_KILLED, s.w.Human.m_Id, bots[4].m_Id, null, 1001);
+        bus.TriggerEvent(EventType.BATTLE_KILLED, new KillEvent(s.w.Human.m_Id, bots[3].m_Id, null, 1001));
+        bus.TriggerEvent(EventType.BATTLE_KILLED, new KillEvent(s.w.Human.m_Id, bots[4].m_Id, null, 1001));
         Assert.Equal(0, s.hud.killTips.shownBanner);
     }
 

@@ -30,7 +30,6 @@ public sealed class ScreensWorld : IDisposable
     public readonly BattleWorld w;
     public readonly GameObject canvas;
     public readonly List<(EventType type, object?[] args)> events = new();
-    private readonly (bool enabled, float video, float fail, float load, float late, string[] units) _saved;
 
     public static readonly string[] Panels =
     {
@@ -39,14 +38,13 @@ public sealed class ScreensWorld : IDisposable
 
     public ScreensWorld(int seed = 1, StateType state = StateType.GAME_STATE_BATTLE, bool ads = false, int slots = 2)
     {
-        _saved = (GameSettings.adsEnabled, GameSettings.adVideoSeconds, GameSettings.adLoadFailRate, GameSettings.adLoadSeconds,
-            GameSettings.adRewardDelaySeconds, GameSettings.rewardedUnitIds);
+        w = new BattleWorld(seed);
+        // The world's reset restored the defaults; the dispose's reset restores them again.
         GameSettings.adVideoSeconds = 5f;
         GameSettings.adLoadFailRate = 0f;
         GameSettings.adLoadSeconds = 1f;
         GameSettings.adRewardDelaySeconds = 0f;
         GameSettings.rewardedUnitIds = Enumerable.Range(1, slots).Select(i => "unit-" + i).ToArray();
-        w = new BattleWorld(seed);
         HouseAdNetwork.inlineCallbacks = true;
         var pm = PoolManager.Instance;
         foreach (var key in new[] { PoolManager.KeyUIKillItem, PoolManager.KeyUIRankItem })
@@ -59,8 +57,10 @@ public sealed class ScreensWorld : IDisposable
         GameSettings.adsEnabled = ads;
         if (ads) _ = AdsListener.Instance;
         var bus = MessageEventManager.Instance;
-        foreach (var t in new[] { EventType.IAP_VIDEO_FINISH, EventType.IAP_VIDEO_CLOSE, EventType.IAP_VIDEO_LOADED, EventType.TASKINFO_COMPLETE_PROCESS })
+        foreach (var t in new[] { EventType.IAP_VIDEO_FINISH, EventType.IAP_VIDEO_CLOSE, EventType.IAP_VIDEO_LOADED })
             bus.RegisterListener(t, a => events.Add((t, a)));
+        // Task progress as an argument list too: [task type, progress].
+        bus.RegisterListener(EventType.TASKINFO_COMPLETE_PROCESS, (TaskProgressEvent e) => events.Add((EventType.TASKINFO_COMPLETE_PROCESS, new object?[] { e.taskType, e.process })));
     }
 
     public MapItemGenerator gen => w.gen;
@@ -104,7 +104,5 @@ public sealed class ScreensWorld : IDisposable
     {
         Time.timeScale = 1f;
         w.Dispose();
-        (GameSettings.adsEnabled, GameSettings.adVideoSeconds, GameSettings.adLoadFailRate, GameSettings.adLoadSeconds,
-            GameSettings.adRewardDelaySeconds, GameSettings.rewardedUnitIds) = _saved;
     }
 }

@@ -31,7 +31,7 @@ public class BattleRoyaleTests
         float start = Time.time;
         var gen = MapItemGenerator.Instance;
         var log = new List<string>();
-        var onKill = new Action<object?[]>(a => log.Add($"{Time.time - start:0.00} {a[0]} {a[1]}"));
+        var onKill = new Action<KillEvent>(e => log.Add($"{Time.time - start:0.00} {e.killerId} {e.victimId}"));
         MessageEventManager.Instance.RegisterListener(EventType.BATTLE_KILLED, onKill);
         try
         {

@@ -211,11 +211,11 @@ public class CircleTests
     private sealed class Recorder : IDisposable
     {
         public readonly List<(string killer, string victim)> kills = new();
-        private readonly Action<object?[]> _on;
+        private readonly Action<KillEvent> _on;
 
         public Recorder()
         {
-            _on = a => kills.Add((a[0] as string ?? "", a[1] as string ?? ""));
+            _on = e => kills.Add((e.killerId, e.victimId));
             MessageEventManager.Instance.RegisterListener(EventType.BATTLE_KILLED, _on);
         }
 

@@ -1,3 +1,4 @@
+using Quorvel.Battle;
 using Quorvel.Core;
 using Quorvel.Engine;
 using Quorvel.Flow;
@@ -19,6 +20,15 @@ public class SpineTests
         public readonly List<string> calls = new();
         public void OnA(object?[] args) => calls.Add("A" + args.Length);
         public void OnB(object?[] args) => calls.Add("B");
+        public void OnCooldown(SkillCooldownEvent e) => calls.Add("cd " + e.seconds);
+    }
+
+    /// <summary>A listener answering to one fighter id.</summary>
+    private sealed class Fighter(string id) : IEventAddress
+    {
+        public readonly List<KillEvent> heard = new();
+        public string? eventAddress => id;
+        public void OnKill(KillEvent e) => heard.Add(e);
     }
 
     [Fact]
@@ -27,12 +37,12 @@ public class SpineTests
         using var h = NewHost();
         var bus = MessageEventManager.Instance;
         var o = new GameObject("o").AddComponent<Owner>();
-        bus.RegisterListener(MessageEventManager.EventType.BATTLE_UPDATE_RANK, o.OnA);
-        bus.RegisterListener(MessageEventManager.EventType.BATTLE_UPDATE_RANK, o.OnA);
-        bus.TriggerEvent(MessageEventManager.EventType.BATTLE_UPDATE_RANK);
+        bus.RegisterListener(MessageEventManager.EventType.TASKINFO_UPDATE, o.OnA);
+        bus.RegisterListener(MessageEventManager.EventType.TASKINFO_UPDATE, o.OnA);
+        bus.TriggerEvent(MessageEventManager.EventType.TASKINFO_UPDATE);
         Assert.Equal(new[] { "A0", "A0" }, o.calls);
-        bus.RemoveListener(MessageEventManager.EventType.BATTLE_UPDATE_RANK, new Action<object?[]>(o.OnA)); // a separately made delegate
-        bus.TriggerEvent(MessageEventManager.EventType.BATTLE_UPDATE_RANK);
+        bus.RemoveListener(MessageEventManager.EventType.TASKINFO_UPDATE, new Action<object?[]>(o.OnA)); // a separately made delegate
+        bus.TriggerEvent(MessageEventManager.EventType.TASKINFO_UPDATE);
         Assert.Equal(2, o.calls.Count);
         bus.RemoveListener(MessageEventManager.EventType.UPDATE_GOLD, o.OnB); // never registered: nothing happens
     }
@@ -44,7 +54,7 @@ public class SpineTests
         var bus = MessageEventManager.Instance;
         var calls = new List<string>();
         var type = MessageEventManager.EventType.BATTLE_KILLED;
-        Action<object?[]>? self = null, late = null;
+        Action<KillEvent>? self = null, late = null;
         late = _ => calls.Add("late");
         self = _ =>
         {
@@ -53,10 +63,10 @@ public class SpineTests
             bus.RegisterListener(type, late);
         };
         bus.RegisterListener(type, self);
-        bus.RegisterListener(type, _ => calls.Add("second"));
-        bus.TriggerEvent(type, "killer", "victim", null, 1001);
+        bus.RegisterListener(type, (KillEvent _) => calls.Add("second"));
+        bus.TriggerEvent(type, new KillEvent("killer", "victim", null, 1001));
         Assert.Equal(new[] { "self", "second" }, calls);
-        bus.TriggerEvent(type);
+        bus.TriggerEvent(type, new KillEvent("killer", "victim", null, 1001));
         Assert.Equal(new[] { "self", "second", "second", "late" }, calls);
     }
 
@@ -66,11 +76,82 @@ public class SpineTests
         using var h = NewHost();
         var bus = MessageEventManager.Instance;
         var o = new GameObject("o").AddComponent<Owner>();
-        bus.RegisterListener(MessageEventManager.EventType.SKILLCD_CHANGE, o.OnB);
+        bus.RegisterListener(MessageEventManager.EventType.SKILLCD_CHANGE, (Action<SkillCooldownEvent>)o.OnCooldown);
+        bus.RegisterListener(MessageEventManager.EventType.TASKINFO_UPDATE, o.OnB);
         EngineObject.Destroy(o.gameObject);
         h.Step(1);
-        bus.TriggerEvent(MessageEventManager.EventType.SKILLCD_CHANGE, 1.5f);
+        bus.TriggerEvent(MessageEventManager.EventType.SKILLCD_CHANGE, new SkillCooldownEvent(1.5f));
+        bus.TriggerEvent(MessageEventManager.EventType.TASKINFO_UPDATE);
         Assert.Empty(o.calls);
+    }
+
+    [Fact]
+    public void AKillReachesTheAddressedListenersOfItsKillerAndVictimOnlyInRegistrationOrder()
+    {
+        using var h = NewHost();
+        var bus = MessageEventManager.Instance;
+        var type = MessageEventManager.EventType.BATTLE_KILLED;
+        var order = new List<string>();
+        var fighters = new[] { new Fighter("a"), new Fighter("b"), new Fighter("c"), new Fighter("d") };
+        foreach (var f in fighters)
+            bus.RegisterListener(type, (KillEvent e) => { f.OnKill(e); order.Add(f.eventAddress!); }, f);
+        var everyone = new List<KillEvent>();
+        bus.RegisterListener(type, (KillEvent e) => everyone.Add(e));
+        var kill = new KillEvent("d", "b", null, 1001);
+        bus.TriggerEvent(type, kill);
+        Assert.Equal(new[] { "b", "d" }, order);
+        Assert.Equal(new[] { kill }, everyone);
+        Assert.Empty(fighters[0].heard);
+        Assert.Empty(fighters[2].heard);
+        bus.TriggerEvent(type, new KillEvent(PlayerController.KILLER_POISON, "c", null, -1));
+        Assert.Equal(new[] { "b", "d", "c" }, order);
+        Assert.Equal(5, bus.ListenerCount(type));
+    }
+
+    [Fact]
+    public void ANestedDispatchAfterAChangeLeavesTheOuterOneItsListenersAndALaterOneSeesTheChange()
+    {
+        using var h = NewHost();
+        var bus = MessageEventManager.Instance;
+        var type = MessageEventManager.EventType.BATTLE_UPDATE_RANK;
+        var calls = new List<string>();
+        Action<RankEvent> b = _ => calls.Add("b"), c = _ => calls.Add("c");
+        bool nested = false;
+        Action<RankEvent> a = _ =>
+        {
+            calls.Add("a");
+            if (nested) return;
+            nested = true;
+            bus.RemoveListener(type, c);
+            bus.TriggerEvent(type, new RankEvent());
+        };
+        bus.RegisterListener(type, a);
+        bus.RegisterListener(type, b);
+        bus.RegisterListener(type, c);
+        bus.TriggerEvent(type, new RankEvent());
+        Assert.Equal(new[] { "a", "a", "b", "b", "c" }, calls);
+        calls.Clear();
+        bus.RemoveListener(type, b);
+        bus.TriggerEvent(type, new RankEvent());
+        Assert.Equal(new[] { "a" }, calls);
+        bus.RegisterListener(type, c);
+        calls.Clear();
+        bus.TriggerEvent(type, new RankEvent());
+        Assert.Equal(new[] { "a", "c" }, calls);
+    }
+
+    [Fact]
+    public void ABattleEventTakesOnlyItsOwnPayload()
+    {
+        using var h = NewHost();
+        var bus = MessageEventManager.Instance;
+        Assert.Throws<InvalidOperationException>(() => bus.RegisterListener(MessageEventManager.EventType.BATTLE_KILLED, _ => { }));
+        Assert.Throws<InvalidOperationException>(() => bus.RegisterListener(MessageEventManager.EventType.BATTLE_KILLED, (ExpEvent _) => { }));
+        Assert.Throws<InvalidOperationException>(() => bus.RegisterListener(MessageEventManager.EventType.IAP_VIDEO_FINISH, (KillEvent _) => { }));
+        int heard = 0;
+        bus.RegisterListener(MessageEventManager.EventType.BATTLE_KILLED, (KillEvent _) => heard++);
+        bus.TriggerEvent(MessageEventManager.EventType.BATTLE_KILLED, "killer", "victim"); // logged as an error, heard by nobody
+        Assert.Equal(0, heard);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Quorvel.Config;
+using Quorvel.Profile;
 using Quorvel.UI;
 
 namespace Quorvel.Game.Tests.Menus;
@@ -13,14 +14,14 @@ public class MenuRulesTests
     [InlineData(new[] { 100 }, 0)]
     [InlineData(new int[0], 0)]
     public void TheComingSoonEntryIsNotAWeaponOnOffer(int[] ids, int total)
-        => Assert.Equal(total, UIMain.WeaponTotal(Weapons(ids)));
+        => Assert.Equal(total, ProfileProgress.WeaponTotal(Weapons(ids)));
 
     [Fact]
     public void CountsReadOwnedSlashTotal()
     {
         var twelve = Weapons(Enumerable.Range(1001, 11).Append(100).ToArray());
         Assert.Equal("3/8", UIMain.CountText(3, 8));
-        Assert.Equal("5/11", UIMain.CountText(5, UIMain.WeaponTotal(twelve)));
+        Assert.Equal("5/11", UIMain.CountText(5, ProfileProgress.WeaponTotal(twelve)));
     }
 
     [Theory]
@@ -30,7 +31,7 @@ public class MenuRulesTests
     [InlineData(5, 0, 1f)]
     [InlineData(-5, 100, 0f)]
     public void TheExperienceBarIsTheShareOfTheLevelDone(int inLevel, int need, float ratio)
-        => Assert.Equal(ratio, UIMain.ExpRatio(inLevel, need), 4);
+        => Assert.Equal(ratio, ProfileProgress.ExpFraction(inLevel, need), 4);
 
     [Fact]
     public void PurchasedCoinsComeFromTheMatchingPackAndAnUnknownOnePaysNothing()
@@ -46,10 +47,10 @@ public class MenuRulesTests
     [InlineData("2026-03-01T00:01:00", "2026-03-01T23:59:59", false)]
     [InlineData("2026-03-01T12:00:00", "2026-03-05T08:00:00", true)]
     public void ANewDayBeginsAtTheMidnightAfterTheLastLogin(string last, string now, bool isNew)
-        => Assert.Equal(isNew, UIMain.IsNewDay(DateTime.Parse(last, System.Globalization.CultureInfo.InvariantCulture), DateTime.Parse(now, System.Globalization.CultureInfo.InvariantCulture)));
+        => Assert.Equal(isNew, DailyLogin.IsNewDay(DateTime.Parse(last, System.Globalization.CultureInfo.InvariantCulture), DateTime.Parse(now, System.Globalization.CultureInfo.InvariantCulture)));
 
     [Fact]
-    public void NoStoredLoginCountsAsANewDay() => Assert.True(UIMain.IsNewDay(DateTime.MinValue, DateTime.Now));
+    public void NoStoredLoginCountsAsANewDay() => Assert.True(DailyLogin.IsNewDay(DateTime.MinValue, DateTime.Now));
 
     private sealed record Item(int id, int level, int price);
 

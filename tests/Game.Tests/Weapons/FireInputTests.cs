@@ -31,7 +31,7 @@ public class FireInputTests
         }
         finally { Input.current.SetKey(key, false); }
         Assert.Equal(3, ww.cooldowns.Count);
-        Assert.All(ww.cooldowns, c => Assert.Equal(0.8f, (float)c[0]!, 4));
+        Assert.All(ww.cooldowns, c => Assert.Equal(0.8f, c.seconds, 4));
         Assert.Empty(ww.errors);
     }
 
@@ -133,7 +133,7 @@ public class FireInputTests
         });
         PlayerPrefsManager.SetString(PlayerPrefsManager.ORIGIN_WEAPON_USE, "10012");
         var counted = new List<int>();
-        Action<object?[]> l = a => counted.Add((int)a[0]!);
+        Action<TaskProgressEvent> l = e => counted.Add(e.taskType);
         MessageEventManager.Instance.RegisterListener(EventType.TASKINFO_COMPLETE_PROCESS, l);
         var me = ww.Fighter(Vector3.Zero, 0, human: true, Banana);
         var shoot = me.m_playerShoot!;

@@ -74,7 +74,7 @@ public class SkillCardTests
         Assert.Same(ww.config.GetSkillIconById(first.skillId), card.imgSkillIcon!.sprite);
         card.OnItemClick();
         var choice = Assert.Single(ww.chosen);
-        Assert.Equal(new object?[] { 2, first, 2 }, choice);
+        Assert.Equal(new LevelUpEvent(2, first, 2), choice);
         Assert.True(p.gameObject.activeSelf);
         // every card moves on to level 3 and settles at the next physics step, without a second shuffle
         ww.Step(2);
@@ -82,7 +82,7 @@ public class SkillCardTests
         Assert.Same(second, card.m_skillInfo);
         Card(p, 2).OnItemClick();
         Assert.Equal(2, ww.chosen.Count);
-        Assert.Equal(1, ww.chosen[1][2]);
+        Assert.Equal(1, ww.chosen[1].pending);
         Assert.False(p.gameObject.activeSelf);
         Assert.All(p.items, c => Assert.Equal(0, c!.PendingCount));
     }
@@ -197,7 +197,7 @@ public class SkillCardTests
         bus.TriggerEvent(EventType.IAP_VIDEO_CLOSE, card.transform);
         GameManager.Instance.DrainMainThreadQueue();
         var choice = Assert.Single(ww.chosen);
-        Assert.Same(skill, choice[1]);
+        Assert.Same(skill, choice.skill);
         Assert.Equal(2, exits);
     }
 
@@ -304,7 +304,7 @@ public class SkillCardTests
         // fractions are kept: two orbs after the take are worth 2 × 12.5
         Assert.Equal(orb + (int)(2 * orb * 1.25f), me.m_BattleInfo.m_BattleExp);
         int defeat = BattleInfo.GetDefeatExp(1);
-        me.OnBattleKilled(new object?[] { me.m_Id, bot.m_Id, bot.m_BattleInfo, Banana });
+        me.OnBattleKilled(new KillEvent(me.m_Id, bot.m_Id, bot.m_BattleInfo, Banana));
         Assert.Equal(orb + (int)(2 * orb * 1.25f + defeat * 1.25f), me.m_BattleInfo.m_BattleExp);
     }
 }

@@ -16,8 +16,12 @@ namespace Quorvel.Game.Tests.Weapons;
 public sealed class WeaponWorld : IDisposable
 {
     public readonly BattleWorld w;
-    public readonly List<object?[]> cooldowns = new(), killed = new(), chosen = new();
-    private readonly Action<object?[]> _cd, _killed, _chosen;
+    public readonly List<SkillCooldownEvent> cooldowns = new();
+    public readonly List<KillEvent> killed = new();
+    public readonly List<LevelUpEvent> chosen = new();
+    private readonly Action<SkillCooldownEvent> _cd;
+    private readonly Action<KillEvent> _killed;
+    private readonly Action<LevelUpEvent> _chosen;
     private int _next;
 
     public WeaponWorld(int seed = 1)

@@ -16,7 +16,7 @@ public sealed class LoopbackServer : IDisposable
         public string? Header(string name) => headers.TryGetValue(name, out var v) ? v : null;
     }
 
-    public sealed record Reply(int status, string body, int delayMs = 0, bool hang = false)
+    public sealed record Reply(int status, string body, int delayMs = 0, bool hang = false, byte[]? extraHeaderLine = null)
     {
         public static Reply Json(string body, int status = 200) => new(status, body);
         public static Reply Status(int status) => new(status, "");
@@ -109,7 +109,15 @@ public sealed class LoopbackServer : IDisposable
             if (reply.delayMs > 0) await Task.Delay(reply.delayMs, _stop.Token);
             var payload = Encoding.UTF8.GetBytes(reply.body);
             var answerHead = $"HTTP/1.1 {reply.status} {(reply.status == 200 ? "OK" : "Status")}\r\nContent-Type: application/json\r\nContent-Length: {payload.Length}\r\nConnection: close\r\n\r\n";
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(answerHead), _stop.Token);
+            if (reply.extraHeaderLine is not null)
+            {
+                // Raw bytes among the headers, as a broken or hostile server may send them.
+                int end = answerHead.Length - 2;
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(answerHead[..end]), _stop.Token);
+                await stream.WriteAsync(reply.extraHeaderLine, _stop.Token);
+                await stream.WriteAsync("\r\n\r\n"u8.ToArray(), _stop.Token);
+            }
+            else await stream.WriteAsync(Encoding.ASCII.GetBytes(answerHead), _stop.Token);
             await stream.WriteAsync(payload, _stop.Token);
             await stream.FlushAsync(_stop.Token);
         }

@@ -14,8 +14,6 @@ public sealed class WebTestContext : IDisposable
     public const string Prefix = "ab12c_";
     public const string DeviceId = "0123456789abcdef0123456789abcdef";
 
-    private readonly string _baseUrl, _prefix;
-    private readonly float _timeout;
     private readonly NetworkReachability _reach;
     private readonly List<(LogLevel level, string line)> _lines = new();
 
@@ -23,9 +21,6 @@ public sealed class WebTestContext : IDisposable
 
     public WebTestContext(string? baseUrl, float timeoutSeconds = 1f, string deviceId = DeviceId)
     {
-        _baseUrl = GameSettings.serverBaseUrl;
-        _prefix = GameSettings.signPrefix;
-        _timeout = GameSettings.webTimeoutSeconds;
         _reach = Application.internetReachability;
         game = new GameTestHost();
         GameSettings.serverBaseUrl = baseUrl ?? "";
@@ -68,10 +63,7 @@ public sealed class WebTestContext : IDisposable
     public void Dispose()
     {
         Log.lineLogged -= OnLine;
-        game.Dispose();
-        GameSettings.serverBaseUrl = _baseUrl;
-        GameSettings.signPrefix = _prefix;
-        GameSettings.webTimeoutSeconds = _timeout;
+        game.Dispose(); // the engine's reset puts the settings back to their defaults
         Application.internetReachability = _reach;
     }
 }

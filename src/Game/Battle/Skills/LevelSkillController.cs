@@ -27,7 +27,7 @@ public sealed class LevelSkillController : Behaviour
     /// <summary>How the free-skill offer closes itself; its panel sets this when it takes the cards.</summary>
     [NonSerialized] public Action? onPanelExit;
 
-    private Action<object?[]>? _onSkillChoose;
+    private Action<LevelUpEvent>? _onSkillChoose;
     private readonly SkillItem?[] _items = new SkillItem?[3];
 
     static LevelSkillController()
@@ -146,11 +146,11 @@ public sealed class LevelSkillController : Behaviour
         }
     }
 
-    /// <summary>[level, the chosen skill, levels pending]: the last choice closes the panel; every card moves on.</summary>
-    public void OnSkillChoose(object?[] args)
+    /// <summary>A level's skill chosen: the last choice closes the panel; every card moves on.</summary>
+    public void OnSkillChoose(LevelUpEvent e)
     {
-        int pending = args.Length > 2 && args[2] is int n ? n : 0;
-        int skillId = args.Length > 1 && args[1] is SkillInfo s ? s.skillId : 0;
+        int pending = e.pending;
+        int skillId = e.skill?.skillId ?? 0;
         if (pending == 1) gameObject.SetActive(false);
         var cards = items;
         for (int i = 0; i < cards.Count; i++) cards[i]?.OnSkillUse(skillId);

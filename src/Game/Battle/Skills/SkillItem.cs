@@ -157,7 +157,7 @@ public sealed class SkillItem : Behaviour
         if (info is null || m_Player is null) return;
         m_Player.ApplySkillValue(info.skillId);
         int level = skillLevelQueue.Count > 0 ? skillLevelQueue.Peek() : 0;
-        MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_CHOOSE_SKILL, level, info, skillLevelQueue.Count);
+        MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_CHOOSE_SKILL, new LevelUpEvent(level, info, skillLevelQueue.Count));
         EventUtil.LogEventKeyValue(EventUtil.PLAYER_BATTLE, EventUtil.PLAYER_CHOOSE_SKILL, info.skillId.ToString(CultureInfo.InvariantCulture));
     }
 

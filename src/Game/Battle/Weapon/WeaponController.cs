@@ -14,7 +14,7 @@ namespace Quorvel.Battle;
 /// (hold, fly, hit), works out its speed, reach, size and volleys from the weapon, the hero and the
 /// owner's skills, and turns a touch of its trigger volume with a fighter or a wall into a hit.
 /// </summary>
-public sealed class WeaponController : Behaviour
+public sealed class WeaponController : Behaviour, IEventAddress
 {
     /// <summary>Height of a flying copy's shadow above the ground.</summary>
     public const float ShadowHeight = 0.1f;
@@ -45,7 +45,7 @@ public sealed class WeaponController : Behaviour
     public List<StateBaseConfigure> m_weaponStates = new();
 
     private static int s_layerPlayers = int.MinValue, s_layerBlocks;
-    private Action<object?[]>? _onPlayerDead;
+    private Action<KillEvent>? _onPlayerDead;
     // A reset machine is kept and handed to the next use with a fresh clock: same behaviour as a new one, no garbage per throw.
     private StateManager? _spareMachine;
     private PoolObject? _poolObject;
@@ -75,7 +75,8 @@ public sealed class WeaponController : Behaviour
         }
         m_MeshCollider ??= GetComponent<Collider>();
         _onPlayerDead = OnPlayerDead;
-        MessageEventManager.Instance.RegisterListener(EventType.BATTLE_KILLED, _onPlayerDead);
+        // Only its owner's kills reach a copy: the pools hold hundreds.
+        MessageEventManager.Instance.RegisterListener(EventType.BATTLE_KILLED, _onPlayerDead, this);
         if (weaponInfoConfig is null) DebugHelper.LogError($"weapon template '{name}' names no weapon configuration");
         // Made with the copy (while a battle loads its pools), not at its first throw.
         _spareMachine ??= NewMachine();
@@ -208,9 +209,12 @@ public sealed class WeaponController : Behaviour
     }
 
     /// <summary>[killer, victim, ...]: every copy of a fighter that dies, held, flying or stuck, goes back at once.</summary>
-    public void OnPlayerDead(object?[] args)
+    public string? eventAddress => m_OwnerId.Length == 0 ? null : m_OwnerId;
+
+    /// <summary>The owner fell: the copy goes back.</summary>
+    public void OnPlayerDead(KillEvent e)
     {
-        if (string.IsNullOrEmpty(m_OwnerId) || args.Length < 2 || args[1] as string != m_OwnerId) return;
+        if (string.IsNullOrEmpty(m_OwnerId) || e.victimId != m_OwnerId) return;
         ResetWeapon();
     }
 

@@ -4,33 +4,6 @@ using Quorvel.Flow;
 
 namespace Quorvel.Services.Ads;
 
-/// <summary>A request for an ad; test devices only go out in development builds.</summary>
-public sealed class AdRequest
-{
-    public const string DEVICE_ID_EMULATOR = "SIMULATOR";
-    public readonly List<string> testDevices = new();
-
-    public AdRequest AddTestDevice(string id)
-    {
-        if (!string.IsNullOrEmpty(id) && Application.isDevelopmentBuild) testDevices.Add(id);
-        return this;
-    }
-}
-
-public sealed class AdErrorEventArgs : EventArgs
-{
-    public string Message { get; init; } = "";
-}
-
-public sealed class AdReward : EventArgs
-{
-    public string Type { get; init; } = "";
-    public double Amount { get; init; }
-}
-
-/// <summary>Where an ad stands in its life.</summary>
-public enum AdState { Idle, Loading, Loaded, Failed, Showing, Closed, Destroyed }
-
 /// <summary>
 /// Our own stand-in for a mobile ad network: ads "load" after <see cref="GameSettings.adLoadSeconds"/>
 /// (failing at <see cref="GameSettings.adLoadFailRate"/>, always when ads are off), and show as a
@@ -46,6 +19,10 @@ public sealed class HouseAdNetwork : EngineSystem
 
     public static bool initialized { get; private set; }
     public static string appId { get; private set; } = "";
+
+    /// <summary>What an ad's report starts (the overlay's fades) moves from the frame the report lands.</summary>
+    public override Type[] runsBefore => s_before;
+    private static readonly Type[] s_before = { typeof(Engine.Tweening.TweenSystem) };
 
     private readonly List<HouseAd> _ads = new();
     private readonly List<HouseAd> _tickScratch = new();
@@ -151,160 +128,5 @@ public sealed class HouseAdNetwork : EngineSystem
         {
             foreach (var report in queue.GetConsumingEnumerable()) Guarded(report);
         }
-    }
-}
-
-/// <summary>What rewarded ads and interstitials share: a unit id, a load that takes time, a state.</summary>
-public abstract class HouseAd
-{
-    public readonly string adUnitId;
-    private volatile AdState _state = AdState.Idle;
-    private float _loadDoneAt;
-
-    protected HouseAd(string adUnitId) { this.adUnitId = adUnitId ?? ""; }
-
-    public AdState state => _state;
-
-    protected void SetState(AdState s) => _state = s;
-
-    public bool IsLoaded() => _state == AdState.Loaded;
-
-    public void LoadAd(AdRequest? request)
-    {
-        _ = request;
-        if (_state is AdState.Showing or AdState.Destroyed or AdState.Loading) return;
-        _state = AdState.Loading;
-        _loadDoneAt = Time.unscaledTime + MathF.Max(0f, GameSettings.adLoadSeconds);
-        HouseAdNetwork.current.Track(this);
-    }
-
-    internal void Tick(float now)
-    {
-        if (_state != AdState.Loading || now < _loadDoneAt) return;
-        if (HouseAdNetwork.DrawLoadFailure(out var message))
-        {
-            _state = AdState.Failed;
-            HouseAdNetwork.current.Untrack(this);
-            ReportLoadFailed(message);
-        }
-        else
-        {
-            _state = AdState.Loaded;
-            HouseAdNetwork.current.Untrack(this);
-            ReportLoaded();
-        }
-    }
-
-    /// <summary>Ends a load at once (tests and the development tools).</summary>
-    public void FinishLoadNow() => Tick(float.MaxValue);
-
-    protected abstract void ReportLoaded();
-    protected abstract void ReportLoadFailed(string message);
-
-    /// <summary>Shows the ad; false (and a failure-to-show report) when it is not loaded or another ad is on screen.</summary>
-    public bool Show()
-    {
-        if (_state != AdState.Loaded)
-        {
-            ReportFailedToShow("The ad is not ready");
-            return false;
-        }
-        var overlay = AdOverlay.Open(this);
-        if (overlay is null)
-        {
-            ReportFailedToShow("The ad could not be shown");
-            return false;
-        }
-        _state = AdState.Showing;
-        ReportOpening();
-        return true;
-    }
-
-    protected abstract void ReportOpening();
-    protected abstract void ReportFailedToShow(string message);
-
-    /// <summary>How long the overlay plays before its reward (or its end) is reached.</summary>
-    internal abstract float playSeconds { get; }
-    internal abstract bool rewarded { get; }
-
-    /// <summary>The overlay reached its end: a rewarded ad reports its reward.</summary>
-    internal abstract void OnPlayedToEnd();
-
-    /// <summary>The overlay went away.</summary>
-    internal void OnOverlayClosed()
-    {
-        if (_state != AdState.Showing) return;
-        _state = AdState.Closed;
-        ReportClosed();
-    }
-
-    protected abstract void ReportClosed();
-
-    protected static void Raise(EventHandler? handler, object sender) => HouseAdNetwork.Post(() => handler?.Invoke(sender, EventArgs.Empty));
-
-    protected static void Raise<T>(EventHandler<T>? handler, object sender, T args) => HouseAdNetwork.Post(() => handler?.Invoke(sender, args));
-}
-
-/// <summary>A rewarded video: its reward is reported only when it was watched to the end.</summary>
-public sealed class HouseRewardedAd : HouseAd
-{
-    public const string RewardType = "coins";
-
-    public event EventHandler? OnAdLoaded;
-    public event EventHandler<AdErrorEventArgs>? OnAdFailedToLoad;
-    public event EventHandler? OnAdOpening;
-    public event EventHandler<AdErrorEventArgs>? OnAdFailedToShow;
-    public event EventHandler<AdReward>? OnUserEarnedReward;
-    public event EventHandler? OnAdClosed;
-
-    public HouseRewardedAd(string adUnitId) : base(adUnitId) { }
-
-    internal override float playSeconds => MathF.Max(0.1f, GameSettings.adVideoSeconds);
-    internal override bool rewarded => true;
-
-    protected override void ReportLoaded() => Raise(OnAdLoaded, this);
-    protected override void ReportLoadFailed(string message) => Raise(OnAdFailedToLoad, this, new AdErrorEventArgs { Message = message });
-    protected override void ReportOpening() => Raise(OnAdOpening, this);
-    protected override void ReportFailedToShow(string message) => Raise(OnAdFailedToShow, this, new AdErrorEventArgs { Message = message });
-    protected override void ReportClosed() => Raise(OnAdClosed, this);
-
-    internal override void OnPlayedToEnd()
-    {
-        var reward = new AdReward { Type = RewardType, Amount = 1 };
-        float delay = GameSettings.adRewardDelaySeconds;
-        if (delay <= 0f) { Raise(OnUserEarnedReward, this, reward); return; }
-        // A slow network: the reward report comes late, perhaps after the close.
-        HouseAdNetwork.current.Later(delay, () => Raise(OnUserEarnedReward, this, reward));
-    }
-}
-
-/// <summary>A full-screen card between screens; skippable, no reward.</summary>
-public sealed class HouseInterstitialAd : HouseAd
-{
-    public event EventHandler? OnAdLoaded;
-    public event EventHandler<AdErrorEventArgs>? OnAdFailedToLoad;
-    public event EventHandler? OnAdOpening;
-    public event EventHandler? OnAdClosed;
-    public event EventHandler? OnAdLeavingApplication;
-
-    public HouseInterstitialAd(string adUnitId) : base(adUnitId) { }
-
-    internal override float playSeconds => MathF.Max(0.5f, GameSettings.adInterstitialSeconds);
-    internal override bool rewarded => false;
-
-    protected override void ReportLoaded() => Raise(OnAdLoaded, this);
-    protected override void ReportLoadFailed(string message) => Raise(OnAdFailedToLoad, this, new AdErrorEventArgs { Message = message });
-    protected override void ReportOpening() => Raise(OnAdOpening, this);
-    protected override void ReportFailedToShow(string message) => Log.Info("interstitial failed to show: " + message);
-    protected override void ReportClosed() => Raise(OnAdClosed, this);
-    internal override void OnPlayedToEnd() { }
-
-    /// <summary>The player tapped the sponsor's card: the network would open the sponsor's page.</summary>
-    internal void ReportLeavingApplication() => Raise(OnAdLeavingApplication, this);
-
-    public void Destroy()
-    {
-        SetState(AdState.Destroyed);
-        HouseAdNetwork.current.Untrack(this);
     }
 }

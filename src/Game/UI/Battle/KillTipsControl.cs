@@ -26,7 +26,7 @@ public sealed class KillTipsControl : Behaviour
     [NonSerialized] public Tween? currentAnim;
     [NonSerialized] public bool m_InitUI;
     [NonSerialized] public readonly GameObject?[] banners = new GameObject?[4];
-    private Action<object?[]>? _onKilled;
+    private Action<KillEvent>? _onKilled;
 
     /// <summary>The banner now showing (2 to 5), or 0.</summary>
     public int shownBanner
@@ -65,11 +65,10 @@ public sealed class KillTipsControl : Behaviour
         if (_onKilled is not null) MessageEventManager.SafeRemove(EventType.BATTLE_KILLED, _onKilled);
     }
 
-    public void OnBattleKilled(object?[] args)
+    public void OnBattleKilled(KillEvent e)
     {
         if (GameManager.Instance.CurrentStateType != StateType.GAME_STATE_BATTLE) return;
-        string killer = args.Length > 0 ? args[0] as string ?? "" : "";
-        string victim = args.Length > 1 ? args[1] as string ?? "" : "";
+        string killer = e.killerId ?? "", victim = e.victimId ?? "";
         var player = MapItemGenerator.Instance.m_UserMapId;
         if (string.IsNullOrEmpty(player) || killer != player) return;
         float now = Time.time;

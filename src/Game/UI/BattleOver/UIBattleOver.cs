@@ -14,15 +14,13 @@ using Quorvel.Profile;
 using Quorvel.Services;
 using Quorvel.Services.Ads;
 using Quorvel.UI.Battle;
-using WebAbout;
 using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.UI.BattleOver;
 
 /// <summary>
 /// The result screen: victory or defeat, rank or time, level, kills, picked coins and the rewards
-/// counting up. Filling it pays the rewards into the profile (once per battle), reports to the server
-/// and feeds the daily tasks. A video doubles the reward.
+/// counting up. Its first filling of a battle has <see cref="BattlePayout"/> pay the rewards; a video doubles them.
 /// </summary>
 public sealed class UIBattleOver : GUIControl
 {
@@ -193,7 +191,6 @@ public sealed class UIBattleOver : GUIControl
             paidSerial = BattleScreens.battleSerial;
             doubled = false;
         }
-        var tasks = TaskInfoController.Instance;
         if (bic.m_BattleMode == 1)
         {
             finalRankRow?.SetActive(true);
@@ -222,7 +219,6 @@ public sealed class UIBattleOver : GUIControl
                     if (forwardRankNum is not null) forwardRankNum.text = rank.ToString(CultureInfo.InvariantCulture);
                     StartMedalPulse();
                 }
-                if (pay && rank == 1) tasks.CompleteTargetTask((int)TaskType.TYPEONE_WIN_NUM, 1f);
                 CameraManager.instance.TrigHeroAnim("victory");
             }
             SlideRowsIn(finalRankRow);
@@ -236,7 +232,6 @@ public sealed class UIBattleOver : GUIControl
             finalRankRow?.SetActive(false);
             gameTimeRow?.SetActive(true);
             if (gameTime is not null) gameTime.text = FormatTime(bic.m_BattleTime);
-            if (pay) tasks.CompleteTargetTask((int)TaskType.TYPEONE_DEFEAT_ENEMY_NUM, bic.m_killNum);
             SlideRowsIn(gameTimeRow);
         }
         if (txtLevel is not null) txtLevel.text = bic.m_BattleLevel.ToString(CultureInfo.InvariantCulture);
@@ -245,48 +240,8 @@ public sealed class UIBattleOver : GUIControl
         RunCounting();
         if (!pay) return;
 
-        var profile = UserDataManager.Instance;
-        profile.AddExp(bic.GetRewardExp());
-        profile.AddCoin(bic.GetRewardCoin());
-        SendGameInfo();
-        var battle = new CommitBattleInfo
-        {
-            gameTime = bic.m_BattleTime,
-            gameKills = bic.m_killNum,
-            level = bic.m_BattleLevel,
-            rewardCoin = bic.GetRewardCoin(),
-            rewardExp = bic.GetRewardExp(),
-        };
-        if (GameSettings.online) WebManager._instance.SendCommitBattleInfo(battle);
-        profile.SaveObjectInKey(PlayerPrefsManager.BATTLEINFO, battle);
-
-        var move = tasks.GetToDoTaskInfo((int)TaskType.CONTROLL_MOVE);
-        if (move is not null)
-        {
-            float walked = bic.moveDistance - move.currentNum;
-            if (walked > 0f) tasks.CompleteTargetTask((int)TaskType.CONTROLL_MOVE, walked);
-        }
-        if (GameSettings.online && tasks.CommitTaskAbout.taskList.Count > 0)
-            CoroutineManager.Instance.DoStartCoroutine(SendTaskReport());
-        EventUtil.LogEventKeyValue(EventUtil.PLAYER_BATTLE, EventUtil.PLAYER_ENDLESS_KILL, bic.m_killNum.ToString(CultureInfo.InvariantCulture));
-        EventUtil.LogEventKeyValue(EventUtil.PLAYER_BATTLE, EventUtil.PLAYER_ENDLESS_LEVEL, bic.m_BattleLevel.ToString(CultureInfo.InvariantCulture));
-        EventUtil.LogEventKeyValue(EventUtil.PLAYER_BATTLE, EventUtil.PLAYER_ENDLESS_TIME, bic.m_BattleTime.ToString(CultureInfo.InvariantCulture));
+        BattlePayout.Pay(bic, UserDataManager.Instance, TaskInfoController.Instance);
         RefreshBalance();
-    }
-
-    private static IEnumerator SendTaskReport()
-    {
-        WebManager._instance.SendCommitTaskInfo(TaskInfoController.Instance.CommitTaskAbout);
-        yield break;
-    }
-
-    /// <summary>The profile as it now is, to the server and under "GAMEINFO".</summary>
-    private static void SendGameInfo()
-    {
-        var profile = UserDataManager.Instance;
-        var info = WebManager.BuildCommitGameInfo(profile.m_userInfo);
-        if (GameSettings.online) WebManager._instance.SendCommitGameInfo(info);
-        profile.SaveObjectInKey(PlayerPrefsManager.GAMEINFO, info);
     }
 
     public static string FormatTime(int seconds)
@@ -395,14 +350,9 @@ public sealed class UIBattleOver : GUIControl
         if (!IsMine(args) || doubled || paidSerial != BattleScreens.battleSerial) return;
         doubled = true;
         var bic = BattleInfoController.Instance;
-        bic.m_rewardTimes = 2;
+        if (!BattlePayout.Double(bic, UserDataManager.Instance)) return;
         RunCounting();
-        var profile = UserDataManager.Instance;
-        profile.AddExp(bic.GetRewardExp() / 2);
-        profile.AddCoin(bic.GetRewardCoin() / 2);
         UIManager.GetPanel<UISettlementPanel>(UIManager.strSettlementPanel)?.SetAddExp(bic.GetRewardExp());
-        // The server's profile must match what the player now has.
-        SendGameInfo();
         RefreshBalance();
         SoundManager.PlayEffAudio("GetCoin");
     }

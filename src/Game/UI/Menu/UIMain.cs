@@ -168,11 +168,8 @@ public sealed partial class UIMain : GUIControl
         int need = ConfigManager.Instance.GetUserExpByLevl(user.level);
         if (curExp is not null) curExp.text = inLevel.ToString(CultureInfo.InvariantCulture);
         if (totalExp is not null) totalExp.text = need.ToString(CultureInfo.InvariantCulture);
-        expSlider?.SetValueWithoutNotify(ExpRatio(inLevel, need));
+        expSlider?.SetValueWithoutNotify(ProfileProgress.ExpFraction(inLevel, need));
     }
-
-    /// <summary>How full the experience bar is; a level that needs nothing shows full.</summary>
-    public static float ExpRatio(int inLevel, int need) => need <= 0 ? 1f : Math.Clamp((float)inLevel / need, 0f, 1f);
 
     private void SetIcons()
     {
@@ -185,21 +182,14 @@ public sealed partial class UIMain : GUIControl
     {
         var cfg = ConfigManager.Instance;
         var user = UserDataManager.Instance.m_userInfo;
-        if (heroNum is not null) heroNum.text = CountText(user.characterList.Count, cfg.heroInfos.Count);
-        if (weaponNum is not null) weaponNum.text = CountText(user.weaponList.Count, WeaponTotal(cfg.weaponInfos));
+        if (heroNum is not null) heroNum.text = CountText(ProfileProgress.Heroes(user, cfg));
+        if (weaponNum is not null) weaponNum.text = CountText(ProfileProgress.Weapons(user, cfg));
     }
+
+    public static string CountText((int owned, int total) count) => CountText(count.owned, count.total);
 
     public static string CountText(int owned, int total)
         => owned.ToString(CultureInfo.InvariantCulture) + "/" + total.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>Weapons on offer: the "coming soon" entry is not one of them.</summary>
-    public static int WeaponTotal(IReadOnlyCollection<WeaponInfoConfigure> weapons)
-    {
-        int n = weapons.Count;
-        foreach (var w in weapons)
-            if (w is not null && w.id == ConfigManager.FAKE_WEAPON_ID) { n--; break; }
-        return n;
-    }
 
     private void Subscribe(bool on)
     {
@@ -332,15 +322,8 @@ public sealed partial class UIMain : GUIControl
 
     private void OpenDailyRewardIfNewDay()
     {
-        if (!IsNewDay(PlayerPrefsManager.GetDateTime(PlayerPrefsManager.LAST_LOGIN_TIME), GameCalendar.Now)) return;
+        if (!DailyLogin.IsNewDayNow()) return;
         if (UIManager.GetUI(UIManager.strDailyRewardPanel) is null) return;
         UIManager._show(UIManager.strDailyRewardPanel);
-    }
-
-    /// <summary>True from midnight after the last login on.</summary>
-    public static bool IsNewDay(DateTime lastLogin, DateTime now)
-    {
-        if (lastLogin == DateTime.MinValue) return true;
-        return now >= lastLogin.Date.AddDays(1);
     }
 }

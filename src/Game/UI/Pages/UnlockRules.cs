@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quorvel.Config;
+using Quorvel.Profile;
 
 namespace Quorvel.UI;
 
@@ -28,13 +29,13 @@ public static class UnlockRules
     /// <summary>After a finished video: the new count, and whether it unlocks (the second one does).</summary>
     public static (int count, bool unlocks) VideoWatched(int watchedBefore)
     {
-        int n = Math.Max(0, watchedBefore) + 1;
+        int n = Math.Clamp(watchedBefore, 0, UnlockVideoNum) + 1; // a stored count may be anything
         return (n, n >= UnlockVideoNum);
     }
 
     public static string VideoCounter(int watched, bool fullWidth)
     {
-        var n = watched.ToString(CultureInfo.InvariantCulture) + "/" + UnlockVideoNum.ToString(CultureInfo.InvariantCulture);
+        var n = Math.Clamp(watched, 0, UnlockVideoNum).ToString(CultureInfo.InvariantCulture) + "/" + UnlockVideoNum.ToString(CultureInfo.InvariantCulture);
         return fullWidth ? "（" + n + "）" : "(" + n + ")";
     }
 
@@ -42,5 +43,5 @@ public static class UnlockRules
         => MenuUi.Lang("lockLevel", "Unlocks at level") + " " + unlockLevel.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Owned of configured weapons, the "coming soon" entry not counted.</summary>
-    public static int WeaponTotal(IReadOnlyCollection<WeaponInfoConfigure> weapons) => UIMain.WeaponTotal(weapons);
+    public static int WeaponTotal(IReadOnlyCollection<WeaponInfoConfigure> weapons) => ProfileProgress.WeaponTotal(weapons);
 }

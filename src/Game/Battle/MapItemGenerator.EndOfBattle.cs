@@ -12,114 +12,18 @@ using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Battle;
 
+/// <summary>The battle manager's end of a battle: who won, the end sequence, the fighters' control, the release.</summary>
 public sealed partial class MapItemGenerator
 {
     /// <summary>How long after the human player's fall the revive offer or the result screen comes.</summary>
     public const float EndGameDelay = 2f;
     public const float TutorialEndDelay = 1f;
-    public const float PlayerRebornDelay = 0.1f;
-
-    // ---------------------------------------------------------------- disappearance and respawn
-
-    /// <summary>A bot died: its control stops and, outside battle royale, it comes back later.</summary>
-    public void OnAIDead(string recordId)
-    {
-        var rec = GetRecord(recordId);
-        if (rec is null) return;
-        DisableAIControl(rec.player);
-        OnDisappear(MapItemType.Player, recordId);
-    }
-
-    /// <summary>A coin or orb was collected, or a bot died: the slot refills after the kind's delay (no bot returns in battle royale).</summary>
-    public void OnDisappear(MapItemType itemType, string id)
-    {
-        if (itemType == MapItemType.Player && m_BattleMode == 1) return;
-        var rec = GetRecord(id);
-        if (rec is null) return;
-        StartRefresh(rec, itemType, id, false);
-    }
-
-    /// <summary>After a finished revive video: the human player returns 0.1 s later.</summary>
-    public void RebornPlayer()
-    {
-        var rec = m_PlayerRecord;
-        if (rec is null) return;
-        StartRefresh(rec, MapItemType.Player, m_UserMapId, true);
-        m_PlayerRebornTimes++;
-    }
-
-    private void StartRefresh(MapItemRecord rec, MapItemType itemType, string id, bool player)
-    {
-        if (rec.refreshTask is not null) CoroutineManager.Instance.DoStopCoroutine(rec.refreshTask);
-        rec.refreshTask = CoroutineManager.Instance.DoStartCoroutine(Refresh(itemType, id, player));
-    }
-
-    private float DelayOf(MapItemType t) => t switch
-    {
-        MapItemType.Gold => m_diamondRefreshTime,
-        MapItemType.Exp => m_expRefreshTime,
-        _ => m_playerRefreshTime,
-    };
-
-    private IEnumerator Refresh(MapItemType itemType, string id, bool player)
-    {
-        yield return new WaitForSeconds(player ? PlayerRebornDelay : DelayOf(itemType));
-        if (!m_itemRecordDic.TryGetValue(id, out var rec)) yield break;
-        rec.refreshTask = null;
-        if (itemType != MapItemType.Player)
-        {
-            var again = GenerateMapItem(itemType, rec.configIndex, id);
-            if (again is not null) m_itemRecordDic[id] = again;
-            else m_itemRecordDic.Remove(id);
-            yield break;
-        }
-
-        if (!m_playerCfgDic.TryGetValue(rec.configIndex, out var cfg) || cfg.itemTransform is null)
-        {
-            // Tutorial fighters have fixed places, not areas: they do not come back.
-            DebugHelper.Log($"fighter {id} has no spawn area; it does not come back");
-            yield break;
-        }
-        var pos = FindPlayerPosInNavMap(cfg.itemTransform.position, cfg.radius);
-        if (pos == Vector3.Zero)
-        {
-            StartRefresh(rec, itemType, id, player);
-            yield break;
-        }
-        var human = HumanObject;
-        bool comeBack = id == m_UserMapId
-            || string.IsNullOrEmpty(m_UserMapId)
-            || player
-            || human is null
-            || Vector3.Distance(human.transform.position, pos) >= AI_Refresh_Distance;
-        if (!comeBack)
-        {
-            DebugHelper.Log("RefreshPlayer  fail,  player  near");
-            StartRefresh(rec, itemType, id, player);
-            yield break;
-        }
-        int index = GetPlayerIndexInList(id);
-        var back = GeneratePlayer(rec.configIndex, id, pos, player, m_IsTutorial, player);
-        if (back?.player is null)
-        {
-            if (player)
-            {
-                DebugHelper.LogError("the human player could not be revived; the battle ends");
-                ShowGameOverUI();
-            }
-            else StartRefresh(rec, itemType, id, false); // a passing shortage (no free body): try again later
-            yield break;
-        }
-        m_itemRecordDic[id] = back;
-        if (index >= 0) m_PlayerList[index] = back.player;
-        else m_PlayerList.Add(back.player);
-    }
 
     // ---------------------------------------------------------------- end of the battle
 
     /// <summary>
-    /// Every living fighter asks this for every kill. The victim counts as fallen from the first of these
-    /// calls, so the answer does not depend on which fighter's handler runs first.
+    /// The killer's and the victim's fighters ask this for their kill. The victim counts as fallen from the
+    /// first of these calls, so the answer does not depend on whose handler runs first.
     /// </summary>
     public void CheckGameFinish(string killerId, string killedId)
     {
@@ -179,8 +83,8 @@ public sealed partial class MapItemGenerator
     {
         m_EndGame = true;
         var bus = MessageEventManager.Instance;
-        bus.TriggerEvent(EventType.BATTLE_UPDATE_RANK);
-        bus.TriggerEvent(EventType.BATTLE_GAME_FINISH, GetPlayerRankIndex());
+        bus.TriggerEvent(EventType.BATTLE_UPDATE_RANK, new RankEvent());
+        bus.TriggerEvent(EventType.BATTLE_GAME_FINISH, new FinishEvent(GetPlayerRankIndex()));
         BattleHooks.fillBattleOver?.Invoke();
         UIManager.Show(UIManager.strUIBattleOver);
         BattleHooks.showInterstitial?.Invoke();

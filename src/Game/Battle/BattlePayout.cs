@@ -1,0 +1,84 @@
+using System.Collections;
+using System.Globalization;
+using Quorvel.Config;
+using Quorvel.Core;
+using Quorvel.Flow;
+using Quorvel.Profile;
+using Quorvel.Services;
+using WebAbout;
+
+namespace Quorvel.Battle;
+
+/// <summary>
+/// The end of a battle, paid: the battle's coins and experience into the profile, the result tasks, the
+/// reports to the server and to prefs. The result screen calls it once per battle and shows what it paid.
+/// </summary>
+public static class BattlePayout
+{
+    /// <summary>Pays the battle's rewards as they now stand (the screen calls this once per battle).</summary>
+    public static void Pay(BattleInfoController bic, UserDataManager profile, TaskInfoController tasks)
+    {
+        // The result tasks first: a win or the kills of a death match.
+        if (bic.m_BattleMode == 1)
+        {
+            if (bic.rankIndex == 1) tasks.CompleteTargetTask((int)TaskType.TYPEONE_WIN_NUM, 1f);
+        }
+        else tasks.CompleteTargetTask((int)TaskType.TYPEONE_DEFEAT_ENEMY_NUM, bic.m_killNum);
+
+        profile.AddExp(bic.GetRewardExp());
+        profile.AddCoin(bic.GetRewardCoin());
+        SendGameInfo(profile);
+        var battle = new CommitBattleInfo
+        {
+            gameTime = bic.m_BattleTime,
+            gameKills = bic.m_killNum,
+            level = bic.m_BattleLevel,
+            rewardCoin = bic.GetRewardCoin(),
+            rewardExp = bic.GetRewardExp(),
+        };
+        if (GameSettings.online) WebManager._instance.SendCommitBattleInfo(battle);
+        profile.SaveObjectInKey(PlayerPrefsManager.BATTLEINFO, battle);
+
+        // The walking task hears only the distance not yet counted.
+        var move = tasks.GetToDoTaskInfo((int)TaskType.CONTROLL_MOVE);
+        if (move is not null)
+        {
+            float walked = bic.moveDistance - move.currentNum;
+            if (walked > 0f) tasks.CompleteTargetTask((int)TaskType.CONTROLL_MOVE, walked);
+        }
+        if (GameSettings.online && tasks.CommitTaskAbout.taskList.Count > 0)
+            CoroutineManager.Instance.DoStartCoroutine(SendTaskReport());
+        EventUtil.LogEventKeyValue(EventUtil.PLAYER_BATTLE, EventUtil.PLAYER_ENDLESS_KILL, bic.m_killNum.ToString(CultureInfo.InvariantCulture));
+        EventUtil.LogEventKeyValue(EventUtil.PLAYER_BATTLE, EventUtil.PLAYER_ENDLESS_LEVEL, bic.m_BattleLevel.ToString(CultureInfo.InvariantCulture));
+        EventUtil.LogEventKeyValue(EventUtil.PLAYER_BATTLE, EventUtil.PLAYER_ENDLESS_TIME, bic.m_BattleTime.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// The double reward after its video: the rewards count twice and the profile gets the second half.
+    /// False (and nothing paid) when the battle's reward is already doubled.
+    /// </summary>
+    public static bool Double(BattleInfoController bic, UserDataManager profile)
+    {
+        if (bic.m_rewardTimes >= 2) return false;
+        bic.m_rewardTimes = 2;
+        profile.AddExp(bic.GetRewardExp() / 2);
+        profile.AddCoin(bic.GetRewardCoin() / 2);
+        // The server's profile must match what the player now has.
+        SendGameInfo(profile);
+        return true;
+    }
+
+    /// <summary>The profile as it now is, to the server and under "GAMEINFO".</summary>
+    public static void SendGameInfo(UserDataManager profile)
+    {
+        var info = WebManager.BuildCommitGameInfo(profile.m_userInfo);
+        if (GameSettings.online) WebManager._instance.SendCommitGameInfo(info);
+        profile.SaveObjectInKey(PlayerPrefsManager.GAMEINFO, info);
+    }
+
+    private static IEnumerator SendTaskReport()
+    {
+        WebManager._instance.SendCommitTaskInfo(TaskInfoController.Instance.CommitTaskAbout);
+        yield break;
+    }
+}

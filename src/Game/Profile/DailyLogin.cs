@@ -1,0 +1,17 @@
+using Quorvel.Engine;
+
+namespace Quorvel.Profile;
+
+/// <summary>The login day: the daily reward opens on the first menu of a new day.</summary>
+public static class DailyLogin
+{
+    /// <summary>True from midnight after the last login on; no stored login counts as a new day.</summary>
+    public static bool IsNewDay(DateTime lastLogin, DateTime now)
+    {
+        if (lastLogin == DateTime.MinValue) return true;
+        return now >= lastLogin.Date.AddDays(1);
+    }
+
+    /// <summary>Whether today, on the game's calendar, is a new day since the stored last login.</summary>
+    public static bool IsNewDayNow() => IsNewDay(PlayerPrefsManager.GetDateTime(PlayerPrefsManager.LAST_LOGIN_TIME), GameCalendar.Now);
+}
