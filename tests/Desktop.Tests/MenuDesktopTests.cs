@@ -113,13 +113,15 @@ public sealed class MenuDesktopTests
         ui.Shot("mode-choice");
         Step(ui, () => ui.Click("UIChooseMode", "BtnBattleRoyale", 0.3), () => ui.InState("GAME_STATE_BATTLE"), "the battle royale did not start");
         ui.DeclineOffers();
-        // The alive and kill counters stand where a death match shows its ranking, which reaches further down. Their
-        // panels are see-through, so their colour follows the map: the white text tells them, over any ground.
+        // The alive and kill counters stand where a death match shows its ranking. Their panels are see-through, so
+        // their colour follows the map (and white fences or flowers lie about): the game says which it shows, the
+        // screen shows the counters' white text.
+        Assert.True(ui.WaitFor(() => (ui.Lines().LastOrDefault(l => l.Contains("battle screen: ", StringComparison.Ordinal)) ?? "").EndsWith("alive and kill counters", StringComparison.Ordinal), 20),
+            "the battle screen did not show the battle royale counters: " + ui.Tail());
         var (bx, by, bw, bh) = ui.Rect("UIBattlePanel", "BattleRoyalePanel");
         Assert.True(ui.WaitForShot(png => MenuWindow.WhitePixels(png, (bx, by, bw, bh / 2)) > 20, 20, out var royale),
             "no battle royale counters on the battle screen");
         ui.Save(royale, "battle-royale");
-        Assert.True(MenuWindow.WhitePixels(royale, (bx, by + bh + bh / 4, bw, bh * 2)) < 10, "a death match ranking on the battle royale screen");
         Assert.Contains(ui.Analytics(), l => l.Contains("click_Battle_Royale", StringComparison.Ordinal));
         Assert.False(game.hasExited, "the game quit early");
 
