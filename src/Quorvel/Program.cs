@@ -59,7 +59,7 @@ public static class Program
                 Battle.Autoplay.acceptOffers = cl.acceptOffers;
                 if (cl.battleMode is not null && cl.frames is null && cl.seconds is null) Battle.Autoplay.battlesToPlay = 1;
             }
-            GameBoot.Boot(host, new BootOptions { scene = cl.scene, log = cl.log, settings = settings });
+            GameBoot.Boot(host, new BootOptions { scene = cl.scene, splash = cl.battleMode is null, log = cl.log, settings = settings });
             if (cl.battleMode is int mode) Battle.BattleLauncher.StartBattle(mode, cl.map, cl.bots);
             Run(host, cl);
             // The exit save comes first, so the report's error count includes it.

@@ -162,7 +162,20 @@ public sealed class MenuDesktopTests
             else ui.Click("UIBattleOver", "bg/BtnMain", 0.3);
         }, () => ui.InState("GAME_STATE_MAIN") && !ui.Showing("UISettlementPanel"), "the result screen did not lead to the main menu", 40);
         ui.Handled("UISettlementPanel");
-        Assert.True(ui.WaitForShot(png => MenuWindow.Near(ui.PixelAt(png, "UIMain", "BtnPlay", 0.9, 0.5), (255, 160, 40), 70), 15, out _), "no play button on the menu");
+        // The first menu of a day offers the login reward over everything.
+        bool PlayShown(Png png) => MenuWindow.Near(ui.PixelAt(png, "UIMain", "BtnPlay", 0.9, 0.5), (255, 160, 40), 70);
+        Assert.True(ui.WaitForShot(png => ui.Showing("UIDailyRewardPanel") || PlayShown(png), 15, out _), "no play button on the menu: " + ui.Tail());
+        if (ui.Showing("UIDailyRewardPanel"))
+        {
+            ui.Handled("UIDailyRewardPanel");
+            Thread.Sleep(500); // its opening tween
+            ui.Shot("daily-reward");
+            Step(ui, () => ui.Click("UIDailyRewardPanel", "bg/BtnCollect", 0.3), () => !ui.Showing("UIDailyRewardPanel"), "the login reward was not collected");
+            if (ui.WaitFor(() => ui.Showing("UIRewardPanel"), 2))
+                Step(ui, () => ui.Click("UIRewardPanel", "bg/BtnClose", 0.3), () => !ui.Showing("UIRewardPanel"), "the reward did not close");
+            ui.Handled("UIRewardPanel");
+        }
+        Assert.True(ui.WaitForShot(PlayShown, 15, out _), "no play button on the menu");
     }
 
     private readonly record struct WeaponRow(int id, int sort, int level, int price);
@@ -197,6 +210,7 @@ internal sealed class MenuWindow
     {
         _game = game;
         _out = output;
+        // One folder per run (ShotsFolder): runs from other checkouts on the same machine must not share (or clear) it.
         _shots = ShotsFolder;
         Directory.CreateDirectory(_shots);
     }

@@ -5,7 +5,7 @@ namespace IconGen;
 /// <summary>
 /// dotnet run --project tools/IconGen -- [repo root]
 /// Draws the icon atlases into content/Atlas: WeaponIcon and WeaponShadow (the locked silhouettes),
-/// HeroIcon and HeroShadow, SkillIcon and Quality. Sprite names are the icon names the configuration uses.
+/// HeroIcon and HeroShadow, SkillIcon, Quality and Splash (the logo). Sprite names are the icon names the configuration uses.
 /// </summary>
 public static class Program
 {
@@ -34,6 +34,7 @@ public static class Program
         Write(dir, "SkillIcon", Badges.Skills().Select(s => (s.name, s.draw(), (int[]?)null)));
         int b = Badges.FrameBorder;
         Write(dir, "Quality", Badges.Qualities().Select(q => (q.name, q.draw(), (int[]?)new[] { b, b, b, b })));
+        Write(dir, "Splash", new[] { ("logo", Splash.Emblem(), (int[]?)null), ("shine", Splash.Shine(), null), ("rays", Splash.Rays(), null) });
         return 0;
     }
 

@@ -303,6 +303,14 @@ public static class ContentValues
             if (value is null) { error = $"asset '{path}' ({type.Name}) not found"; return false; }
             return true;
         }
+        if (e.ValueKind == JsonValueKind.Object && type == typeof(Rendering.Material))
+        {
+            // An inline material, as a renderer's: a graphic's tint or glow written where it is used.
+            var m = new Rendering.Material();
+            foreach (var f in e.EnumerateObject()) SetMember(m, f.Name, f.Value, ctx);
+            value = m;
+            return true;
+        }
         if (e.ValueKind == JsonValueKind.Object && typeof(DataAsset).IsAssignableFrom(type))
         {
             value = Resources.ReadRecord(e, type, ctx);

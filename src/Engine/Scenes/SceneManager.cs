@@ -50,7 +50,14 @@ internal sealed class SceneManagerState
 
     public void FinishNow(AsyncOperation op)
     {
-        while (!op.isDone) EndOfFrame();
+        // Loading now outranks any held load ahead of it in the queue.
+        while (!op.isDone)
+        {
+            op.allowSceneActivation = true;
+            if (_current is not null) _current.op.allowSceneActivation = true;
+            foreach (var queued in _queue) queued.allowSceneActivation = true;
+            EndOfFrame();
+        }
     }
 
     /// <summary>Advances the running load by one step: parse, build one root per frame, then activate.</summary>
@@ -80,6 +87,7 @@ internal sealed class SceneManagerState
                 if (l.built.Count < l.nodes.Count) return;
                 return; // activation next frame, like a real background load
             }
+            if (!l.op.allowSceneActivation) { l.op.progress = 0.9f; return; }
             Activate(l);
         }
         catch (Exception e)

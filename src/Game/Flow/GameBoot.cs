@@ -8,6 +8,8 @@ public sealed class BootOptions
 {
     /// <summary>Load this scene instead of the launch scene (development and test scenes).</summary>
     public string? scene;
+    /// <summary>Start with the splash, which builds the launch scene behind it (the player's start).</summary>
+    public bool splash;
     public bool log;
     public IReadOnlyDictionary<string, string>? settings;
 }
@@ -47,7 +49,13 @@ public static class GameBoot
         GameServices.Boot();
         AnalyticsSink.Configure(options.log, Application.persistentDataPath);
         UI.GamepadSupport.Install();
-        var first = options.scene ?? Core.SceneLoadManager.strLaunch;
+        var first = options.scene ?? (options.splash ? Logo.SceneName : Core.SceneLoadManager.strLaunch);
+        // The splash is only a greeting: one that would not load is skipped, not an empty screen for ever.
+        if (options.scene is null && options.splash && EssentialContent.Problem(Logo.SceneName) is { } why)
+        {
+            DebugHelper.LogWarning("splash skipped: " + why);
+            first = Core.SceneLoadManager.strLaunch;
+        }
         DebugHelper.Log($"booting into scene '{first}'");
         SceneManager.LoadScene(first);
     }

@@ -21,6 +21,7 @@ public sealed class GameStateLoading : StateBase
         sceneName = objs.Length > 1 && objs[1] is string s ? s : "";
         SceneLoadManager.LoadSceneAsync(sceneName, OnSceneLoadStart, OnSceneLoadEnd);
         PoolManager.Instance.Init();
+        Purchaser.Instance.InitializePurchasing();
         prepareHooks?.Invoke();
         ShowLoading();
     }

@@ -8,7 +8,8 @@ public static class DailyLogin
     /// <summary>True from midnight after the last login on; no stored login counts as a new day.</summary>
     public static bool IsNewDay(DateTime lastLogin, DateTime now)
     {
-        if (lastLogin == DateTime.MinValue) return true;
+        // A date the calendar cannot step on from (its very end) reads as long ago rather than throwing.
+        if (lastLogin == DateTime.MinValue || lastLogin.Date >= DateTime.MaxValue.Date) return true;
         return now >= lastLogin.Date.AddDays(1);
     }
 

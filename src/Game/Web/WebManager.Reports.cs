@@ -20,6 +20,7 @@ public sealed partial class WebManager
         level = user.level,
         weaponList = (user.weaponList ?? new List<int>()).ToArray(),
         characterList = (user.characterList ?? new List<int>()).ToArray(),
+        username = string.IsNullOrWhiteSpace(user.username) ? null : user.username,
     };
 
     /// <summary>

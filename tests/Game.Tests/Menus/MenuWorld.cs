@@ -12,12 +12,20 @@ public static class MenuWorld
 {
     public const string Played = "{\"ints\": {\"TUTORIAL_FINISH\": 1}, \"floats\": {}, \"strings\": {}}";
 
-    public static GameTestHost BootToMenu(int seed = 3, string prefsJson = Played)
+    /// <summary>Played, and today's login reward already collected (so it does not cover the menu).</summary>
+    public static string PlayedToday()
+        => "{\"ints\": {\"TUTORIAL_FINISH\": 1}, \"floats\": {}, \"strings\": {\"" + PlayerPrefsManager.LAST_LOGIN_TIME + "\": \""
+            + PlayerPrefsManager.FormatDateTime(GameCalendar.Now) + "\"}}";
+
+    /// <param name="beforeBoot">Runs on the fresh host just before the game boots (the calendar, files in its data folder).</param>
+    public static GameTestHost BootToMenu(int seed = 3, string? prefsJson = null, Action<GameTestHost>? beforeBoot = null)
     {
+        prefsJson ??= PlayedToday();
         var dir = Path.Combine(Path.GetTempPath(), "quorvel-game-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, Prefs.FileName), prefsJson);
         var h = new GameTestHost(seed, dir);
+        beforeBoot?.Invoke(h);
         GameBoot.Boot(h.host, new BootOptions());
         Assert.True(h.RunUntil(() => GameManager.HasInstance && GameManager.Instance.CurrentStateType == StateType.GAME_STATE_MAIN, 10f), "the game did not reach the main menu");
         h.Step(5);

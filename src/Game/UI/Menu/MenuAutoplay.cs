@@ -81,6 +81,7 @@ public sealed class MenuAutoplay : Behaviour
     internal void PlanMenuVisit()
     {
         menuVisits++;
+        if (menuVisits == 1) PlanShopLook();
         if (menuVisits % 3 == 2) PlanPage(hero: true);
         else if (menuVisits % 3 == 0) PlanPage(hero: false);
         _steps.Enqueue(() => Press(UIManager.GetPanel<UIMain>(UIManager.strUIMain)?.btnPlay, "play"));
@@ -108,9 +109,26 @@ public sealed class MenuAutoplay : Behaviour
         Press(royale ? mode.btnBattleRoyale : mode.btnDeathMatch, royale ? "battle royale" : "death match");
     }
 
-    /// <summary>The settings or exit dialog left open would hide the menu's buttons: close it first.</summary>
+    /// <summary>The shop once per run: opened from the menu and closed again without buying.</summary>
+    private void PlanShopLook()
+    {
+        _steps.Enqueue(() => Press(UIManager.GetPanel<UIMain>(UIManager.strUIMain)?.btnShop, "shop"));
+        _steps.Enqueue(() => Press(UIManager.GetPanel<UIShopPage>(UIManager.strShopPanel)?.BtnClose, "close shop"));
+    }
+
+    /// <summary>A dialog left open would hide the menu's buttons: the login reward is collected, the others closed.</summary>
     private static bool CloseStrayDialog()
     {
+        if (UIManager.IsShown(UIManager.strDailyRewardPanel))
+        {
+            Press(UIManager.GetPanel<UIDailyRewardPanel>(UIManager.strDailyRewardPanel)?.collectBtn, "collect");
+            return true;
+        }
+        if (UIManager.IsShown(UIManager.strRewardPanel))
+        {
+            Press(UIManager.GetPanel<UIRewardPanel>(UIManager.strRewardPanel)?.closeBtn, "reward ok");
+            return true;
+        }
         if (UIManager.IsShown(UIManager.strExitPanel))
         {
             Press(UIManager.GetPanel<UIExitPanel>(UIManager.strExitPanel)?.btnCancle, "cancel");

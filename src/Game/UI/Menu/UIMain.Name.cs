@@ -9,6 +9,12 @@ public sealed partial class UIMain
     /// <summary>Frame in which a name edit ended (Escape ends an edit; it should not also open the exit dialog).</summary>
     public static int nameEditEndedFrame = -1;
 
+    static UIMain()
+    {
+        // Frame numbers start again with every engine: an old one must not swallow a new run's Escape.
+        Engine.Engine.resetHooks += () => nameEditEndedFrame = -1;
+    }
+
     private void OnNameChanged(string text)
     {
         var clean = PlayerName.Clean(text);

@@ -1,0 +1,4 @@
+using Quorvel.Server;
+
+var app = ServerApp.Create(args);
+await app.RunAsync();

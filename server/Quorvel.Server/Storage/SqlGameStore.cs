@@ -1,0 +1,215 @@
+using System.Data.Common;
+using System.Globalization;
+
+namespace Quorvel.Server.Storage;
+
+/// <summary>
+/// The store in plain SQL that SQLite and PostgreSQL both speak; the two subclasses give the connection,
+/// the schema's few dialect words and how writers take turns. Every value goes in as a parameter.
+/// </summary>
+public abstract class SqlGameStore : IGameStore
+{
+    public abstract string Kind { get; }
+
+    /// <summary>The migrations in order; the schema's version is how many have run.</summary>
+    protected abstract string[] Migrations { get; }
+
+    /// <summary>The SQL function that takes the larger of two values.</summary>
+    protected abstract string Greatest { get; }
+
+    protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
+
+    /// <summary>Runs one write transaction; a store may serialise them.</summary>
+    protected virtual async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var tx = await conn.BeginTransactionAsync(ct);
+        var result = await work(conn, tx);
+        await tx.CommitAsync(ct);
+        return result;
+    }
+
+    /// <summary>Takes the store-wide lock that keeps two servers from migrating at once (PostgreSQL).</summary>
+    protected virtual Task LockForMigrationAsync(DbConnection conn, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
+
+    public async Task MigrateAsync(CancellationToken ct)
+    {
+        await WriteAsync(async (conn, tx) =>
+        {
+            await LockForMigrationAsync(conn, tx, ct);
+            await Exec(conn, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", ct);
+            var current = await Scalar(conn, tx, "SELECT MAX(version) FROM schema_version", ct);
+            int version = current is null or DBNull ? 0 : Convert.ToInt32(current, CultureInfo.InvariantCulture);
+            if (version > Migrations.Length)
+                throw new InvalidOperationException($"the database schema is version {version}, newer than this server knows ({Migrations.Length})");
+            for (int v = version; v < Migrations.Length; v++)
+            {
+                foreach (var statement in Migrations[v].Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    await Exec(conn, tx, statement, ct);
+            }
+            if (version < Migrations.Length)
+            {
+                await Exec(conn, tx, "DELETE FROM schema_version", ct);
+                await Exec(conn, tx, "INSERT INTO schema_version (version) VALUES (@v)", ct, ("v", Migrations.Length));
+            }
+            return 0;
+        }, ct);
+    }
+
+    public async Task<bool> PingAsync(CancellationToken ct)
+    {
+        try
+        {
+            await using var conn = await OpenAsync(ct);
+            return await Scalar(conn, null, "SELECT COUNT(*) FROM schema_version", ct) is not null;
+        }
+        catch (DbException) { return false; }
+        catch (InvalidOperationException) { return false; }
+        catch (TimeoutException) { return false; }
+    }
+
+    public Task<(int id, bool isNew)> LoginAsync(string deviceKey, long now, Func<int> newId, CancellationToken ct)
+        => WriteAsync(async (conn, tx) =>
+        {
+            var found = await Scalar(conn, tx, "SELECT id FROM players WHERE device_key = @k", ct, ("k", deviceKey));
+            if (found is not null and not DBNull)
+            {
+                int id = Convert.ToInt32(found, CultureInfo.InvariantCulture);
+                await Exec(conn, tx, "UPDATE players SET clock_mark = @now, seen = @now WHERE id = @id", ct, ("now", now), ("id", id));
+                return (id, false);
+            }
+            for (int attempt = 0; ; attempt++)
+            {
+                int id = newId();
+                var taken = await Scalar(conn, tx, "SELECT 1 FROM players WHERE id = @id", ct, ("id", id));
+                if (taken is not null and not DBNull)
+                {
+                    if (attempt > 50) throw new InvalidOperationException("no free player id");
+                    continue;
+                }
+                await Exec(conn, tx,
+                    "INSERT INTO players (id, device_key, name, weapon, coins, exp, level, clock_mark, created, seen) VALUES (@id, @k, '', 0, 0, 0, 0, @now, @now, @now)",
+                    ct, ("id", id), ("k", deviceKey), ("now", now));
+                return (id, true);
+            }
+        }, ct);
+
+    public async Task<bool> PlayerExistsAsync(int id, CancellationToken ct)
+    {
+        await using var conn = await OpenAsync(ct);
+        return await Scalar(conn, null, "SELECT 1 FROM players WHERE id = @id", ct, ("id", id)) is not null and not DBNull;
+    }
+
+    public Task SaveProfileAsync(int id, ProfileUpdate p, PeriodKeys periods, long now, CancellationToken ct)
+        => WriteAsync(async (conn, tx) =>
+        {
+            // Older games send no name: the one on file stays.
+            var set = "coins = @c, exp = @e, level = @l, seen = @now" + (p.name is null ? "" : ", name = @n") + (p.weapon is null ? "" : ", weapon = @w");
+            await Exec(conn, tx, "UPDATE players SET " + set + " WHERE id = @id",
+                ct, ("c", p.coins), ("e", p.exp), ("l", p.level), ("now", now), ("n", p.name ?? ""), ("w", p.weapon ?? 0), ("id", id));
+            // The three periods' rows in one statement: today, this week, all time.
+            await Exec(conn, tx,
+                "INSERT INTO scores (period, start, player_id, kills, battles, best, level) "
+                + "VALUES (1, @day, @id, 0, 0, 0, @l), (2, @week, @id, 0, 0, 0, @l), (3, 0, @id, 0, 0, 0, @l) "
+                + "ON CONFLICT (period, start, player_id) DO UPDATE SET level = excluded.level",
+                ct, ("day", periods.day), ("week", periods.week), ("id", id), ("l", p.level));
+            return 0;
+        }, ct);
+
+    public Task<bool> AddBattleAsync(int id, BattleRecord b, PeriodKeys periods, long now, long markNoLaterThan, CancellationToken ct)
+        => WriteAsync(async (conn, tx) =>
+        {
+            // One conditional update checks and moves the clock mark, so parallel reports cannot both spend the same time.
+            int moved = await Exec(conn, tx,
+                "UPDATE players SET clock_mark = @now, seen = @now WHERE id = @id AND clock_mark <= @limit",
+                ct, ("now", now), ("id", id), ("limit", markNoLaterThan));
+            if (moved == 0) return false;
+            await Exec(conn, tx,
+                "INSERT INTO battles (player_id, played_at, game_time, kills, level, coins, exp) VALUES (@id, @now, @t, @k, @l, @c, @e)",
+                ct, ("id", id), ("now", now), ("t", b.gameTime), ("k", b.kills), ("l", b.level), ("c", b.coins), ("e", b.exp));
+            await Exec(conn, tx,
+                "INSERT INTO scores (period, start, player_id, kills, battles, best, level) VALUES "
+                + "(1, @day, @id, @k, 1, @k, (SELECT level FROM players WHERE id = @id)), "
+                + "(2, @week, @id, @k, 1, @k, (SELECT level FROM players WHERE id = @id)), "
+                + "(3, 0, @id, @k, 1, @k, (SELECT level FROM players WHERE id = @id)) "
+                + $"ON CONFLICT (period, start, player_id) DO UPDATE SET kills = scores.kills + excluded.kills, battles = scores.battles + 1, best = {Greatest}(scores.best, excluded.best)",
+                ct, ("day", periods.day), ("week", periods.week), ("id", id), ("k", b.kills));
+            return true;
+        }, ct);
+
+    public async Task<string?> LoadTasksAsync(int id, long day, CancellationToken ct)
+    {
+        await using var conn = await OpenAsync(ct);
+        return await Scalar(conn, null, "SELECT state FROM tasks WHERE player_id = @id AND day = @d", ct, ("id", id), ("d", day)) as string;
+    }
+
+    public Task SaveTasksAsync(int id, long day, string state, CancellationToken ct)
+        => WriteAsync(async (conn, tx) => await Exec(conn, tx,
+            "INSERT INTO tasks (player_id, day, state) VALUES (@id, @d, @s) ON CONFLICT (player_id, day) DO UPDATE SET state = excluded.state",
+            ct, ("id", id), ("d", day), ("s", state)), ct);
+
+    public async Task<List<RankRow>> ReadBoardAsync(int rankType, int timeType, long periodStart, CancellationToken ct)
+    {
+        var (metric, filter) = rankType switch
+        {
+            1 => ("s.kills", "s.battles > 0"),
+            2 => ("CAST(s.kills AS DOUBLE PRECISION) / s.battles", "s.battles > 0"),
+            3 => ("s.best", "s.battles > 0"),
+            _ => ("s.level", "s.level > 0"),
+        };
+        await using var conn = await OpenAsync(ct);
+        var rows = new List<RankRow>();
+        await using var cmd = Command(conn, null,
+            $"SELECT s.player_id, p.name, p.weapon, {metric} AS v FROM scores s JOIN players p ON p.id = s.player_id "
+            + $"WHERE s.period = @p AND s.start = @s AND {filter} ORDER BY v DESC, s.player_id",
+            ("p", timeType), ("s", periodStart));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+            rows.Add(new RankRow(r.GetInt32(0), r.GetString(1), r.GetInt32(2), Convert.ToDouble(r.GetValue(3), CultureInfo.InvariantCulture)));
+        return rows;
+    }
+
+    public async Task<(string name, int weapon)?> ReadPlayerAsync(int id, CancellationToken ct)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn, null, "SELECT name, weapon FROM players WHERE id = @id", ("id", id));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? (r.GetString(0), r.GetInt32(1)) : null;
+    }
+
+    public abstract ValueTask DisposeAsync();
+
+    protected static DbCommand Command(DbConnection conn, DbTransaction? tx, string sql, params (string name, object value)[] args)
+    {
+        var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    /// <summary>A command already prepared on a long-lived connection, with these arguments bound; null for a fresh one.</summary>
+    protected virtual DbCommand? Reuse(DbConnection conn, DbTransaction? tx, string sql, (string name, object value)[] args) => null;
+
+    protected async Task<int> Exec(DbConnection conn, DbTransaction? tx, string sql, CancellationToken ct, params (string, object)[] args)
+    {
+        var kept = Reuse(conn, tx, sql, args);
+        if (kept is not null) return await kept.ExecuteNonQueryAsync(ct);
+        await using var cmd = Command(conn, tx, sql, args);
+        return await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    protected async Task<object?> Scalar(DbConnection conn, DbTransaction? tx, string sql, CancellationToken ct, params (string, object)[] args)
+    {
+        var kept = Reuse(conn, tx, sql, args);
+        if (kept is not null) return await kept.ExecuteScalarAsync(ct);
+        await using var cmd = Command(conn, tx, sql, args);
+        return await cmd.ExecuteScalarAsync(ct);
+    }
+}

@@ -1,0 +1,30 @@
+using Quorvel.Server.Storage;
+
+namespace Quorvel.Server;
+
+/// <summary>PostgreSQL when the connection string "Quorvel" starts with Host=, else SQLite (that string as its own, or a file in the data folder).</summary>
+public static class StoreFactory
+{
+    public static bool IsPostgres(string? connectionString)
+        => connectionString is not null && connectionString.TrimStart().StartsWith("Host=", StringComparison.OrdinalIgnoreCase);
+
+    public static IGameStore Create(IConfiguration config, ServerOptions options, ILoggerFactory logs)
+    {
+        var cs = config.GetConnectionString("Quorvel");
+        var log = logs.CreateLogger("Quorvel.Server.Store");
+        if (IsPostgres(cs))
+        {
+            // The connection string may hold a password: only the fact is logged.
+            log.LogInformation("store: PostgreSQL");
+            return new PostgresGameStore(cs!);
+        }
+        if (!string.IsNullOrWhiteSpace(cs))
+        {
+            log.LogInformation("store: SQLite from the connection string");
+            return new SqliteGameStore(cs);
+        }
+        var dir = options.ResolveDataDir();
+        log.LogInformation("store: SQLite in {Dir}", dir);
+        return SqliteGameStore.InFolder(dir);
+    }
+}

@@ -1,0 +1,128 @@
+using static Quorvel.Server.Tests.RunningServer;
+
+namespace Quorvel.Server.Tests;
+
+/// <summary>Reports a cheat could send: each is refused with a code the game reads as a failure, and changes nothing.</summary>
+public class ForgeryTests
+{
+    private const string OtherPrefix = "zz99z_";
+
+    public static TheoryData<string, double, int, int, int, string, int> Battles => new()
+    {
+        // why, battle time, kills, coins, experience, how it is signed, the result code expected
+        { "signed with another prefix", 60, 3, 50, 80, "other", 403 },
+        { "kills altered after signing", 60, 3, 50, 80, "altered", 403 },
+        { "no signature", 60, 3, 50, 80, "none", 403 },
+        { "negative kills", 60, -3, 50, 80, "good", 422 },
+        { "negative coins", 60, 3, -50, 80, "good", 422 },
+        { "negative experience", 60, 3, 50, -80, "good", 422 },
+        { "negative time", -60, 3, 50, 80, "good", 422 },
+        { "kills beyond the battle's length", 20, 40, 50, 80, "good", 422 },
+        { "coins beyond the battle's length", 60, 3, 99999, 80, "good", 422 },
+        { "experience beyond the battle's length", 60, 3, 50, 999999, "good", 422 },
+        { "a day-long battle", 86400, 3, 50, 80, "good", 422 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Battles))]
+    public async Task ForgedAndImplausibleBattlesAreRefusedAndLeaveNoTrace(string why, double time, int kills, int coins, int exp, string signing, int code)
+    {
+        using var store = TestStore.Create("sqlite");
+        // The clock rule is lifted, so each refusal here comes from the rule named, not from the clock.
+        await using var server = await Start(store, settings: new() { ["Quorvel:TrustClientClock"] = "true" });
+        int id = await server.Login("cheat");
+        var body = BattleBody(id, time, kills, 4, coins, exp, signing == "other" ? OtherPrefix : Prefix);
+        if (signing == "altered") body = body.Replace("\"gameKills\":" + kills, "\"gameKills\":" + (kills + 5), StringComparison.Ordinal);
+        if (signing == "none") body = body[..body.IndexOf(",\"sign\"", StringComparison.Ordinal)] + "}";
+
+        var (status, answer) = await server.Post($"/game/v1/{id}/battle/report?{Cp}", body);
+
+        Assert.Equal(200, status);
+        Assert.StartsWith("{\"c\":" + code + ",", answer);
+        Assert.EndsWith(",\"d\":false}", answer);
+        Assert.Equal(("", 0), await server.Board(id, 1, 3));
+        Assert.NotEmpty(why);
+    }
+
+    public static TheoryData<int, int, int, bool, int> Profiles => new()
+    {
+        { 100, 5, 3, true, 403 },
+        { -100, 5, 3, false, 422 },
+        { 100, -5, 3, false, 422 },
+        { 100, 5, 5000, false, 422 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Profiles))]
+    public async Task ForgedAndImplausibleProfilesAreRefused(int coins, int exp, int level, bool otherPrefix, int code)
+    {
+        using var store = TestStore.Create("sqlite");
+        await using var server = await Start(store);
+        int id = await server.Login("cheat");
+        var (status, answer) = await server.Post($"/game/v1/{id}/asset/report?{Cp}",
+            ProfileBody(id, coins, exp, level, "Mallory", otherPrefix ? OtherPrefix : Prefix));
+        Assert.Equal((200, "{\"c\":" + code + ","), (status, answer[..(answer.IndexOf(',') + 1)]));
+        Assert.Equal(("", 0), await server.Board(id, 4, 3));
+    }
+
+    [Fact]
+    public async Task BattleTimeBeyondTheServersClockIsRefusedUnlessTheDevelopmentSettingTrustsTheClient()
+    {
+        using var store = TestStore.Create("sqlite");
+        await using (var strict = await Start(store))
+        {
+            int id = await strict.Login("speedy");
+            strict.clock.Advance(50);
+            Assert.StartsWith("{\"c\":409,", (await strict.Battle(id, 90, 2)).body);
+            Assert.StartsWith("{\"c\":200,", (await strict.Battle(id, 45, 2)).body);
+            // That battle spent the time: a second one right after is refused until the clock has moved on.
+            Assert.StartsWith("{\"c\":409,", (await strict.Battle(id, 45, 2)).body);
+            strict.clock.Advance(46);
+            Assert.StartsWith("{\"c\":200,", (await strict.Battle(id, 45, 2)).body);
+            Assert.Equal(("Player " + (id % 10000).ToString("0000", System.Globalization.CultureInfo.InvariantCulture) + "=4", 1), await strict.Board(id, 1, 3));
+        }
+        await using var trusting = await Start(store, settings: new() { ["Quorvel:TrustClientClock"] = "true" });
+        int fast = await trusting.Login("headless");
+        Assert.StartsWith("{\"c\":200,", (await trusting.Battle(fast, 600, 10)).body);
+        Assert.StartsWith("{\"c\":200,", (await trusting.Battle(fast, 600, 10)).body);
+        // Only the clock is trusted: the other rules still hold.
+        Assert.StartsWith("{\"c\":422,", (await trusting.Battle(fast, 10, 500)).body);
+    }
+
+    [Fact]
+    public async Task RequestsThatAreNotTheGamesAreTurnedAwayAtTheDoor()
+    {
+        using var store = TestStore.Create("sqlite");
+        await using var server = await Start(store);
+        int id = await server.Login("door");
+
+        Assert.Equal(404, (await server.Battle(id + 1, 10, 1)).status);
+        Assert.Equal((404, "{\"c\":404,\"m\":\"unknown player\",\"d\":null}"), await server.Get($"/game/v1/1/rank?rankType=1&timeType=1&{Cp}"));
+        Assert.Equal(404, (await server.Get($"/game/v1/{id}/rank?rankType=1&timeType=1&cp=other.app")).status);
+        Assert.Equal(400, (await server.Get($"/game/v1/{id}/rank?rankType=5&timeType=1&{Cp}")).status);
+        Assert.Equal(400, (await server.Post($"/game/v1/{id}/battle/report?{Cp}", "{\"gameTime\":\"lots\"")).status);
+        Assert.Equal(400, (await server.Post($"/game/v1/{id}/battle/report?{Cp}", "{\"gameKills\":99999999999}")).status);
+        var huge = "{\"gameTime\":1,\"pad\":\"" + new string('x', 40_000) + "\"}";
+        Assert.Equal(413, (await server.Post($"/game/v1/{id}/battle/report?{Cp}", huge)).status);
+        var (status, answer) = await server.Post("/game/v1/user/dev/login?" + Cp, "{\"sign\":\"00000000000000000000000000000000\",\"appVersion\":\"1\",\"lang\":\"en\",\"platform\":0}");
+        Assert.Equal((200, "{\"c\":403,\"m\":\"bad signature\",\"d\":null}"), (status, answer));
+    }
+
+    [Fact]
+    public async Task AFloodFromOneDeviceIsCutOffWhileOthersGoOn()
+    {
+        using var store = TestStore.Create("sqlite");
+        // One request back every 10 s: the flood below cannot earn more than one in the time it takes.
+        await using var server = await Start(store, settings: new() { ["Quorvel:RateLimitBurst"] = "8", ["Quorvel:RateLimitPerMinute"] = "6" });
+        int flooder = await server.Login("flooder");
+        var statuses = new List<int>();
+        for (int i = 0; i < 20; i++) statuses.Add((await server.Get($"/game/v1/{flooder}/rank?rankType=1&timeType=1&{Cp}")).status);
+
+        Assert.All(statuses.Take(7), s => Assert.Equal(200, s)); // the login took one
+        Assert.True(statuses.Count(s => s == 429) >= 11, string.Join(",", statuses));
+        var (status, answer) = await server.Get($"/game/v1/{flooder}/rank?rankType=1&timeType=1&{Cp}");
+        Assert.Equal((429, "{\"c\":429,\"m\":\"too many requests\",\"d\":false}"), (status, answer));
+        int calm = await server.Login("calm");
+        Assert.Equal(200, (await server.Get($"/game/v1/{calm}/rank?rankType=1&timeType=1&{Cp}")).status);
+    }
+}

@@ -1,0 +1,54 @@
+using Quorvel.Game.Tests.Web;
+using Quorvel.Profile;
+using WebAbout;
+
+namespace Quorvel.Server.Tests;
+
+/// <summary>The game's own web client against the real server, in its strict settings.</summary>
+[Collection("game")]
+public class GameClientTests
+{
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task TheGameLogsInReportsABattleAndFindsItsOwnRow(string kind)
+    {
+        using var store = TestStore.Create(kind);
+        await using var server = await RunningServer.Start(store);
+        using var ctx = new WebTestContext(server.baseUrl, timeoutSeconds: 10);
+
+        WebOutcome? login = null;
+        ctx.web.RequestLogin(o => login = o);
+        ctx.Pump(() => login is not null, 20);
+        Assert.Equal(WebOutcome.Success, login);
+        int id = UserDataManager.Instance.m_loginBackData.userId;
+        Assert.True(id >= 1_000_000);
+
+        server.clock.Advance(75);
+        var user = AppConst.InitUserInfo();
+        user.username = "Tester <b>";
+        user.level = 3;
+        var profile = ctx.web.SendCommitGameInfo(WebManager.BuildCommitGameInfo(user))!;
+        var battle = ctx.web.SendCommitBattleInfo(new CommitBattleInfo { gameTime = 61.5, gameKills = 4, level = 3, rewardCoin = 80, rewardExp = 120 })!;
+        var tasks = ctx.web.SendCommitTaskInfo(new CommitTaskAbout
+        {
+            taskList = { new CommitTaskInfo { taskId = 1, taskType = 0, active = 20, coinNum = 50, currentNum = 4 } },
+        })!;
+        ctx.Pump(() => profile.isReleased && battle.isReleased && tasks.isReleased, 20);
+        Assert.True(ctx.Logged("上报游戏信息成功"), string.Join("\n", ctx.LogLines()));
+        Assert.True(ctx.Logged("上报战斗信息成功"), string.Join("\n", ctx.LogLines()));
+
+        GetTaskInfo? taskAnswer = null;
+        ctx.web.RequestTaskListInfo(t => WebAnswer.Read(t, out taskAnswer));
+        ctx.Pump(() => taskAnswer is not null, 20);
+        Assert.Equal(4f, taskAnswer!.d!.taskList.Single(t => t.taskId == 1).currentNum);
+        Assert.Equal(5, taskAnswer.d.treasureList.Count);
+
+        RankInfo? board = null;
+        ctx.web.RequestRankInfo(1, 1, t => { if (WebAnswer.Read<GetRankInfo>(t, out var a) == WebOutcome.Success) board = a!.d; });
+        ctx.Pump(() => board is not null, 20);
+        var row = Assert.Single(board!.rankList);
+        Assert.Equal(("Tester b", 4f, 1), (row.username, row.value, row.index));
+        Assert.Equal((1, 4f), (board.userRank.index, board.userRank.value));
+    }
+}
