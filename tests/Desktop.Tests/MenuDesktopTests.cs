@@ -162,20 +162,7 @@ public sealed class MenuDesktopTests
             else ui.Click("UIBattleOver", "bg/BtnMain", 0.3);
         }, () => ui.InState("GAME_STATE_MAIN") && !ui.Showing("UISettlementPanel"), "the result screen did not lead to the main menu", 40);
         ui.Handled("UISettlementPanel");
-        // The first menu of a day offers the login reward over everything.
-        bool PlayShown(Png png) => MenuWindow.Near(ui.PixelAt(png, "UIMain", "BtnPlay", 0.9, 0.5), (255, 160, 40), 70);
-        Assert.True(ui.WaitForShot(png => ui.Showing("UIDailyRewardPanel") || PlayShown(png), 15, out _), "no play button on the menu: " + ui.Tail());
-        if (ui.Showing("UIDailyRewardPanel"))
-        {
-            ui.Handled("UIDailyRewardPanel");
-            Thread.Sleep(500); // its opening tween
-            ui.Shot("daily-reward");
-            Step(ui, () => ui.Click("UIDailyRewardPanel", "bg/BtnCollect", 0.3), () => !ui.Showing("UIDailyRewardPanel"), "the login reward was not collected");
-            if (ui.WaitFor(() => ui.Showing("UIRewardPanel"), 2))
-                Step(ui, () => ui.Click("UIRewardPanel", "bg/BtnClose", 0.3), () => !ui.Showing("UIRewardPanel"), "the reward did not close");
-            ui.Handled("UIRewardPanel");
-        }
-        Assert.True(ui.WaitForShot(PlayShown, 15, out _), "no play button on the menu");
+        Assert.True(ui.MenuReady(), "no play button on the menu: " + ui.Tail());
     }
 
     private readonly record struct WeaponRow(int id, int sort, int level, int price);
@@ -404,6 +391,23 @@ internal sealed class MenuWindow
     {
         var (x, y, w, h) = Rect(template, path);
         return png[Math.Clamp(x + (int)(w * fx), 0, png.width - 1), Math.Clamp(y + (int)(h * fy), 0, png.height - 1)];
+    }
+
+    /// <summary>Waits for the main menu to take presses; the first menu of a day offers the login reward over everything, and it is collected.</summary>
+    public bool MenuReady(double seconds = 15)
+    {
+        bool PlayShown(Png png) => Near(PixelAt(png, "UIMain", "BtnPlay", 0.9, 0.5), (255, 160, 40), 70);
+        if (!WaitForShot(png => Showing("UIDailyRewardPanel") || PlayShown(png), seconds, out _)) return false;
+        if (Showing("UIDailyRewardPanel"))
+        {
+            Handled("UIDailyRewardPanel");
+            Thread.Sleep(500); // its opening tween
+            Shot("daily-reward");
+            if (!Retry(() => Click("UIDailyRewardPanel", "bg/BtnCollect", 0.3), () => !Showing("UIDailyRewardPanel"), 20)) return false;
+            if (WaitFor(() => Showing("UIRewardPanel"), 2) && !Retry(() => Click("UIRewardPanel", "bg/BtnClose", 0.3), () => !Showing("UIRewardPanel"), 20)) return false;
+            Handled("UIRewardPanel");
+        }
+        return WaitForShot(PlayShown, seconds, out _);
     }
 
     /// <summary>Screenshots until one shows what <paramref name="ok"/> looks for (the game draws at its own pace).</summary>

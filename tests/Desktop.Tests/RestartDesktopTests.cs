@@ -30,6 +30,7 @@ public sealed class RestartDesktopTests
                 var ui = new MenuWindow(game, _out);
                 Assert.True(game.WaitForWindow(), "no game window: " + ui.Tail());
                 Assert.True(ui.WaitState("GAME_STATE_MAIN", 60), "no main menu: " + ui.Tail());
+                Assert.True(ui.MenuReady(), "the menu did not take presses: " + ui.Tail());
                 game.Xdo($"windowmove {game.windowId} 70 50");
                 Assert.True(ui.WaitFor(() => Geometry(game) is { x: 70, y: 50 }, 10), "the window did not move");
 

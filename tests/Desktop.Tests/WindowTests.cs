@@ -65,7 +65,7 @@ public class WindowTests
         Assert.True(code == 0, stderr);
         using var doc = System.Text.Json.JsonDocument.Parse(stdout);
         Assert.Equal(37, doc.RootElement.GetProperty("frames").GetInt32());
-        Assert.True(File.Exists(Path.Combine(dir, "prefs.json")), "--data-dir=DIR was not the data folder");
+        Assert.True(File.Exists(Path.Combine(dir, Quorvel.Engine.Log.FileName)), "--data-dir=DIR was not the data folder (no log file in it)");
     }
 
     [Theory]
