@@ -33,12 +33,16 @@ public class BattleRoyaleBenchmarks
 
     /// <summary>Boots the game for a player past the tutorial and enters a battle royale; returns when its clock runs.</summary>
     public static HeadlessHost StartRoyale(int seed, int bots, out string dataDir)
+        => (HeadlessHost)StartRoyale(seed, bots, out dataDir, static o => new HeadlessHost(o));
+
+    /// <summary>As above on a host of the caller's making (the render benchmark's window).</summary>
+    public static EngineHost StartRoyale(int seed, int bots, out string dataDir, Func<HostOptions, EngineHost> makeHost)
     {
         TypeRegistry.AddAssembly(typeof(MapItemGenerator).Assembly);
         dataDir = Path.Combine(Path.GetTempPath(), "quorvel-bench-royale", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         File.WriteAllText(Path.Combine(dataDir, Prefs.FileName), "{\"ints\": {\"TUTORIAL_FINISH\": 1}, \"floats\": {}, \"strings\": {}}");
-        var host = new HeadlessHost(new HostOptions { seed = seed, dataDir = dataDir });
+        var host = makeHost(new HostOptions { seed = seed, dataDir = dataDir, fps = 0 });
         Autoplay.enabled = true;
         GameBoot.Boot(host, new BootOptions());
         BattleLauncher.StartBattle(1, "Lowpoly01", bots);

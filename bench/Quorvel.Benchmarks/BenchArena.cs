@@ -10,10 +10,13 @@ namespace Quorvel.Benchmarks;
 /// <summary>The hand-built battle worlds of the frame benchmarks: a host with the game's tables, pools, boxes and spawn areas.</summary>
 internal static class BenchArena
 {
+    // Before any template loads: the pools' templates are read as Start's arguments, before Start runs, and a
+    // template read without the game's types loses its game components (prints that never fade, bars with no controller).
+    static BenchArena() => TypeRegistry.AddAssembly(typeof(MapItemGenerator).Assembly);
+
     /// <summary>A headless host with the game's types and tables loaded and the pools built.</summary>
     public static HeadlessHost Start(string folder, RunTimePoolInfo weapons, params PoolInfo[] pools)
     {
-        TypeRegistry.AddAssembly(typeof(MapItemGenerator).Assembly);
         var host = new HeadlessHost(new HostOptions { seed = 1, dataDir = Path.Combine(Path.GetTempPath(), folder) });
         ConfigManager.Instance.InitConfig();
         var pm = PoolManager.Instance;

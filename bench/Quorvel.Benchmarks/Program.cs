@@ -9,12 +9,15 @@ public static class Program
 {
     // dotnet run -c Release --project bench/Quorvel.Benchmarks -- --filter '*Frame*'
     // dotnet run -c Release --project bench/Quorvel.Benchmarks -- --royale 4   (quick: battles in one process)
+    // xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Quorvel.Benchmarks -- --render 300   (quick: one battle frame drawn N times; --window: into the window, with its buffer swap)
     public static int Main(string[] args)
     {
         if (args.Length >= 1 && args[0] == "--fighting")
             return QuickFighting(args.Length >= 2 && int.TryParse(args[1], out var r) ? r : 3, args.Contains("--profile"));
         if (args.Length >= 1 && args[0] == "--royale")
             return QuickRoyale(args.Length >= 2 && int.TryParse(args[1], out var n) ? n : 3, args.Contains("--profile"));
+        if (args.Length >= 1 && args[0] == "--render")
+            return QuickRender(args.Length >= 2 && int.TryParse(args[1], out var f) ? f : 300, !args.Contains("--window"));
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
@@ -57,6 +60,27 @@ public static class Program
             Engine.Engine.Reset();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+        return 0;
+    }
+
+    /// <summary>The render benchmark's held battle frame drawn <paramref name="frames"/> times after a warm-up; mean and p50.</summary>
+    private static int QuickRender(int frames, bool offscreen)
+    {
+        if (RenderBenchmarks.Open(offscreen) is not var (host, renderer, dir)) return 2;
+        for (int i = 0; i < 30; i++) RenderBenchmarks.Draw(host, renderer);
+        var ms = new double[frames];
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            RenderBenchmarks.Draw(host, renderer);
+            ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        double allocated = (GC.GetAllocatedBytesForCurrentThread() - a0) / (double)frames;
+        Array.Sort(ms);
+        Console.WriteLine($"battle frame: {frames} draws, mean {ms.Average():0.00} ms, p50 {ms[frames / 2]:0.00} ms, {allocated:0.0} B allocated per draw; " +
+            $"{Quorvel.Engine.Rendering.RenderCounters.drawCalls} draw calls, {Quorvel.Engine.Rendering.RenderCounters.triangles} triangles");
+        RenderBenchmarks.Close(host, renderer, dir);
         return 0;
     }
 

@@ -7,16 +7,22 @@ namespace Quorvel.Engine.Raylib;
 /// <summary>Uploads engine meshes to the GPU, mirrored into raylib's frame with the winding turned to match.</summary>
 internal static unsafe class MeshCache
 {
-    private static readonly Dictionary<PrimitiveType, RlMesh> s_primitives = new();
+    private static readonly Dictionary<(PrimitiveType, int), RlMesh> s_primitives = new();
 
-    public static RlMesh Get(Mesh mesh)
+    /// <summary>
+    /// The detail level for a primitive about <paramref name="pixels"/> tall on screen: round shapes drop
+    /// segments while the flat facets stay under a pixel of silhouette error.
+    /// </summary>
+    public static int LodFor(Mesh mesh, float pixels) => PrimitiveBuilder.LodFor(mesh.primitive, pixels);
+
+    public static RlMesh Get(Mesh mesh, int lod = 0)
     {
         if (mesh.primitive != PrimitiveType.Custom)
         {
-            if (!s_primitives.TryGetValue(mesh.primitive, out var pm))
+            if (!s_primitives.TryGetValue((mesh.primitive, lod), out var pm))
             {
-                pm = Upload(PrimitiveBuilder.Build(mesh.primitive));
-                s_primitives[mesh.primitive] = pm;
+                pm = Upload(PrimitiveBuilder.Build(mesh.primitive, lod));
+                s_primitives[(mesh.primitive, lod)] = pm;
             }
             return pm;
         }

@@ -78,6 +78,24 @@ internal static unsafe class RaylibNative
         }
     }
 
+    [DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static extern void glFinish();
+
+    private static bool s_noFinish;
+
+    /// <summary>Waits until the GPU has drawn everything sent (a software GL draws only then).</summary>
+    public static void Finish()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (s_noFinish) return;
+        try { glFinish(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            s_noFinish = true;
+            Log.Warn("renderer: glFinish is not available; off-screen frames are timed without waiting for the GPU");
+        }
+    }
+
     /// <summary>Clears depth only (the colour mask also applies to clears).</summary>
     public static void ClearDepth()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Quorvel.Engine.Rendering;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -14,10 +15,7 @@ namespace Quorvel.Engine.Raylib;
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderBackend
 {
-    private Shader _lit;
-    private RlMaterial _material;
-    private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locUnlit, _locEmission, _locTexOffset, _locTexScale;
-    private readonly List<(Renderer r, float d)> _transparent = new(256);
+    private readonly MeshBatcher _meshes;
     private readonly RenderFrame _frame = new();
     private readonly Dictionary<string, Texture2D> _textures = new();
     private string? _pendingShot;
@@ -42,30 +40,28 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
 
     public RaylibRenderer()
     {
-        var vs = File.ReadAllText(Path.Combine(ContentPaths.root, "Shaders", "lit.vs"));
-        var fs = File.ReadAllText(Path.Combine(ContentPaths.root, "Shaders", "lit.fs"));
-        _lit = Raylib_cs.Raylib.LoadShaderFromMemory(vs, fs);
-        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocation(_lit, "matModel");
-        _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib_cs.Raylib.GetShaderLocation(_lit, "matNormal");
-        _locLightDir = Raylib_cs.Raylib.GetShaderLocation(_lit, "lightDir");
-        _locLightColor = Raylib_cs.Raylib.GetShaderLocation(_lit, "lightColor");
-        _locAmbient = Raylib_cs.Raylib.GetShaderLocation(_lit, "ambientColor");
-        _locViewPos = Raylib_cs.Raylib.GetShaderLocation(_lit, "viewPos");
-        _locFogColor = Raylib_cs.Raylib.GetShaderLocation(_lit, "fogColor");
-        _locFogRange = Raylib_cs.Raylib.GetShaderLocation(_lit, "fogRange");
-        _locUnlit = Raylib_cs.Raylib.GetShaderLocation(_lit, "unlit");
-        _locEmission = Raylib_cs.Raylib.GetShaderLocation(_lit, "emission");
-        _locTexOffset = Raylib_cs.Raylib.GetShaderLocation(_lit, "texOffset");
-        _locTexScale = Raylib_cs.Raylib.GetShaderLocation(_lit, "texScale");
-        _material = Raylib_cs.Raylib.LoadMaterialDefault();
-        _material.Shader = _lit;
+        _meshes = new MeshBatcher(TextureIdOf);
         SystemInfo.graphicsDeviceVersion = "OpenGL " + Rlgl.GetVersion();
     }
 
     public void RequestScreenshot(string path) => _pendingShot = path;
 
+    /// <summary>
+    /// When set, frames are drawn into this target the window's size instead of the window, and each frame waits for
+    /// the GPU to finish (the render benchmark times whole frames without the window's buffer swap).
+    /// </summary>
+    public RenderTexture2D? offscreenTarget;
+
+    /// <summary>Makes <see cref="offscreenTarget"/> the window's size (or drops it with <paramref name="on"/> false).</summary>
+    public void UseOffscreenTarget(bool on)
+    {
+        if (offscreenTarget is { } old) { Raylib_cs.Raylib.UnloadRenderTexture(old); offscreenTarget = null; }
+        if (on) offscreenTarget = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+    }
+
     public void Render(World world)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         int w = width, h = height;
         _frame.width = w; _frame.height = h; _frame.world = world; _frame.debugDraw = debugDraw;
         var env = SceneManager.GetActiveScene().environment;
@@ -85,14 +81,18 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         }
         _frame.offscreen = false;
 
-        Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(Rl.C(env.background));
+        var target = offscreenTarget;
+        if (target is { } rtt) Raylib_cs.Raylib.BeginTextureMode(rtt); else Raylib_cs.Raylib.BeginDrawing();
+        // A full clear costs a software GL milliseconds: the screen is cleared once, by the first camera that clears
+        // it, and a camera that draws nothing is left out when a later one clears what it would have cleared.
+        int firstColourClear = NextColourClear(cams, 0);
+        if (firstColourClear < 0 || !OnlyEmptyBefore(cams, firstColourClear)) Raylib_cs.Raylib.ClearBackground(Rl.C(env.background));
         bool first = true;
         for (int i = 0; i < cams.Count; i++)
         {
             var cam = cams[i];
-            if (cam.targetTexture is not null || !cam.isActiveAndEnabled) continue;
-            if (cam.cullingMask == 0 && cam.clearFlags is CameraClearFlags.Nothing or CameraClearFlags.Depth) continue;
+            if (!OnScreen(cam)) continue;
+            if (cam.cullingMask == 0 && (cam.clearFlags is CameraClearFlags.Nothing or CameraClearFlags.Depth || NextColourClear(cams, i + 1) >= 0)) continue;
             DrawCamera(cam, env, w, h, first);
             first = false;
         }
@@ -115,7 +115,33 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             Log.Info(_shotOk ? $"screenshot written to {_pendingShot}" : $"screenshot to {_pendingShot} failed");
             _pendingShot = null;
         }
-        Raylib_cs.Raylib.EndDrawing();
+        if (target is not null)
+        {
+            Raylib_cs.Raylib.EndTextureMode();
+            RaylibNative.Finish();
+        }
+        else Raylib_cs.Raylib.EndDrawing();
+        DevOverlay.NoteRender(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+    }
+
+    private static bool OnScreen(Camera cam) => cam.targetTexture is null && cam.isActiveAndEnabled;
+
+    private static bool ClearsColour(Camera cam) => cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox;
+
+    /// <summary>The first on-screen camera from <paramref name="from"/> on that clears colour and depth, or −1.</summary>
+    private static int NextColourClear(IReadOnlyList<Camera> cams, int from)
+    {
+        for (int i = from; i < cams.Count; i++)
+            if (OnScreen(cams[i]) && ClearsColour(cams[i])) return i;
+        return -1;
+    }
+
+    /// <summary>Whether every on-screen camera before <paramref name="index"/> draws nothing.</summary>
+    private static bool OnlyEmptyBefore(IReadOnlyList<Camera> cams, int index)
+    {
+        for (int i = 0; i < index; i++)
+            if (OnScreen(cams[i]) && cams[i].cullingMask != 0) return false;
+        return true;
     }
 
     public bool SaveScreenshot(string path)
@@ -171,34 +197,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
         Raylib_cs.Raylib.BeginMode3D(rc);
         SetLighting(env, pos, cam.cullingMask);
-        int mask = cam.cullingMask;
-        _transparent.Clear();
-        var list = RenderRegistry.renderers;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var r = list[i];
-            if ((mask & (1 << r.gameObject.layer)) == 0) continue;
-            if (r is not MeshRenderer mr || mr.mesh is null) continue;
-            var mat = mr.sharedMaterial;
-            if (mat.isTransparent || mat.renderQueue > 0) { _transparent.Add((r, Vector3.DistanceSquared(pos, r.transform.position) - mat.renderQueue * 1e6f - r.sortingOrder * 1e5f)); continue; }
-            DrawMeshRenderer(mr, mat);
-        }
-        if (_transparent.Count > 0)
-        {
-            _transparent.Sort((a, b) => b.d.CompareTo(a.d));
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
-            foreach (var (r, _) in _transparent)
-            {
-                var mr = (MeshRenderer)r;
-                var mat = mr.sharedMaterial;
-                Raylib_cs.Raylib.BeginBlendMode(mat.blend == Rendering.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
-                DrawMeshRenderer(mr, mat);
-                Raylib_cs.Raylib.EndBlendMode();
-            }
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthMask();
-        }
+        _meshes.DrawCamera(cam, w, h);
         var passes = RaylibPasses.all;
         for (int p = 0; p < passes.Count; p++)
         {
@@ -230,36 +229,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             dir = sun.transform.forward;
             col = new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity;
         }
-        var d = Rl.V(dir);
-        SetVec3(_locLightDir, d);
-        SetVec3(_locLightColor, col);
-        SetVec3(_locAmbient, new Vector3(env.ambient.r, env.ambient.g, env.ambient.b));
-        SetVec3(_locViewPos, Rl.V(viewPos));
-        SetVec3(_locFogColor, new Vector3(env.fogColor.r, env.fogColor.g, env.fogColor.b));
         var fr = env.fog ? new Vector2(env.fogStart, env.fogEnd) : new Vector2(1, 0);
-        Raylib_cs.Raylib.SetShaderValue(_lit, _locFogRange, &fr, ShaderUniformDataType.Vec2);
+        _meshes.SetLighting(Rl.V(dir), col, new Vector3(env.ambient.r, env.ambient.g, env.ambient.b), Rl.V(viewPos),
+            new Vector3(env.fogColor.r, env.fogColor.g, env.fogColor.b), fr);
     }
 
-    private void SetVec3(int loc, Vector3 v) => Raylib_cs.Raylib.SetShaderValue(_lit, loc, &v, ShaderUniformDataType.Vec3);
-
-    private void DrawMeshRenderer(MeshRenderer mr, Rendering.Material mat)
-    {
-        var mesh = MeshCache.Get(mr.mesh!);
-        float unlit = mat.unlit ? 1f : 0f;
-        Raylib_cs.Raylib.SetShaderValue(_lit, _locUnlit, &unlit, ShaderUniformDataType.Float);
-        float em = mat.emission;
-        Raylib_cs.Raylib.SetShaderValue(_lit, _locEmission, &em, ShaderUniformDataType.Float);
-        var off = mat.mainTextureOffset;
-        Raylib_cs.Raylib.SetShaderValue(_lit, _locTexOffset, &off, ShaderUniformDataType.Vec2);
-        var sc = mat.mainTextureScale;
-        Raylib_cs.Raylib.SetShaderValue(_lit, _locTexScale, &sc, ShaderUniformDataType.Vec2);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Rl.C(mat.color);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.texture is null ? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 } : GetTexture(mat.texture);
-        if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
-        var model = Matrix4x4.Transpose(Rl.ModelMatrix(mr.transform.localToWorldMatrix));
-        Raylib_cs.Raylib.DrawMesh(mesh, _material, model);
-        if (mat.doubleSided) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); }
-    }
+    private uint TextureIdOf(Rendering.Material mat) => mat.texture is null ? Rlgl.GetTextureIdDefault() : GetTexture(mat.texture).Id;
 
     private Texture2D GetTexture(string path)
     {

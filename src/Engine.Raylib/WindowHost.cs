@@ -3,13 +3,15 @@ using Raylib_cs;
 
 namespace Quorvel.Engine.Raylib;
 
-/// <summary>The real window: raylib, resizable, 60 fps, F11 / Alt+Enter fullscreen, clean close that saves prefs.</summary>
+/// <summary>The real window: raylib, resizable, paced to the frame cap (60 by default, vsync on), F11 / Alt+Enter fullscreen, clean close that saves prefs.</summary>
 public sealed class WindowHost : EngineHost
 {
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _last;
     private readonly RaylibRenderer _renderer;
     private bool _closed;
+    private bool _vsync;
+    private double _frameStartedAt;
 
     /// <summary>Modules that draw in the window hook in here (UI, effects, debug draw, audio).</summary>
     public static event Action<WindowHost>? windowOpened;
@@ -32,16 +34,17 @@ public sealed class WindowHost : EngineHost
     public WindowHost(HostOptions options) : base(options)
     {
         RaylibNative.RouteLog();
-        // Anti-aliasing is chosen as the window is made; vsync and the frame cap follow the settings at once.
-        var flags = ConfigFlags.ResizableWindow;
-        if (GraphicsSettings.antiAliasing) flags |= ConfigFlags.Msaa4xHint;
-        if (GraphicsSettings.vSync) flags |= ConfigFlags.VSyncHint;
+        Rendering.FramePacing.capOverride = options.fps;
+        _vsync = Rendering.FramePacing.effectiveVsync;
+        // Anti-aliasing is chosen as the window is made (the setting takes effect at the next start).
+        var flags = ConfigFlags.ResizableWindow | (GraphicsSettings.antiAliasing ? ConfigFlags.Msaa4xHint : 0) | (_vsync ? ConfigFlags.VSyncHint : 0);
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(options.width, options.height, options.title);
         Raylib_cs.Raylib.SetWindowMinSize(640, 384);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-        ApplyGraphics();
-        GraphicsSettings.changed += ApplyGraphics;
+        // The host paces frames itself (see NextFrameDelta), so the render time the report shows is the frame's cost, not its wait.
+        Raylib_cs.Raylib.SetTargetFPS(0);
+        Rendering.FramePacing.changed += ApplyPacing;
         _renderer = new RaylibRenderer { debugDraw = options.debugDraw };
         renderer = _renderer;
         inputBackend = new RaylibInput();
@@ -49,19 +52,50 @@ public sealed class WindowHost : EngineHost
         Ui.UiBackend.Install();
         Effects.EffectsPass.Install();
         DebugDrawPass.Install();
+        DevOverlay.Install();
         audio = new Audio.RaylibAudioBackend();
         windowOpened?.Invoke(this);
     }
 
+    /// <summary>When set, every frame advances the game by this much whatever the wall clock says (the render benchmark's same frame).</summary>
+    public float? fixedFrameDelta { get; set; }
+
     /// <summary>Installs an audio backend (the audio module provides the raylib one).</summary>
     public void UseAudio(IAudioBackend backend) => audio = backend;
 
+    private void ApplyPacing()
+    {
+        bool want = Rendering.FramePacing.effectiveVsync;
+        if (want == _vsync) return;
+        _vsync = want;
+        if (want) Raylib_cs.Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib_cs.Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+    }
+
+    /// <summary>
+    /// Waits out the rest of the frame period under the cap, counted from the last frame's start (like raylib's own
+    /// cap): with vsync the swap has already waited, so nothing more is added and the two never beat against each other.
+    /// </summary>
+    private void Pace()
+    {
+        int cap = Rendering.FramePacing.effectiveCap;
+        double now = _clock.Elapsed.TotalSeconds;
+        if (cap > 0)
+        {
+            double left = 1.0 / cap - (now - _frameStartedAt);
+            if (left > 0) Raylib_cs.Raylib.WaitTime(left);
+            now = _clock.Elapsed.TotalSeconds;
+        }
+        _frameStartedAt = now;
+    }
+
     protected override float NextFrameDelta()
     {
+        Pace();
         double now = _clock.Elapsed.TotalSeconds;
         float dt = (float)(now - _last);
         _last = now;
-        if (dt <= 0f || dt > 0.25f) dt = 1f / 60f;
+        if (fixedFrameDelta is float fixedDt) dt = fixedDt;
+        else if (dt <= 0f || dt > 0.25f) dt = 1f / 60f;
         if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11) ||
             (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightAlt))))
             RaylibRenderer.ToggleFullscreen();
@@ -69,26 +103,12 @@ public sealed class WindowHost : EngineHost
         return dt;
     }
 
-    /// <summary>
-    /// The graphics settings' seam into the window: vsync on or off, and the frame cap (the command line's --fps
-    /// wins over the setting).
-    /// </summary>
-    private void ApplyGraphics()
-    {
-        if (GraphicsSettings.vSync) Raylib_cs.Raylib.SetWindowState(ConfigFlags.VSyncHint);
-        else Raylib_cs.Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-        Raylib_cs.Raylib.SetTargetFPS(options.fps ?? GraphicsSettings.frameCap);
-    }
-
     public override void Dispose()
     {
-        if (!_closed)
-        {
-            GraphicsSettings.changed -= ApplyGraphics;
-            WindowPlacement.Save();
-        }
+        if (!_closed) WindowPlacement.Save();
         base.Dispose();
         if (_closed) return;
+        Rendering.FramePacing.changed -= ApplyPacing;
         _closed = true;
         Raylib_cs.Raylib.CloseWindow();
     }

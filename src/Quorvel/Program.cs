@@ -142,6 +142,8 @@ public static class Program
             w.WriteEndObject();
             w.WriteStartObject("render");
             w.WriteNumber("p50", Math.Round(r50, 4)); w.WriteNumber("p95", Math.Round(r95, 4)); w.WriteNumber("p99", Math.Round(r99, 4));
+            w.WriteNumber("drawCalls", Math.Round(host.stats.drawCallsPerFrame, 1));
+            w.WriteNumber("triangles", Math.Round(host.stats.trianglesPerFrame, 0));
             w.WriteEndObject();
             w.WriteNumber("allocatedBytesPerFrame", Math.Round(host.stats.allocatedBytesPerFrame, 1));
             w.WriteNumber("peakWorkingSetMB", Math.Round(Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), 1));

@@ -193,10 +193,14 @@ internal sealed class MenuWindow
     /// <summary>The interface size the game runs with (its UI_SCALE pref), in percent.</summary>
     public int uiScalePercent { get; init; } = 100;
 
-    public MenuWindow(DesktopRunner game, ITestOutputHelper output)
+    private readonly string _tag;
+
+    /// <param name="tag">Added to the screenshots' names (the language, say).</param>
+    public MenuWindow(DesktopRunner game, ITestOutputHelper output, string tag = "")
     {
         _game = game;
         _out = output;
+        _tag = tag.Length > 0 ? "-" + tag : "";
         // One folder per run (ShotsFolder): runs from other checkouts on the same machine must not share (or clear) it.
         _shots = ShotsFolder;
         Directory.CreateDirectory(_shots);
@@ -205,6 +209,9 @@ internal sealed class MenuWindow
     /// <summary>A fresh folder for this test run's screenshots: runs at the same time never share one.</summary>
     public static readonly string ShotsFolder = Path.Combine(Path.GetTempPath(), "quorvel-desktop-shots",
         $"{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}");
+
+    public int width => _game.width;
+    public int height => _game.height;
 
     public static string ContentRoot
     {
@@ -433,7 +440,7 @@ internal sealed class MenuWindow
 
     public Png Shot(string name)
     {
-        var path = Path.Combine(_shots, $"{++_shotNo:00}-{name}-{_game.width}x{_game.height}.png");
+        var path = Path.Combine(_shots, $"{++_shotNo:00}-{name}-{_game.width}x{_game.height}{_tag}.png");
         var png = Grab(path);
         _out.WriteLine("screenshot " + path);
         return png;

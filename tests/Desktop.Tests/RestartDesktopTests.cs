@@ -25,7 +25,7 @@ public sealed class RestartDesktopTests
         File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"ints\": {\"TUTORIAL_FINISH\": 1}, \"floats\": {}, \"strings\": {}}");
         try
         {
-            using (var game = new DesktopRunner("--seconds 600 --log", 1000, 600, dir))
+            using (var game = new DesktopRunner("--seconds 600 --log", 1000, 600, dataDir: dir))
             {
                 var ui = new MenuWindow(game, _out);
                 Assert.True(game.WaitForWindow(), "no game window: " + ui.Tail());
@@ -49,7 +49,7 @@ public sealed class RestartDesktopTests
                 Assert.True(ui.Retry(() => ui.Key("Escape", 0.3), () => ui.Panel("UIExitPanel"), 10), "no exit dialog: " + ui.Tail());
                 Assert.True(ui.Retry(() => ui.Click("UIExitPanel", "bg/BtnSure", 0.3), () => game.hasExited, 20), "the game did not quit");
             }
-            using (var again = new DesktopRunner("--seconds 600 --log", 1000, 600, dir, giveSize: false))
+            using (var again = new DesktopRunner("--seconds 600 --log", 1000, 600, dataDir: dir, giveSize: false))
             {
                 var ui = new MenuWindow(again, _out);
                 Assert.True(again.WaitForWindow(), "no game window the second time: " + ui.Tail());

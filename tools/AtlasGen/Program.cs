@@ -147,6 +147,7 @@ internal static class Pieces
         add("coin", Coin(64), null);
         add("star_gold", StarIcon(64, Rgba.Hex("#FFC634"), Rgba.Hex("#E08A12")), null);
         foreach (var (name, draw) in Icons.All) add("icon_" + name, draw(), null);
+        Chests.AddAll(add);
     }
 
     private static readonly int[] PillBorder = { 40, 44, 40, 36 };

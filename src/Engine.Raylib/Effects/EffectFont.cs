@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvel.Engine.Effects;
+using Quorvel.Engine.Rendering;
 using Raylib_cs;
 using RaylibApi = Raylib_cs.Raylib;
 using GColor = Quorvel.Engine.Color;
@@ -13,7 +14,7 @@ namespace Quorvel.Engine.Raylib.Effects;
 /// </summary>
 internal sealed class EffectFont
 {
-    public static Func<Font?>? provider;
+    public static Func<string, Font?>? provider;
     private const int PixelSize = 48;
 
     private Font _font;
@@ -25,7 +26,7 @@ internal sealed class EffectFont
 
     private Font Current(string text)
     {
-        var given = provider?.Invoke();
+        var given = provider?.Invoke(text);
         if (given is { } g && g.GlyphCount > 0) return g;
         if (!_loaded) Load(null);
         // New characters mean a reload with them included.
@@ -67,6 +68,8 @@ internal sealed class EffectFont
             return;
         }
         RaylibApi.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        // Queued glyphs still point at the old texture: draw them before it goes.
+        Rlgl.DrawRenderBatchActive();
         if (_owned) RaylibApi.UnloadFont(_font);
         _font = f;
         _owned = true;
@@ -126,6 +129,7 @@ internal sealed class EffectFont
                     var c = b - up * gh;
                     var d = a - up * gh;
                     Rlgl.CheckRenderBatchLimit(4);
+                    RenderCounters.triangles += 2;
                     Rlgl.Begin(DrawMode.Quads);
                     V(a, u0, v0, color); V(b, u1, v0, color); V(c, u1, v1, color); V(d, u0, v1, color);
                     Rlgl.End();
@@ -136,7 +140,7 @@ internal sealed class EffectFont
             if (nl < 0) break;
             lineStart += nl + 1;
         }
-        Rlgl.DrawRenderBatchActive();
+        // No flush here: texts share the font's texture, so the batch draws them together.
     }
 
     private static unsafe float Advance(Font font, int cp)

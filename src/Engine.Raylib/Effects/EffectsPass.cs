@@ -29,8 +29,8 @@ public sealed class EffectsPass : IRaylibPass
     /// <summary>Registers the pass with the window renderer (the window host calls this once).</summary>
     public static void Install() => RaylibPasses.Register(s_pass);
 
-    /// <summary>The UI module may hand text meshes its font (one that covers every script the game shows).</summary>
-    public static Func<Font?>? fontProvider
+    /// <summary>The UI module may hand text meshes its font (one holding every character of the text given).</summary>
+    public static Func<string, Font?>? fontProvider
     {
         get => EffectFont.provider;
         set => EffectFont.provider = value;
@@ -146,6 +146,7 @@ public sealed class EffectsPass : IRaylibPass
         var list = EffectsRegistry.decals;
         if (list.Count == 0) return;
         Blend(BlendMode.Alpha);
+        RenderCounters.drawCalls++;
         for (int i = 0; i < list.Count; i++)
         {
             var d = list[i];
@@ -177,6 +178,7 @@ public sealed class EffectsPass : IRaylibPass
             if (d.flipY) (uv0.Y, uv1.Y) = (uv1.Y, uv0.Y);
             if (mat.blend == BlendMode.Additive) Blend(BlendMode.Additive);
             Rlgl.SetTexture(tex.Id);
+            RenderCounters.triangles += 2;
             // The picture's top edge lies towards the object's forward.
             Quad(center - ax + az, center + ax + az, center + ax - az, center - ax - az,
                 new Vector2(uv0.X, uv0.Y), new Vector2(uv1.X, uv0.Y), new Vector2(uv1.X, uv1.Y), new Vector2(uv0.X, uv1.Y), mat.color, mat.color);
@@ -217,6 +219,8 @@ public sealed class EffectsPass : IRaylibPass
                 _sides[i] = len > 1e-6f ? side / len : Vector3.UnitX;
             }
             int segments = loop ? n : n - 1;
+            RenderCounters.drawCalls++;
+            RenderCounters.triangles += segments * 2;
             var lift = flatUp * line.heightOffset;
             for (int s = 0; s < segments; s++)
             {
@@ -251,6 +255,8 @@ public sealed class EffectsPass : IRaylibPass
             Blend(ps.blend);
             var tex = Texture(ps.texture);
             Rlgl.SetTexture(tex.Id);
+            RenderCounters.drawCalls++;
+            RenderCounters.triangles += ps.particleCount * 2;
             bool local = ps.simulationSpace == ParticleSimulationSpace.Local;
             var m = ps.transform.localToWorldMatrix;
             var parts = ps.particles;
@@ -279,6 +285,7 @@ public sealed class EffectsPass : IRaylibPass
         var list = EffectsRegistry.texts;
         if (list.Count == 0) return;
         Blend(BlendMode.Alpha);
+        RenderCounters.drawCalls++;
         for (int i = 0; i < list.Count; i++)
         {
             var tm = list[i];

@@ -25,7 +25,7 @@ public static class UiBackend
         s_pass = new UiPass();
         RaylibPasses.Register(s_pass);
         TextMetrics.measurer = new RaylibTextMeasurer();
-        Effects.EffectFont.provider = () => s_pass.fonts.file is null ? null : s_pass.fonts.Get(48);
+        Effects.EffectFont.provider = text => s_pass.fonts.file is null ? null : s_pass.fonts.ForText(48, text);
     }
 
     /// <summary>Milliseconds the UI pass took: last frame, mean and worst since start.</summary>
@@ -41,6 +41,7 @@ public static class UiBackend
         public int frames;
         private int _seen;
         private int _height;
+        private uint _lastTexture;
 
         public int order => 1000;
 
@@ -55,10 +56,17 @@ public static class UiBackend
             Rlgl.DrawRenderBatchActive();
             _sw.Restart();
             fonts.Prepare();
-            fonts.Sync(Quorvel.Engine.UI.Font.defaultFont, Time.unscaledTime);
+            // Every glyph this frame draws is rasterised before the first is drawn.
+            for (int i = 0; i < ui.drawListCount; i++)
+            {
+                var glyphs = ui.GetDrawListAt(i).glyphs;
+                for (int g = 0; g < glyphs.Length; g++) fonts.Need(glyphs[g].size, glyphs[g].codepoint);
+            }
+            fonts.Build();
             _height = frame.height;
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthTest();
+            _lastTexture = 0;
             for (int i = 0; i < ui.drawListCount; i++) DrawList(ui.GetDrawListAt(i));
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetTexture(0);
@@ -94,11 +102,17 @@ public static class UiBackend
                         }
                         uint tex = TextureId(cmd.texture, out bool flip, out bool placeholder);
                         for (int q = cmd.start; q < cmd.start + cmd.count; q++) DrawQuad(quads[q], tex, flip, placeholder);
+                        // The batch issues a call whenever the texture changes.
+                        if (tex != _lastTexture) { RenderCounters.drawCalls++; _lastTexture = tex; }
+                        RenderCounters.triangles += cmd.count * 2;
                         break;
                     }
                     case UiCommandKind.Glyphs:
                         if (additive) { RaylibApi.EndBlendMode(); additive = false; }
                         for (int g = cmd.start; g < cmd.start + cmd.count; g++) DrawGlyph(glyphs[g]);
+                        RenderCounters.drawCalls++;
+                        RenderCounters.triangles += cmd.count * 2;
+                        _lastTexture = 0;
                         break;
                     case UiCommandKind.PushClip:
                         Scissor(cmd.clip);

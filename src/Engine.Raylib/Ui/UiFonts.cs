@@ -7,10 +7,10 @@ using UiFont = Quorvel.Engine.UI.Font;
 namespace Quorvel.Engine.Raylib.Ui;
 
 /// <summary>
-/// The UI font rasterised at a few pixel sizes, each loaded when a text first needs it, so glyphs
-/// are drawn at (or slightly below) their own size and never scaled up from a small bitmap.
-/// Holds every character of the language files, the content and the code, plus any new one a
-/// text brings (a player's name): those trigger a rebuild of the loaded sizes.
+/// The UI font rasterised at a few pixel sizes, each when a text first needs it and with only the characters texts
+/// have asked for (plus ASCII), so glyphs are drawn at (or slightly below) their own size and a launch rasterises a
+/// few hundred glyphs rather than every character of the game at every size. Before each UI frame the glyphs about
+/// to be drawn are checked; a size that lacks one is rebuilt once with every character seen so far.
 /// </summary>
 internal sealed class UiFonts
 {
@@ -18,95 +18,100 @@ internal sealed class UiFonts
     private static readonly int[] s_sizes = { 10, 12, 14, 16, 18, 20, 22, 25, 28, 32, 36, 40, 45, 51, 58, 66, 75, 86, 98, 112, 128 };
 
     private readonly Raylib_cs.Font?[] _fonts = new Raylib_cs.Font?[s_sizes.Length];
-    private readonly HashSet<int> _codepoints = new();
-    private int _builtVersion = -1;
-    private double _lastRebuild = -10;
+    /// <summary>The characters each loaded size holds.</summary>
+    private readonly HashSet<int>?[] _held = new HashSet<int>?[s_sizes.Length];
+    private readonly bool[] _stale = new bool[s_sizes.Length];
+    /// <summary>Every character asked for at any size: a rebuild takes them all, so sizes rarely rebuild twice.</summary>
+    private readonly HashSet<int> _seen = new();
+    private int[] _sorted = [];
     private string? _file;
-    private bool _scanned;
+    private bool _prepared;
 
     public string? file => _file;
-    public int glyphCount => _codepoints.Count;
+    public int glyphCount => _seen.Count;
 
-    /// <summary>Finds the font file and collects the characters the game can show.</summary>
+    /// <summary>Finds the font file.</summary>
     public void Prepare()
     {
-        if (_scanned) return;
-        _scanned = true;
-        var f = UiFont.defaultFont;
-        _file = f?.file;
+        if (_prepared) return;
+        _prepared = true;
+        _file = UiFont.defaultFont?.file;
         if (_file is null || !File.Exists(_file)) { Log.Error("UI font missing under content/Fonts; texts use raylib's built-in font"); _file = null; }
         // The native rasteriser trusts every offset in the file: a broken font must never reach it.
         else if (!FontFile.Check(_file, out var why)) { Log.Error($"UI font {_file} is broken ({why}); texts use raylib's built-in font"); _file = null; }
-        for (int c = 32; c < 127; c++) _codepoints.Add(c);
-        for (int c = 160; c < 256; c++) _codepoints.Add(c);
-        foreach (var c in "“”‘’…–—•·×÷≥≤←→↑↓★☆♪") _codepoints.Add(c);
-        for (int c = 0x3000; c < 0x3020; c++) _codepoints.Add(c);
-        for (int c = 0xFF01; c < 0xFF5F; c++) _codepoints.Add(c);
-        ScanContent();
+        for (int c = 32; c < 127; c++) _seen.Add(c);
     }
 
-    private void ScanContent()
+    private static int IndexOf(float pixelSize)
     {
-        var root = ContentPaths.root;
-        if (!Directory.Exists(root)) return;
-        int files = 0;
-        foreach (var path in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+        int i = 0;
+        while (i < s_sizes.Length - 1 && s_sizes[i] < pixelSize * 0.98f) i++;
+        return i;
+    }
+
+    /// <summary>Notes that <paramref name="codepoint"/> will be drawn at <paramref name="pixelSize"/>; see <see cref="Build"/>.</summary>
+    public void Need(float pixelSize, int codepoint)
+    {
+        int i = IndexOf(pixelSize);
+        var held = _held[i];
+        if (held is not null && held.Contains(codepoint)) return;
+        if (codepoint >= 32) _seen.Add(codepoint);
+        _stale[i] = true;
+    }
+
+    /// <summary>Rasterises the sizes that lack a character noted since (the caller flushes queued glyphs first).</summary>
+    public void Build()
+    {
+        bool sorted = false;
+        for (int i = 0; i < _stale.Length; i++)
         {
-            var ext = Path.GetExtension(path);
-            bool language = path.Replace('\\', '/').Contains("/Data/Language/", StringComparison.Ordinal);
-            if (!language && ext != ".json" && !path.EndsWith("CodeChars.txt", StringComparison.Ordinal)) continue;
-            try
+            if (!_stale[i]) continue;
+            _stale[i] = false;
+            if (!sorted)
             {
-                var info = new FileInfo(path);
-                if (info.Length > 8 << 20) continue;
-                foreach (var r in File.ReadAllText(path).EnumerateRunes())
-                    if (r.Value >= 32 && !Rune.IsControl(r)) _codepoints.Add(r.Value);
-                files++;
+                if (_sorted.Length != _seen.Count) _sorted = new int[_seen.Count];
+                _seen.CopyTo(_sorted);
+                Array.Sort(_sorted);
+                sorted = true;
             }
-            catch (IOException e) { Log.Warn($"UI font: cannot read {path}: {e.Message}"); }
-            catch (UnauthorizedAccessException e) { Log.Warn($"UI font: cannot read {path}: {e.Message}"); }
+            var old = _fonts[i];
+            _fonts[i] = Load(s_sizes[i], _sorted);
+            var held = _held[i] ??= new HashSet<int>();
+            held.Clear();
+            held.UnionWith(_sorted);
+            if (old is { } o && o.Texture.Id != RaylibApi.GetFontDefault().Texture.Id && o.Texture.Id != _fonts[i]!.Value.Texture.Id) RaylibApi.UnloadFont(o);
         }
-        Log.Info($"UI font: {_codepoints.Count} characters from {files} content files");
     }
 
     /// <summary>The font to draw glyphs of <paramref name="pixelSize"/> with.</summary>
     public Raylib_cs.Font Get(float pixelSize)
     {
-        int i = 0;
-        while (i < s_sizes.Length - 1 && s_sizes[i] < pixelSize * 0.98f) i++;
-        var f = _fonts[i];
-        if (f is null)
-        {
-            f = Load(s_sizes[i]);
-            _fonts[i] = f;
-        }
-        return f.Value;
+        int i = IndexOf(pixelSize);
+        if (_fonts[i] is null) { _stale[i] = true; Build(); }
+        return _fonts[i]!.Value;
     }
 
-    /// <summary>Takes in characters texts have noted; rebuilds the loaded sizes when new ones came (at most twice a second).</summary>
-    public void Sync(UiFont? font, double now)
+    /// <summary>The font at <paramref name="pixelSize"/> holding every character of <paramref name="text"/> (world text).</summary>
+    public Raylib_cs.Font ForText(float pixelSize, string text)
     {
-        if (font is null || font.codepointVersion == _builtVersion) return;
-        bool grew = false;
-        foreach (var cp in font.codepoints)
-            if (_codepoints.Add(cp)) grew = true;
-        if (!grew) { _builtVersion = font.codepointVersion; return; }
-        if (now - _lastRebuild < 0.5) return;
-        _lastRebuild = now;
-        _builtVersion = font.codepointVersion;
-        for (int i = 0; i < _fonts.Length; i++)
+        foreach (var r in text.EnumerateRunes()) Need(pixelSize, r.Value);
+        int i = IndexOf(pixelSize);
+        if (_stale[i] || _fonts[i] is null)
         {
-            if (_fonts[i] is not { } old) continue;
-            _fonts[i] = Load(s_sizes[i]);
-            if (old.Texture.Id != RaylibApi.GetFontDefault().Texture.Id) RaylibApi.UnloadFont(old);
+            // Glyphs already queued point at the texture about to go.
+            Rlgl.DrawRenderBatchActive();
+            _stale[i] = true;
+            Build();
         }
+        return _fonts[i]!.Value;
     }
 
-    private Raylib_cs.Font Load(int size)
+    private Raylib_cs.Font Load(int size, int[] cps)
     {
         if (_file is null) return RaylibApi.GetFontDefault();
-        var cps = _codepoints.OrderBy(c => c).ToArray();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var f = RaylibApi.LoadFontEx(_file, size, cps, cps.Length);
+        Log.Debug($"UI font: {size} px, {cps.Length} glyphs in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} ms");
         if (f.GlyphCount <= 0 || f.Texture.Id == 0)
         {
             Log.Error($"UI font {_file} did not load at {size} px; texts use raylib's built-in font");
@@ -124,6 +129,7 @@ internal sealed class UiFonts
         {
             if (_fonts[i] is { } f && _file is not null) RaylibApi.UnloadFont(f);
             _fonts[i] = null;
+            _held[i] = null;
         }
     }
 }

@@ -127,13 +127,15 @@ public abstract class EngineHost : IDisposable
         long alloc1 = GC.GetAllocatedBytesForCurrentThread();
 
         _sw.Restart();
+        Rendering.RenderCounters.BeginFrame();
         if (renderer is not null)
         {
             try { renderer.Render(world); }
             catch (Exception e) { Log.Exception(e, "render failed"); }
         }
         double renderMs = _sw.Elapsed.TotalMilliseconds;
-        stats.Record(updateMs, renderer is null ? 0 : renderMs, alloc1 - alloc0, SceneManager.activeSceneName);
+        stats.Record(updateMs, renderer is null ? 0 : renderMs, alloc1 - alloc0, SceneManager.activeSceneName,
+            Rendering.RenderCounters.drawCalls, Rendering.RenderCounters.triangles);
         OnFrameEnd();
     }
 
@@ -200,6 +202,7 @@ public sealed class FrameStats
     private readonly List<float> _render = new(1 << 16);
     private long _allocSum;
     private long _allocFrames;
+    private long _drawCallSum, _triangleSum;
     private string _scene = "";
     private int _framesInScene;
 
@@ -207,7 +210,7 @@ public sealed class FrameStats
     /// <summary>Frames counted in the allocation mean are those after the first 300 of each scene.</summary>
     public const int WarmupFramesPerScene = 300;
 
-    public void Record(double updateMs, double renderMs, long allocated, string scene)
+    public void Record(double updateMs, double renderMs, long allocated, string scene, int drawCalls = 0, long triangles = 0)
     {
         frames++;
         if (_update.Count < 2_000_000) { _update.Add((float)updateMs); _render.Add((float)renderMs); }
@@ -217,9 +220,15 @@ public sealed class FrameStats
         {
             _allocSum += allocated;
             _allocFrames++;
+            _drawCallSum += drawCalls;
+            _triangleSum += triangles;
             if (allocated == 0) framesWithoutAllocation++;
         }
     }
+
+    /// <summary>Draw calls and triangles a frame, means over the same frames as the allocation mean (0 without a window).</summary>
+    public double drawCallsPerFrame => _allocFrames == 0 ? 0 : (double)_drawCallSum / _allocFrames;
+    public double trianglesPerFrame => _allocFrames == 0 ? 0 : (double)_triangleSum / _allocFrames;
 
     public double allocatedBytesPerFrame => _allocFrames == 0 ? 0 : (double)_allocSum / _allocFrames;
     /// <summary>Of the frames counted in the allocation mean, those that allocated nothing at all.</summary>
@@ -234,6 +243,8 @@ public sealed class FrameStats
         _render.Clear();
         _allocSum = 0;
         _allocFrames = 0;
+        _drawCallSum = 0;
+        _triangleSum = 0;
         framesWithoutAllocation = 0;
         if (countAllocationsAtOnce) _framesInScene = WarmupFramesPerScene;
     }

@@ -8,7 +8,8 @@ namespace Quorvel.Engine;
 /// </summary>
 public static class GraphicsSettings
 {
-    public const string VSyncKey = "GFX_VSYNC", FrameCapKey = "GFX_FRAME_CAP", AntiAliasKey = "GFX_MSAA", UiScaleKey = "UI_SCALE", ColourBlindKey = "COLOUR_BLIND";
+    // Vertical sync and the frame cap are the window's frame pacing (Rendering.FramePacing): one stored value each.
+    public const string VSyncKey = Rendering.FramePacing.VsyncKey, FrameCapKey = Rendering.FramePacing.FrameCapKey, AntiAliasKey = "GFX_MSAA", UiScaleKey = "UI_SCALE", ColourBlindKey = "COLOUR_BLIND";
 
     /// <summary>Frame caps a player can pick; 0 is uncapped.</summary>
     public static readonly int[] FrameCaps = { 30, 60, 120, 144, 0 };
@@ -19,13 +20,28 @@ public static class GraphicsSettings
 
     static GraphicsSettings() { Engine.resetHooks += () => changed = null; }
 
-    public static bool vSync { get => Prefs.GetInt(VSyncKey, 1) != 0; set => Set(VSyncKey, value ? 1 : 0); }
+    public static bool vSync
+    {
+        get => Rendering.FramePacing.vsync;
+        set
+        {
+            if (Prefs.HasKey(VSyncKey) && Rendering.FramePacing.vsync == value) return;
+            Rendering.FramePacing.vsync = value;
+            changed?.Invoke();
+        }
+    }
 
     /// <summary>Frames a second the window aims for (0 = as fast as it can); a stored value not in the list reads as 60.</summary>
     public static int frameCap
     {
-        get { int v = Prefs.GetInt(FrameCapKey, 60); return Array.IndexOf(FrameCaps, v) >= 0 ? v : 60; }
-        set => Set(FrameCapKey, Array.IndexOf(FrameCaps, value) >= 0 ? value : 60);
+        get { int v = Rendering.FramePacing.frameCap; return Array.IndexOf(FrameCaps, v) >= 0 ? v : 60; }
+        set
+        {
+            int v = Array.IndexOf(FrameCaps, value) >= 0 ? value : 60;
+            if (Prefs.HasKey(FrameCapKey) && Prefs.GetInt(FrameCapKey) == v) return;
+            Rendering.FramePacing.frameCap = v;
+            changed?.Invoke();
+        }
     }
 
     public static bool antiAliasing { get => Prefs.GetInt(AntiAliasKey, 1) != 0; set => Set(AntiAliasKey, value ? 1 : 0); }

@@ -22,7 +22,24 @@ public sealed class Mesh : EngineObject
     [NonSerialized] public object? backendHandle;
     [NonSerialized] public int backendVersion = -1;
 
-    public Bounds bounds => Bounds.Of(vertices, primitive);
+    private Bounds _bounds;
+    private int _boundsVersion = -1;
+    private Vector3[]? _boundsOf;
+
+    /// <summary>Local bounds, kept until the mesh changes (culling asks every frame).</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            if (_boundsVersion != version || !ReferenceEquals(_boundsOf, vertices))
+            {
+                _bounds = Bounds.Of(vertices, primitive);
+                _boundsVersion = version;
+                _boundsOf = vertices;
+            }
+            return _bounds;
+        }
+    }
 
     private static readonly Dictionary<PrimitiveType, Mesh> s_primitives = new();
 
@@ -84,6 +101,18 @@ public struct Bounds
         var mn = pts[0]; var mx = pts[0];
         foreach (var v in pts) { mn = Vector3.Min(mn, v); mx = Vector3.Max(mx, v); }
         return new Bounds((mn + mx) * 0.5f, mx - mn);
+    }
+
+    /// <summary>The sphere around these bounds after <paramref name="m"/> (scale, rotation, translation).</summary>
+    public readonly void WorldSphere(in Matrix4x4 m, out Vector3 worldCenter, out float radius)
+    {
+        worldCenter = Vector3.Transform(center, m);
+        var e = size * 0.5f;
+        // Extents of the transformed box: the absolute 3x3 part applied to the local extents.
+        float ex = MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z;
+        float ey = MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z;
+        float ez = MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z;
+        radius = MathF.Sqrt(ex * ex + ey * ey + ez * ez);
     }
 
     public bool Contains(Vector3 p)

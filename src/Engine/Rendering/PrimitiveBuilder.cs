@@ -43,6 +43,30 @@ public static class PrimitiveBuilder
         };
     }
 
+    /// <summary>Detail levels a round primitive has (0 = full); other shapes have one.</summary>
+    public const int LodLevels = 3;
+
+    /// <summary>
+    /// The coarsest level whose facets stay within a pixel of the true outline for bounds
+    /// <paramref name="pixels"/> across on screen (n segments miss by r·(1 − cos(π/n)); the bounds' sphere
+    /// is wider than the shape, so the real error is smaller still).
+    /// </summary>
+    public static int LodFor(PrimitiveType p, float pixels)
+    {
+        if (p is not (PrimitiveType.Sphere or PrimitiveType.Capsule)) return 0;
+        if (pixels >= 48f) return 0;
+        return pixels >= 16f ? 1 : 2;
+    }
+
+    public static Mesh Build(PrimitiveType p, int lod) => (p, lod) switch
+    {
+        (PrimitiveType.Sphere, 1) => Sphere(0.5f, 12, 8),
+        (PrimitiveType.Sphere, >= 2) => Sphere(0.5f, 8, 6),
+        (PrimitiveType.Capsule, 1) => Capsule(0.5f, 2f, 10, 4),
+        (PrimitiveType.Capsule, >= 2) => Capsule(0.5f, 2f, 8, 3),
+        _ => Build(p),
+    };
+
     public static Mesh Build(PrimitiveType p) => p switch
     {
         PrimitiveType.Cube => Box(Vector3.One),

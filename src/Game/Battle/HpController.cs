@@ -37,6 +37,9 @@ public sealed class HpController : Behaviour, IEventAddress
     [NonSerialized] private bool _looked;
     [NonSerialized] private int _nextPlayerLook;
     [NonSerialized] private float _hideNumberAt;
+    [NonSerialized] private Renderer[] _renderers = [];
+    [NonSerialized] private TextMesh[] _texts = [];
+    [NonSerialized] private bool _covered;
 
     protected override void Awake()
     {
@@ -53,6 +56,8 @@ public sealed class HpController : Behaviour, IEventAddress
         txtShow = transform.Find("DamageShow")?.gameObject;
         fillBar = transform.Find("HpBar/Fill");
         textMesh = txtShow?.GetComponent<TextMesh>() ?? txtShow?.GetComponentInChildren<TextMesh>(true);
+        _renderers = GetComponentsInChildren<Renderer>(true);
+        _texts = GetComponentsInChildren<TextMesh>(true);
         if (txtShow is not null)
         {
             _showOrigin = txtShow.transform.localPosition;
@@ -116,6 +121,32 @@ public sealed class HpController : Behaviour, IEventAddress
         if (Vector3.DistanceSquared(look, here) > 1e-6f) transform.LookAt(look);
         if (txtShow is not null && txtShow.activeSelf)
             txtShow.transform.position += txtShow.transform.up * (DamageRiseSpeed * Time.deltaTime);
+        SetCovered(UI.Battle.WorldLabelCover.screenUp || UnderHud(viewCamera));
+    }
+
+    /// <summary>Whether the bar's name-and-bar block on screen touches a HUD row or counter.</summary>
+    private bool UnderHud(Camera cam)
+    {
+        // The block spans about ±0.9 across and from the name (−0.4) to below the bar (−1.0), in the bar's space.
+        var t = transform;
+        float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var local = new Vector3((i & 1) == 0 ? -0.9f : 0.9f, (i & 2) == 0 ? -0.4f : -1.0f, 0f);
+            var s = cam.WorldToScreenPoint(t.TransformPoint(local));
+            if (s.Z <= 0f) return false;
+            xMin = MathF.Min(xMin, s.X); xMax = MathF.Max(xMax, s.X);
+            yMin = MathF.Min(yMin, s.Y); yMax = MathF.Max(yMax, s.Y);
+        }
+        return UI.Battle.WorldLabelCover.UnderHud(xMin, yMin, xMax, yMax);
+    }
+
+    private void SetCovered(bool covered)
+    {
+        if (covered == _covered) return;
+        _covered = covered;
+        for (int i = 0; i < _renderers.Length; i++) _renderers[i].enabled = !covered;
+        for (int i = 0; i < _texts.Length; i++) _texts[i].enabled = !covered;
     }
 
     public string? eventAddress => playerId;

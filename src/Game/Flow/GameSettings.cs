@@ -40,6 +40,10 @@ public static class GameSettings
     public static float adInterstitialSeconds { get => current.adInterstitialSeconds; set => current.adInterstitialSeconds = value; }
     public static string adTestDeviceId { get => current.adTestDeviceId; set => current.adTestDeviceId = value; }
     public static string language { get => current.language; set => current.language = value; }
+    public static int taskCoinMax { get => current.taskCoinMax; set => current.taskCoinMax = value; }
+    public static int taskActiveMax { get => current.taskActiveMax; set => current.taskActiveMax = value; }
+    public static int taskTargetMax { get => current.taskTargetMax; set => current.taskTargetMax = value; }
+    public static int chestCoinMax { get => current.chestCoinMax; set => current.chestCoinMax = value; }
 
     private static readonly string[] s_secretKeys = { "signPrefix", "attributionKey" };
 

@@ -43,4 +43,12 @@ public sealed class GameSettingsTable
     public string adTestDeviceId = "5f1c0d2e9a7b4c36b8e2a1d4c7f09e3b";
     /// <summary>The language to start in ("English", "Chinese"); empty follows the stored choice or the system.</summary>
     public string language = "";
+    /// <summary>The most coins one daily task from the server may pay; a list above it is refused.</summary>
+    [Range(0, 1000000)] public int taskCoinMax = 1000;
+    /// <summary>The most activity points one daily task from the server may give.</summary>
+    [Range(0, 100000)] public int taskActiveMax = 100;
+    /// <summary>The highest target count a daily task from the server may set.</summary>
+    [Range(1, 100000000)] public int taskTargetMax = 1000000;
+    /// <summary>The most coins one chest from the server may hold.</summary>
+    [Range(0, 1000000)] public int chestCoinMax = 5000;
 }

@@ -11,8 +11,8 @@ public sealed class GameStateGetUserInfo : StateBase
     public override void StateEnter(params object?[] objs)
     {
         InitUserInfo();
-        // The server's tasks when it answers, else the stored or the local ones; the task panel is told either way.
-        WebAbout.WebManager._instance.RequestDailyTasks(TaskInfoController.Instance.CheckAndReqTaskConfig);
+        // Today's stored tasks; on a new day the server's when it answers, else the local ones. The task panel is told either way.
+        DailyTasks.Refresh();
     }
 
     public void InitUserInfo()

@@ -24,6 +24,7 @@ public sealed class GameStateLoading : StateBase
         Purchaser.Instance.InitializePurchasing();
         prepareHooks?.Invoke();
         ShowLoading();
+        LaunchClock.LoadingShown();
     }
 
     /// <summary>Services that prepare while loading (the store, the 3D hero) hook in here.</summary>

@@ -14,6 +14,7 @@ public sealed class GameStateMain : StateBase
         UIManager.GetPanel<UIMain>(UIManager.strUIMain)?.UpdateInfo();
         Battle.CameraManager.instance.SwitchOffBackGroundCamera(true);
         SoundManager.PlayMusic("BGM");
+        LaunchClock.MenuShown();
     }
 
     public override void StateEnd(float currentStateTime)

@@ -230,7 +230,7 @@ public sealed class TaskInfoController
         return (0, rates[n - 2].CoinNum);
     }
 
-    private static int DrawUnowned(bool weapon)
+    internal static int DrawUnowned(bool weapon)
     {
         var cfg = ConfigManager.Instance;
         var user = UserDataManager.Instance;

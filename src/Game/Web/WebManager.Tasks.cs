@@ -66,11 +66,17 @@ public sealed partial class WebManager
         var treasureList = tasks.treasureList ?? new List<TreasureInfo>();
         taskList.RemoveAll(t => t is null);
         treasureList.RemoveAll(t => t is null);
+        if (!TaskListCheck.IsSane(taskList, treasureList, out var fault))
+        {
+            DebugHelper.LogWarning($"daily tasks from the server refused ({fault}); using the local tasks");
+            return false;
+        }
         var mem = ConfigManager.instance.taskAboutInfo;
         mem.taskList = taskList;
         mem.treasureList = treasureList;
         UserDataManager.Instance.SaveObjectInKey(PlayerPrefsManager.TASKINFO, new TaskDataBase { taskList = taskList, treasureList = treasureList });
         PlayerPrefsManager.Clear(PlayerPrefsManager.ORIGIN_WEAPON_USE);
+        DailyTasks.Stamp();
         DebugHelper.Log($"daily tasks from the server: {taskList.Count} tasks, {treasureList.Count} chests");
         return true;
     }

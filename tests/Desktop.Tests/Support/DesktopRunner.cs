@@ -12,6 +12,16 @@ public sealed class DesktopFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window tests: skipped like <see cref="DesktopFactAttribute"/>.</summary>
+public sealed class DesktopTheoryAttribute : TheoryAttribute
+{
+    public DesktopTheoryAttribute([System.Runtime.CompilerServices.CallerFilePath] string? sourceFilePath = null, [System.Runtime.CompilerServices.CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
+    {
+        if (!DesktopRunner.Available(out var why)) Skip = why;
+    }
+}
+
 /// <summary>
 /// Starts the built game under the current display and drives it with xdotool. Presses are held
 /// ~30 ms because the game reads input once a frame and would miss a press released in the same frame.
@@ -58,13 +68,15 @@ public sealed class DesktopRunner : IDisposable
     private readonly bool _ownData;
 
     /// <summary>Starts the game; <paramref name="dataDir"/> reuses a data folder (a restart), kept afterwards; <paramref name="giveSize"/> false leaves the size to the game.</summary>
-    public DesktopRunner(string args, int width = 800, int height = 480, string? dataDir = null, bool giveSize = true)
+    /// <param name="prefsJson">A stored profile to start from (prefs.json), else a fresh data folder.</param>
+    public DesktopRunner(string args, int width = 800, int height = 480, string? prefsJson = null, string? dataDir = null, bool giveSize = true)
     {
         this.width = width;
         this.height = height;
         _ownData = dataDir is null;
         this.dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "quorvel-desktop", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(this.dataDir);
+        if (prefsJson is not null) File.WriteAllText(Path.Combine(this.dataDir, "prefs.json"), prefsJson);
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(GameDll);
         foreach (var a in args.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);

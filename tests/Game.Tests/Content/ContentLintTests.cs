@@ -205,14 +205,14 @@ public sealed partial class ContentLintTests
         Assert.True(count > 40, $"only {count} templates found");
     }
 
-    /// <summary>The panels we ship: every template under Prefabs/UI whose root is a panel.</summary>
-    private static List<string> ShippedPanels()
+    /// <summary>The panels we ship: every template under Prefabs/UI whose root is a panel, with the name it registers under (the template's name but for a few, such as "TaskPanel").</summary>
+    private static List<(string template, string panel)> ShippedPanelTemplates()
     {
-        var names = new List<string>();
+        var names = new List<(string, string)>();
         foreach (var path in ResourcePaths("Prefabs/UI"))
         {
             var template = Resources.Load<GameObject>(path);
-            if (template?.GetComponent<GUIControl>() is not null) names.Add(path[(path.LastIndexOf('/') + 1)..]);
+            if (template?.GetComponent<GUIControl>() is { } panel) names.Add((path[(path.LastIndexOf('/') + 1)..], panel.Name));
         }
         return names;
     }
@@ -227,14 +227,14 @@ public sealed partial class ContentLintTests
         run.Reach(StateType.GAME_STATE_MAIN);
         run.t.Step(30);
         run.AssertClean("the main menu");
-        var panels = ShippedPanels();
-        Assert.Contains(UIManager.strUIBattleOver, panels);
+        var panels = ShippedPanelTemplates();
+        Assert.Contains(panels, p => p.template == UIManager.strUIBattleOver);
         var canvas = UIController.instance!.uiCanvas!;
         var failed = new List<string>();
-        foreach (var name in panels)
+        foreach (var (template, name) in panels)
         {
             lock (run.problems) run.problems.Clear();
-            if (UIManager.GetUI(name) is null) UIManager.LoadUI(canvas, name, false);
+            if (UIManager.GetUI(name) is null) UIManager.LoadUI(canvas, template, false);
             UIManager.Show(name);
             run.t.Step(60);
             bool shown = UIManager.IsShown(name) || UIManager.GetUI(name) is { activeSelf: true };

@@ -27,6 +27,7 @@ public class TaskListTests
         var (server, url) = ServerAnswers.Start(kind, GoodTasks);
         using var _ = server;
         using var ctx = new WebTestContext(url, timeoutSeconds: 0.3f);
+        ctx.game.LoadConfig(); // the chest's weapon must be one the game knows
         Prefs.SetString(PlayerPrefsManager.USER_ID_INFO, """{"userId":7,"ifNew":false,"country":""}""");
         Prefs.SetString(PlayerPrefsManager.TASKINFO, StoredTasks);
         Prefs.SetString(PlayerPrefsManager.ORIGIN_WEAPON_USE, "10011003");

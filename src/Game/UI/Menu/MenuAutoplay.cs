@@ -75,12 +75,22 @@ public sealed class MenuAutoplay : Behaviour
         _wait = Pause;
         if (CloseStrayDialog()) return;
         if (state == StateType.GAME_STATE_BATTLE_MODE) { ChooseMode(); return; }
+        if (_busy is not null) { if (!_busy()) _busy = null; return; }
         if (_steps.Count > 0) _steps.Dequeue()();
     }
+
+    /// <summary>A screen that takes several presses (the task panel): called each pause until it answers false.</summary>
+    [NonSerialized] internal Func<bool>? _busy;
 
     internal void PlanMenuVisit()
     {
         menuVisits++;
+        _busy = null;
+        if (TaskPanelAutoplay.WorthAVisit(menuVisits))
+        {
+            _steps.Enqueue(() => Press(UIManager.GetPanel<UIMain>(UIManager.strUIMain)?.btnTask, "tasks"));
+            _steps.Enqueue(() => _busy = TaskPanelAutoplay.Step);
+        }
         if (menuVisits == 1) PlanShopLook();
         if (menuVisits % 3 == 2) PlanPage(hero: true);
         else if (menuVisits % 3 == 0) PlanPage(hero: false);

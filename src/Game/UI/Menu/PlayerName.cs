@@ -17,7 +17,10 @@ public static partial class PlayerName
     private static partial Regex Tag();
 
     /// <summary>The name as it may be stored: tags and control characters dropped, spaces trimmed and collapsed, at most 16 characters.</summary>
-    public static string Clean(string? raw)
+    public static string Clean(string? raw) => Clean(raw, MaxLength);
+
+    /// <summary>The same cleaning with another length limit (task names from the server are longer).</summary>
+    public static string Clean(string? raw, int maxLength)
     {
         if (string.IsNullOrEmpty(raw)) return "";
         var s = Tag().Replace(raw, "");
@@ -39,7 +42,7 @@ public static partial class PlayerName
             if (space) { sb.Append(' '); space = false; }
             sb.Append(rune.ToString());
         }
-        return Cut(sb.ToString(), MaxLength);
+        return Cut(sb.ToString(), maxLength);
     }
 
     /// <summary>Characters as a reader counts them (a surrogate pair is one).</summary>

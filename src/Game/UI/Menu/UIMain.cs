@@ -66,7 +66,7 @@ public sealed partial class UIMain : GUIControl
         characterId = UserDataManager.Instance.GetHeroUse();
         weaponId = UserDataManager.Instance.GetWeaponUse();
 
-        taskUpdate?.SetActive(TaskInfoController.Instance.IfTaskToGetReward());
+        taskUpdate?.SetActive(TaskRewards.AnythingToTake()); // task coins or a chest to open
         noneWiFi?.SetActive(Application.internetReachability == NetworkReachability.NotReachable);
 
         // The menu is drawn over its backdrop and the 3D hero: both cameras are on whatever came before.
