@@ -79,6 +79,12 @@ internal sealed class RaylibInput : IInputBackend
             s.SetPadButton(GamepadButton.North, Raylib_cs.Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.RightFaceUp));
             s.SetPadButton(GamepadButton.Start, Raylib_cs.Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.MiddleRight));
             s.SetPadButton(GamepadButton.Select, Raylib_cs.Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.MiddleLeft));
+            s.SetPadButton(GamepadButton.LeftShoulder, Raylib_cs.Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.LeftTrigger1));
+            s.SetPadButton(GamepadButton.RightShoulder, Raylib_cs.Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.RightTrigger1));
+            s.SetPadButton(GamepadButton.DpadUp, Raylib_cs.Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.LeftFaceUp));
+            s.SetPadButton(GamepadButton.DpadDown, Raylib_cs.Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.LeftFaceDown));
+            s.SetPadButton(GamepadButton.DpadLeft, Raylib_cs.Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.LeftFaceLeft));
+            s.SetPadButton(GamepadButton.DpadRight, Raylib_cs.Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.LeftFaceRight));
         }
         else s.gamepadLeftStick = Vector2.Zero;
     }

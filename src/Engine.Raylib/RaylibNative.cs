@@ -41,6 +41,43 @@ internal static unsafe class RaylibNative
         Raylib_cs.Raylib.SetTraceLogLevel(Log.enabled ? TraceLogLevel.Info : TraceLogLevel.Warning);
     }
 
+    [DllImport("libc", EntryPoint = "dup")] private static extern int dup(int fd);
+    [DllImport("libc", EntryPoint = "dup2")] private static extern int dup2(int fd, int fd2);
+    [DllImport("libc", EntryPoint = "close")] private static extern int close(int fd);
+    [DllImport("libc", EntryPoint = "open")] private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+
+    /// <summary>
+    /// Runs <paramref name="action"/> with the process's stderr sent to a file, and returns what was written there.
+    /// The sound library (ALSA) prints its complaints straight to stderr, past raylib's log; this keeps them out of
+    /// the player's terminal. Elsewhere than Linux it just runs the action.
+    /// </summary>
+    public static string CaptureStderr(Action action)
+    {
+        if (!OperatingSystem.IsLinux()) { action(); return ""; }
+        string file = Path.Combine(Path.GetTempPath(), $"quorvel-stderr-{Environment.ProcessId}-{Guid.NewGuid():N}.txt");
+        int saved = -1, fd = -1;
+        try
+        {
+            const int O_WRONLY = 1, O_CREAT = 0x40, O_TRUNC = 0x200;
+            fd = open(file, O_WRONLY | O_CREAT | O_TRUNC, 0x180);
+            saved = fd >= 0 ? dup(2) : -1;
+            if (saved < 0 || dup2(fd, 2) < 0) { action(); return ""; }
+            try { action(); }
+            finally { dup2(saved, 2); }
+            return File.Exists(file) ? File.ReadAllText(file) : "";
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException)
+        {
+            return "";
+        }
+        finally
+        {
+            if (saved >= 0) close(saved);
+            if (fd >= 0) close(fd);
+            try { File.Delete(file); } catch (IOException) { }
+        }
+    }
+
     [DllImport("libGL.so.1", EntryPoint = "glFinish")]
     private static extern void glFinish();
 

@@ -33,15 +33,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         set { if (value != Raylib_cs.Raylib.IsWindowFullscreen()) ToggleFullscreen(); }
     }
 
-    public static void ToggleFullscreen()
-    {
-        if (!Raylib_cs.Raylib.IsWindowFullscreen())
-        {
-            int m = Raylib_cs.Raylib.GetCurrentMonitor();
-            Raylib_cs.Raylib.SetWindowSize(Raylib_cs.Raylib.GetMonitorWidth(m), Raylib_cs.Raylib.GetMonitorHeight(m));
-        }
-        Raylib_cs.Raylib.ToggleFullscreen();
-    }
+    public static void ToggleFullscreen() => WindowPlacement.Toggle();
 
     /// <summary>Fonts for screen labels; the UI module may install its own.</summary>
     public static Func<Font?>? labelFontProvider;

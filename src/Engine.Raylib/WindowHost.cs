@@ -36,7 +36,8 @@ public sealed class WindowHost : EngineHost
         RaylibNative.RouteLog();
         Rendering.FramePacing.capOverride = options.fps;
         _vsync = Rendering.FramePacing.effectiveVsync;
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (_vsync ? ConfigFlags.VSyncHint : 0);
+        // Anti-aliasing is chosen as the window is made (the setting takes effect at the next start).
+        var flags = ConfigFlags.ResizableWindow | (GraphicsSettings.antiAliasing ? ConfigFlags.Msaa4xHint : 0) | (_vsync ? ConfigFlags.VSyncHint : 0);
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(options.width, options.height, options.title);
         Raylib_cs.Raylib.SetWindowMinSize(640, 384);
@@ -47,7 +48,7 @@ public sealed class WindowHost : EngineHost
         _renderer = new RaylibRenderer { debugDraw = options.debugDraw };
         renderer = _renderer;
         inputBackend = new RaylibInput();
-        if (options.fullscreen) _renderer.fullScreen = true;
+        WindowPlacement.Restore(options);
         Ui.UiBackend.Install();
         Effects.EffectsPass.Install();
         DebugDrawPass.Install();
@@ -104,11 +105,13 @@ public sealed class WindowHost : EngineHost
         if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11) ||
             (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightAlt))))
             RaylibRenderer.ToggleFullscreen();
+        WindowPlacement.Track();
         return dt;
     }
 
     public override void Dispose()
     {
+        if (!_closed) WindowPlacement.Save();
         base.Dispose();
         if (_closed) return;
         Rendering.FramePacing.changed -= ApplyPacing;

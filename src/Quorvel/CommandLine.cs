@@ -17,6 +17,8 @@ public sealed class CommandLine
     public bool log;
     public int width = 1280;
     public int height = 720;
+    /// <summary>--window was given (it wins over the remembered size).</summary>
+    public bool windowGiven;
     public bool fullscreen;
     public bool debugDraw;
     public string? scene;
@@ -46,13 +48,13 @@ public sealed class CommandLine
           --screenshot-at N     frame of the screenshot
           --report PATH|-       at exit write the run summary as JSON to PATH or stdout
           --log                 write the development log to stderr
-          --window WxH          window size (default 1280x720)
+          --window WxH          window size (default: the size of the last run, else 1280x720)
           --fullscreen          start in fullscreen
           --debug-draw          show colliders and the walkable area
           --scene NAME          start in content/Scenes/NAME.json instead of the game (development)
           --battle dm|br        start straight in a death match or a battle royale (skips menus and tutorial)
           --map NAME            with --battle: the map (Lowpoly01, Lowpoly02; default random)
-          --bots N              with --battle: this many bots, dealt round-robin over the spawn areas
+          --bots N              with --battle: this many bots (0 to 40), dealt round-robin over the spawn areas
           --server URL          the game server's base URL (default: settings; none means offline)
           --lang English|Chinese  the language of the texts
           --autoplay            the game plays itself (with --battle and no --frames/--seconds: one battle, then quit)
@@ -149,7 +151,7 @@ public sealed class CommandLine
                     var parts = v.Split('x', 'X');
                     if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.Integer, inv, out var w) || !int.TryParse(parts[1], NumberStyles.Integer, inv, out var h) || w < 320 || h < 240 || w > 7680 || h > 4320)
                     { error = "--window needs a size such as 1280x720"; return null; }
-                    c.width = w; c.height = h; break;
+                    c.width = w; c.height = h; c.windowGiven = true; break;
                 }
                 case "--scene":
                     c.scene = Next();

@@ -42,6 +42,7 @@ public static class Program
                 width = cl.width,
                 height = cl.height,
                 fullscreen = cl.fullscreen,
+                windowSizeGiven = cl.windowGiven,
                 log = cl.log,
                 realtime = cl.realtime,
                 debugDraw = cl.debugDraw,

@@ -15,12 +15,17 @@ public class AudioDesktopTests
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
         var env = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_RUNTIME_DIR"] = null, ["PULSE_SERVER"] = null };
 
-        var (code, _, stderr) = GameProcess.Run(new[] { "--scene", "AnimSample", "--frames", "150", "--log", "--data-dir", Path.Combine(dir, "data") }, Timeout, env);
-
-        Assert.True(code == 0, stderr);
-        Assert.Contains("audio: device ready", stderr);
         // The scene's fighter throws early on and its source plays "throw1"; the device's mixed output carries it.
-        Assert.Contains("audio: 'throw1' is playing on the device", stderr);
+        // The mixer runs on its own thread, so the test waits for the game to say so, however slow the machine.
+        const string Played = "audio: 'throw1' is playing on the device";
+        using var game = new GameProcess(new[] { "--scene", "AnimSample", "--seconds", "120", "--log", "--data-dir", Path.Combine(dir, "data") }, env);
+        var until = DateTime.UtcNow + Timeout;
+        while (DateTime.UtcNow < until && !game.process.HasExited && !game.stderr.Contains(Played, StringComparison.Ordinal)) Thread.Sleep(100);
+        var stderr = game.stderr;
+
+        Assert.True(stderr.Contains(Played, StringComparison.Ordinal), "the effect never reached the device:\n" + stderr);
+        Assert.False(game.process.HasExited, "the game ended early:\n" + stderr);
+        Assert.Contains("audio: device ready", stderr);
         Assert.DoesNotContain("[error]", stderr);
     }
 

@@ -25,41 +25,45 @@ public sealed class MenuDesktopTests
 
         // ---- the tutorial, played with the keyboard
         Assert.True(ui.WaitState("GAME_STATE_TUTORIAL", 60), "no tutorial on a fresh data folder: " + ui.Tail());
-        Thread.Sleep(1500);
-        var hud = ui.Shot("tutorial");
         var (fx, fy, fw, fh) = ui.Rect("UIBattlePanel", "FireButton");
-        Assert.True(MenuWindow.Near(hud[fx + fw / 5, fy + fh / 2], (230, 80, 60), 60), "the battle screen's fire button is not there");
+        Assert.True(ui.WaitForShot(png => MenuWindow.Near(png[fx + fw / 5, fy + fh / 2], (230, 80, 60), 60), 20, out var hud), "the battle screen's fire button is not there");
+        ui.Save(hud, "tutorial");
         var fighter = new KeyboardFighter(ui, _out);
         Assert.True(fighter.PlayUntil(() => ui.Saw("GAME_STATE_TUTORIAL -> GAME_STATE_LOADING"), 150), "the tutorial bots were not all defeated: " + ui.Tail());
-        Assert.Equal(1, ui.StoredInt("TUTORIAL_FINISH"));
+        Assert.True(ui.WaitFor(() => ui.StoredInt("TUTORIAL_FINISH") == 1, 10), "the finished tutorial was not stored");
 
         // ---- the first battle, then the result screen back to the menu
         Assert.True(ui.WaitState("GAME_STATE_BATTLE", 40), "the tutorial did not lead into a battle");
         FightToTheMenu(ui, fighter);
-        var menu = ui.Shot("main-menu");
-        Assert.True(MenuWindow.Near(ui.PixelAt(menu, "UIMain", "BtnPlay", 0.9, 0.5), (255, 160, 40), 70), "no play button on the menu");
+        ui.Shot("main-menu");
+        Assert.True(ui.WaitFor(() => ui.StoredInt("BATTLE_COUNT") >= 1, 10), "the battle was not counted");
         var profile = ui.StoredProfile();
         _out.WriteLine($"after the first battle: level {profile.level}, {profile.coins} coins, {profile.exp} experience");
-        Assert.True(ui.StoredInt("BATTLE_COUNT") >= 1);
 
         // ---- rename
-        ui.Click("UIMain", "Namebg", 0.5);
-        ui.Key("ctrl+a");
-        game.Type("\"Pip the Brave\"");
-        ui.Key("Return", 1.0);
-        Assert.Equal("Pip the Brave", ui.StoredProfile().name);
+        Step(ui, () =>
+        {
+            ui.Click("UIMain", "Namebg", 0.3);
+            ui.Key("ctrl+a");
+            game.Type("\"Pip the Brave\"");
+            ui.Key("Return");
+        }, () => ui.StoredProfile().name == "Pip the Brave", "the new name was not stored");
 
         // ---- the hero page: another hero selected
-        ui.Click("UIMain", "BtnHero", 2.0);
-        var heroes = ui.Shot("hero-page");
-        Assert.True(MenuWindow.Near(ui.Pixel(heroes, "UICharacterPage", "UserInfoArea"), (245, 248, 252), 25), "the hero page's info panel is not there");
-        ui.ClickGridCell("UICharacterPage", "HeroList/Grid", 0, 1, (96, 104), 2.0);
-        var other = ui.Shot("hero-page-other");
-        Assert.True(MenuWindow.Differs(heroes, other, ui.Rect("UICharacterPage", "UserInfoArea/HeroName")), "the hero's name did not change on selection");
-        Assert.True(MenuWindow.Differs(heroes, other, (W / 2 - 120, 120, 240, 320)), "the 3D hero did not change on selection");
+        Step(ui, () => ui.Click("UIMain", "BtnHero", 0.3), () => ui.Showing("UICharacterPage"), "no hero page");
+        Assert.True(ui.WaitForShot(png => MenuWindow.Near(ui.Pixel(png, "UICharacterPage", "UserInfoArea"), (245, 248, 252), 25), 10, out var heroes),
+            "the hero page's info panel is not there");
+        Thread.Sleep(1000); // the 3D hero turns into place
+        heroes = ui.Shot("hero-page");
+        Png? other = null;
+        Assert.True(ui.Retry(() => ui.ClickGridCell("UICharacterPage", "HeroList/Grid", 0, 1, (96, 104), 0.3),
+            () => ui.WaitForShot(png => MenuWindow.Differs(heroes, png, ui.Rect("UICharacterPage", "UserInfoArea/HeroName")), 2, out other), 15),
+            "the hero's name did not change on selection");
+        Assert.True(ui.WaitForShot(png => MenuWindow.Differs(heroes, png, (W / 2 - 120, 120, 240, 320)), 10, out other), "the 3D hero did not change on selection");
+        ui.Save(other!, "hero-page-other");
         int heroInUse = ui.StoredInt("HERO_USE");
         Assert.True(heroInUse == int.MinValue || ui.StoredProfile().heroes.Contains(heroInUse), "a hero not owned became the hero in use");
-        ui.Click("UICharacterPage", "BtnBack", 1.5);
+        Step(ui, () => ui.Click("UICharacterPage", "BtnBack", 0.3), () => ui.Showing("UIMain"), "the hero page did not go back to the menu");
 
         // ---- the weapon page: the cheapest weapon the level and the coins allow, bought (a new player plays a battle or two for it)
         var weapons = WeaponTable();
@@ -73,83 +77,87 @@ public sealed class MenuDesktopTests
                 .OrderBy(w => w.price).ThenBy(w => w.sort).FirstOrDefault();
             if (buy.id != 0 || round == 3) break;
             _out.WriteLine($"level {p.level} with {p.coins} coins buys nothing yet: another death match");
-            ui.Click("UIMain", "BtnPlay", 1.5);
-            ui.Click("UIChooseMode", "BtnDeathMatch", 1.0);
-            Assert.True(ui.WaitState("GAME_STATE_BATTLE", 40), "the death match did not start: " + ui.Tail());
+            Step(ui, () => ui.Click("UIMain", "BtnPlay", 0.3), () => ui.Showing("UIChooseMode"), "no mode choice");
+            Step(ui, () => ui.Click("UIChooseMode", "BtnDeathMatch", 0.3), () => ui.InState("GAME_STATE_BATTLE"), "the death match did not start");
             FightToTheMenu(ui, fighter);
         }
         Assert.True(buy.id != 0, $"nothing to buy at level {profile.level} with {profile.coins} coins");
-        ui.Click("UIMain", "BtnWeapon", 2.0);
+        Step(ui, () => ui.Click("UIMain", "BtnWeapon", 0.3), () => ui.Showing("UIWeaponPage"), "no weapon page");
         int index = weapons.OrderBy(w => w.sort).ToList().FindIndex(w => w.id == buy.id);
-        ui.ClickGridCell("UIWeaponPage", "WeaponList/Grid", index / 3, index % 3, (72, 84), 1.5);
-        var offer = ui.Shot("weapon-page-offer");
-        Assert.True(MenuWindow.Near(ui.Pixel(offer, "UIWeaponPage", "BuyArea/BtnBuy"), (80, 200, 80), 80), "no buy button for the chosen weapon");
-        ui.Click("UIWeaponPage", "BuyArea/BtnBuy", 2.0);
+        Png? offer = null;
+        Assert.True(ui.Retry(() => ui.ClickGridCell("UIWeaponPage", "WeaponList/Grid", index / 3, index % 3, (72, 84), 0.3),
+            () => ui.WaitForShot(png => MenuWindow.Near(ui.Pixel(png, "UIWeaponPage", "BuyArea/BtnBuy"), (80, 200, 80), 80), 2, out offer), 15),
+            "no buy button for the chosen weapon");
+        ui.Save(offer!, "weapon-page-offer");
+        Step(ui, () => ui.Click("UIWeaponPage", "BuyArea/BtnBuy", 0.3), () => ui.StoredProfile().weapons.Contains(buy.id), "the weapon was not bought");
         ui.Shot("weapon-page-bought");
         var after = ui.StoredProfile();
-        Assert.Contains(buy.id, after.weapons);
         Assert.Equal(profile.coins - buy.price, after.coins);
-        Assert.Equal(buy.id, ui.StoredInt("WEAPON_USE"));
-        ui.Click("UIWeaponPage", "BtnBack", 1.5);
+        Assert.True(ui.WaitFor(() => ui.StoredInt("WEAPON_USE") == buy.id, 5), "the bought weapon is not the one in use");
+        Step(ui, () => ui.Click("UIWeaponPage", "BtnBack", 0.3), () => ui.Showing("UIMain"), "the weapon page did not go back to the menu");
 
         // ---- the language, to Chinese and back
-        ui.Click("UIMain", "BtnSystemSet", 1.5);
+        Step(ui, () => ui.Click("UIMain", "BtnSystemSet", 0.3), () => ui.Showing("UISystemSetPage"), "no settings page");
+        Thread.Sleep(1000); // the page's opening tween
         var english = ui.Shot("settings-en");
-        ui.Click("UISystemSetPage", "bg/ChinaLanguage", 1.5);
-        var chinese = ui.Shot("settings-zh");
-        Assert.Equal("Chinese", ui.StoredString("LANGUAGE"));
-        Assert.True(MenuWindow.Differs(english, chinese, ui.Rect("UISystemSetPage", "bg/Title")), "the settings title did not change language");
-        ui.Click("UISystemSetPage", "bg/EnLanguage", 1.5);
-        Assert.Equal("English", ui.StoredString("LANGUAGE"));
-        Assert.False(MenuWindow.Differs(english, ui.Shot("settings-en-again"), ui.Rect("UISystemSetPage", "bg/Title")), "the English title did not come back");
-        ui.Click("UISystemSetPage", "bg/BtnClose", 1.5);
+        Step(ui, () => ui.Click("UISystemSetPage", "bg/ChinaLanguage", 0.3), () => ui.StoredString("LANGUAGE") == "Chinese", "Chinese was not chosen");
+        Assert.True(ui.WaitForShot(png => MenuWindow.Differs(english, png, ui.Rect("UISystemSetPage", "bg/Title")), 10, out var chinese), "the settings title did not change language");
+        ui.Save(chinese, "settings-zh");
+        Step(ui, () => ui.Click("UISystemSetPage", "bg/EnLanguage", 0.3), () => ui.StoredString("LANGUAGE") == "English", "English was not chosen again");
+        Assert.True(ui.WaitForShot(png => !MenuWindow.Differs(english, png, ui.Rect("UISystemSetPage", "bg/Title")), 10, out _), "the English title did not come back");
+        Step(ui, () => ui.Click("UISystemSetPage", "bg/BtnClose", 0.3), () => !ui.Showing("UISystemSetPage"), "the settings page did not close");
 
         // ---- a battle royale
         int battles = ui.StoredInt("BATTLE_COUNT");
-        ui.Click("UIMain", "BtnPlay", 1.5);
+        Step(ui, () => ui.Click("UIMain", "BtnPlay", 0.3), () => ui.Showing("UIChooseMode"), "no mode choice");
         ui.Shot("mode-choice");
-        ui.Click("UIChooseMode", "BtnBattleRoyale", 1.0);
-        Assert.True(ui.WaitState("GAME_STATE_BATTLE", 40), "the battle royale did not start: " + ui.Tail());
+        Step(ui, () => ui.Click("UIChooseMode", "BtnBattleRoyale", 0.3), () => ui.InState("GAME_STATE_BATTLE"), "the battle royale did not start");
         ui.DeclineOffers();
-        Thread.Sleep(3000);
-        var royale = ui.Shot("battle-royale");
-        // The alive and kill counters stand where a death match shows its ranking, which reaches further down.
-        Assert.True(MenuWindow.Near(ui.PixelAt(royale, "UIBattlePanel", "BattleRoyalePanel", 0.92, 0.2), (60, 62, 75), 40), "no battle royale counters on the battle screen");
-        Assert.False(MenuWindow.Near(ui.PixelAt(royale, "UIBattlePanel", "BattleRoyalePanel", 0.5, 1.4), (60, 62, 75), 40), "a death match ranking on the battle royale screen");
+        // The alive and kill counters stand where a death match shows its ranking. Their panels are see-through, so
+        // their colour follows the map (and white fences or flowers lie about): the game says which it shows, the
+        // screen shows the counters' white text.
+        Assert.True(ui.WaitFor(() => (ui.Lines().LastOrDefault(l => l.Contains("battle screen: ", StringComparison.Ordinal)) ?? "").EndsWith("alive and kill counters", StringComparison.Ordinal), 20),
+            "the battle screen did not show the battle royale counters: " + ui.Tail());
+        var (bx, by, bw, bh) = ui.Rect("UIBattlePanel", "BattleRoyalePanel");
+        Assert.True(ui.WaitForShot(png => MenuWindow.WhitePixels(png, (bx, by, bw, bh / 2)) > 20, 20, out var royale),
+            "no battle royale counters on the battle screen");
+        ui.Save(royale, "battle-royale");
         Assert.Contains(ui.Analytics(), l => l.Contains("click_Battle_Royale", StringComparison.Ordinal));
         Assert.False(game.hasExited, "the game quit early");
 
         // ---- the back key: in a battle it pauses and resumes; leaving the battle asks first
         ui.Handled("UIExitPanel"); // an earlier battle may have been left through it
         ui.Focus();
-        ui.Hold(new[] { "Escape" }, 0.15);
-        Assert.True(ui.WaitFor(() => ui.Saw("battle paused"), 5), "Escape did not pause the battle: " + ui.Tail());
+        int pauses = ui.Count("battle paused"), resumes = ui.Count("battle resumed");
+        Step(ui, () => ui.Key("Escape", 0.3), () => ui.Count("battle paused") > pauses, "Escape did not pause the battle");
         ui.Shot("paused");
-        ui.Hold(new[] { "Escape" }, 0.15);
-        Assert.True(ui.WaitFor(() => ui.Saw("battle resumed"), 5), "Escape did not resume the battle: " + ui.Tail());
-        Assert.False(ui.Panel("UIExitPanel"), "Escape in a battle asked to quit the game");
-        ui.Click("UIBattlePanel", "btnReset", 1.0);
-        ui.Click("UIBattlePanel", "SystemPage/BtnExit", 1.5);
-        Assert.True(ui.Panel("UIExitPanel"), "leaving the battle asked nothing: " + ui.Tail());
+        Step(ui, () => ui.Key("Escape", 0.3), () => ui.Count("battle resumed") > resumes, "Escape did not resume the battle");
+        Assert.False(ui.Showing("UIExitPanel"), "Escape in a battle asked to quit the game");
+        pauses = ui.Count("battle paused");
+        Step(ui, () => ui.Click("UIBattlePanel", "btnReset", 0.3), () => ui.Count("battle paused") > pauses, "the pause page did not open");
+        Step(ui, () => ui.Click("UIBattlePanel", "SystemPage/BtnExit", 0.3), () => ui.Showing("UIExitPanel"), "leaving the battle asked nothing");
         ui.Handled("UIExitPanel");
         ui.Shot("leave-battle-dialog");
-        ui.Click("UIExitPanel", "bg/BtnSure", 1.0);
+        Step(ui, () => ui.Click("UIExitPanel", "bg/BtnSure", 0.3), () => { ui.DeclineOffers(); return ui.Panel("UIBattleOver"); }, "no battle-over screen after leaving");
         ResultToMenu(ui);
         var afterBattle = ui.Shot("menu-after-battle");
         Assert.False(MenuWindow.Near(ui.PixelAt(afterBattle, "UIBattlePanel", "BattleRoyalePanel", 0.92, 0.2), (60, 62, 75), 40), "the battle's counters are over the menu");
 
         // ---- on the main menu it asks to leave the game: the profile is on disk when the window closes
         ui.Focus();
-        ui.Hold(new[] { "Escape" }, 0.15);
-        Thread.Sleep(1500);
-        var exit = ui.Shot("exit-dialog");
-        Assert.True(MenuWindow.Near(ui.PixelAt(exit, "UIExitPanel", "bg/BtnSure", 0.85, 0.5), (240, 90, 80), 60), "Escape did not open the exit dialog");
-        ui.Click("UIExitPanel", "bg/BtnSure", 0.5);
-        Assert.True(ui.WaitFor(() => game.hasExited, 20), "the exit dialog did not end the game");
+        Step(ui, () => { ui.DeclineOffers(); ui.Key("Escape", 0.3); }, () => ui.Showing("UIExitPanel"), "Escape did not open the exit dialog");
+        Assert.True(ui.WaitForShot(png => MenuWindow.Near(ui.PixelAt(png, "UIExitPanel", "bg/BtnSure", 0.85, 0.5), (240, 90, 80), 60), 10, out var exit),
+            "the exit dialog's leave button is not there");
+        ui.Save(exit, "exit-dialog");
+        Step(ui, () => ui.Click("UIExitPanel", "bg/BtnSure", 0.3), () => game.hasExited, "the exit dialog did not end the game", 30);
         Assert.Equal(battles + 1, ui.StoredInt("BATTLE_COUNT"));
         Assert.Equal("Pip the Brave", ui.StoredProfile().name);
         Assert.DoesNotContain(ui.Lines(), l => l.StartsWith("[error]", StringComparison.Ordinal));
     }
+
+    /// <summary>Does <paramref name="act"/> until the game shows <paramref name="done"/>; fails with the log's tail.</summary>
+    private static void Step(MenuWindow ui, Action act, Func<bool> done, string failure, double seconds = 20)
+        => Assert.True(ui.Retry(act, done, seconds), failure + ":\n" + ui.Tail());
 
     /// <summary>A battle played until the player falls (or quits from the pause page), the reward doubled by a video, then the main menu.</summary>
     private void FightToTheMenu(MenuWindow ui, KeyboardFighter fighter)
@@ -158,9 +166,10 @@ public sealed class MenuDesktopTests
         fighter.PlayUntil(() => ui.Panel("UIBattleOver"), 120, () => { ui.DeclineOffers(); ui.ClickAt(W / 2, H / 2, 0.1); });
         if (!ui.Panel("UIBattleOver"))
         {
-            ui.Click("UIBattlePanel", "btnReset", 1.0);
-            ui.Click("UIBattlePanel", "SystemPage/BtnExit", 1.5);
-            ui.Click("UIExitPanel", "bg/BtnSure", 2.5);
+            int paused = ui.Count("battle paused");
+            Step(ui, () => ui.Click("UIBattlePanel", "btnReset", 0.3), () => ui.Count("battle paused") > paused, "the pause page did not open");
+            Step(ui, () => ui.Click("UIBattlePanel", "SystemPage/BtnExit", 0.3), () => ui.Showing("UIExitPanel"), "leaving the battle asked nothing");
+            Step(ui, () => ui.Click("UIExitPanel", "bg/BtnSure", 0.3), () => { ui.DeclineOffers(); return ui.Panel("UIBattleOver"); }, "no battle-over screen after leaving");
         }
         ResultToMenu(ui);
     }
@@ -170,21 +179,16 @@ public sealed class MenuDesktopTests
     {
         Assert.True(ui.WaitFor(() => { ui.DeclineOffers(); return ui.Panel("UIBattleOver"); }, 30), "no battle-over screen: " + ui.Tail());
         ui.Handled("UIBattleOver");
-        Thread.Sleep(2500);
+        Thread.Sleep(2500); // its rows count up before its buttons take presses
         ui.Shot("battle-over");
         _out.WriteLine("double reward: " + ui.WatchAd("UIBattleOver", "bg/BtnDouble"));
-        ui.Click("UIBattleOver", "bg/BtnMain", 2.0);
-        if (ui.Panel("UISettlementPanel")) { ui.Handled("UISettlementPanel"); ui.Click("UISettlementPanel", "bg/BtnOK", 1.0); }
-        Assert.True(ui.WaitState("GAME_STATE_MAIN", 40), "the result screen did not lead to the main menu: " + ui.Tail());
-        Thread.Sleep(2500);
-        // The first menu of a day offers the login reward over everything.
-        if (ui.Panel("UIDailyRewardPanel"))
+        Step(ui, () =>
         {
-            ui.Handled("UIDailyRewardPanel");
-            ui.Shot("daily-reward");
-            ui.Click("UIDailyRewardPanel", "bg/BtnCollect", 1.5);
-            if (ui.Panel("UIRewardPanel")) { ui.Handled("UIRewardPanel"); ui.Click("UIRewardPanel", "bg/BtnClose", 1.0); }
-        }
+            if (ui.Showing("UISettlementPanel")) ui.Click("UISettlementPanel", "bg/BtnOK", 0.3);
+            else ui.Click("UIBattleOver", "bg/BtnMain", 0.3);
+        }, () => ui.InState("GAME_STATE_MAIN") && !ui.Showing("UISettlementPanel"), "the result screen did not lead to the main menu", 40);
+        ui.Handled("UISettlementPanel");
+        Assert.True(ui.MenuReady(), "no play button on the menu: " + ui.Tail());
     }
 
     private readonly record struct WeaponRow(int id, int sort, int level, int price);
@@ -210,6 +214,10 @@ internal sealed class MenuWindow
     private readonly ITestOutputHelper _out;
     private readonly string _shots;
     private int _shotNo;
+    private readonly string _id = Guid.NewGuid().ToString("N")[..8];
+
+    /// <summary>The interface size the game runs with (its UI_SCALE pref), in percent.</summary>
+    public int uiScalePercent { get; init; } = 100;
 
     private readonly string _tag;
 
@@ -219,10 +227,14 @@ internal sealed class MenuWindow
         _game = game;
         _out = output;
         _tag = tag.Length > 0 ? "-" + tag : "";
-        // One folder per run: runs from other checkouts on the same machine must not share (or clear) it.
-        _shots = Path.Combine(Path.GetTempPath(), "quorvel-menu-desktop-" + Environment.ProcessId);
+        // One folder per run (ShotsFolder): runs from other checkouts on the same machine must not share (or clear) it.
+        _shots = ShotsFolder;
         Directory.CreateDirectory(_shots);
     }
+
+    /// <summary>A fresh folder for this test run's screenshots: runs at the same time never share one.</summary>
+    public static readonly string ShotsFolder = Path.Combine(Path.GetTempPath(), "quorvel-desktop-shots",
+        $"{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}");
 
     public int width => _game.width;
     public int height => _game.height;
@@ -242,6 +254,19 @@ internal sealed class MenuWindow
     public string[] Lines() { lock (_game.stderr) return _game.stderr.ToArray(); }
     public string Tail() => string.Join("\n", Lines().TakeLast(25));
     public bool Saw(string text) => Lines().Any(l => l.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>Does <paramref name="act"/> and waits for the game to show it took it; a press a slow frame lost is made again.</summary>
+    public bool Retry(Action act, Func<bool> done, double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            act();
+            if (WaitFor(done, 2.5)) return true;
+            _out.WriteLine("no sign the game took it; again");
+        }
+        return done();
+    }
 
     public bool WaitFor(Func<bool> ok, double seconds)
     {
@@ -282,21 +307,36 @@ internal sealed class MenuWindow
     /// <summary>The free-skill and revive offers are declined, as a player without time for a video would.</summary>
     public void DeclineOffers()
     {
-        if (Panel("UIFreeSkill")) { Handled("UIFreeSkill"); Click("UIFreeSkill", "bg/BtnNo", 1.0); }
-        if (Panel("UIReborn")) { Handled("UIReborn"); Click("UIReborn", "bg/BtnClose", 1.5); }
+        if (Panel("UIFreeSkill")) { Handled("UIFreeSkill"); Retry(() => Click("UIFreeSkill", "bg/BtnNo", 0.3), () => !Showing("UIFreeSkill"), 10); }
+        if (Panel("UIReborn")) { Handled("UIReborn"); Retry(() => Click("UIReborn", "bg/BtnClose", 0.3), () => !Showing("UIReborn"), 10); }
     }
 
-    private int Count(string text) => Lines().Count(l => l.Contains(text, StringComparison.Ordinal));
+    public int Count(string text) => Lines().Count(l => l.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>Whether the game's log last said the panel was shown (rather than hidden).</summary>
+    public bool Showing(string name)
+    {
+        var lines = Lines();
+        for (int i = lines.Length - 1; i >= 0; i--)
+        {
+            if (lines[i].EndsWith("ui: shown " + name, StringComparison.Ordinal)) return true;
+            if (lines[i].EndsWith("ui: hidden " + name, StringComparison.Ordinal)) return false;
+        }
+        return false;
+    }
+
+    /// <summary>The game's last state change went into <paramref name="state"/>.</summary>
+    public bool InState(string state) => LastState().EndsWith("-> " + state, StringComparison.Ordinal);
 
     /// <summary>Presses a video button and watches the video to its end; false when no video came.</summary>
     public bool WatchAd(string template, string path)
     {
-        int opened = Count("HandleRewardedAdOpening"), rewarded = Count("HandleRewardedAdRewarded");
+        int opened = Count("HandleRewardedAdOpening"), rewarded = Count("HandleRewardedAdRewarded"), closed = Count("HandleRewardedAdClosed");
         Click(template, path, 0.5);
         if (!WaitFor(() => Count("HandleRewardedAdOpening") > opened, 5)) return false;
-        Thread.Sleep(7500);
-        Click("Ads/AdVideo", "BtnClose", 1.0);
-        return WaitFor(() => Count("HandleRewardedAdRewarded") > rewarded, 5);
+        // The video plays to its end on the game's clock; its end card then closes by itself.
+        if (!WaitFor(() => Count("HandleRewardedAdRewarded") > rewarded, 40)) return false;
+        return WaitFor(() => Count("HandleRewardedAdClosed") > closed, 15);
     }
 
     // ---------------------------------------------------------------- the stored profile
@@ -367,7 +407,7 @@ internal sealed class MenuWindow
     public void ClickGridCell(string template, string gridPath, int row, int col, (int w, int h) cell, double wait)
     {
         var (gx, gy, gw, _) = Rect(template, gridPath);
-        double k = Layout.Scale(_game.width, _game.height);
+        double k = Layout.Scale(_game.width, _game.height, uiScalePercent);
         int cols = gridPath.StartsWith("Hero", StringComparison.Ordinal) ? 2 : 3;
         double rowWidth = cols * cell.w + (cols - 1) * 6;
         double x = gx + gw / 2.0 + (-rowWidth / 2 + col * (cell.w + 6) + cell.w / 2.0) * k;
@@ -375,7 +415,7 @@ internal sealed class MenuWindow
         ClickAt((int)x, (int)y, wait);
     }
 
-    public (int x, int y, int w, int h) Rect(string template, string path) => Layout.Rect(Path.Combine(ContentRoot, "Prefabs", "UI", template + ".json"), path, _game.width, _game.height);
+    public (int x, int y, int w, int h) Rect(string template, string path) => Layout.Rect(Path.Combine(ContentRoot, "Prefabs", "UI", template + ".json"), path, _game.width, _game.height, uiScalePercent);
 
     public (byte r, byte g, byte b, byte a) Pixel(Png png, string template, string path) => PixelAt(png, template, path, 0.5, 0.5);
 
@@ -386,18 +426,77 @@ internal sealed class MenuWindow
         return png[Math.Clamp(x + (int)(w * fx), 0, png.width - 1), Math.Clamp(y + (int)(h * fy), 0, png.height - 1)];
     }
 
+    /// <summary>Waits for the main menu to take presses; the first menu of a day offers the login reward over everything, and it is collected.</summary>
+    public bool MenuReady(double seconds = 15)
+    {
+        bool PlayShown(Png png) => Near(PixelAt(png, "UIMain", "BtnPlay", 0.9, 0.5), (255, 160, 40), 70);
+        if (!WaitForShot(png => Showing("UIDailyRewardPanel") || PlayShown(png), seconds, out _)) return false;
+        if (Showing("UIDailyRewardPanel"))
+        {
+            Handled("UIDailyRewardPanel");
+            Thread.Sleep(500); // its opening tween
+            Shot("daily-reward");
+            if (!Retry(() => Click("UIDailyRewardPanel", "bg/BtnCollect", 0.3), () => !Showing("UIDailyRewardPanel"), 20)) return false;
+            if (WaitFor(() => Showing("UIRewardPanel"), 2) && !Retry(() => Click("UIRewardPanel", "bg/BtnClose", 0.3), () => !Showing("UIRewardPanel"), 20)) return false;
+            Handled("UIRewardPanel");
+        }
+        return WaitForShot(PlayShown, seconds, out _);
+    }
+
+    /// <summary>Screenshots until one shows what <paramref name="ok"/> looks for (the game draws at its own pace).</summary>
+    public bool WaitForShot(Func<Png, bool> ok, double seconds, out Png last)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            last = Grab(Path.Combine(_shots, $"waiting-{_id}.png"));
+            if (ok(last)) return true;
+            if (DateTime.UtcNow >= until) return false;
+            Thread.Sleep(150);
+        }
+    }
+
+    /// <summary>Keeps a screenshot already taken under a telling name.</summary>
+    public void Save(Png png, string name)
+    {
+        var path = Path.Combine(_shots, $"{++_shotNo:00}-{name}-{_game.width}x{_game.height}.png");
+        File.Copy(png.path, path, true);
+        _out.WriteLine("screenshot " + path);
+    }
+
     public Png Shot(string name)
     {
         var path = Path.Combine(_shots, $"{++_shotNo:00}-{name}-{_game.width}x{_game.height}{_tag}.png");
+        var png = Grab(path);
+        _out.WriteLine("screenshot " + path);
+        return png;
+    }
+
+    private Png Grab(string path)
+    {
         var psi = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardError = true };
         foreach (var a in new[] { "-window", _game.windowId, path }) psi.ArgumentList.Add(a);
         using (var p = Process.Start(psi)!) { p.StandardError.ReadToEnd(); p.WaitForExit(15000); }
-        _out.WriteLine("screenshot " + path);
-        return Png.Read(path);
+        var png = Png.Read(path);
+        png.path = path;
+        return png;
     }
 
     public static bool Near((byte r, byte g, byte b, byte a) c, (int r, int g, int b) want, int tolerance)
         => Math.Abs(c.r - want.r) <= tolerance && Math.Abs(c.g - want.g) <= tolerance && Math.Abs(c.b - want.b) <= tolerance;
+
+    /// <summary>Pixels of white text in a window region.</summary>
+    public static int WhitePixels(Png png, (int x, int y, int w, int h) r)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, r.y); y < Math.Min(png.height, r.y + r.h); y++)
+            for (int x = Math.Max(0, r.x); x < Math.Min(png.width, r.x + r.w); x++)
+            {
+                var c = png[x, y];
+                if (c.r > 225 && c.g > 225 && c.b > 225) n++;
+            }
+        return n;
+    }
 
     /// <summary>Whether a window region looks different in two screenshots (more than a few pixels changed).</summary>
     public static bool Differs(Png a, Png b, (int x, int y, int w, int h) r)
@@ -514,12 +613,19 @@ internal sealed class KeyboardFighter
 /// <summary>Where a node of a UI template lands in the window (anchors, pivot, position and size, scaled as the canvas scaler does).</summary>
 internal static class Layout
 {
-    public static double Scale(int w, int h) => (double)w / h >= 800.0 / 480.0 ? h / 480.0 : w / 800.0;
+    /// <summary>As the canvas scaler: fit 800×480, then the interface size (percent), never beyond what still fits 640×432.</summary>
+    public static double Scale(int w, int h, int uiScalePercent = 100)
+    {
+        double fit = (double)w / h >= 800.0 / 480.0 ? h / 480.0 : w / 800.0;
+        double user = uiScalePercent / 100.0;
+        if (user <= 1) return fit * user;
+        return Math.Max(fit, Math.Min(fit * user, Math.Min(w / 640.0, h / 432.0)));
+    }
 
-    public static (int x, int y, int w, int h) Rect(string templatePath, string path, int winW, int winH)
+    public static (int x, int y, int w, int h) Rect(string templatePath, string path, int winW, int winH, int uiScalePercent = 100)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(templatePath));
-        double k = Scale(winW, winH);
+        double k = Scale(winW, winH, uiScalePercent);
         var r = Of(doc.RootElement, (0, 0, winW / k, winH / k));
         var n = doc.RootElement;
         foreach (var part in path.Split('/'))

@@ -31,6 +31,56 @@ public class WindowTests
         Assert.Contains("usage:", stderr);
     }
 
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--headless", "--help")]
+    public void HelpPrintsTheUsageOnStdoutAndExitsWithZero(params string[] args)
+    {
+        var (code, stdout, stderr) = GameProcess.Run(args, Timeout, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr.Trim());
+        Assert.StartsWith("usage: Quorvel", stdout.Trim());
+        Assert.Contains("--bots N", stdout);
+        Assert.Contains("0 to 40", stdout);
+    }
+
+    [Fact]
+    public void VersionPrintsTheAssemblyVersionAndExitsWithZero()
+    {
+        var (code, stdout, stderr) = GameProcess.Run(new[] { "--version" }, Timeout, new Dictionary<string, string?> { ["DISPLAY"] = null });
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr.Trim());
+        var asm = System.Reflection.AssemblyName.GetAssemblyName(GameProcess.ExecutableDll).Version!;
+        Assert.Matches(@"^Quorvel Battle \d+\.\d+\.\d+", stdout.Trim());
+        Assert.StartsWith($"Quorvel Battle {asm.Major}.{asm.Minor}.{asm.Build}", stdout.Trim());
+        Assert.Single(stdout.Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void AnOptionWithAnEqualsSignIsTheSameAsOneWithItsValueAfter()
+    {
+        var dir = TempDir();
+        var (code, stdout, stderr) = GameProcess.Run(new[] { "--headless", "--frames=37", "--report=-", $"--data-dir={dir}", "--seed", "3" }, Timeout);
+        Assert.True(code == 0, stderr);
+        using var doc = System.Text.Json.JsonDocument.Parse(stdout);
+        Assert.Equal(37, doc.RootElement.GetProperty("frames").GetInt32());
+        Assert.True(File.Exists(Path.Combine(dir, Quorvel.Engine.Log.FileName)), "--data-dir=DIR was not the data folder (no log file in it)");
+    }
+
+    [Theory]
+    [InlineData("--bots=41", "0 to 40")]
+    [InlineData("--frames=", "--frames")]
+    [InlineData("--battle=xx", "dm or br")]
+    public void ABadValueAfterAnEqualsSignIsRefusedLikeAnyOther(string arg, string message)
+    {
+        var args = arg.StartsWith("--bots", StringComparison.Ordinal) ? new[] { "--headless", "--battle", "dm", arg } : new[] { "--headless", arg };
+        var (code, stdout, stderr) = GameProcess.Run(args, Timeout);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout.Trim());
+        Assert.Contains(message, stderr);
+    }
+
     [Fact]
     public void TheWindowDrawsALitSceneWithTextIntoAScreenshot()
     {

@@ -41,7 +41,9 @@ public sealed class RaylibAudioBackend : IAudioBackend
     {
         try
         {
-            RaylibApi.InitAudioDevice();
+            var noise = RaylibNative.CaptureStderr(RaylibApi.InitAudioDevice);
+            foreach (var line in noise.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                Log.Debug("audio: " + line);
             _ready = RaylibApi.IsAudioDeviceReady();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
@@ -50,6 +52,8 @@ public sealed class RaylibAudioBackend : IAudioBackend
             _ready = false;
         }
         Log.Info(_ready ? "audio: device ready" : "audio: no sound device, sounds play silently");
+        // One line for the player; the sound library's own complaints went to the log above.
+        if (!_ready && !Log.enabled) Console.Error.WriteLine("Quorvel: no sound device found; sound is off");
         if (_ready && Log.enabled)
         {
             _meter = Meter;

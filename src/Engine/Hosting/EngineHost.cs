@@ -51,6 +51,7 @@ public abstract class EngineHost : IDisposable
             Log.Tell("data-folder", $"the data folder {data} cannot be created ({e.Message}); nothing will be saved this run");
         }
         Prefs.Open(data);
+        InputBindings.Load();
         Physics.LayerMask.EnsureInstalled();
         Rendering.SpriteAtlas.RegisterLoaders();
         hostCreated?.Invoke(this);
@@ -60,6 +61,14 @@ public abstract class EngineHost : IDisposable
     public static event Action<EngineHost>? hostCreated;
 
     public void RequestQuit() => _quit = true;
+
+    /// <summary>The window gained or lost the focus (from the window backend each frame; tests call it directly).</summary>
+    public void SetFocus(bool focused)
+    {
+        if (focused == Application.isFocused) return;
+        Application.isFocused = focused;
+        world.BroadcastFocus(focused);
+    }
 
     /// <summary>The frame length this host advances by (fixed for headless hosts).</summary>
     protected abstract float NextFrameDelta();
@@ -92,14 +101,10 @@ public abstract class EngineHost : IDisposable
         {
             inputBackend.Poll(Input.state, _edges);
             if (inputBackend.closeRequested) _quit = true;
-            bool focused = inputBackend.focused;
-            if (focused != Application.isFocused)
-            {
-                Application.isFocused = focused;
-                world.BroadcastFocus(focused);
-            }
+            SetFocus(inputBackend.focused);
         }
         Input.state.Latch(_edges);
+        InputBindings.MirrorBack(Input.state);
         beforeFrame?.Invoke();
 
         // Fixed steps

@@ -133,9 +133,14 @@ public static class VirtualInput
     public static bool GetButton(string name)
     {
         if (s_buttons.TryGetValue(name, out var b) && b.pressed) return true;
+        // "shoot" follows the player's bindings (Settings > Controls); its mouse buttons and every other named button the project file.
+        if (name == Shoot && InputBindings.Held(InputAction.Shoot)) return true;
         if (!ProjectSettings.current.buttons.TryGetValue(name, out var bound)) return false;
-        foreach (var k in bound.keys) if (Input.GetKey(k)) return true;
-        foreach (var p in bound.gamepad) if (Input.GetPadButton(p)) return true;
+        if (name != Shoot)
+        {
+            foreach (var k in bound.keys) if (Input.GetKey(k)) return true;
+            foreach (var p in bound.gamepad) if (Input.GetPadButton(p)) return true;
+        }
         foreach (var m in bound.mouse) if (MouseButtonHeld(m)) return true;
         return false;
     }
@@ -144,9 +149,13 @@ public static class VirtualInput
     public static bool GetButtonDown(string name)
     {
         if (s_buttons.TryGetValue(name, out var b) && b.GetButtonDown) return true;
+        if (name == Shoot && InputBindings.Down(InputAction.Shoot)) return true;
         if (!ProjectSettings.current.buttons.TryGetValue(name, out var bound)) return false;
-        foreach (var k in bound.keys) if (Input.GetKeyDown(k)) return true;
-        foreach (var p in bound.gamepad) if (Input.GetPadButtonDown(p)) return true;
+        if (name != Shoot)
+        {
+            foreach (var k in bound.keys) if (Input.GetKeyDown(k)) return true;
+            foreach (var p in bound.gamepad) if (Input.GetPadButtonDown(p)) return true;
+        }
         foreach (var m in bound.mouse) if (Input.GetMouseButtonDown(m) && MouseButtonHeld(m)) return true;
         return false;
     }
@@ -155,6 +164,7 @@ public static class VirtualInput
     public static bool GetButtonUp(string name)
     {
         if (s_buttons.TryGetValue(name, out var b) && b.GetButtonUp) return true;
+        if (name == Shoot) return InputBindings.Up(InputAction.Shoot);
         if (!ProjectSettings.current.buttons.TryGetValue(name, out var bound)) return false;
         foreach (var k in bound.keys) if (Input.GetKeyUp(k)) return true;
         return false;
@@ -171,7 +181,7 @@ public static class VirtualInput
         }
     }
 
-    /// <summary>The back key (Escape) went down this frame.</summary>
+    /// <summary>The back key (Escape, or what the player bound to "back") went down this frame.</summary>
     public static bool backPressed => Input.GetKeyDown(KeyCode.Escape);
 
     private static bool MouseButtonHeld(int button)
@@ -186,15 +196,16 @@ public static class VirtualInput
     private static float KeyAxis(string name)
     {
         float v = 0;
+        // The player's bindings: keys and the pad's D-pad buttons.
         if (name == Horizontal)
         {
-            if (Input.GetKey(KeyCode.D) || Input.GetKey(KeyCode.RightArrow)) v += 1;
-            if (Input.GetKey(KeyCode.A) || Input.GetKey(KeyCode.LeftArrow)) v -= 1;
+            if (InputBindings.Held(InputAction.MoveRight)) v += 1;
+            if (InputBindings.Held(InputAction.MoveLeft)) v -= 1;
         }
         else if (name == Vertical)
         {
-            if (Input.GetKey(KeyCode.W) || Input.GetKey(KeyCode.UpArrow)) v += 1;
-            if (Input.GetKey(KeyCode.S) || Input.GetKey(KeyCode.DownArrow)) v -= 1;
+            if (InputBindings.Held(InputAction.MoveUp)) v += 1;
+            if (InputBindings.Held(InputAction.MoveDown)) v -= 1;
         }
         return v;
     }

@@ -21,6 +21,27 @@ public sealed class CanvasScaler : Behaviour
         float lw = MathF.Log2(screenWidth / referenceResolution.X);
         float lh = MathF.Log2(screenHeight / referenceResolution.Y);
         float m = Math.Clamp(matchWidthOrHeight, 0f, 1f);
-        return MathF.Pow(2f, lw + (lh - lw) * m);
+        float fit = MathF.Pow(2f, lw + (lh - lw) * m);
+        return ApplyPlayerScale(fit, screenWidth, screenHeight);
+    }
+
+    /// <summary>
+    /// The smallest layout area, in reference units, that every screen still fits: the main menu's left column and
+    /// the settings page need 432 of the 480 units of height (a larger interface size made them overlap or run off).
+    /// </summary>
+    public static readonly System.Numerics.Vector2 SmallestLayout = new(640, 432);
+
+    /// <summary>
+    /// The player's interface size (80–150 %). Smaller always works; larger grows until the reference layout
+    /// would no longer fit the window, so no panel is ever pushed off the screen.
+    /// </summary>
+    private float ApplyPlayerScale(float fit, int screenWidth, int screenHeight)
+    {
+        float user = GraphicsSettings.uiScalePercent / 100f;
+        if (user == 1f) return fit;
+        float wanted = fit * user;
+        if (user < 1f) return wanted;
+        float most = MathF.Min(screenWidth / SmallestLayout.X, screenHeight / SmallestLayout.Y);
+        return MathF.Max(fit, MathF.Min(wanted, most));
     }
 }

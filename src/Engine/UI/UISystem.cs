@@ -8,7 +8,7 @@ namespace Quorvel.Engine.UI;
 /// (layout and hit areas) and routes the pointer; at the end of the frame it walks them again and
 /// fills one draw list per root canvas for the renderer. A frame where nothing moved allocates nothing.
 /// </summary>
-public sealed class UISystem : EngineSystem
+public sealed partial class UISystem : EngineSystem
 {
     /// <summary>Pixels the pointer must move with the button held before a drag starts.</summary>
     public const float DragThreshold = 3f;
@@ -87,6 +87,7 @@ public sealed class UISystem : EngineSystem
     {
         Rebuild(false);
         RoutePointer();
+        Navigate();
     }
 
     // The end-of-frame layout and draw lists are built when first asked for (the window's UI pass, a test):
@@ -109,6 +110,7 @@ public sealed class UISystem : EngineSystem
         _screenH = Math.Max(1, Screen.height);
         CollectRoots();
         _hitCount = 0;
+        _navCount = 0;
         _listCount = 0;
         for (int i = 0; i < _roots.Count; i++)
         {
@@ -210,6 +212,7 @@ public sealed class UISystem : EngineSystem
         grid?.LayoutIfChanged();
         var rt = t as RectTransform;
         var outer = st;
+        Rect? ringRect = null;
         selectable?.ApplyLook(st.interactable);
         if (rt is not null)
         {
@@ -220,6 +223,11 @@ public sealed class UISystem : EngineSystem
             {
                 if (showOwnGraphic) graphic.Populate(_ctx);
                 if (graphic.raycastTarget && st.blocks) AddHit(graphic, rt, st);
+            }
+            if (selectable is not null && st.blocks && st.interactable && _ctx.projectCamera is null)
+            {
+                ringRect = ScreenBounds(rt);
+                AddNavTarget(selectable, ringRect.Value);
             }
             if (clips)
             {
@@ -232,6 +240,7 @@ public sealed class UISystem : EngineSystem
         }
         for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), st, root);
         if (clips && rt is not null && _ctx.emit) _ctx.list.PopClip(outer.clipped, outer.clip);
+        if (ringRect is { } ring && ReferenceEquals(selectable, padFocus)) DrawFocusRing(ring);
         if (field is not null && rt is not null)
         {
             _ctx.alpha = st.alpha;
@@ -404,5 +413,6 @@ public sealed class UISystem : EngineSystem
         _canvases.Clear();
         _roots.Clear();
         _focused = null;
+        navigationHeld = false;
     }
 }

@@ -80,6 +80,9 @@ public sealed class HpController : Behaviour, IEventAddress
     public void SetFollowTarget(string id, Transform target, Camera? camera)
     {
         LookUp();
+        // The fill's colour carries meaning: the colour-blind palette, when chosen, at each new fighter.
+        if (fillBar?.Find("FillQuad")?.GetComponent<MeshRenderer>() is { } fill && fill.sharedMaterial.color != UI.MeaningColors.health)
+            fill.material.color = UI.MeaningColors.health;
         playerId = id;
         followTarget = target;
         viewCamera = camera;
@@ -155,8 +158,8 @@ public sealed class HpController : Behaviour, IEventAddress
         int before = e.before, after = e.after;
         if (txtHPValue is not null) txtHPValue.text = Reused.Text(after);
         if (e.max > 0) SetFill((float)after / e.max);
-        if (after < before) ShowNumber(Reused.Minus(before - after), hurtColor);
-        else if (after > before) ShowNumber(Reused.Plus(after - before), healColor);
+        if (after < before) ShowNumber(Reused.Minus(before - after), UI.MeaningColors.Hurt(hurtColor));
+        else if (after > before) ShowNumber(Reused.Plus(after - before), UI.MeaningColors.Heal(healColor));
     }
 
     private void ShowNumber(string text, Color color)

@@ -106,6 +106,7 @@ public static class UIManager
         HideRightTopBar(name, need3DCamera);
         p.OnShow();
         EventUtil.LogShowPanelEvent(name);
+        Shown(name, true);
     }
 
     public static void _show(string name, bool isShowTopUI = false)
@@ -114,6 +115,7 @@ public static class UIManager
         if (p is null || p.gameObject.activeSelf) return;
         p.gameObject.SetActive(true);
         EventUtil.LogShowPanelEvent(name);
+        Shown(name, true);
     }
 
     public static void ShowAndHide(string name, GUIControl? toHide, bool need3DCamera = false)
@@ -121,11 +123,12 @@ public static class UIManager
         if (toHide is not null && toHide.Name == name) return;
         var target = Find(name);
         if (target is null) return;
-        if (toHide is not null && toHide && toHide.gameObject.activeSelf) toHide.OnHide();
+        if (toHide is not null && toHide && toHide.gameObject.activeSelf) { toHide.OnHide(); Shown(toHide.Name, false); }
         if (!target.gameObject.activeSelf) target.OnShow();
         HideOrShowBg(name);
         HideRightTopBar(name, need3DCamera);
         EventUtil.LogShowPanelEvent(name);
+        Shown(name, true);
     }
 
     public static void Hide(string name, bool isNeedcamera = false)
@@ -134,6 +137,7 @@ public static class UIManager
         if (p is null || !p.gameObject.activeSelf) return;
         HideRightTopBar(name, isNeedcamera);
         p.OnHide();
+        Shown(name, false);
     }
 
     public static void _hide(string name, bool isHideTopUI = false)
@@ -141,7 +145,11 @@ public static class UIManager
         var p = Find(name);
         if (p is null || !p.gameObject.activeSelf) return;
         p.gameObject.SetActive(false);
+        Shown(name, false);
     }
+
+    /// <summary>The development log names every panel shown and hidden: the window tests wait on these lines.</summary>
+    private static void Shown(string name, bool shown) => Engine.Log.Debug((shown ? "ui: shown " : "ui: hidden ") + name);
 
     public static void HideAll()
     {

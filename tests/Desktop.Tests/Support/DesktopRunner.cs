@@ -46,6 +46,11 @@ public sealed class DesktopRunner : IDisposable
             reason = "xdotool is not installed (apt-get install xdotool)";
             return false;
         }
+        if (Which("import") is null)
+        {
+            reason = "ImageMagick's import (the screenshots) is not installed (apt-get install imagemagick)";
+            return false;
+        }
         reason = "";
         return true;
     }
@@ -60,19 +65,23 @@ public sealed class DesktopRunner : IDisposable
     /// <summary>The game's executable next to the tests (the project reference builds it here).</summary>
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Quorvel.dll");
 
+    private readonly bool _ownData;
+
+    /// <summary>Starts the game; <paramref name="dataDir"/> reuses a data folder (a restart), kept afterwards; <paramref name="giveSize"/> false leaves the size to the game.</summary>
     /// <param name="prefsJson">A stored profile to start from (prefs.json), else a fresh data folder.</param>
-    public DesktopRunner(string args, int width = 800, int height = 480, string? prefsJson = null)
+    public DesktopRunner(string args, int width = 800, int height = 480, string? prefsJson = null, string? dataDir = null, bool giveSize = true)
     {
         this.width = width;
         this.height = height;
-        dataDir = Path.Combine(Path.GetTempPath(), "quorvel-desktop", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
-        if (prefsJson is not null) File.WriteAllText(Path.Combine(dataDir, "prefs.json"), prefsJson);
+        _ownData = dataDir is null;
+        this.dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "quorvel-desktop", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(this.dataDir);
+        if (prefsJson is not null) File.WriteAllText(Path.Combine(this.dataDir, "prefs.json"), prefsJson);
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(GameDll);
         foreach (var a in args.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--window"); psi.ArgumentList.Add($"{width}x{height}");
-        psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(dataDir);
+        if (giveSize) { psi.ArgumentList.Add("--window"); psi.ArgumentList.Add($"{width}x{height}"); }
+        psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(this.dataDir);
         _game = Process.Start(psi) ?? throw new InvalidOperationException("the game did not start");
         _game.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (stderr) stderr.Add(e.Data); };
         _game.OutputDataReceived += (_, _) => { };
@@ -207,6 +216,6 @@ public sealed class DesktopRunner : IDisposable
         try { if (!_game.HasExited) { _game.Kill(entireProcessTree: true); _game.WaitForExit(5000); } }
         catch (InvalidOperationException) { }
         _game.Dispose();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (_ownData) try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -6,6 +6,8 @@ namespace Quorvel.Desktop.Tests;
 public sealed class Png
 {
     public int width, height;
+    /// <summary>The file it was read from.</summary>
+    public string path = "";
     /// <summary>RGBA, row-major from the top-left.</summary>
     public byte[] rgba = Array.Empty<byte>();
 

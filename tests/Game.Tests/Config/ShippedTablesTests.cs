@@ -129,9 +129,11 @@ public sealed class ShippedTablesTests : IDisposable
     {
         void Check(string atlas, IEnumerable<string?> names)
         {
-            var a = ContentPaths.Resolve(ConfigManager.ATLAS_FOLDER + atlas, ".json") is null ? null : Resources.Load<Engine.Rendering.SpriteAtlas>(ConfigManager.ATLAS_FOLDER + atlas);
-            if (a is null) return; // drawn later by the art pipeline
-            foreach (var n in names) Assert.True(a.GetSprite(n!) is not null, $"atlas {atlas} lacks '{n}'");
+            // Every atlas the tables name is shipped: a missing one is a broken build, not a pass.
+            Assert.True(ContentPaths.Resolve(ConfigManager.ATLAS_FOLDER + atlas, ".json") is not null, $"atlas {atlas} is not in the content");
+            var a = Resources.Load<Engine.Rendering.SpriteAtlas>(ConfigManager.ATLAS_FOLDER + atlas);
+            Assert.True(a is not null, $"atlas {atlas} does not load");
+            foreach (var n in names) Assert.True(a!.GetSprite(n!) is not null, $"atlas {atlas} lacks '{n}'");
         }
         Check(ConfigManager.AltasWeaponIcon, _cfg.weaponInfos.Select(w => w.m_IconName));
         Check(ConfigManager.AltasWeaponShadow, _cfg.weaponInfos.Select(w => w.m_IconName));

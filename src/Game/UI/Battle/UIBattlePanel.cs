@@ -165,6 +165,7 @@ public sealed partial class UIBattlePanel : GUIControl
         }
         else
         {
+            DebugHelper.Log(BattleRoyale ? "battle screen: alive and kill counters" : "battle screen: ranking");
             if (BattleRoyale)
             {
                 battleRoyalePanel?.SetActive(true);

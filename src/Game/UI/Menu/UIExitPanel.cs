@@ -28,7 +28,8 @@ public sealed class UIExitPanel : GUIControl
 
     static UIExitPanel()
     {
-        Engine.Engine.resetHooks += () => quit = Application.Quit;
+        // A new world starts its frames at zero again: an edit that ended in the last one is not this one.
+        Engine.Engine.resetHooks += () => { quit = Application.Quit; UIMain.nameEditEndedFrame = -1; };
     }
 
     protected override void Awake()

@@ -9,8 +9,8 @@ using Quorvel.Services;
 
 namespace Quorvel.UI;
 
-/// <summary>Settings: music and sound volumes, the language, aiming with the mouse, the privacy page and the version.</summary>
-public sealed class UISystemSetPage : GUIControl
+/// <summary>Settings: music and sound volumes, the language, aiming with the mouse, the privacy page and the version; graphics and controls on their own tabs.</summary>
+public sealed partial class UISystemSetPage : GUIControl
 {
     public override string Name => UIManager.strSystemSet;
 
@@ -33,6 +33,7 @@ public sealed class UISystemSetPage : GUIControl
     {
         Refresh();
         addressPopup?.SetActive(false);
+        FitInWindow();
         var own = GetComponent<CanvasGroup>();
         if (own is not null) own.alpha = 1f;
         if (bgGroup is null) return;
@@ -59,6 +60,7 @@ public sealed class UISystemSetPage : GUIControl
     {
         _open?.Kill();
         _open = null;
+        CancelRebind();
     }
 
     private void Bind()
@@ -106,6 +108,7 @@ public sealed class UISystemSetPage : GUIControl
         enLanguage?.onValueChanged.AddListener(on => { if (on) Choose(LanguageManager.KEY_EN); });
         var stored = PlayerPrefsManager.GetString(PlayerPrefsManager.LANGUAGE, LanguageManager.KEY_EN);
         ShowLanguage(stored == LanguageManager.KEY_CN ? LanguageManager.KEY_CN : LanguageManager.KEY_EN);
+        BindSections();
     }
 
     /// <summary>The chosen language's toggle is on and cannot be tapped off; the other one is off and can be tapped.</summary>
@@ -182,6 +185,7 @@ public sealed class UISystemSetPage : GUIControl
     public void Close()
     {
         if (addressPopup is not null && addressPopup.activeSelf) { CloseAddress(); return; }
+        DebugHelper.Log("settings: closed");
         PlayerPrefsManager.Save();
         UIManager.Hide(UIManager.strSystemSet, !m_BackGroundPanel.Contains(UIManager.strUIBattlePanel, StringComparison.Ordinal));
     }

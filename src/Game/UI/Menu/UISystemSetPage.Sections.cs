@@ -1,0 +1,215 @@
+using System.Globalization;
+using Quorvel.Engine;
+using Quorvel.Engine.UI;
+using Quorvel.Profile;
+
+namespace Quorvel.UI;
+
+/// <summary>
+/// The settings page's tabs: General (volumes, language, privacy), Graphics (fullscreen, vertical sync, frame cap,
+/// anti-aliasing, interface size, colour-blind colours) and Controls (two keys and a pad button per action, each
+/// rebound by clicking it and pressing the new one; "reset to defaults").
+/// </summary>
+public sealed partial class UISystemSetPage
+{
+    public const int TabGeneral = 0, TabGraphics = 1, TabControls = 2;
+    private static readonly string[] s_tabNames = { "Tabs/TabGeneral", "Tabs/TabGraphics", "Tabs/TabControls" };
+    private static readonly string[] s_sectionNodes = { "Tabs", "Graphics", "Controls", "Title", "BtnClose" };
+
+    [NonSerialized] private readonly Toggle?[] _tabs = new Toggle?[3];
+    [NonSerialized] private GameObject? _graphics, _controls;
+    [NonSerialized] private Toggle? _fullscreen, _vsync, _antiAlias, _colourBlind;
+    [NonSerialized] private Button? _frameCap, _resetControls;
+    [NonSerialized] private Slider? _uiScale;
+    [NonSerialized] private Text? _uiScaleValue, _prompt;
+    [NonSerialized] private readonly Text?[,] _keyLabels = new Text?[(int)InputAction.Count, InputBindings.KeysPerAction + 1];
+    [NonSerialized] private int _tab;
+    [NonSerialized] private int _shownBindings = -1;
+    [NonSerialized] private bool _shownFullscreen;
+
+    // A rebinding in progress: the action, the slot (0 and 1 keys, 2 the pad), from which frame a press counts.
+    [NonSerialized] private InputAction _awaitAction = InputAction.Count;
+    [NonSerialized] private int _awaitSlot, _awaitFrom;
+
+    public int currentTab => _tab;
+    public bool awaitingBinding => _awaitAction != InputAction.Count;
+
+    private void BindSections()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            int tab = i;
+            _tabs[i] = MenuUi.Find<Toggle>(this, "bg/" + s_tabNames[i]);
+            _tabs[i]?.onValueChanged.AddListener(on => { if (on) ShowTab(tab); });
+        }
+        _graphics = MenuUi.FindObject(this, "bg/Graphics");
+        _controls = MenuUi.FindObject(this, "bg/Controls");
+
+        _fullscreen = MenuUi.Find<Toggle>(this, "bg/Graphics/Fullscreen");
+        _vsync = MenuUi.Find<Toggle>(this, "bg/Graphics/VSync");
+        _antiAlias = MenuUi.Find<Toggle>(this, "bg/Graphics/AntiAlias");
+        _colourBlind = MenuUi.Find<Toggle>(this, "bg/Graphics/ColourBlind");
+        _frameCap = MenuUi.Find<Button>(this, "bg/Graphics/FrameCap");
+        _uiScale = MenuUi.Find<Slider>(this, "bg/Graphics/UiScale");
+        _uiScaleValue = MenuUi.Find<Text>(this, "bg/Graphics/ValueUiScale");
+        _fullscreen?.onValueChanged.AddListener(on => { Screen.fullScreen = on; ShowGraphics(); });
+        _vsync?.onValueChanged.AddListener(on => { GraphicsSettings.vSync = on; ShowGraphics(); });
+        _antiAlias?.onValueChanged.AddListener(on => { GraphicsSettings.antiAliasing = on; ShowGraphics(); });
+        _colourBlind?.onValueChanged.AddListener(on => { GraphicsSettings.colourBlind = on; ShowGraphics(); });
+        MenuUi.Bind(_frameCap, () => { GraphicsSettings.frameCap = GraphicsSettings.NextFrameCap(GraphicsSettings.frameCap); ShowGraphics(); });
+        if (_uiScale is not null)
+        {
+            _uiScale.minValue = GraphicsSettings.MinUiScale / 10f;
+            _uiScale.maxValue = GraphicsSettings.MaxUiScale / 10f;
+            _uiScale.wholeNumbers = true;
+            _uiScale.onValueChanged.AddListener(v => { GraphicsSettings.uiScalePercent = (int)MathF.Round(v) * 10; ShowGraphics(); });
+        }
+
+        _prompt = MenuUi.Find<Text>(this, "bg/Controls/Prompt");
+        _resetControls = MenuUi.Find<Button>(this, "bg/Controls/BtnReset");
+        MenuUi.Bind(_resetControls, () => { CancelRebind(); InputBindings.ResetToDefaults(); PlayerPrefsManager.Save(); });
+        for (int a = 0; a < (int)InputAction.Count; a++)
+        {
+            var row = ((InputAction)a).ToString();
+            for (int slot = 0; slot <= InputBindings.KeysPerAction; slot++)
+            {
+                string node = slot < InputBindings.KeysPerAction ? "Key" + slot.ToString(CultureInfo.InvariantCulture) : "Pad";
+                var button = MenuUi.Find<Button>(this, $"bg/Controls/{row}/{node}");
+                _keyLabels[a, slot] = MenuUi.Find<Text>(this, $"bg/Controls/{row}/{node}/Label");
+                var (action, s) = ((InputAction)a, slot);
+                MenuUi.Bind(button, () => BeginRebind(action, s));
+            }
+        }
+        ShowTab(TabGeneral);
+    }
+
+    /// <summary>One tab's widgets shown, the others' hidden; the chosen tab's switch stays on.</summary>
+    public void ShowTab(int tab)
+    {
+        CancelRebind();
+        _tab = Math.Clamp(tab, 0, 2);
+        Services.DebugHelper.Log($"settings: tab {_tab}");
+        for (int i = 0; i < 3; i++)
+        {
+            _tabs[i]?.SetIsOnWithoutNotify(i == _tab);
+            if (_tabs[i] is not null) _tabs[i]!.interactable = i != _tab;
+        }
+        var bg = transform.Find("bg");
+        if (bg is not null)
+            for (int i = 0; i < bg.childCount; i++)
+            {
+                var child = bg.GetChild(i).gameObject;
+                if (Array.IndexOf(s_sectionNodes, child.name) < 0) child.SetActive(_tab == TabGeneral);
+            }
+        _graphics?.SetActive(_tab == TabGraphics);
+        _controls?.SetActive(_tab == TabControls);
+        if (_tab == TabGraphics) ShowGraphics();
+        if (_tab == TabControls) ShowBindings();
+    }
+
+    private static string OnOff(bool on) => on ? MenuUi.Lang("txtOn", "On") : MenuUi.Lang("txtOff", "Off");
+
+    private static void ShowSwitch(Toggle? t, bool on)
+    {
+        if (t is null) return;
+        t.SetIsOnWithoutNotify(on);
+        var label = t.transform.Find("Label")?.GetComponent<Text>();
+        if (label is not null)
+        {
+            label.text = OnOff(on);
+            label.color = on ? Color.white : MenuColors.Ink;
+        }
+    }
+
+    private void ShowGraphics()
+    {
+        _shownFullscreen = Screen.fullScreen;
+        ShowSwitch(_fullscreen, _shownFullscreen);
+        ShowSwitch(_vsync, GraphicsSettings.vSync);
+        ShowSwitch(_antiAlias, GraphicsSettings.antiAliasing);
+        ShowSwitch(_colourBlind, GraphicsSettings.colourBlind);
+        var cap = _frameCap?.transform.Find("Label")?.GetComponent<Text>();
+        if (cap is not null) cap.text = GraphicsSettings.frameCap == 0 ? MenuUi.Lang("txtGfxUncapped", "Unlimited") : GraphicsSettings.frameCap.ToString(CultureInfo.InvariantCulture);
+        int scale = GraphicsSettings.uiScalePercent;
+        _uiScale?.SetValueWithoutNotify(scale / 10f);
+        if (_uiScaleValue is not null) _uiScaleValue.text = scale.ToString(CultureInfo.InvariantCulture) + " %";
+    }
+
+    private void ShowBindings()
+    {
+        _shownBindings = InputBindings.version;
+        for (int a = 0; a < (int)InputAction.Count; a++)
+        {
+            for (int slot = 0; slot < InputBindings.KeysPerAction; slot++)
+                if (_keyLabels[a, slot] is { } t) t.text = InputBindings.Label(InputBindings.Key((InputAction)a, slot));
+            if (_keyLabels[a, InputBindings.KeysPerAction] is { } p) p.text = InputBindings.Label(InputBindings.Pad((InputAction)a));
+        }
+        if (_awaitAction != InputAction.Count && _keyLabels[(int)_awaitAction, _awaitSlot] is { } waiting) waiting.text = "…";
+        if (_prompt is not null)
+        {
+            _prompt.text = _awaitAction == InputAction.Count ? ""
+                : _awaitSlot == InputBindings.KeysPerAction ? MenuUi.Lang("txtCtlPressPad", "Press a gamepad button (Esc cancels)")
+                : MenuUi.Lang("txtCtlPressKey", "Press a key (Esc cancels, Backspace clears)");
+        }
+    }
+
+    public void BeginRebind(InputAction action, int slot)
+    {
+        _awaitAction = action;
+        _awaitSlot = slot;
+        // The press that chose the button must not be taken as the new binding.
+        _awaitFrom = Time.frameCount + 1;
+        UISystem.navigationHeld = true;
+        ShowBindings();
+    }
+
+    private void CancelRebind()
+    {
+        if (_awaitAction == InputAction.Count) return;
+        _awaitAction = InputAction.Count;
+        UISystem.navigationHeld = false;
+        ShowBindings();
+    }
+
+    /// <summary>Room the page takes with its title and a margin, in canvas units.</summary>
+    private const float RoomWidth = 620f, RoomHeight = 432f;
+
+    /// <summary>A large interface size on a small window would push the page's title and bottom off the screen: shrink the whole page to fit.</summary>
+    private void FitInWindow()
+    {
+        var r = ((RectTransform)transform).rect;
+        if (r.width <= 0f || r.height <= 0f) return;
+        float s = MathF.Min(1f, MathF.Min(r.width / RoomWidth, r.height / RoomHeight));
+        if (MathF.Abs(transform.localScale.X - s) > 0.001f) transform.localScale = new System.Numerics.Vector3(s, s, 1f);
+    }
+
+    protected override void Update()
+    {
+        FitInWindow();
+        if (_tab == TabGraphics && Screen.fullScreen != _shownFullscreen) ShowGraphics(); // F11 pressed while the page is open
+        if (_tab == TabControls && _shownBindings != InputBindings.version) ShowBindings();
+        if (_awaitAction == InputAction.Count || Time.frameCount < _awaitFrom) return;
+        if (Input.GetKeyDown(KeyCode.Escape)) { CancelRebind(); return; }
+        if (_awaitSlot == InputBindings.KeysPerAction)
+        {
+            for (var b = (GamepadButton)0; b < GamepadButton.Count; b++)
+                if (Input.GetPadButtonDown(b)) { Finish(() => InputBindings.SetPad(_awaitAction, b)); return; }
+            return;
+        }
+        if (Input.GetKeyDown(KeyCode.Backspace)) { Finish(() => InputBindings.SetKey(_awaitAction, _awaitSlot, KeyCode.None)); return; }
+        for (var k = KeyCode.A; k < KeyCode.Count; k++)
+        {
+            // Fullscreen's keys stay the window's own.
+            if (k is KeyCode.F11 or KeyCode.LeftAlt or KeyCode.RightAlt || !Input.GetKeyDown(k)) continue;
+            Finish(() => InputBindings.SetKey(_awaitAction, _awaitSlot, k));
+            return;
+        }
+    }
+
+    private void Finish(Action bind)
+    {
+        bind();
+        PlayerPrefsManager.Save();
+        CancelRebind();
+    }
+}
