@@ -27,7 +27,7 @@ public static class BackKey
         }
 
         if (UIManager.GetPanel<UIExitPanel>(UIManager.strExitPanel) is { } exit && exit.gameObject.activeSelf) { exit.Cancel(); return; }
-        if (Shown<UISystemSetPage>(UIManager.strSystemSet) is { } settings) { settings.Close(); return; }
+        if (Shown<UISystemSetPage>(UIManager.strSystemSet) is { } settings) { if (!settings.ownsBackKey) settings.Close(); return; }
         if (Shown<UISettlementPanel>(UIManager.strSettlementPanel) is { } levelUp) { levelUp.Close(); return; }
         if (Shown<UIReborn>(UIManager.strUIReborn) is { } revive) { revive.btnClose?.Press(); return; }
         if (Shown<UIFreeSkill>(UIManager.strUIFreeSkill) is { } freeSkill) { freeSkill.btnNo?.Press(); return; }
@@ -47,6 +47,7 @@ public static class BackKey
         if (Shown<UICharacterPage>(UIManager.strUICharacterPage) is { } heroes) { heroes.Back(); return; }
         if (Shown<UIWeaponPage>(UIManager.strUIWeaponPage) is { } weapons) { weapons.Back(); return; }
         if (Shown<UIChooseMode>(UIManager.strUIModeChoose) is { } modes) { modes.Back(); return; }
+        if (Shown<UITaskPanel>(UIManager.strTaskPanel) is { } tasks) { tasks.Back(); return; }
         if (Shown<UIRankPanel>(UIManager.strRankPanel) is { } rank) { UIManager.ShowAndHide(UIManager.strUIMain, rank, false); return; }
         if (state == StateType.GAME_STATE_MAIN && UIManager.IsShown(UIManager.strUIMain)) UIExitPanel.AskToQuit();
     }

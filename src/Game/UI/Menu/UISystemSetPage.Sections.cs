@@ -34,6 +34,11 @@ public sealed partial class UISystemSetPage
     public int currentTab => _tab;
     public bool awaitingBinding => _awaitAction != InputAction.Count;
 
+    [NonSerialized] private int _bindingEndedFrame = -1;
+
+    /// <summary>Escape belongs to the rebinding this frame (it cancels it), not to leaving the page.</summary>
+    public bool ownsBackKey => awaitingBinding || _bindingEndedFrame == Time.frameCount;
+
     private void BindSections()
     {
         for (int i = 0; i < 3; i++)
@@ -167,6 +172,7 @@ public sealed partial class UISystemSetPage
     {
         if (_awaitAction == InputAction.Count) return;
         _awaitAction = InputAction.Count;
+        _bindingEndedFrame = Time.frameCount;
         UISystem.navigationHeld = false;
         ShowBindings();
     }
