@@ -94,17 +94,26 @@ public sealed class GameEndpoints
         {
             about.taskList.Add(new TaskInfo
             {
-                taskId = t.taskId, taskType = t.taskType, taskName = zh && !string.IsNullOrEmpty(t.taskNameZh) ? t.taskNameZh : t.taskName,
-                coinNum = t.coinNum, active = t.active, targetNum = t.targetNum,
-                currentNum = state.progress.GetValueOrDefault(t.taskId), isReward = state.rewarded.Contains(t.taskId),
+                taskId = t.taskId,
+                taskType = t.taskType,
+                taskName = zh && !string.IsNullOrEmpty(t.taskNameZh) ? t.taskNameZh : t.taskName,
+                coinNum = t.coinNum,
+                active = t.active,
+                targetNum = t.targetNum,
+                currentNum = state.progress.GetValueOrDefault(t.taskId),
+                isReward = state.rewarded.Contains(t.taskId),
             });
         }
         foreach (var c in _tasks.treasures)
         {
             about.treasureList.Add(new TreasureInfo
             {
-                treasureId = c.treasureId, recordId = 1, ifGet = state.opened.Contains(c.treasureId),
-                rewardType = c.rewardType, rewardNum = c.rewardNum, rewardId = c.rewardId,
+                treasureId = c.treasureId,
+                recordId = 1,
+                ifGet = state.opened.Contains(c.treasureId),
+                rewardType = c.rewardType,
+                rewardNum = c.rewardNum,
+                rewardId = c.rewardId,
             });
         }
         await Answer(ctx, 200, new Envelope<TaskAbout> { c = CodeOk, m = "ok", d = about }, WireJson.Wire.EnvelopeTaskAbout);

@@ -2,9 +2,9 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Quorvel.Engine.Rendering;
 using Raylib_cs;
+using Camera = Quorvel.Engine.Rendering.Camera;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
-using Camera = Quorvel.Engine.Rendering.Camera;
 using Texture2D = Raylib_cs.Texture2D;
 
 namespace Quorvel.Engine.Raylib;

@@ -146,13 +146,13 @@ public sealed class CommandLine
                     if (string.IsNullOrWhiteSpace(c.report)) { error = "--report needs a file path or -"; return null; }
                     break;
                 case "--window":
-                {
-                    var v = Next() ?? "";
-                    var parts = v.Split('x', 'X');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.Integer, inv, out var w) || !int.TryParse(parts[1], NumberStyles.Integer, inv, out var h) || w < 320 || h < 240 || w > 7680 || h > 4320)
-                    { error = "--window needs a size such as 1280x720"; return null; }
-                    c.width = w; c.height = h; c.windowGiven = true; break;
-                }
+                    {
+                        var v = Next() ?? "";
+                        var parts = v.Split('x', 'X');
+                        if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.Integer, inv, out var w) || !int.TryParse(parts[1], NumberStyles.Integer, inv, out var h) || w < 320 || h < 240 || w > 7680 || h > 4320)
+                        { error = "--window needs a size such as 1280x720"; return null; }
+                        c.width = w; c.height = h; c.windowGiven = true; break;
+                    }
                 case "--scene":
                     c.scene = Next();
                     if (string.IsNullOrWhiteSpace(c.scene) || !Engine.ContentPaths.IsSafeRelative(c.scene) || c.scene.Contains('/')) { error = "--scene needs a scene name"; return null; }
@@ -169,12 +169,12 @@ public sealed class CommandLine
                     if (!int.TryParse(Next(), NumberStyles.Integer, inv, out var bots) || bots < 0 || bots > 40) { error = "--bots needs a whole number from 0 to 40"; return null; }
                     c.bots = bots; break;
                 case "--server":
-                {
-                    var url = Next();
-                    if (url is null || !Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
-                    { error = "--server needs an http or https address"; return null; }
-                    c.server = url; break;
-                }
+                    {
+                        var url = Next();
+                        if (url is null || !Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
+                        { error = "--server needs an http or https address"; return null; }
+                        c.server = url; break;
+                    }
                 case "--lang":
                     c.lang = Next();
                     if (c.lang is not ("English" or "Chinese")) { error = "--lang needs English or Chinese"; return null; }

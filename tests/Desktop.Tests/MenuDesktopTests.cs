@@ -531,8 +531,14 @@ internal sealed class KeyboardFighter
         int sector = (int)Math.Round(a / 45.0);
         return sector switch
         {
-            0 => new[] { "w" }, 1 => new[] { "w", "d" }, 2 => new[] { "d" }, 3 => new[] { "s", "d" },
-            4 or -4 => new[] { "s" }, -3 => new[] { "s", "a" }, -2 => new[] { "a" }, _ => new[] { "w", "a" },
+            0 => new[] { "w" },
+            1 => new[] { "w", "d" },
+            2 => new[] { "d" },
+            3 => new[] { "s", "d" },
+            4 or -4 => new[] { "s" },
+            -3 => new[] { "s", "a" },
+            -2 => new[] { "a" },
+            _ => new[] { "w", "a" },
         };
     }
 
@@ -669,8 +675,14 @@ internal static class Layout
 
     private static (double, double) Preset(string name) => name switch
     {
-        "top" => (0.5, 1), "bottom" => (0.5, 0), "left" => (0, 0.5), "right" => (1, 0.5),
-        "top-left" => (0, 1), "top-right" => (1, 1), "bottom-left" => (0, 0), "bottom-right" => (1, 0),
+        "top" => (0.5, 1),
+        "bottom" => (0.5, 0),
+        "left" => (0, 0.5),
+        "right" => (1, 0.5),
+        "top-left" => (0, 1),
+        "top-right" => (1, 1),
+        "bottom-left" => (0, 0),
+        "bottom-right" => (1, 0),
         _ => (0.5, 0.5),
     };
 }

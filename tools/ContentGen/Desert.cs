@@ -1,7 +1,7 @@
 using System.Numerics;
 using static ContentGen.G;
-using static ContentGen.S;
 using static ContentGen.Props;
+using static ContentGen.S;
 
 namespace ContentGen;
 

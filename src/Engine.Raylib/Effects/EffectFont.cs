@@ -2,8 +2,8 @@ using System.Numerics;
 using Quorvel.Engine.Effects;
 using Quorvel.Engine.Rendering;
 using Raylib_cs;
-using RaylibApi = Raylib_cs.Raylib;
 using GColor = Quorvel.Engine.Color;
+using RaylibApi = Raylib_cs.Raylib;
 
 namespace Quorvel.Engine.Raylib.Effects;
 

@@ -2,11 +2,11 @@ using System.Numerics;
 using Quorvel.Engine.Effects;
 using Quorvel.Engine.Rendering;
 using Raylib_cs;
-using Camera = Quorvel.Engine.Rendering.Camera;
 using BlendMode = Quorvel.Engine.Rendering.BlendMode;
-using RlTexture = Raylib_cs.Texture2D;
-using RaylibApi = Raylib_cs.Raylib;
+using Camera = Quorvel.Engine.Rendering.Camera;
 using GColor = Quorvel.Engine.Color;
+using RaylibApi = Raylib_cs.Raylib;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace Quorvel.Engine.Raylib.Effects;
 

@@ -3,9 +3,9 @@ using System.Numerics;
 using Quorvel.Engine.Rendering;
 using Quorvel.Engine.UI;
 using Raylib_cs;
+using GameTexture = Quorvel.Engine.Rendering.Texture2D;
 using RaylibApi = Raylib_cs.Raylib;
 using RlTexture = Raylib_cs.Texture2D;
-using GameTexture = Quorvel.Engine.Rendering.Texture2D;
 
 namespace Quorvel.Engine.Raylib.Ui;
 
@@ -93,20 +93,20 @@ public static class UiBackend
                 switch (cmd.kind)
                 {
                     case UiCommandKind.Quads:
-                    {
-                        bool add = cmd.blend == UiBlend.Additive;
-                        if (add != additive)
                         {
-                            if (add) RaylibApi.BeginBlendMode(Raylib_cs.BlendMode.Additive); else RaylibApi.EndBlendMode();
-                            additive = add;
+                            bool add = cmd.blend == UiBlend.Additive;
+                            if (add != additive)
+                            {
+                                if (add) RaylibApi.BeginBlendMode(Raylib_cs.BlendMode.Additive); else RaylibApi.EndBlendMode();
+                                additive = add;
+                            }
+                            uint tex = TextureId(cmd.texture, out bool flip, out bool placeholder);
+                            for (int q = cmd.start; q < cmd.start + cmd.count; q++) DrawQuad(quads[q], tex, flip, placeholder);
+                            // The batch issues a call whenever the texture changes.
+                            if (tex != _lastTexture) { RenderCounters.drawCalls++; _lastTexture = tex; }
+                            RenderCounters.triangles += cmd.count * 2;
+                            break;
                         }
-                        uint tex = TextureId(cmd.texture, out bool flip, out bool placeholder);
-                        for (int q = cmd.start; q < cmd.start + cmd.count; q++) DrawQuad(quads[q], tex, flip, placeholder);
-                        // The batch issues a call whenever the texture changes.
-                        if (tex != _lastTexture) { RenderCounters.drawCalls++; _lastTexture = tex; }
-                        RenderCounters.triangles += cmd.count * 2;
-                        break;
-                    }
                     case UiCommandKind.Glyphs:
                         if (additive) { RaylibApi.EndBlendMode(); additive = false; }
                         for (int g = cmd.start; g < cmd.start + cmd.count; g++) DrawGlyph(glyphs[g]);

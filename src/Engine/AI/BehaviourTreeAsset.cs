@@ -23,17 +23,27 @@ public sealed class BehaviourTreeAsset : EngineObject
 
     private static readonly Dictionary<string, Type> s_builtIn = new(StringComparer.Ordinal)
     {
-        ["Sequence"] = typeof(BtSequence), ["Selector"] = typeof(BtSelector), ["Parallel"] = typeof(BtParallel),
-        ["Inverter"] = typeof(BtInverter), ["Succeeder"] = typeof(BtSucceeder), ["Repeater"] = typeof(BtRepeater),
-        ["UntilFailure"] = typeof(BtUntilFailure), ["UntilSuccess"] = typeof(BtUntilSuccess),
-        ["Wait"] = typeof(BtWait), ["Idle"] = typeof(BtIdle),
+        ["Sequence"] = typeof(BtSequence),
+        ["Selector"] = typeof(BtSelector),
+        ["Parallel"] = typeof(BtParallel),
+        ["Inverter"] = typeof(BtInverter),
+        ["Succeeder"] = typeof(BtSucceeder),
+        ["Repeater"] = typeof(BtRepeater),
+        ["UntilFailure"] = typeof(BtUntilFailure),
+        ["UntilSuccess"] = typeof(BtUntilSuccess),
+        ["Wait"] = typeof(BtWait),
+        ["Idle"] = typeof(BtIdle),
     };
 
     private static readonly Dictionary<string, Func<SharedVariable>> s_variableKinds = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["Transform"] = () => new SharedTransform(), ["GameObject"] = () => new SharedGameObject(),
-        ["Bool"] = () => new SharedBool(), ["Float"] = () => new SharedFloat(), ["Int"] = () => new SharedInt(),
-        ["Vector3"] = () => new SharedVector3(), ["String"] = () => new SharedString(),
+        ["Transform"] = () => new SharedTransform(),
+        ["GameObject"] = () => new SharedGameObject(),
+        ["Bool"] = () => new SharedBool(),
+        ["Float"] = () => new SharedFloat(),
+        ["Int"] = () => new SharedInt(),
+        ["Vector3"] = () => new SharedVector3(),
+        ["String"] = () => new SharedString(),
     };
 
     /// <summary>Lets content name another kind of shared variable ("Color" → a SharedVariable subclass).</summary>

@@ -133,18 +133,18 @@ internal static class Cloner
             case EngineObject eo:
                 return map.TryGetValue(eo, out var mapped) ? mapped : eo;
             case Array arr:
-            {
-                var et = arr.GetType().GetElementType()!;
-                var na = Array.CreateInstance(et, arr.Length);
-                for (int i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), map), i);
-                return na;
-            }
+                {
+                    var et = arr.GetType().GetElementType()!;
+                    var na = Array.CreateInstance(et, arr.Length);
+                    for (int i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), map), i);
+                    return na;
+                }
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var nl = (IList)Activator.CreateInstance(v.GetType())!;
-                foreach (var item in list) nl.Add(CopyValue(item, map));
-                return nl;
-            }
+                {
+                    var nl = (IList)Activator.CreateInstance(v.GetType())!;
+                    foreach (var item in list) nl.Add(CopyValue(item, map));
+                    return nl;
+                }
             case Delegate: return null;
         }
         var t = v.GetType();

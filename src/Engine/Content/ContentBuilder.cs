@@ -72,7 +72,12 @@ public static class ContentBuilder
         {
             switch (p.Name)
             {
-                case "name": case "prefab": case "components": case "children": case "//": case "comment":
+                case "name":
+                case "prefab":
+                case "components":
+                case "children":
+                case "//":
+                case "comment":
                     break;
                 case "active":
                     if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) go.activeSelfFlag = p.Value.GetBoolean();

@@ -327,47 +327,47 @@ public sealed class ParticleSystem : Behaviour, ICloneHook
         {
             case ParticleShape.Sphere:
             case ParticleShape.Hemisphere:
-            {
-                var v = rng.insideUnitSphere;
-                if (shape == ParticleShape.Hemisphere) v.Y = MathF.Abs(v.Y);
-                float len = v.Length();
-                dir = len > 1e-5f ? v / len : Vector3.UnitY;
-                pos = emitFromEdge ? dir * r : v * r;
-                return;
-            }
+                {
+                    var v = rng.insideUnitSphere;
+                    if (shape == ParticleShape.Hemisphere) v.Y = MathF.Abs(v.Y);
+                    float len = v.Length();
+                    dir = len > 1e-5f ? v / len : Vector3.UnitY;
+                    pos = emitFromEdge ? dir * r : v * r;
+                    return;
+                }
             case ParticleShape.Cone:
-            {
-                var c = rng.insideUnitCircle;
-                float len = c.Length();
-                if (emitFromEdge && len > 1e-5f) { c /= len; len = 1f; }
-                pos = new Vector3(c.X * r, 0f, c.Y * r);
-                // Spread grows towards the rim, so the particles fan out like a cone.
-                float a = angle * MathX.Deg2Rad * len;
-                var radial = len > 1e-5f ? new Vector3(c.X / len, 0f, c.Y / len) : Vector3.Zero;
-                dir = Vector3.UnitY * MathF.Cos(a) + radial * MathF.Sin(a);
-                return;
-            }
+                {
+                    var c = rng.insideUnitCircle;
+                    float len = c.Length();
+                    if (emitFromEdge && len > 1e-5f) { c /= len; len = 1f; }
+                    pos = new Vector3(c.X * r, 0f, c.Y * r);
+                    // Spread grows towards the rim, so the particles fan out like a cone.
+                    float a = angle * MathX.Deg2Rad * len;
+                    var radial = len > 1e-5f ? new Vector3(c.X / len, 0f, c.Y / len) : Vector3.Zero;
+                    dir = Vector3.UnitY * MathF.Cos(a) + radial * MathF.Sin(a);
+                    return;
+                }
             case ParticleShape.Circle:
-            {
-                var c = rng.insideUnitCircle;
-                float len = c.Length();
-                var radial = len > 1e-5f ? new Vector3(c.X / len, 0f, c.Y / len) : Vector3.UnitX;
-                pos = emitFromEdge ? radial * r : new Vector3(c.X * r, 0f, c.Y * r);
-                dir = radial;
-                return;
-            }
+                {
+                    var c = rng.insideUnitCircle;
+                    float len = c.Length();
+                    var radial = len > 1e-5f ? new Vector3(c.X / len, 0f, c.Y / len) : Vector3.UnitX;
+                    pos = emitFromEdge ? radial * r : new Vector3(c.X * r, 0f, c.Y * r);
+                    dir = radial;
+                    return;
+                }
             case ParticleShape.Box:
                 pos = new Vector3(rng.Range(-0.5f, 0.5f) * boxSize.X, rng.Range(-0.5f, 0.5f) * boxSize.Y, rng.Range(-0.5f, 0.5f) * boxSize.Z);
                 dir = Vector3.UnitY;
                 return;
             default:
-            {
-                pos = Vector3.Zero;
-                var v = rng.insideUnitSphere;
-                float len = v.Length();
-                dir = len > 1e-5f ? v / len : Vector3.UnitY;
-                return;
-            }
+                {
+                    pos = Vector3.Zero;
+                    var v = rng.insideUnitSphere;
+                    float len = v.Length();
+                    dir = len > 1e-5f ? v / len : Vector3.UnitY;
+                    return;
+                }
         }
     }
 }

@@ -75,9 +75,13 @@ internal sealed class NavMeshData
                 var g = new Ground
                 {
                     c = new Vector2(s.center.X, s.center.Z),
-                    ax = new Vector2(s.axisX.X, s.axisX.Z), az = new Vector2(s.axisZ.X, s.axisZ.Z),
-                    hx = s.half.X, hz = s.half.Z, top = s.center.Y + s.half.Y,
-                    min = new Vector2(s.min.X, s.min.Z), max = new Vector2(s.max.X, s.max.Z),
+                    ax = new Vector2(s.axisX.X, s.axisX.Z),
+                    az = new Vector2(s.axisZ.X, s.axisZ.Z),
+                    hx = s.half.X,
+                    hz = s.half.Z,
+                    top = s.center.Y + s.half.Y,
+                    min = new Vector2(s.min.X, s.min.Z),
+                    max = new Vector2(s.max.X, s.max.Z),
                 };
                 gl.Add(g);
             }

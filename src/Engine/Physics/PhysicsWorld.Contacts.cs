@@ -132,8 +132,14 @@ public sealed partial class PhysicsWorld
         var point = Geometry.ClosestPoint(b.shape, Centre(a.shape));
         _contacts[i] = new Contact
         {
-            a = a, b = b, serialA = a.serial, serialB = b.serial, key = key, trigger = trigger,
-            normal = normal, point = point,
+            a = a,
+            b = b,
+            serialA = a.serial,
+            serialB = b.serial,
+            key = key,
+            trigger = trigger,
+            normal = normal,
+            point = point,
         };
         _contactIndex[key] = i;
         ref var e = ref NewEvent();

@@ -31,8 +31,11 @@ internal struct WorldShape
     {
         var s = new WorldShape
         {
-            kind = ShapeKind.Box, center = c, half = half,
-            axisX = new Vector3(yawCos, 0, -yawSin), axisZ = new Vector3(yawSin, 0, yawCos),
+            kind = ShapeKind.Box,
+            center = c,
+            half = half,
+            axisX = new Vector3(yawCos, 0, -yawSin),
+            axisZ = new Vector3(yawSin, 0, yawCos),
         };
         s.UpdateBounds();
         return s;

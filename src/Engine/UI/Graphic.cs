@@ -92,8 +92,14 @@ internal sealed class UiBuildContext
         if (!emit || c.a <= 0f) return;
         var q = new UiQuad
         {
-            p0 = ToScreen(a), p1 = ToScreen(b), p2 = ToScreen(cpt), p3 = ToScreen(cpt),
-            uv0 = uva, uv1 = uvb, uv2 = uvc, uv3 = uvc,
+            p0 = ToScreen(a),
+            p1 = ToScreen(b),
+            p2 = ToScreen(cpt),
+            p3 = ToScreen(cpt),
+            uv0 = uva,
+            uv1 = uvb,
+            uv2 = uvc,
+            uv3 = uvc,
             color = c,
         };
         list.AddQuad(texture, blend, q);

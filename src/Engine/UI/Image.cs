@@ -107,19 +107,19 @@ public class Image : Graphic
         switch (fillMethod)
         {
             case FillMethod.Horizontal:
-            {
-                float w = r.width * f, du = (u1 - u0) * f;
-                if (fillOrigin == 1) ctx.Rect(tex, blend, new Rect(r.xMax - w, r.y, w, r.height), u1 - du, vt, u1, vb, c);
-                else ctx.Rect(tex, blend, new Rect(r.x, r.y, w, r.height), u0, vt, u0 + du, vb, c);
-                break;
-            }
+                {
+                    float w = r.width * f, du = (u1 - u0) * f;
+                    if (fillOrigin == 1) ctx.Rect(tex, blend, new Rect(r.xMax - w, r.y, w, r.height), u1 - du, vt, u1, vb, c);
+                    else ctx.Rect(tex, blend, new Rect(r.x, r.y, w, r.height), u0, vt, u0 + du, vb, c);
+                    break;
+                }
             case FillMethod.Vertical:
-            {
-                float h = r.height * f, dv = (vb - vt) * f;
-                if (fillOrigin == 1) ctx.Rect(tex, blend, new Rect(r.x, r.yMax - h, r.width, h), u0, vt, u1, vt + dv, c);
-                else ctx.Rect(tex, blend, new Rect(r.x, r.y, r.width, h), u0, vb - dv, u1, vb, c);
-                break;
-            }
+                {
+                    float h = r.height * f, dv = (vb - vt) * f;
+                    if (fillOrigin == 1) ctx.Rect(tex, blend, new Rect(r.x, r.yMax - h, r.width, h), u0, vt, u1, vt + dv, c);
+                    else ctx.Rect(tex, blend, new Rect(r.x, r.y, r.width, h), u0, vb - dv, u1, vb, c);
+                    break;
+                }
             default:
                 PopulateRadial(ctx, r, tex, c, u0, vt, u1, vb, f);
                 break;

@@ -3,8 +3,8 @@ using Quorvel.Battle;
 using Quorvel.Config;
 using Quorvel.Engine;
 using Quorvel.Engine.AI;
-using TaskStatus = Quorvel.Engine.AI.TaskStatus;
 using Quorvel.Engine.Navigation;
+using TaskStatus = Quorvel.Engine.AI.TaskStatus;
 
 namespace BTree;
 

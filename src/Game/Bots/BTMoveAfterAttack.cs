@@ -2,8 +2,8 @@ using System.Numerics;
 using Quorvel.Battle;
 using Quorvel.Engine;
 using Quorvel.Engine.AI;
-using TaskStatus = Quorvel.Engine.AI.TaskStatus;
 using Quorvel.Engine.Navigation;
+using TaskStatus = Quorvel.Engine.AI.TaskStatus;
 
 namespace BTree;
 

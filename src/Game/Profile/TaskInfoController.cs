@@ -137,7 +137,12 @@ public sealed class TaskInfoController
 
     public void UpdateLocalTaskInfo(TaskInfo x) => UpdateLocalTaskInfo(new CommitTaskInfo
     {
-        taskId = x.taskId, taskType = x.taskType, active = x.active, coinNum = x.coinNum, currentNum = x.currentNum, isReward = x.isReward,
+        taskId = x.taskId,
+        taskType = x.taskType,
+        active = x.active,
+        coinNum = x.coinNum,
+        currentNum = x.currentNum,
+        isReward = x.isReward,
     });
 
     public void UpdateLocalTreasureInfo(TreasureInfo x)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using FSM;
-using Quorvel.Core;
 using Quorvel.Battle;
+using Quorvel.Core;
 using Quorvel.Engine;
 using Quorvel.Engine.Physics;
 using Quorvel.Engine.Rendering;

@@ -3,8 +3,8 @@ using Quorvel.Battle;
 using Quorvel.Engine;
 using Quorvel.Engine.Effects;
 using Quorvel.Engine.Rendering;
-using Quorvel.Flow;
 using Quorvel.Engine.UI;
+using Quorvel.Flow;
 using Quorvel.UI;
 using Quorvel.UI.Battle;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using FSM;
 using Quorvel.Battle;
-using Quorvel.Engine;
 using Quorvel.Core;
+using Quorvel.Engine;
 using Quorvel.Game.Tests.Battle;
 using static Quorvel.Core.MessageEventManager;
 

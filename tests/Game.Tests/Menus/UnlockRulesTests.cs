@@ -60,8 +60,14 @@ public sealed class ItemStatsTests : IDisposable
         float scale = 1f, float size = 1f, params string[] features)
         => new()
         {
-            id = 1001, m_FlySpeed = speed, m_MaxFlyTime = time, m_AttackForce = force, m_AttackNum = num, m_AttackCD = cd,
-            m_ModelScale = scale, m_ModelSize = size,
+            id = 1001,
+            m_FlySpeed = speed,
+            m_MaxFlyTime = time,
+            m_AttackForce = force,
+            m_AttackNum = num,
+            m_AttackCD = cd,
+            m_ModelScale = scale,
+            m_ModelSize = size,
             feautures = features.Select(f => new WeaponFeatureDesc { desc = f }).ToArray(),
         };
 

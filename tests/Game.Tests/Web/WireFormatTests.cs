@@ -49,8 +49,11 @@ public class WireFormatTests
 
         var profile = WebManager.BuildCommitGameInfo(new UserInfo
         {
-            coinNum = 120, expNum = 30, level = 2,
-            weaponList = new List<int> { 1001, 1003 }, characterList = new List<int> { 9025 },
+            coinNum = 120,
+            expNum = 30,
+            level = 2,
+            weaponList = new List<int> { 1001, 1003 },
+            characterList = new List<int> { 9025 },
         });
         var transfers = new[]
         {

@@ -94,16 +94,16 @@ internal sealed class Biquad
                 a2 = 1.0 - alpha;
                 break;
             default: // Peak
-            {
-                double a = DMath.DbToGain(gainDb * 0.5);
-                b0 = 1.0 + alpha * a;
-                b1 = -2.0 * cos;
-                b2 = 1.0 - alpha * a;
-                a0 = 1.0 + alpha / a;
-                a1 = -2.0 * cos;
-                a2 = 1.0 - alpha / a;
-                break;
-            }
+                {
+                    double a = DMath.DbToGain(gainDb * 0.5);
+                    b0 = 1.0 + alpha * a;
+                    b1 = -2.0 * cos;
+                    b2 = 1.0 - alpha * a;
+                    a0 = 1.0 + alpha / a;
+                    a1 = -2.0 * cos;
+                    a2 = 1.0 - alpha / a;
+                    break;
+                }
         }
 
         _b0 = b0 / a0;

@@ -60,19 +60,19 @@ internal sealed class Oscillator
                 y = (p < 0.5 ? 1.0 : -1.0) + PolyBlep(p, dt) - PolyBlep(Wrap(p + 0.5), dt);
                 break;
             case Wave.Pulse:
-            {
-                double w = PulseWidth;
-                y = (p < w ? 1.0 : -1.0) + PolyBlep(p, dt) - PolyBlep(Wrap(p + 1.0 - w), dt);
-                y -= 2.0 * w - 1.0; // remove the pulse's DC
-                break;
-            }
+                {
+                    double w = PulseWidth;
+                    y = (p < w ? 1.0 : -1.0) + PolyBlep(p, dt) - PolyBlep(Wrap(p + 1.0 - w), dt);
+                    y -= 2.0 * w - 1.0; // remove the pulse's DC
+                    break;
+                }
             case Wave.Triangle:
-            {
-                // Rises from -1 at p=0 to +1 at p=0.5. Corners: slope +8·dt at p=0, -8·dt at p=0.5.
-                y = p < 0.5 ? 4.0 * p - 1.0 : 3.0 - 4.0 * p;
-                y += 8.0 * dt * (PolyBlamp(p, dt) - PolyBlamp(Wrap(p + 0.5), dt));
-                break;
-            }
+                {
+                    // Rises from -1 at p=0 to +1 at p=0.5. Corners: slope +8·dt at p=0, -8·dt at p=0.5.
+                    y = p < 0.5 ? 4.0 * p - 1.0 : 3.0 - 4.0 * p;
+                    y += 8.0 * dt * (PolyBlamp(p, dt) - PolyBlamp(Wrap(p + 0.5), dt));
+                    break;
+                }
             default:
                 y = 0.0;
                 break;

@@ -1,5 +1,5 @@
-using Quorvel.Engine;
 using FSM;
+using Quorvel.Engine;
 
 namespace Quorvel.Battle;
 
