@@ -35,8 +35,8 @@ public class GameClientTests
             taskList = { new CommitTaskInfo { taskId = 1, taskType = 0, active = 20, coinNum = 50, currentNum = 4 } },
         })!;
         ctx.Pump(() => profile.isReleased && battle.isReleased && tasks.isReleased, 20);
-        Assert.True(ctx.Logged("上报游戏信息成功"), string.Join("\n", ctx.LogLines()));
-        Assert.True(ctx.Logged("上报战斗信息成功"), string.Join("\n", ctx.LogLines()));
+        Assert.True(ctx.Logged("profile report taken"), string.Join("\n", ctx.LogLines()));
+        Assert.True(ctx.Logged("battle report taken"), string.Join("\n", ctx.LogLines()));
 
         GetTaskInfo? taskAnswer = null;
         ctx.web.RequestTaskListInfo(t => WebAnswer.Read(t, out taskAnswer));
