@@ -132,10 +132,10 @@ public sealed class MenuDesktopTests
         Step(ui, () => ui.Key("Escape", 0.3), () => ui.Count("battle paused") > pauses, "Escape did not pause the battle");
         ui.Shot("paused");
         Step(ui, () => ui.Key("Escape", 0.3), () => ui.Count("battle resumed") > resumes, "Escape did not resume the battle");
-        Assert.False(ui.Showing("UIExitPanel"), "Escape in a battle asked to quit the game");
+        Assert.False(ui.Panel("UIExitPanel"), "Escape in a battle asked to quit the game");
         pauses = ui.Count("battle paused");
         Step(ui, () => ui.Click("UIBattlePanel", "btnReset", 0.3), () => ui.Count("battle paused") > pauses, "the pause page did not open");
-        Step(ui, () => ui.Click("UIBattlePanel", "SystemPage/BtnExit", 0.3), () => ui.Showing("UIExitPanel"), "leaving the battle asked nothing");
+        Step(ui, () => ui.Click("UIBattlePanel", "SystemPage/BtnExit", 0.3), () => ui.Panel("UIExitPanel"), "leaving the battle asked nothing");
         ui.Handled("UIExitPanel");
         ui.Shot("leave-battle-dialog");
         Step(ui, () => ui.Click("UIExitPanel", "bg/BtnSure", 0.3), () => { ui.DeclineOffers(); return ui.Panel("UIBattleOver"); }, "no battle-over screen after leaving");
@@ -145,7 +145,8 @@ public sealed class MenuDesktopTests
 
         // ---- on the main menu it asks to leave the game: the profile is on disk when the window closes
         ui.Focus();
-        Step(ui, () => { ui.DeclineOffers(); ui.Key("Escape", 0.3); }, () => ui.Showing("UIExitPanel"), "Escape did not open the exit dialog");
+        ui.Handled("UIExitPanel");
+        Step(ui, () => { ui.DeclineOffers(); ui.Key("Escape", 0.3); }, () => ui.Panel("UIExitPanel"), "Escape did not open the exit dialog");
         Assert.True(ui.WaitForShot(png => MenuWindow.Near(ui.PixelAt(png, "UIExitPanel", "bg/BtnSure", 0.85, 0.5), (240, 90, 80), 60), 10, out var exit),
             "the exit dialog's leave button is not there");
         ui.Save(exit, "exit-dialog");
@@ -168,7 +169,8 @@ public sealed class MenuDesktopTests
         {
             int paused = ui.Count("battle paused");
             Step(ui, () => ui.Click("UIBattlePanel", "btnReset", 0.3), () => ui.Count("battle paused") > paused, "the pause page did not open");
-            Step(ui, () => ui.Click("UIBattlePanel", "SystemPage/BtnExit", 0.3), () => ui.Showing("UIExitPanel"), "leaving the battle asked nothing");
+            ui.Handled("UIExitPanel");
+            Step(ui, () => ui.Click("UIBattlePanel", "SystemPage/BtnExit", 0.3), () => ui.Panel("UIExitPanel"), "leaving the battle asked nothing");
             Step(ui, () => ui.Click("UIExitPanel", "bg/BtnSure", 0.3), () => { ui.DeclineOffers(); return ui.Panel("UIBattleOver"); }, "no battle-over screen after leaving");
         }
         ResultToMenu(ui);

@@ -24,6 +24,11 @@ public sealed class TaskPanelDesktopTests
         using var game = new DesktopRunner("--log --seconds 600 --lang " + lang, w, h, DayHalfPlayed(lang));
         var ui = new MenuWindow(game, _out, lang);
         Assert.True(game.WaitForWindow(), "no game window: " + ui.Tail());
+        // A window larger than the virtual screen gets clipped and its buttons cannot be clicked.
+        var (code, geometry) = game.Xdo("getdisplaygeometry");
+        if (code == 0 && geometry.Split(' ', StringSplitOptions.RemoveEmptyEntries) is [var sw, var sh]
+            && int.TryParse(sw, out var dw) && int.TryParse(sh, out var dh) && (dw < w || dh < h))
+            Assert.Skip($"the display is {dw}x{dh}, smaller than a {w}x{h} window");
         Assert.True(ui.WaitState("GAME_STATE_MAIN", 60), "no main menu: " + ui.Tail());
         Thread.Sleep(2000);
         // The first menu of a day offers the login reward over everything: this player closes it.
