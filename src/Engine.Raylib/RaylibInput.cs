@@ -37,6 +37,23 @@ internal sealed class RaylibInput : IInputBackend
     public bool closeRequested => Raylib_cs.Raylib.WindowShouldClose();
     public bool focused => Raylib_cs.Raylib.IsWindowFocused();
 
+    // Our pad buttons by raylib's names for them (face buttons by position, shoulders as the first triggers).
+    private static readonly (GamepadButton ours, Raylib_cs.GamepadButton theirs)[] s_padButtons =
+    [
+        (GamepadButton.South, Raylib_cs.GamepadButton.RightFaceDown),
+        (GamepadButton.East, Raylib_cs.GamepadButton.RightFaceRight),
+        (GamepadButton.West, Raylib_cs.GamepadButton.RightFaceLeft),
+        (GamepadButton.North, Raylib_cs.GamepadButton.RightFaceUp),
+        (GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
+        (GamepadButton.Select, Raylib_cs.GamepadButton.MiddleLeft),
+        (GamepadButton.LeftShoulder, Raylib_cs.GamepadButton.LeftTrigger1),
+        (GamepadButton.RightShoulder, Raylib_cs.GamepadButton.RightTrigger1),
+        (GamepadButton.DpadUp, Raylib_cs.GamepadButton.LeftFaceUp),
+        (GamepadButton.DpadDown, Raylib_cs.GamepadButton.LeftFaceDown),
+        (GamepadButton.DpadLeft, Raylib_cs.GamepadButton.LeftFaceLeft),
+        (GamepadButton.DpadRight, Raylib_cs.GamepadButton.LeftFaceRight),
+    ];
+
     public void Poll(InputState s, bool[] downEdges)
     {
         foreach (var (code, key) in s_map)
@@ -73,18 +90,7 @@ internal sealed class RaylibInput : IInputBackend
         if (s.gamepadConnected)
         {
             s.gamepadLeftStick = new Vector2(Raylib_cs.Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib_cs.Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
-            s.SetPadButton(GamepadButton.South, Raylib_cs.Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.RightFaceDown));
-            s.SetPadButton(GamepadButton.East, Raylib_cs.Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.RightFaceRight));
-            s.SetPadButton(GamepadButton.West, Raylib_cs.Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.RightFaceLeft));
-            s.SetPadButton(GamepadButton.North, Raylib_cs.Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.RightFaceUp));
-            s.SetPadButton(GamepadButton.Start, Raylib_cs.Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.MiddleRight));
-            s.SetPadButton(GamepadButton.Select, Raylib_cs.Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.MiddleLeft));
-            s.SetPadButton(GamepadButton.LeftShoulder, Raylib_cs.Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.LeftTrigger1));
-            s.SetPadButton(GamepadButton.RightShoulder, Raylib_cs.Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.RightTrigger1));
-            s.SetPadButton(GamepadButton.DpadUp, Raylib_cs.Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.LeftFaceUp));
-            s.SetPadButton(GamepadButton.DpadDown, Raylib_cs.Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.LeftFaceDown));
-            s.SetPadButton(GamepadButton.DpadLeft, Raylib_cs.Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.LeftFaceLeft));
-            s.SetPadButton(GamepadButton.DpadRight, Raylib_cs.Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.LeftFaceRight));
+            foreach (var (button, raylibButton) in s_padButtons) s.SetPadButton(button, Raylib_cs.Raylib.IsGamepadButtonDown(0, raylibButton));
         }
         else s.gamepadLeftStick = Vector2.Zero;
     }

@@ -119,12 +119,13 @@ public static class GameSettings
                 : f.FieldType == typeof(int) ? int.Parse(text, inv)
                 : f.FieldType == typeof(string[]) ? text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
                 : throw new FormatException("unsupported");
+            // NaN and infinities are never a setting; the table's ranges bound the rest.
+            if (v is float x && !float.IsFinite(x)) throw new FormatException("not a finite number");
             if (f.GetCustomAttribute<RangeAttribute>() is { } range && !range.IsValid(v))
             {
                 DebugHelper.LogError($"settings ({source}): '{name}' = {text} is outside {range.Minimum}..{range.Maximum}; keeping {f.GetValue(current)}");
                 return false;
             }
-            if (v is float x && !InRange(name, x)) throw new FormatException("out of range");
             f.SetValue(current, v);
             bool secret = Array.IndexOf(s_secretKeys, name) >= 0;
             DebugHelper.Log($"setting {name} = {(secret ? "(hidden)" : text)} from {source}");
@@ -135,15 +136,6 @@ public static class GameSettings
             DebugHelper.LogError($"settings ({source}): '{name}' has a bad value; keeping the previous one");
             return false;
         }
-    }
-
-    // Times are seconds (a day at most), rates are shares; NaN and infinities are never a setting.
-    private static bool InRange(string name, float x)
-    {
-        if (!float.IsFinite(x)) return false;
-        if (name == nameof(adLoadFailRate)) return x is >= 0f and <= 1f;
-        if (name == nameof(webTimeoutSeconds)) return x is > 0f and <= 86400f;
-        return x is >= 0f and <= 86400f;
     }
 
     public static bool online => !string.IsNullOrWhiteSpace(serverBaseUrl);
