@@ -24,6 +24,8 @@ public static class Engine
         s_world?.Shutdown();
         s_world = null;
         Time.state = new TimeState();
+        // Values a run left in the store (an interface size, a binding) must not reach code that runs without a host.
+        Prefs.Open(null);
         // A failed transfer of one run must not make the next one start offline.
         Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         resetHooks?.Invoke();
