@@ -13,6 +13,8 @@ public class LanguageSetListener : Behaviour
     public Font? font;
     [NonSerialized] public Font? defaultFont;
     [NonSerialized] public string? Lkey;
+    /// <summary>Values for a text with {0}-style holes (the keys a player bound, say); null shows it as it is.</summary>
+    [NonSerialized] public object?[]? args;
 
     [NonSerialized] private Text? _label;
     [NonSerialized] private bool _subscribed;
@@ -49,7 +51,9 @@ public class LanguageSetListener : Behaviour
         _label ??= GetComponent<Text>();
         if (_label is null) return;
         _label.font = LanguageName == LanguageManager.KEY_CN && font is not null ? font : defaultFont;
-        _label.text = string.IsNullOrEmpty(key) ? "" : LanguageManager._instance.GetLangeageByKey(key) ?? "";
+        _label.text = string.IsNullOrEmpty(key) ? ""
+            : args is null ? LanguageManager._instance.GetLangeageByKey(key) ?? ""
+            : LanguageManager._instance.FormatByKey(key, args);
     }
 
     protected override void OnDestroy()

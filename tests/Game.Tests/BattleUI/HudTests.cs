@@ -198,6 +198,29 @@ public class HudTests
         Assert.True(Shown(hud.tutorialKill));
     }
 
+    [Theory]
+    [InlineData(KeyCode.W, KeyCode.A, KeyCode.S, KeyCode.D, KeyCode.Space, "WASD", "Space")]
+    [InlineData(KeyCode.I, KeyCode.J, KeyCode.K, KeyCode.L, KeyCode.F, "IJKL", "F")]
+    [InlineData(KeyCode.UpArrow, KeyCode.LeftArrow, KeyCode.DownArrow, KeyCode.RightArrow, KeyCode.Return, "↑/←/↓/→", "Enter")]
+    public void TheTutorialHintsNameTheKeysThePlayerBound(KeyCode up, KeyCode left, KeyCode down, KeyCode right, KeyCode shoot, string moveKeys, string shootKey)
+    {
+        using var s = new ScreensWorld(state: StateType.GAME_STATE_TUTORIAL);
+        InputBindings.SetKey(InputAction.MoveUp, 0, up);
+        InputBindings.SetKey(InputAction.MoveLeft, 0, left);
+        InputBindings.SetKey(InputAction.MoveDown, 0, down);
+        InputBindings.SetKey(InputAction.MoveRight, 0, right);
+        InputBindings.SetKey(InputAction.Shoot, 0, shoot);
+        s.w.ThreeAreas(0);
+        s.Step();
+        UIManager.Show(UIManager.strUIBattlePanel);
+        s.Step();
+        var hud = s.hud;
+        Assert.Equal($"Drag the stick or press {moveKeys} to move", hud.tutorialMove!.GetComponentInChildren<Text>()!.text);
+        MessageEventManager.Instance.TriggerEvent(EventType.TUTORIAL_TRIGGER_MOVE);
+        s.Run(1.2f);
+        Assert.Equal($"Tap the button or press {shootKey} to throw", hud.tutorialAttack!.GetComponentInChildren<Text>()!.text);
+    }
+
     [Fact]
     public void TaskProgressIsStoredAndACompletedTaskFliesItsTipEvenWithTheHudHidden()
     {

@@ -36,12 +36,14 @@ public sealed partial class UIBattlePanel
                 tutorialAttack?.SetActive(false);
                 tutorialKill?.SetActive(false);
                 SetTutorialBackdrop(false, 0f);
+                ShowBoundKeys(tutorialMove, "TxtMoveTip", MoveKeysLabel());
                 FadeIn(tutorialMove);
                 break;
             case 2:
                 if (MeetStep2 || !MeetStep1) return;
                 MeetStep2 = true;
                 DebugHelper.Log("tutorial hint: attack");
+                ShowBoundKeys(tutorialAttack, "TxtAttackTip", InputBindings.Label(InputBindings.Key(InputAction.Shoot, 0)));
                 FadeOutThen(tutorialMove, () => FadeIn(tutorialAttack));
                 break;
             case 3:
@@ -56,6 +58,29 @@ public sealed partial class UIBattlePanel
                 });
                 break;
         }
+    }
+
+    // The hints name the keys the player has bound, not the ones we ship with.
+    private static void ShowBoundKeys(GameObject? hint, string label, string keys)
+    {
+        var text = hint?.transform.Find(label)?.GetComponent<LanguageSetListener>();
+        if (text is null) return;
+        text.args = [keys];
+        text.Refresh();
+    }
+
+    // "WASD" while every move key is a letter, else "↑/←/↓/→"-style.
+    private static string MoveKeysLabel()
+    {
+        Span<InputAction> order = [InputAction.MoveUp, InputAction.MoveLeft, InputAction.MoveDown, InputAction.MoveRight];
+        var labels = new string[order.Length];
+        bool letters = true;
+        for (int i = 0; i < order.Length; i++)
+        {
+            labels[i] = InputBindings.Label(InputBindings.Key(order[i], 0));
+            letters &= labels[i].Length == 1 && char.IsAsciiLetter(labels[i][0]);
+        }
+        return string.Join(letters ? "" : "/", labels);
     }
 
     // The kill hint is a bare text; its backing pill is the sibling drawn just before it.
