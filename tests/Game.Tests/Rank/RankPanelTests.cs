@@ -186,6 +186,25 @@ public class RankPanelTests
     }
 
     [Fact]
+    public void AnEmptyBoardSaysSoAndTheNextFullOneTakesTheNoteAway()
+    {
+        const string empty = """{"c":200,"m":"","d":{"rankList":[],"userRank":{"index":0,"value":0}}}""";
+        using var rig = new Rig(r => r.target.Contains("timeType=2", StringComparison.Ordinal) ? Reply.Json(empty) : Reply.Json(Board(r.target)));
+        var p = rig.Open();
+        rig.Pump(() => p.rankItemList.Count == 3);
+        Assert.False(p.noEntries!.activeSelf);
+
+        Click(p.weekTgle);
+        rig.Pump(() => p.noEntries.activeSelf);
+        Assert.Empty(p.rankItemList);
+        Assert.Equal("No one is on this board yet. Play a battle!", p.noEntries.GetComponentInChildren<Text>()!.text);
+
+        Click(p.historyTgle);
+        rig.Pump(() => p.rankItemList.Count == 3);
+        Assert.False(p.noEntries.activeSelf);
+    }
+
+    [Fact]
     public void WithoutANetworkThePanelShowsTheOfflineMarkAndNoRows()
     {
         using var rig = new Rig(offline: true);

@@ -32,6 +32,8 @@ public sealed class UIRankPanel : GUIControl
     [NonSerialized] public Toggle? isGo;
     [NonSerialized] public PlayerRankItem? myItem;
     [NonSerialized] public List<PoolObject> rankItemList = new();
+    /// <summary>Said when a board has no rows yet (a new server, a new day), so an empty list does not look broken.</summary>
+    [NonSerialized] public GameObject? noEntries;
     [NonSerialized] private bool _started;
 
     protected override void Start()
@@ -49,6 +51,7 @@ public sealed class UIRankPanel : GUIControl
         leftToggleObjects = new List<Toggle?> { totalKillTgle, averageKillTgle, HighScoreTgle, playerLevelTgle };
         topToggleObjects = new List<Toggle?> { todayTgle, weekTgle, historyTgle };
         myItem = MenuUi.Find<PlayerRankItem>(this, "PlayerRankItem");
+        noEntries = transform.Find("NoEntries")?.gameObject;
         Bind(leftToggleObjects, i => rankType = i + 1);
         Bind(topToggleObjects, i => timeType = i + 1);
         ShowChoice(leftToggleObjects, rankType - 1);
@@ -110,6 +113,7 @@ public sealed class UIRankPanel : GUIControl
     {
         loading?.SetActive(true);
         NoneWifi?.SetActive(false);
+        noEntries?.SetActive(false);
         WebManager._instance.RequestRankInfo(rankType, timeType, OnGetRankInfoBack);
     }
 
@@ -148,6 +152,7 @@ public sealed class UIRankPanel : GUIControl
         ClearRows();
         info.rankList ??= new List<UserRankInfo>();
         info.rankList.RemoveAll(r => r is null);
+        noEntries?.SetActive(info.rankList.Count == 0);
         info.rankList.Sort((a, b) => a.index.CompareTo(b.index));
         loading?.SetActive(true);
         if (info.userRank is { index: not 0 } own && myItem is not null)
