@@ -94,16 +94,8 @@ public class DailyTaskTests
     [MemberData(nameof(Hostile))]
     public void AHostileServersTaskListIsRefusedForTheLocalOne(string task, string chest)
     {
-        var body = "{\"c\":200,\"m\":\"\",\"d\":{\"taskList\":[" + task + "],\"treasureList\":[" + chest + "]}}";
-        var (server, url) = ServerAnswers.Start(ServerAnswer.Good, body);
-        using var _ = server;
-        using var ctx = new WebTestContext(url, timeoutSeconds: 2f);
-        ctx.game.LoadConfig();
-        Prefs.SetString(PlayerPrefsManager.USER_ID_INFO, """{"userId":7,"ifNew":false,"country":""}""");
-        UserDataManager.Instance.m_loginBackData.userId = 7;
-        int done = 0;
-        DailyTasks.Refresh(() => done++);
-        ctx.Pump(() => done > 0);
+        using var served = RefreshFrom(task, chest);
+        var ctx = served.ctx;
         Assert.Single(ctx.LogLines(), l => l.Contains("daily tasks from the server refused", StringComparison.Ordinal));
         var mem = ConfigManager.Instance.taskAboutInfo;
         Assert.Equal(ConfigManager.LoadTaskInfoListConfigure()!.TaskInfoList.Select(t => t.taskId), mem.taskList.Select(t => t.taskId));
@@ -115,16 +107,8 @@ public class DailyTaskTests
     {
         var name = "<color=red>" + new string('x', 10_000) + "</color>\u0007\u001b[2J";
         var task = Good.Replace("\"Defeat\"", System.Text.Json.JsonSerializer.Serialize(name));
-        var body = "{\"c\":200,\"m\":\"\",\"d\":{\"taskList\":[" + task + "],\"treasureList\":[" + GoodChest + "]}}";
-        var (server, url) = ServerAnswers.Start(ServerAnswer.Good, body);
-        using var _ = server;
-        using var ctx = new WebTestContext(url, timeoutSeconds: 2f);
-        ctx.game.LoadConfig();
-        Prefs.SetString(PlayerPrefsManager.USER_ID_INFO, """{"userId":7,"ifNew":false,"country":""}""");
-        UserDataManager.Instance.m_loginBackData.userId = 7;
-        int done = 0;
-        DailyTasks.Refresh(() => done++);
-        ctx.Pump(() => done > 0);
+        using var served = RefreshFrom(task, GoodChest);
+        var ctx = served.ctx;
         var t = Assert.Single(ConfigManager.Instance.taskAboutInfo.taskList);
         Assert.Equal(new string('x', TaskListCheck.NameMaxLength), t.taskName);
         Assert.Equal(11, t.taskId);
@@ -135,5 +119,31 @@ public class DailyTaskTests
         DailyTasks.Refresh();
         ctx.game.Step(3);
         fake.Verify();
+    }
+
+    /// <summary>A logged-in game that asked a server answering this task list and chest table, and has its answer.</summary>
+    private static Served RefreshFrom(string task, string chest)
+    {
+        var body = "{\"c\":200,\"m\":\"\",\"d\":{\"taskList\":[" + task + "],\"treasureList\":[" + chest + "]}}";
+        var (server, url) = ServerAnswers.Start(ServerAnswer.Good, body);
+        var ctx = new WebTestContext(url, timeoutSeconds: 2f);
+        ctx.game.LoadConfig();
+        Prefs.SetString(PlayerPrefsManager.USER_ID_INFO, """{"userId":7,"ifNew":false,"country":""}""");
+        UserDataManager.Instance.m_loginBackData.userId = 7;
+        int done = 0;
+        DailyTasks.Refresh(() => done++);
+        ctx.Pump(() => done > 0);
+        return new Served(server, ctx);
+    }
+
+    private sealed class Served(IDisposable? server, WebTestContext ctx) : IDisposable
+    {
+        public WebTestContext ctx { get; } = ctx;
+
+        public void Dispose()
+        {
+            ctx.Dispose();
+            server?.Dispose();
+        }
     }
 }
