@@ -69,17 +69,13 @@ public sealed partial class UIBattlePanel
         text.Refresh();
     }
 
+    private static readonly InputAction[] s_moveOrder = [InputAction.MoveUp, InputAction.MoveLeft, InputAction.MoveDown, InputAction.MoveRight];
+
     // "WASD" while every move key is a letter, else "↑/←/↓/→"-style.
     private static string MoveKeysLabel()
     {
-        Span<InputAction> order = [InputAction.MoveUp, InputAction.MoveLeft, InputAction.MoveDown, InputAction.MoveRight];
-        var labels = new string[order.Length];
-        bool letters = true;
-        for (int i = 0; i < order.Length; i++)
-        {
-            labels[i] = InputBindings.Label(InputBindings.Key(order[i], 0));
-            letters &= labels[i].Length == 1 && char.IsAsciiLetter(labels[i][0]);
-        }
+        var labels = s_moveOrder.Select(a => InputBindings.Label(InputBindings.Key(a, 0))).ToArray();
+        bool letters = labels.All(l => l.Length == 1 && char.IsAsciiLetter(l[0]));
         return string.Join(letters ? "" : "/", labels);
     }
 
