@@ -38,6 +38,7 @@ public abstract class EngineHost : IDisposable
         this.options = options;
         Engine.Reset();
         Application.ResetQuit();
+        Application.isBatchMode = this is HeadlessHost;
         Input.state = new InputState();
         world = Engine.world;
         Engine.host = this;
@@ -83,6 +84,7 @@ public abstract class EngineHost : IDisposable
     public void RunFrame(float unscaledDt)
     {
         var ts = Time.state;
+        ts.frameStartedAt = ts.Realtime();
         ts.frameCount++;
         ts.unscaledDeltaTime = unscaledDt;
         float clamped = MathF.Min(unscaledDt, ts.maxDelta);
