@@ -314,16 +314,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         _labelFont = Raylib_cs.Raylib.GetFontDefault();
         var dir = Path.Combine(ContentPaths.root, "Fonts");
         var ttf = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.ttf").OrderBy(f => f, StringComparer.Ordinal).FirstOrDefault() : null;
-        if (ttf is not null && !FontFile.Check(ttf, out var bad)) { Log.Error($"font {ttf} is broken ({bad}); labels use raylib's built-in font"); ttf = null; }
         if (ttf is not null)
         {
             var codepoints = Enumerable.Range(32, 95).ToArray();
-            var f = Raylib_cs.Raylib.LoadFontEx(ttf, 64, codepoints, codepoints.Length);
-            if (f.GlyphCount > 0)
+            if (FontLoader.Load(ttf, 64, codepoints, out var bad) is { } f)
             {
                 Raylib_cs.Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
                 _labelFont = f;
             }
+            else Log.Error($"font {ttf} is broken ({bad}); labels use raylib's built-in font");
         }
         return _labelFont;
     }

@@ -8,6 +8,9 @@ public static class SceneManager
 
     public static AsyncOperation LoadSceneAsync(string name) => Engine.world.scenes.BeginLoad(name);
 
+    /// <summary>Reads and parses the named scenes' files on a background thread (behind a splash), so loading them finds the work done.</summary>
+    public static void Prefetch(IEnumerable<string> names) => SceneFile.Prefetch(names);
+
     /// <summary>Loads at the end of this frame (at once outside a frame).</summary>
     public static void LoadScene(string name)
     {
