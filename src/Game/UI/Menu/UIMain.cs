@@ -271,7 +271,7 @@ public sealed partial class UIMain : GUIControl
     private void OnTask()
     {
         EventUtil.LogEvent(EventUtil.CLICK_DAILY);
-        const string task = "UITaskPanel";
+        const string task = UIManager.strTaskPanel;
         if (MenuUi.PanelMissing(task)) return;
         UIManager.ShowAndHide(task, this, false);
         MessageEventManager.Instance.TriggerEvent(MessageEventManager.EventType.TASKINFO_UPDATE);
