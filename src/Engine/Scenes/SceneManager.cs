@@ -44,6 +44,9 @@ internal sealed class SceneManagerState
         yield return persistent;
     }
 
+    /// <summary>A load is queued or under way (held back behind a splash included).</summary>
+    public bool loading => _current is not null || _queue.Count > 0;
+
     public AsyncOperation BeginLoad(string name)
     {
         var op = new AsyncOperation(name);
