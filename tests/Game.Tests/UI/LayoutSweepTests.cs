@@ -128,7 +128,9 @@ public sealed class LayoutSweepTests
         {
             Settings.ShowTab(tab);
             h.Step(2);
-            Sweep(h, "settings tab " + tab, () => new[] { Panel(UIManager.strSystemSet) });
+            // The tab bar keeps clear of the first rows (each tab's rows are hidden on the others).
+            Sweep(h, "settings tab " + tab, () => new[] { Panel(UIManager.strSystemSet) },
+                ("bg/Tabs", "bg/IconMusic"), ("bg/Tabs", "bg/MusicSlider"), ("bg/Tabs", "bg/LabelMusic"), ("bg/BtnPrivate", "bg/Version"));
         }
         Settings.Close();
         h.Step(2);

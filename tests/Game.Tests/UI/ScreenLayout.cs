@@ -103,7 +103,7 @@ public static class ScreenLayout
     }
 
     /// <summary>The faults of the screen made of <paramref name="roots"/> in a window of <paramref name="w"/>×<paramref name="h"/>.</summary>
-    /// <param name="apart">Pairs of node paths (below a root, "" for the root) whose rectangles must not overlap.</param>
+    /// <param name="apart">Pairs of node paths (below a root, "" for the root) whose rectangles must not overlap or touch.</param>
     public static List<string> Faults(int w, int h, IReadOnlyList<Transform> roots, IEnumerable<(string a, string b)>? apart = null)
     {
         var faults = new List<string>();
@@ -133,7 +133,9 @@ public static class ScreenLayout
             if (ra is null || rb is null || !ra.gameObject.activeInHierarchy || !rb.gameObject.activeInHierarchy) continue;
             var ba = ScreenBox(ra, ra.rect);
             var bb = ScreenBox(rb, rb.rect);
-            if (Overlap(ba, bb, Slack)) faults.Add($"{pa} overlaps {pb}: {Show(ba)} and {Show(bb)}");
+            // Kept apart means a visible gap: touching counts.
+            var grown = Rect.MinMax(ba.xMin - 2f, ba.yMin - 2f, ba.xMax + 2f, ba.yMax + 2f);
+            if (Overlap(grown, bb, 0f)) faults.Add($"{pa} touches {pb}: {Show(ba)} and {Show(bb)}");
         }
         return faults;
     }

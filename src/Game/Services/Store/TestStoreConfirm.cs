@@ -64,7 +64,7 @@ public sealed class TestStoreConfirm : Behaviour
         int num = 0;
         foreach (var sku in ConfigManager.Instance.GetSkuInfos())
             if (sku is not null && sku.store_sku_id_android == p.storeSpecificId) num = sku.num;
-        if (coins is not null) coins.text = num.ToString(CultureInfo.InvariantCulture);
+        if (coins is not null) coins.text = Quorvel.UI.MenuUi.Coins(num);
         if (product is not null) product.text = lang.FormatByKey("storeTestPrice", p.localizedPriceString);
         btnBuy?.onClick.AddListener(() => { SoundManager.PlayEffAudio("BtnSound"); Buy(); });
         btnCancel?.onClick.AddListener(() => { SoundManager.PlayEffAudio("BtnSound"); Cancel(); });
