@@ -89,6 +89,20 @@ public sealed partial class UIMain : GUIControl
         }
     }
 
+    // What the menu's counters last showed: a login reward, a chest or a page may change the profile under the
+    // menu, and the counters follow it at once.
+    private (int weapons, int heroes, int exp, int level) _shown;
+
+    protected override void Update()
+    {
+        var u = UserDataManager.Instance.m_userInfo;
+        var now = (u.weaponList.Count, u.characterList.Count, u.expNum, u.level);
+        if (now == _shown) return;
+        _shown = now;
+        UpdateCounts();
+        UpdateInfo();
+    }
+
     protected override void OnDisable()
     {
         ReturnPreviewWeapon();
