@@ -28,3 +28,28 @@ public sealed class QuitButtonTests
         Assert.Equal(1, quits);
     }
 }
+
+/// <summary>Coin figures read the same on every screen and in both languages.</summary>
+[Collection("game")]
+public sealed class CoinFigureTests
+{
+    [Theory]
+    [InlineData(Quorvel.Config.LanguageManager.KEY_EN)]
+    [InlineData(Quorvel.Config.LanguageManager.KEY_CN)]
+    public void TheCoinBarTheShopAndTheTaskRowsWriteCoinsAlike(string language)
+    {
+        using var h = BootToMenu();
+        Quorvel.Config.LanguageManager._instance.ChangeLanguage(language);
+        SetProfile(level: 3, coins: 4280);
+        Quorvel.Core.MessageEventManager.Instance.TriggerEvent(Quorvel.Core.MessageEventManager.EventType.UPDATE_GOLD, 4280, 4280);
+        h.Step(120);
+        Assert.Equal("4,280", CoinBar.transform.Find("RightTopBar/CoinNum")!.GetComponent<Quorvel.Engine.UI.Text>()!.text);
+        Assert.Equal("999", MenuUi.Coins(999));
+        Assert.Equal("12,000", MenuUi.Coins(12000));
+        Main.btnShop!.Press();
+        h.Step(20);
+        var shop = UIManager.GetPanel<UIShopPage>(UIManager.strShopPanel)!;
+        Assert.All(shop.Items, i => Assert.Matches(@"^\d{1,3}(,\d{3})*$", i!.txtCoinNum!.text));
+        Assert.Contains(shop.Items, i => i!.txtCoinNum!.text.Contains(',', StringComparison.Ordinal));
+    }
+}

@@ -32,6 +32,11 @@ public sealed class TestStoreConfirm : Behaviour
     /// <summary>The dialog now up, if any: Escape cancels it before anything under it.</summary>
     public static TestStoreConfirm? current { get; private set; }
 
+    static TestStoreConfirm()
+    {
+        Engine.Engine.resetHooks += () => current = null;
+    }
+
     /// <summary>Shows the dialog for <paramref name="p"/>; null when its template is missing.</summary>
     public static TestStoreConfirm? Open(StoreProduct p, Action buy, Action cancel)
     {

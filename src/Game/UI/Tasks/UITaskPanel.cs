@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Quorvel.Battle;
 using Quorvel.Config;
 using Quorvel.Core;
 using Quorvel.Engine;
@@ -68,6 +69,9 @@ public sealed partial class UITaskPanel : GUIControl
 
     protected override void OnEnable()
     {
+        // The menu's hero stands behind the middle of the screen and would show between the panel's parts; the
+        // menu shows it again on return.
+        CameraManager.instance.HideAll3D();
         FindWidgets();
         InitTaskInfo();
     }
