@@ -9,11 +9,20 @@ public sealed class PostgresGameStore : SqlGameStore
     // Any fixed number shared by every server of this game: it names the migration lock.
     private const long MigrationLockKey = 0x5155_4f52_5645_4cL;
 
+    public const int DefaultPoolSize = 32;
+
     private readonly NpgsqlDataSource _source;
 
     public PostgresGameStore(string connectionString)
     {
-        _source = NpgsqlDataSource.Create(connectionString);
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        // The database's own limit (100 by default) is shared by every server and tool: a burst waits for a pooled
+        // connection rather than failing on "too many clients". A connection string may set its own size.
+        if (!connectionString.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase)
+            && !connectionString.Contains("Max Pool Size", StringComparison.OrdinalIgnoreCase)
+            && !connectionString.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase))
+            b.MaxPoolSize = DefaultPoolSize;
+        _source = NpgsqlDataSource.Create(b.ConnectionString);
     }
 
     public override string Kind => "postgresql";
