@@ -194,11 +194,12 @@ public class StartAndLogTests
     }
 
     [Fact]
-    public async Task HealthTurnsUnavailableWhenTheDatabaseGoesAway()
+    public async Task HealthAndGameRequestsSayTheStoreIsUnavailableWhenTheDatabaseGoesAway()
     {
         using var store = TestStore.Create("postgres");
         await using var server = await Start(store);
         Assert.Equal(200, (await server.Get("/healthz")).status);
+        int id = await server.Login("stranded");
         var admin = Environment.GetEnvironmentVariable(TestStore.PostgresVariable)!;
         var db = new NpgsqlConnectionStringBuilder(store.connectionString).Database!;
         await using (var conn = new NpgsqlConnection(admin))
@@ -208,5 +209,8 @@ public class StartAndLogTests
             await cmd.ExecuteNonQueryAsync(TestContext.Current.CancellationToken);
         }
         Assert.Equal((503, "{\"status\":\"store unreachable\",\"store\":\"postgresql\"}"), await server.Get("/healthz"));
+        // A game request says so in the envelope, not with an empty 500.
+        Assert.Equal((503, "{\"c\":503,\"m\":\"store unavailable\",\"d\":null}"), await server.Get($"/game/v1/{id}/daily/task?lang=en&{Cp}"));
+        Assert.Equal((503, "{\"c\":503,\"m\":\"store unavailable\",\"d\":false}"), await server.Profile(id, 1, 1, 1));
     }
 }
