@@ -27,10 +27,14 @@ public interface IGameStore : IAsyncDisposable
     Task<string?> LoadTasksAsync(int id, long day, CancellationToken ct);
     Task SaveTasksAsync(int id, long day, string state, CancellationToken ct);
 
-    /// <summary>Every row of one leaderboard, best first (ties by player id).</summary>
-    Task<List<RankRow>> ReadBoardAsync(int rankType, int timeType, long periodStart, CancellationToken ct);
+    /// <summary>The first <paramref name="limit"/> rows of one leaderboard, best first (ties by player id).</summary>
+    Task<List<RankRow>> ReadTopAsync(int rankType, int timeType, long periodStart, int limit, CancellationToken ct);
 
-    Task<(string name, int weapon)?> ReadPlayerAsync(int id, CancellationToken ct);
+    /// <summary>
+    /// A player's name, weapon and figure on one board, and how many are ahead of them (when
+    /// <paramref name="countPlace"/>; a rank cache may know that already); null for no such player.
+    /// </summary>
+    Task<OwnPlace?> ReadOwnPlaceAsync(int rankType, int timeType, long periodStart, int id, bool countPlace, CancellationToken ct);
 }
 
 public sealed record ProfileUpdate(int coins, int exp, int level, string? name, int? weapon);
@@ -57,5 +61,7 @@ public readonly record struct PeriodKeys(long day, long week)
 public sealed record RankQuery(int rankType, int timeType, long periodStart, int playerId, int limit);
 
 public sealed record RankRow(int playerId, string name, int weapon, double value);
+
+public sealed record OwnPlace(string name, int weapon, bool onBoard, double value, long ahead);
 
 public sealed record RankPage(List<RankRow> rows, int ownIndex, double ownValue, string ownName, int ownWeapon);

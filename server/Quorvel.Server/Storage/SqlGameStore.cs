@@ -148,33 +148,53 @@ public abstract class SqlGameStore : IGameStore
             "INSERT INTO tasks (player_id, day, state) VALUES (@id, @d, @s) ON CONFLICT (player_id, day) DO UPDATE SET state = excluded.state",
             ct, ("id", id), ("d", day), ("s", state)), ct);
 
-    public async Task<List<RankRow>> ReadBoardAsync(int rankType, int timeType, long periodStart, CancellationToken ct)
+    /// <summary>
+    /// A board's figure and who is on it. Each has an index in the board's order (figure first, then player id),
+    /// so the top is read in order and a place is two counts over one range of that index.
+    /// </summary>
+    internal static (string metric, string filter) BoardOf(int rankType) => rankType switch
     {
-        var (metric, filter) = rankType switch
-        {
-            1 => ("s.kills", "s.battles > 0"),
-            2 => ("CAST(s.kills AS DOUBLE PRECISION) / s.battles", "s.battles > 0"),
-            3 => ("s.best", "s.battles > 0"),
-            _ => ("s.level", "s.level > 0"),
-        };
+        1 => ("kills", "battles > 0"),
+        2 => ("CAST(kills AS DOUBLE PRECISION) / battles", "battles > 0"),
+        3 => ("best", "battles > 0"),
+        _ => ("level", "level > 0"),
+    };
+
+    public async Task<List<RankRow>> ReadTopAsync(int rankType, int timeType, long periodStart, int limit, CancellationToken ct)
+    {
+        var (metric, filter) = BoardOf(rankType);
         await using var conn = await OpenAsync(ct);
-        var rows = new List<RankRow>();
+        var rows = new List<RankRow>(limit);
         await using var cmd = Command(conn, null,
-            $"SELECT s.player_id, p.name, p.weapon, {metric} AS v FROM scores s JOIN players p ON p.id = s.player_id "
-            + $"WHERE s.period = @p AND s.start = @s AND {filter} ORDER BY v DESC, s.player_id",
-            ("p", timeType), ("s", periodStart));
+            $"SELECT t.player_id, p.name, p.weapon, t.v FROM (SELECT player_id, {metric} AS v FROM scores "
+            + $"WHERE period = @p AND start = @s AND {filter} ORDER BY {metric} DESC, player_id LIMIT @n) t "
+            + "JOIN players p ON p.id = t.player_id ORDER BY t.v DESC, t.player_id",
+            ("p", timeType), ("s", periodStart), ("n", limit));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         while (await r.ReadAsync(ct))
             rows.Add(new RankRow(r.GetInt32(0), r.GetString(1), r.GetInt32(2), Convert.ToDouble(r.GetValue(3), CultureInfo.InvariantCulture)));
         return rows;
     }
 
-    public async Task<(string name, int weapon)?> ReadPlayerAsync(int id, CancellationToken ct)
+    public async Task<OwnPlace?> ReadOwnPlaceAsync(int rankType, int timeType, long periodStart, int id, bool countPlace, CancellationToken ct)
     {
+        var (metric, filter) = BoardOf(rankType);
+        // Those ahead: a higher figure, or the same one and a lower id. A player off the board counts nobody.
+        var ahead = countPlace
+            ? $"(SELECT COUNT(*) FROM scores WHERE period = @p AND start = @s AND {filter} AND {metric} > me.v) + "
+              + $"(SELECT COUNT(*) FROM scores WHERE period = @p AND start = @s AND {filter} AND {metric} = me.v AND player_id < @id)"
+            : "0";
         await using var conn = await OpenAsync(ct);
-        await using var cmd = Command(conn, null, "SELECT name, weapon FROM players WHERE id = @id", ("id", id));
+        await using var cmd = Command(conn, null,
+            $"WITH me AS (SELECT {metric} AS v FROM scores WHERE period = @p AND start = @s AND player_id = @id AND {filter}) "
+            + $"SELECT p.name, p.weapon, me.v, {ahead} FROM players p LEFT JOIN me ON 1 = 1 WHERE p.id = @id",
+            ("p", timeType), ("s", periodStart), ("id", id));
         await using var r = await cmd.ExecuteReaderAsync(ct);
-        return await r.ReadAsync(ct) ? (r.GetString(0), r.GetInt32(1)) : null;
+        if (!await r.ReadAsync(ct)) return null;
+        bool onBoard = !r.IsDBNull(2);
+        return new OwnPlace(r.GetString(0), r.GetInt32(1), onBoard,
+            onBoard ? Convert.ToDouble(r.GetValue(2), CultureInfo.InvariantCulture) : 0,
+            onBoard ? Convert.ToInt64(r.GetValue(3), CultureInfo.InvariantCulture) : 0);
     }
 
     public abstract ValueTask DisposeAsync();
