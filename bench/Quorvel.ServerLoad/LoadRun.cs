@@ -49,6 +49,10 @@ public sealed class ScenarioResult
 public sealed class StoreSet(LoadOptions o) : IAsyncDisposable
 {
     private readonly Dictionary<string, (string kind, string cs)> _made = new();
+    private readonly List<string> _prefixes = new();
+
+    /// <summary>The Redis key prefix of a store's servers: each store its own, so two scenarios never share boards.</summary>
+    public static string RedisPrefix(string cs) => "bench:" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(cs)))[..12] + ":";
     private readonly List<string> _databases = new(), _folders = new();
 
     public async Task<(string cs, PopulateResult? filled)> GetAsync(Scenario s)
@@ -79,6 +83,7 @@ public sealed class StoreSet(LoadOptions o) : IAsyncDisposable
         var filled = await Populator.FillAsync(s.store, cs, s.players, o.seed, DateTimeOffset.UtcNow, CancellationToken.None);
         Console.Error.WriteLine($"   populated in {filled.seconds:0.0} s: {filled.battles:N0} battles, {filled.scoreRows:N0} board rows");
         _made[key] = (s.store, cs);
+        _prefixes.Add(RedisPrefix(cs));
         return (cs, filled);
     }
 
@@ -96,6 +101,13 @@ public sealed class StoreSet(LoadOptions o) : IAsyncDisposable
                 await cmd.ExecuteNonQueryAsync();
             }
             catch (NpgsqlException e) { Console.Error.WriteLine($"could not drop {db}: {e.Message}"); }
+        }
+        if (o.redis is not null)
+        {
+            using var mux = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(o.redis);
+            foreach (var prefix in _prefixes)
+                foreach (var endpoint in mux.GetEndPoints())
+                    await foreach (var k in mux.GetServer(endpoint).KeysAsync(pattern: prefix + "*")) await mux.GetDatabase().KeyDeleteAsync(k);
         }
         foreach (var dir in _folders)
         {
@@ -130,7 +142,11 @@ internal sealed class ServerProcess : IAsyncDisposable
         psi.ArgumentList.Add("--urls");
         psi.ArgumentList.Add($"http://127.0.0.1:{port}");
         psi.Environment["ConnectionStrings__Quorvel"] = cs;
-        if (o.redis is not null) psi.Environment["ConnectionStrings__Redis"] = o.redis;
+        if (o.redis is not null)
+        {
+            psi.Environment["ConnectionStrings__Redis"] = o.redis;
+            psi.Environment["Quorvel__RedisKeyPrefix"] = StoreSet.RedisPrefix(cs);
+        }
         psi.Environment["Quorvel__SignPrefix"] = LoadRun.Prefix;
         // Reports come back to back, faster than battles last; every other rule stays on.
         psi.Environment["Quorvel__TrustClientClock"] = "true";
@@ -230,14 +246,24 @@ public static class LoadRun
             { BaseAddress = new Uri(p.url), Timeout = TimeSpan.FromSeconds(10) }).ToArray();
             Console.Error.WriteLine($"   {s.servers} server(s) up; warming up {o.warmup:0} s");
             await Drive(s, o, handlers, o.warmup, record: false);
+            if (o.redis is not null) await WaitForRedisBoards(o, cs);
             Console.Error.WriteLine($"   measuring {o.seconds:0} s with {o.clients} clients");
             var (samples, wall, failures, examples) = await Drive(s, o, handlers, o.seconds, record: true);
             var result = new ScenarioResult
             {
-                name = s.name, store = s.store, players = s.players, servers = s.servers, clients = o.clients, seconds = Math.Round(wall, 2),
+                name = s.name,
+                store = s.store,
+                players = s.players,
+                servers = s.servers,
+                clients = o.clients,
+                seconds = Math.Round(wall, 2),
                 populateSeconds = filled is null ? null : Math.Round(filled.seconds, 1),
-                populatedBattles = filled?.battles, populatedBoardRows = filled?.scoreRows,
-                requests = samples.Count, requestsPerSecond = Math.Round(samples.Count / wall), failures = failures, failureExamples = examples,
+                populatedBattles = filled?.battles,
+                populatedBoardRows = filled?.scoreRows,
+                requests = samples.Count,
+                requestsPerSecond = Math.Round(samples.Count / wall),
+                failures = failures,
+                failureExamples = examples,
             };
             foreach (var (name, _) in Mix)
                 result.endpoints[name] = Figures(samples.Where(x => Mix[x.op].name == name).Select(x => x.ms).ToArray(), wall);
@@ -255,6 +281,27 @@ public static class LoadRun
         {
             foreach (var p in servers) await p.DisposeAsync();
         }
+    }
+
+    /// <summary>The warm-up read every board once, which sets their loading into Redis off; the measure starts when all are in.</summary>
+    private static async Task WaitForRedisBoards(LoadOptions o, string cs)
+    {
+        using var mux = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(o.redis!);
+        var db = mux.GetDatabase();
+        var periods = Quorvel.Server.Storage.PeriodKeys.At(DateTimeOffset.UtcNow);
+        var prefix = StoreSet.RedisPrefix(cs);
+        var waited = Stopwatch.StartNew();
+        for (int r = 1; r <= 4; r++)
+            for (int t = 1; t <= 3; t++)
+            {
+                var ready = prefix + Quorvel.Server.Shared.RedisRanks.ReadyKey(Quorvel.Server.Shared.RedisRanks.Key(r, t, periods.StartOf(t)));
+                while (!await db.KeyExistsAsync(ready))
+                {
+                    if (waited.Elapsed > TimeSpan.FromMinutes(5)) throw new TimeoutException("boards not loaded into Redis: " + ready);
+                    await Task.Delay(200);
+                }
+            }
+        Console.Error.WriteLine($"   boards in Redis after {waited.Elapsed.TotalSeconds:0.0} s more");
     }
 
     private readonly record struct Sample(byte op, byte board, float ms);

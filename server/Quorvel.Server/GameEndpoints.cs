@@ -137,9 +137,9 @@ public sealed class GameEndpoints
         }
         var name = PlayerNames.Clean(body.username, _o.MaxNameLength);
         int? weapon = body.weaponList is { Length: > 0 } w ? w[^1] : null;
-        await _store.SaveProfileAsync(id, new ProfileUpdate(body.coinNum, body.expNum, body.level, name, weapon),
+        var rows = await _store.SaveProfileAsync(id, new ProfileUpdate(body.coinNum, body.expNum, body.level, name, weapon),
             PeriodKeys.At(_clock.GetUtcNow()), Now, ctx.RequestAborted);
-        _boards.Changed();
+        await _boards.ChangedAsync(id, rows);
         await Accepted(ctx);
     }
 
@@ -164,14 +164,14 @@ public sealed class GameEndpoints
         long latestMark = _o.TrustClientClock
             ? long.MaxValue
             : nowMs - (long)Math.Ceiling((body.gameTime - _o.ClockSlackSeconds) * 1000);
-        bool taken = await _store.AddBattleAsync(id, new BattleRecord(body.gameTime, body.gameKills, body.level, body.rewardCoin, body.rewardExp),
+        var taken = await _store.AddBattleAsync(id, new BattleRecord(body.gameTime, body.gameKills, body.level, body.rewardCoin, body.rewardExp),
             PeriodKeys.At(now), nowMs, latestMark, ctx.RequestAborted);
-        if (!taken)
+        if (taken is null)
         {
             await Refuse<bool>(ctx, 200, CodeClock, "more battle time than has passed since the last battle or login", id);
             return;
         }
-        _boards.Changed();
+        await _boards.ChangedAsync(id, taken);
         await Accepted(ctx);
     }
 

@@ -38,8 +38,12 @@ public sealed class RankBoards
         _limit = Math.Clamp(options.RankListSize, 1, 200);
     }
 
-    /// <summary>Call after a write that can move any leaderboard (a taken battle or profile).</summary>
-    public void Changed() => Interlocked.Increment(ref _version);
+    /// <summary>Call after a write that moved a player on the boards (a taken battle or profile), with their rows as it left them.</summary>
+    public Task ChangedAsync(int playerId, IReadOnlyList<ScoreRow> rows)
+    {
+        Interlocked.Increment(ref _version);
+        return _ranks?.MovedAsync(playerId, rows) ?? Task.CompletedTask;
+    }
 
     public async Task<RankPage> ReadAsync(RankQuery q, CancellationToken ct)
     {
@@ -113,6 +117,12 @@ public sealed class RankBoards
 /// <summary>Where a player's place can be had without counting in the store (a sorted set per board).</summary>
 public interface IRankCache
 {
-    /// <summary>How many are ahead of the player on that board; null when the cache cannot say (not loaded, unreachable).</summary>
+    /// <summary>How many are ahead of the player on that board; null when the cache cannot say (not loaded, unreachable, not there).</summary>
     Task<long?> AheadOfAsync(int rankType, int timeType, long periodStart, int playerId, CancellationToken ct);
+
+    /// <summary>
+    /// A player's rows after a write the store took. Awaited before the answer, so a player sees their own
+    /// report on the next read; never throws (a cache that missed a write loads its boards again).
+    /// </summary>
+    Task MovedAsync(int playerId, IReadOnlyList<ScoreRow> rows);
 }

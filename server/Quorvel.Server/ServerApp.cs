@@ -2,6 +2,7 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Quorvel.Server.Shared;
 using Quorvel.Server.Storage;
 using Quorvel.Server.Wire;
 
@@ -25,6 +26,13 @@ public static class ServerApp
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(TaskTableLoader.Load(builder.Environment.ContentRootPath, AppContext.BaseDirectory));
         builder.Services.AddSingleton<IGameStore>(sp => StoreFactory.Create(builder.Configuration, options, sp.GetRequiredService<ILoggerFactory>()));
+        // Redis, when configured, shares boards' places and request limits among several servers; without it each runs alone.
+        var redis = builder.Configuration.GetConnectionString("Redis");
+        if (!string.IsNullOrWhiteSpace(redis))
+        {
+            builder.Services.AddSingleton(sp => new RedisLink(redis, options.RedisKeyPrefix, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvel.Server.Redis")));
+            builder.Services.AddSingleton<IRankCache, RedisRanks>();
+        }
         builder.Services.AddSingleton<RankBoards>();
         builder.Services.AddSingleton<GameEndpoints>();
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
@@ -37,14 +45,21 @@ public static class ServerApp
         builder.Services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            o.AddPolicy(DevicePolicy, ctx => RateLimitPartition.GetTokenBucketLimiter(DeviceKey(ctx), _ => new TokenBucketRateLimiterOptions
+            var bucket = new TokenBucketRateLimiterOptions
             {
                 TokenLimit = Math.Max(1, options.RateLimitBurst),
                 TokensPerPeriod = 1,
                 ReplenishmentPeriod = TimeSpan.FromSeconds(60.0 / Math.Max(1, options.RateLimitPerMinute)),
                 QueueLimit = 0,
                 AutoReplenishment = true,
-            }));
+            };
+            o.AddPolicy(DevicePolicy, ctx =>
+            {
+                var shared = ctx.RequestServices.GetService<RedisLink>();
+                return shared is null
+                    ? RateLimitPartition.GetTokenBucketLimiter(DeviceKey(ctx), _ => bucket)
+                    : RateLimitPartition.Get<string>(DeviceKey(ctx), key => new SharedTokenBucket(shared, key, bucket));
+            });
             o.OnRejected = async (c, ct) =>
             {
                 c.HttpContext.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvel.Server.Refusals")

@@ -16,13 +16,15 @@ public interface IGameStore : IAsyncDisposable
 
     Task<bool> PlayerExistsAsync(int id, CancellationToken ct);
 
-    Task SaveProfileAsync(int id, ProfileUpdate profile, PeriodKeys periods, long now, CancellationToken ct);
+    /// <summary>Saves the profile; returns the player's board rows it touched (today's, the week's, all time's).</summary>
+    Task<IReadOnlyList<ScoreRow>> SaveProfileAsync(int id, ProfileUpdate profile, PeriodKeys periods, long now, CancellationToken ct);
 
     /// <summary>
     /// Records an accepted battle unless the player's clock mark lies after <paramref name="markNoLaterThan"/>
-    /// (more battle time than has passed since the last battle or login); returns whether it was recorded.
+    /// (more battle time than has passed since the last battle or login); returns the player's board rows as the
+    /// battle left them, or null when it was not recorded.
     /// </summary>
-    Task<bool> AddBattleAsync(int id, BattleRecord battle, PeriodKeys periods, long now, long markNoLaterThan, CancellationToken ct);
+    Task<IReadOnlyList<ScoreRow>?> AddBattleAsync(int id, BattleRecord battle, PeriodKeys periods, long now, long markNoLaterThan, CancellationToken ct);
 
     Task<string?> LoadTasksAsync(int id, long day, CancellationToken ct);
     Task SaveTasksAsync(int id, long day, string state, CancellationToken ct);
@@ -35,6 +37,9 @@ public interface IGameStore : IAsyncDisposable
     /// <paramref name="countPlace"/>; a rank cache may know that already); null for no such player.
     /// </summary>
     Task<OwnPlace?> ReadOwnPlaceAsync(int rankType, int timeType, long periodStart, int id, bool countPlace, CancellationToken ct);
+
+    /// <summary>Up to <paramref name="count"/> of a board's players and figures after <paramref name="afterPlayerId"/>, by id: a board read in slices.</summary>
+    Task<List<(int playerId, double value)>> ReadBoardSliceAsync(int rankType, int timeType, long periodStart, int afterPlayerId, int count, CancellationToken ct);
 }
 
 public sealed record ProfileUpdate(int coins, int exp, int level, string? name, int? weapon);
@@ -61,6 +66,9 @@ public readonly record struct PeriodKeys(long day, long week)
 public sealed record RankQuery(int rankType, int timeType, long periodStart, int playerId, int limit);
 
 public sealed record RankRow(int playerId, string name, int weapon, double value);
+
+/// <summary>One player's row on the boards of one period (1 today, 2 the week, 3 all time).</summary>
+public readonly record struct ScoreRow(int period, long start, long kills, int battles, int best, int level);
 
 public sealed record OwnPlace(string name, int weapon, bool onBoard, double value, long ahead);
 

@@ -100,41 +100,43 @@ public abstract class SqlGameStore : IGameStore
         return await Scalar(conn, null, "SELECT 1 FROM players WHERE id = @id", ct, ("id", id)) is not null and not DBNull;
     }
 
-    public Task SaveProfileAsync(int id, ProfileUpdate p, PeriodKeys periods, long now, CancellationToken ct)
-        => WriteAsync(async (conn, tx) =>
+    private const string ReturnRows = " RETURNING period, start, kills, battles, best, level";
+
+    public Task<IReadOnlyList<ScoreRow>> SaveProfileAsync(int id, ProfileUpdate p, PeriodKeys periods, long now, CancellationToken ct)
+        => WriteAsync<IReadOnlyList<ScoreRow>>(async (conn, tx) =>
         {
             // Older games send no name: the one on file stays.
             var set = "coins = @c, exp = @e, level = @l, seen = @now" + (p.name is null ? "" : ", name = @n") + (p.weapon is null ? "" : ", weapon = @w");
             await Exec(conn, tx, "UPDATE players SET " + set + " WHERE id = @id",
                 ct, ("c", p.coins), ("e", p.exp), ("l", p.level), ("now", now), ("n", p.name ?? ""), ("w", p.weapon ?? 0), ("id", id));
             // The three periods' rows in one statement: today, this week, all time.
-            await Exec(conn, tx,
+            return await Rows(conn, tx,
                 "INSERT INTO scores (period, start, player_id, kills, battles, best, level) "
                 + "VALUES (1, @day, @id, 0, 0, 0, @l), (2, @week, @id, 0, 0, 0, @l), (3, 0, @id, 0, 0, 0, @l) "
-                + "ON CONFLICT (period, start, player_id) DO UPDATE SET level = excluded.level",
+                + "ON CONFLICT (period, start, player_id) DO UPDATE SET level = excluded.level" + ReturnRows,
                 ct, ("day", periods.day), ("week", periods.week), ("id", id), ("l", p.level));
-            return 0;
         }, ct);
 
-    public Task<bool> AddBattleAsync(int id, BattleRecord b, PeriodKeys periods, long now, long markNoLaterThan, CancellationToken ct)
+    public Task<IReadOnlyList<ScoreRow>?> AddBattleAsync(int id, BattleRecord b, PeriodKeys periods, long now, long markNoLaterThan, CancellationToken ct)
         => WriteAsync(async (conn, tx) =>
         {
             // One conditional update checks and moves the clock mark, so parallel reports cannot both spend the same time.
             int moved = await Exec(conn, tx,
                 "UPDATE players SET clock_mark = @now, seen = @now WHERE id = @id AND clock_mark <= @limit",
                 ct, ("now", now), ("id", id), ("limit", markNoLaterThan));
-            if (moved == 0) return false;
+            if (moved == 0) return null;
             await Exec(conn, tx,
                 "INSERT INTO battles (player_id, played_at, game_time, kills, level, coins, exp) VALUES (@id, @now, @t, @k, @l, @c, @e)",
                 ct, ("id", id), ("now", now), ("t", b.gameTime), ("k", b.kills), ("l", b.level), ("c", b.coins), ("e", b.exp));
-            await Exec(conn, tx,
+            IReadOnlyList<ScoreRow> rows = await Rows(conn, tx,
                 "INSERT INTO scores (period, start, player_id, kills, battles, best, level) VALUES "
                 + "(1, @day, @id, @k, 1, @k, (SELECT level FROM players WHERE id = @id)), "
                 + "(2, @week, @id, @k, 1, @k, (SELECT level FROM players WHERE id = @id)), "
                 + "(3, 0, @id, @k, 1, @k, (SELECT level FROM players WHERE id = @id)) "
-                + $"ON CONFLICT (period, start, player_id) DO UPDATE SET kills = scores.kills + excluded.kills, battles = scores.battles + 1, best = {Greatest}(scores.best, excluded.best)",
+                + $"ON CONFLICT (period, start, player_id) DO UPDATE SET kills = scores.kills + excluded.kills, battles = scores.battles + 1, best = {Greatest}(scores.best, excluded.best)"
+                + ReturnRows,
                 ct, ("day", periods.day), ("week", periods.week), ("id", id), ("k", b.kills));
-            return true;
+            return rows;
         }, ct);
 
     public async Task<string?> LoadTasksAsync(int id, long day, CancellationToken ct)
@@ -197,6 +199,19 @@ public abstract class SqlGameStore : IGameStore
             onBoard ? Convert.ToInt64(r.GetValue(3), CultureInfo.InvariantCulture) : 0);
     }
 
+    public async Task<List<(int playerId, double value)>> ReadBoardSliceAsync(int rankType, int timeType, long periodStart, int afterPlayerId, int count, CancellationToken ct)
+    {
+        var (metric, filter) = BoardOf(rankType);
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn, null,
+            $"SELECT player_id, {metric} FROM scores WHERE period = @p AND start = @s AND player_id > @after AND {filter} ORDER BY player_id LIMIT @n",
+            ("p", timeType), ("s", periodStart), ("after", afterPlayerId), ("n", count));
+        var rows = new List<(int, double)>(count);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct)) rows.Add((r.GetInt32(0), Convert.ToDouble(r.GetValue(1), CultureInfo.InvariantCulture)));
+        return rows;
+    }
+
     public abstract ValueTask DisposeAsync();
 
     protected static DbCommand Command(DbConnection conn, DbTransaction? tx, string sql, params (string name, object value)[] args)
@@ -223,6 +238,18 @@ public abstract class SqlGameStore : IGameStore
         if (kept is not null) return await kept.ExecuteNonQueryAsync(ct);
         await using var cmd = Command(conn, tx, sql, args);
         return await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    private async Task<List<ScoreRow>> Rows(DbConnection conn, DbTransaction? tx, string sql, CancellationToken ct, params (string, object)[] args)
+    {
+        var kept = Reuse(conn, tx, sql, args);
+        await using var fresh = kept is null ? Command(conn, tx, sql, args) : null;
+        var cmd = kept ?? fresh!;
+        var rows = new List<ScoreRow>(3);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+            rows.Add(new ScoreRow(r.GetInt32(0), r.GetInt64(1), r.GetInt64(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5)));
+        return rows;
     }
 
     protected async Task<object?> Scalar(DbConnection conn, DbTransaction? tx, string sql, CancellationToken ct, params (string, object)[] args)
