@@ -89,6 +89,11 @@ public sealed class StoreSet(LoadOptions o) : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (o.keep)
+        {
+            foreach (var (_, cs) in _made.Values) Console.Error.WriteLine("kept: " + cs);
+            return;
+        }
         NpgsqlConnection.ClearAllPools();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         foreach (var db in _databases)

@@ -41,8 +41,9 @@ public sealed class LoadOptions
 {
     public const string Usage = """
         Quorvel.ServerLoad [--store sqlite|postgresql] [--postgres "Host=…"] [--populate N] [--servers K] [--clients 32]
-                           [--seconds 20] [--warmup 5] [--seed 1] [--rank-cache-ms 1000] [--redis host:port] [--json PATH] [--goals]
+                           [--seconds 20] [--warmup 5] [--seed 1] [--rank-cache-ms 1000] [--redis host:port] [--json PATH] [--goals] [--keep]
           --postgres   a cluster the benchmark may create (and drop) its own databases in
+          --keep       keep the filled stores (their connection strings are printed) instead of dropping them
           --goals      every goal in one run: PostgreSQL 1,000,000 players with one and three servers, SQLite 100,000
         """;
 
@@ -50,7 +51,7 @@ public sealed class LoadOptions
     public string? postgres, redis, jsonPath;
     public int populate = 10_000, servers = 1, clients = 32, seed = 1;
     public double seconds = 20, warmup = 5, rankCacheMs = 1000;
-    public bool goals;
+    public bool goals, keep;
 
     public static LoadOptions? Parse(string[] args)
     {
@@ -76,6 +77,7 @@ public sealed class LoadOptions
                     case "--warmup": o.warmup = Real(); break;
                     case "--rank-cache-ms": o.rankCacheMs = Real(); break;
                     case "--goals": o.goals = true; break;
+                    case "--keep": o.keep = true; break;
                     default: Console.Error.WriteLine("unknown option " + args[i]); return null;
                 }
             }

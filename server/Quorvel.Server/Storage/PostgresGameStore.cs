@@ -13,7 +13,11 @@ public sealed class PostgresGameStore : SqlGameStore
 
     public PostgresGameStore(string connectionString)
     {
-        _source = NpgsqlDataSource.Create(connectionString);
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        // The server sends a handful of statements over and over: prepared once per connection, each is parsed
+        // and planned once. A setting in the connection string wins.
+        if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 32;
+        _source = NpgsqlDataSource.Create(b.ConnectionString);
     }
 
     public override string Kind => "postgresql";
