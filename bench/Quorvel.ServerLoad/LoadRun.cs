@@ -157,6 +157,10 @@ internal sealed class ServerProcess : IAsyncDisposable
         psi.Environment["Quorvel__TrustClientClock"] = "true";
         psi.Environment["Quorvel__RankCacheMilliseconds"] = o.rankCacheMs.ToString(CultureInfo.InvariantCulture);
         psi.Environment["Logging__LogLevel__Default"] = "Warning";
+        // Every simulated player comes from loopback: the per-address limits are not what is measured.
+        psi.Environment["Quorvel__NewPlayersPerAddressPerHour"] = "100000000";
+        psi.Environment["Quorvel__AddressRateLimitBurst"] = "100000000";
+        psi.Environment["Quorvel__AddressRateLimitPerMinute"] = "100000000";
         psi.Environment["ASPNETCORE_ENVIRONMENT"] = "Production";
         var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + exe);
         var server = new ServerProcess(p, $"http://127.0.0.1:{port}");
@@ -227,11 +231,14 @@ public static class LoadRun
 {
     public const string Prefix = "bench_";
     public const string Cp = "cp=io.games.quorvel.battle";
-    /// <summary>The mix, in shares of all requests: stated in README.md, change both together.</summary>
+    /// <summary>The mix, in shares of all draws: stated in README.md, change both together. A battle is its start and its report.</summary>
     public static readonly (string name, double share)[] Mix =
     {
-        ("rank read", 0.55), ("battle report", 0.25), ("login", 0.10), ("profile report", 0.05), ("daily tasks", 0.05),
+        ("rank read", 0.55), ("battle", 0.25), ("login", 0.10), ("profile report", 0.05), ("daily tasks", 0.05),
     };
+    /// <summary>What is measured: each request on its own.</summary>
+    public static readonly string[] Endpoints = { "rank read", "battle report", "login", "profile report", "daily tasks", "battle start" };
+    private const byte StartOp = 5;
     private static readonly string[] Kinds = { "kills", "average", "best", "level" }, Periods = { "today", "week", "all" };
 
     public static string LoadAverage()
@@ -270,8 +277,8 @@ public static class LoadRun
                 failures = failures,
                 failureExamples = examples,
             };
-            foreach (var (name, _) in Mix)
-                result.endpoints[name] = Figures(samples.Where(x => Mix[x.op].name == name).Select(x => x.ms).ToArray(), wall);
+            for (int e = 0; e < Endpoints.Length; e++)
+                result.endpoints[Endpoints[e]] = Figures(samples.Where(x => x.op == e).Select(x => x.ms).ToArray(), wall);
             for (int b = 0; b < 12; b++)
             {
                 var ms = samples.Where(x => x.op == 0 && x.board == b).Select(x => x.ms).ToArray();
@@ -335,7 +342,10 @@ public static class LoadRun
             int fresh = 0;
             while (wall.Elapsed < end)
             {
-                int i = rng.Next(s.players);
+                // Each client has players of its own, so no two play one player's battle at once (one open ticket each).
+                int i = w + o.clients * rng.Next(Math.Max(1, s.players / o.clients));
+                if (i >= s.players) i = w % s.players;
+                var token = Populator.Token(i, o.seed);
                 int id = Populator.PlayerId(i, s.players, o.seed);
                 double pick = rng.NextDouble();
                 byte op = 0;
@@ -355,9 +365,20 @@ public static class LoadRun
                         path = $"/game/v1/{id}/rank?rankType={kind + 1}&timeType={period + 1}&{Cp}";
                         break;
                     case 1:
+                        long began = Stopwatch.GetTimestamp();
+                        var (st, started) = await Send(client, $"/game/v1/{id}/battle/start?{Cp}", "{}", token);
+                        float startMs = (float)Stopwatch.GetElapsedTime(began).TotalMilliseconds;
+                        string ticket = "";
+                        if (st == 200 && started.StartsWith("{\"c\":200,", StringComparison.Ordinal))
+                            ticket = JsonDocument.Parse(started).RootElement.GetProperty("d").GetProperty("ticket").GetString() ?? "";
+                        if (record)
+                        {
+                            mine.Add(new Sample(StartOp, 0, startMs));
+                            if (ticket.Length == 0) Fail(StartOp, st, started);
+                        }
                         int kills = rng.Next(0, 13), coin = rng.Next(10, 200), time = rng.Next(60, 240);
                         path = $"/game/v1/{id}/battle/report?{Cp}";
-                        body = $"{{\"gameTime\":{time},\"gameKills\":{kills},\"level\":4,\"rewardCoin\":{coin},\"rewardExp\":90,\"sign\":\"{Md5(Prefix + id + "_" + coin + "_" + kills)}\"}}";
+                        body = $"{{\"gameTime\":{time},\"gameKills\":{kills},\"level\":4,\"rewardCoin\":{coin},\"rewardExp\":90,\"sign\":\"{Md5(Prefix + id + "_" + coin + "_" + kills)}\",\"ticket\":\"{ticket}\"}}";
                         break;
                     case 2:
                         // Mostly returning players; one in ten a device never seen.
@@ -375,33 +396,35 @@ public static class LoadRun
                         break;
                 }
                 long start = Stopwatch.GetTimestamp();
-                var (status, answer) = await Send(client, path, body);
+                var (status, answer) = await Send(client, path, body, op == 2 ? null : token);
                 float ms = (float)Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 if (!record) continue;
                 mine.Add(new Sample(op, board, ms));
-                if (status != 200 || !answer.StartsWith("{\"c\":200,", StringComparison.Ordinal))
-                {
-                    Interlocked.Increment(ref failures);
-                    lock (examples) if (examples.Count < 5) examples.Add($"{Mix[op].name}: {status} {answer[..Math.Min(answer.Length, 120)]}");
-                }
+                if (status != 200 || !answer.StartsWith("{\"c\":200,", StringComparison.Ordinal)) Fail(op, status, answer);
             }
         });
+
+        void Fail(byte op, int status, string answer)
+        {
+            Interlocked.Increment(ref failures);
+            lock (examples) if (examples.Count < 5) examples.Add($"{Endpoints[op]}: {status} {answer[..Math.Min(answer.Length, 120)]}");
+        }
         wall.Stop();
         return (perWorker.SelectMany(x => x).ToList(), wall.Elapsed.TotalSeconds, failures, examples);
     }
 
-    private static async Task<(int status, string body)> Send(HttpClient http, string path, string? json)
+    private static async Task<(int status, string body)> Send(HttpClient http, string path, string? json, string? token)
     {
         try
         {
-            if (json is null)
+            using var request = new HttpRequestMessage(json is null ? HttpMethod.Get : HttpMethod.Post, path);
+            if (json is not null)
             {
-                using var got = await http.GetAsync(path);
-                return ((int)got.StatusCode, await got.Content.ReadAsStringAsync());
+                request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(json));
+                request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
             }
-            using var content = new ByteArrayContent(Encoding.UTF8.GetBytes(json));
-            content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
-            using var answer = await http.PostAsync(path, content);
+            if (token is not null) request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+            using var answer = await http.SendAsync(request);
             return ((int)answer.StatusCode, await answer.Content.ReadAsStringAsync());
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
@@ -419,16 +442,19 @@ public static class LoadRun
     private static async Task CrossServerChecks(Scenario s, LoadOptions o, HttpClient[] http, ScenarioResult result)
     {
         int i = s.players - 1, id = Populator.PlayerId(i, s.players, o.seed);
+        var token = Populator.Token(i, o.seed);
         const int kills = 1500; // far above any populated best battle
+        var (_, started) = await Send(http[0], $"/game/v1/{id}/battle/start?{Cp}", "{}", token);
+        var ticket = JsonDocument.Parse(started).RootElement.GetProperty("d").GetProperty("ticket").GetString();
         var (status, body) = await Send(http[0], $"/game/v1/{id}/battle/report?{Cp}",
-            $"{{\"gameTime\":3000,\"gameKills\":{kills},\"level\":4,\"rewardCoin\":100,\"rewardExp\":100,\"sign\":\"{Md5(Prefix + id + "_100_" + kills)}\"}}");
+            $"{{\"gameTime\":3000,\"gameKills\":{kills},\"level\":4,\"rewardCoin\":100,\"rewardExp\":100,\"sign\":\"{Md5(Prefix + id + "_100_" + kills)}\",\"ticket\":\"{ticket}\"}}", token);
         var taken = Stopwatch.StartNew();
         double? seenAfter = null;
         if (status == 200 && body.StartsWith("{\"c\":200,", StringComparison.Ordinal))
         {
             while (taken.Elapsed < TimeSpan.FromMilliseconds(o.rankCacheMs + 5000))
             {
-                var (_, board) = await Send(http[1], $"/game/v1/{id}/rank?rankType=3&timeType=1&{Cp}", null);
+                var (_, board) = await Send(http[1], $"/game/v1/{id}/rank?rankType=3&timeType=1&{Cp}", null, token);
                 using var doc = JsonDocument.Parse(board);
                 var list = doc.RootElement.GetProperty("d").GetProperty("rankList");
                 if (list.GetArrayLength() > 0 && list[0].GetProperty("username").GetString() == "Load " + i && list[0].GetProperty("value").GetDouble() >= kills)
@@ -449,7 +475,7 @@ public static class LoadRun
         var spent = Stopwatch.StartNew();
         for (int n = 0; n < sent; n++)
         {
-            var (st, _) = await Send(http[n % http.Length], $"/game/v1/{other}/rank?rankType=4&timeType=3&{Cp}", null);
+            var (st, _) = await Send(http[n % http.Length], $"/game/v1/{other}/rank?rankType=4&timeType=3&{Cp}", null, Populator.Token(j, o.seed));
             if (st == 200) accepted++;
             else if (st == 429) refused++;
         }
@@ -470,7 +496,7 @@ public static class LoadRun
         Row("populate s", r => r.populateSeconds is { } p ? F(p) : "(reused)");
         Row("requests/s", r => F(r.requestsPerSecond));
         Row("failures", r => r.failures.ToString(CultureInfo.InvariantCulture));
-        foreach (var (name, _) in Mix)
+        foreach (var name in Endpoints)
             Row(name + " p50/p99 ms", r => r.endpoints.TryGetValue(name, out var e) ? F(e.p50Ms) + " / " + F(e.p99Ms) : "-");
         Row("worst board p99 ms", r => r.boardP99Ms.Count == 0 ? "-" : r.boardP99Ms.MaxBy(kv => kv.Value).Key + " " + F(r.boardP99Ms.Values.Max()));
         Row("server peak MB", r => string.Join(" ", r.serverPeakMB.Select(F)));

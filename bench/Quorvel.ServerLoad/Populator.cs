@@ -26,6 +26,9 @@ public static class Populator
     /// <summary>The device the load logs in with as player <paramref name="i"/>.</summary>
     public static string Device(int i) => "load-device-" + i.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Player <paramref name="i"/>'s session token (each populated player is logged in, as an active player is). Benchmark data only.</summary>
+    public static string Token(int i, int seed) => string.Create(CultureInfo.InvariantCulture, $"load-{seed}-{i}");
+
     /// <summary>Player <paramref name="i"/>'s id: spread over the server's id range like random ids, yet known without asking.</summary>
     public static int PlayerId(int i, int count, int seed)
     {
@@ -47,7 +50,8 @@ public static class Populator
         return new PopulateResult(count, battles, scores, clock.Elapsed.TotalSeconds);
     }
 
-    private static readonly string[] Tables = { "players", "battles", "scores" };
+    private static readonly string[] Tables = { "players", "battles", "scores", "sessions" };
+    private const long SessionMs = 30L * 86_400_000;
 
     private static async Task<(long battles, long scores)> FillPostgresAsync(string cs, int count, int seed, long now, CancellationToken ct)
     {
@@ -83,17 +87,21 @@ public static class Populator
             await using var pc = await source.OpenConnectionAsync(token);
             await using var bc = await source.OpenConnectionAsync(token);
             await using var sc = await source.OpenConnectionAsync(token);
+            await using var tc = await source.OpenConnectionAsync(token);
             await using var players = await pc.BeginBinaryImportAsync(
-                "COPY players (id, device_key, name, weapon, coins, exp, level, clock_mark, created, seen) FROM STDIN (FORMAT BINARY)", token);
+                "COPY players (id, device_key, name, weapon, coins, exp, level, clock_mark, created, seen, exp_earned) FROM STDIN (FORMAT BINARY)", token);
+            await using var sessions = await tc.BeginBinaryImportAsync(
+                "COPY sessions (token_hash, player_id, expires) FROM STDIN (FORMAT BINARY)", token);
             await using var battleRows = await bc.BeginBinaryImportAsync(
                 "COPY battles (player_id, played_at, game_time, kills, level, coins, exp) FROM STDIN (FORMAT BINARY)", token);
             await using var scoreRows = await sc.BeginBinaryImportAsync(
                 "COPY scores (period, start, player_id, kills, battles, best, level) FROM STDIN (FORMAT BINARY)", token);
-            var sink = new PostgresSink(players, battleRows, scoreRows);
+            var sink = new PostgresSink(players, battleRows, scoreRows, sessions);
             for (int i = from; i < to; i++) Generate(i, count, seed, now, sink);
             await players.CompleteAsync(token);
             await battleRows.CompleteAsync(token);
             await scoreRows.CompleteAsync(token);
+            await sessions.CompleteAsync(token);
             Interlocked.Add(ref battles, sink.battles);
             Interlocked.Add(ref scores, sink.scores);
         });
@@ -123,7 +131,7 @@ public static class Populator
                 throw new InvalidOperationException("the store already has players: populate fills an empty one");
         using var tx = conn.BeginTransaction();
         var indexes = new List<(string name, string sql)>();
-        using (var list = new SqliteCommand("SELECT name, sql FROM sqlite_master WHERE type = 'index' AND sql IS NOT NULL AND tbl_name IN ('players', 'battles', 'scores')", conn, tx))
+        using (var list = new SqliteCommand("SELECT name, sql FROM sqlite_master WHERE type = 'index' AND sql IS NOT NULL AND tbl_name IN ('players', 'battles', 'scores', 'sessions')", conn, tx))
         using (var r = list.ExecuteReader())
             while (r.Read()) indexes.Add((r.GetString(0), r.GetString(1)));
         foreach (var (name, _) in indexes)
@@ -156,14 +164,16 @@ public static class Populator
         int played = r.Below(3) == 0 ? 0 : 1 + (int)(r.Unit() * r.Unit() * 12);
         long last = created;
         var boards = new Dictionary<(int period, long start), (long kills, int battles, int best)>();
-        long allKills = 0;
+        long allKills = 0, expEarned = 0;
         int allBattles = 0, allBest = 0;
         for (int b = 0; b < played; b++)
         {
             long at = now - 1 - (long)(r.Unit() * TwoWeeksMs);
             int kills = (int)(r.Unit() * r.Unit() * 15);
             double time = 60 + r.Below(180);
-            sink.Battle(id, at, time, kills, level, 50 + r.Below(150), 80 + r.Below(200));
+            int exp = 80 + r.Below(200);
+            sink.Battle(id, at, time, kills, level, 50 + r.Below(150), exp);
+            expEarned += exp;
             last = Math.Max(last, at);
             var keys = PeriodKeys.At(DateTimeOffset.FromUnixTimeMilliseconds(at));
             foreach (var key in new[] { (PeriodKeys.Today, keys.day), (PeriodKeys.Week, keys.week) })
@@ -176,7 +186,8 @@ public static class Populator
             allBest = Math.Max(allBest, kills);
         }
         var device = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Device(i))));
-        sink.Player(id, device, "Load " + i.ToString(CultureInfo.InvariantCulture), weapon, 100 + r.Below(5000), r.Below(20000), level, last, created, last);
+        sink.Player(id, device, "Load " + i.ToString(CultureInfo.InvariantCulture), weapon, 100 + r.Below(5000), r.Below(20000), level, last, created, last, expEarned);
+        sink.Session(Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Token(i, seed)))), id, now + SessionMs);
         // Every player has reported a profile, so all are on the all-time level board.
         sink.Score(PeriodKeys.AllTime, 0, id, allKills, allBattles, allBest, level);
         foreach (var ((period, start), v) in boards) sink.Score(period, start, id, v.kills, v.battles, v.best, level);
@@ -185,14 +196,23 @@ public static class Populator
     private abstract class Sink
     {
         public long battles, scores;
-        public abstract void Player(int id, string deviceKey, string name, int weapon, int coins, int exp, int level, long clockMark, long created, long seen);
+        public abstract void Player(int id, string deviceKey, string name, int weapon, int coins, int exp, int level, long clockMark, long created, long seen, long expEarned);
+        public abstract void Session(string tokenHash, int id, long expires);
         public abstract void Battle(int id, long at, double time, int kills, int level, int coins, int exp);
         public abstract void Score(int period, long start, int id, long kills, int battles, int best, int level);
     }
 
-    private sealed class PostgresSink(NpgsqlBinaryImporter players, NpgsqlBinaryImporter battleRows, NpgsqlBinaryImporter scoreRows) : Sink
+    private sealed class PostgresSink(NpgsqlBinaryImporter players, NpgsqlBinaryImporter battleRows, NpgsqlBinaryImporter scoreRows, NpgsqlBinaryImporter sessions) : Sink
     {
-        public override void Player(int id, string deviceKey, string name, int weapon, int coins, int exp, int level, long clockMark, long created, long seen)
+        public override void Session(string tokenHash, int id, long expires)
+        {
+            sessions.StartRow();
+            sessions.Write(tokenHash, NpgsqlDbType.Text);
+            sessions.Write(id, NpgsqlDbType.Integer);
+            sessions.Write(expires, NpgsqlDbType.Bigint);
+        }
+
+        public override void Player(int id, string deviceKey, string name, int weapon, int coins, int exp, int level, long clockMark, long created, long seen, long expEarned)
         {
             players.StartRow();
             players.Write(id, NpgsqlDbType.Integer);
@@ -205,6 +225,7 @@ public static class Populator
             players.Write(clockMark, NpgsqlDbType.Bigint);
             players.Write(created, NpgsqlDbType.Bigint);
             players.Write(seen, NpgsqlDbType.Bigint);
+            players.Write(expEarned, NpgsqlDbType.Bigint);
         }
 
         public override void Battle(int id, long at, double time, int kills, int level, int coins, int exp)
@@ -236,11 +257,12 @@ public static class Populator
 
     private sealed class SqliteSink : Sink
     {
-        private readonly SqliteCommand _player, _battle, _score;
+        private readonly SqliteCommand _player, _battle, _score, _session;
 
         public SqliteSink(SqliteConnection conn, SqliteTransaction tx)
         {
-            _player = Prepare(conn, tx, "INSERT INTO players (id, device_key, name, weapon, coins, exp, level, clock_mark, created, seen) VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9, $10)", 10);
+            _player = Prepare(conn, tx, "INSERT INTO players (id, device_key, name, weapon, coins, exp, level, clock_mark, created, seen, exp_earned) VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11)", 11);
+            _session = Prepare(conn, tx, "INSERT INTO sessions (token_hash, player_id, expires) VALUES ($1, $2, $3)", 3);
             _battle = Prepare(conn, tx, "INSERT INTO battles (player_id, played_at, game_time, kills, level, coins, exp) VALUES ($1, $2, $3, $4, $5, $6, $7)", 7);
             _score = Prepare(conn, tx, "INSERT INTO scores (period, start, player_id, kills, battles, best, level) VALUES ($1, $2, $3, $4, $5, $6, $7)", 7);
         }
@@ -259,8 +281,10 @@ public static class Populator
             cmd.ExecuteNonQuery();
         }
 
-        public override void Player(int id, string deviceKey, string name, int weapon, int coins, int exp, int level, long clockMark, long created, long seen)
-            => Run(_player, id, deviceKey, name, weapon, coins, exp, level, clockMark, created, seen);
+        public override void Player(int id, string deviceKey, string name, int weapon, int coins, int exp, int level, long clockMark, long created, long seen, long expEarned)
+            => Run(_player, id, deviceKey, name, weapon, coins, exp, level, clockMark, created, seen, expEarned);
+
+        public override void Session(string tokenHash, int id, long expires) => Run(_session, tokenHash, id, expires);
 
         public override void Battle(int id, long at, double time, int kills, int level, int coins, int exp)
         {

@@ -32,6 +32,8 @@ public class PopulatedBoardTests
         await using var server = await Start(store, clock, shared?.Settings());
 
         var names = Enumerable.Range(0, Players).ToDictionary(i => Populator.PlayerId(i, Players, Seed), i => "Load " + i);
+        // Every populated player is logged in: their sessions are in the store.
+        for (int i = 0; i < Players; i++) server.tokens[Populator.PlayerId(i, Players, Seed)] = Populator.Token(i, Seed);
         var periods = PeriodKeys.At(clock.now);
         var someone = names.Keys.First();
         if (shared is not null)
@@ -65,8 +67,8 @@ public class PopulatedBoardTests
                         Assert.Equal((top, place.GetValueOrDefault(id)), await server.Board(id, r, t));
                 }
             // A battle moves one player; every board they are on says so at once (the test's cache age is 0).
-            clock.Advance(600);
-            Assert.Equal(200, (await server.Battle(mover, 300, 5)).status);
+            var (status, answer) = await server.Battle(mover, 300, 5);
+            Assert.Equal((200, true), (status, answer.StartsWith("{\"c\":200,", StringComparison.Ordinal)));
         }
     }
 
@@ -124,9 +126,11 @@ public class SharedServerTests
         Assert.Equal(200, (await a.Profile(id, 10, 10, 3, "Shared")).status);
         clock.Advance(100);
         Assert.Equal(200, (await a.Battle(id, 90, 7)).status);
+        // One session, whichever server is asked.
+        b.tokens[id] = a.tokens[id];
         Assert.Equal(("Shared=7", 1), await b.Board(id, 1, 1));
 
-        // Three of the five spent; of ten more, sent to both in turn, two are let through.
+        // Four of the five spent (profile, battle start, report, board); of ten more, sent to both in turn, one is let through.
         int through = 0;
         for (int n = 0; n < 10; n++)
         {
@@ -134,7 +138,7 @@ public class SharedServerTests
             Assert.True(status is 200 or 429, "status " + status);
             if (status == 200) through++;
         }
-        Assert.Equal(2, through);
+        Assert.Equal(1, through);
     }
 
     [Fact]
@@ -148,6 +152,6 @@ public class SharedServerTests
         server.clock.Advance(100);
         Assert.Equal(200, (await server.Battle(id, 90, 4)).status);
         Assert.Equal(("Alone=4", 1), await server.Board(id, 1, 1));
-        Assert.Equal(("Alone=3", 1), await server.Board(id, 4, 3));
+        Assert.Equal(("Alone=4", 1), await server.Board(id, 1, 3));
     }
 }
