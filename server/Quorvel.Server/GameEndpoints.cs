@@ -164,9 +164,9 @@ public sealed class GameEndpoints
             _refusals.LogWarning("profile report from player {Player}: level {Claimed} kept at {Level}, what its taken battles earned", id, body.level, level);
         var name = PlayerNames.Clean(body.username, _o.MaxNameLength);
         int? weapon = body.weaponList is { Length: > 0 } w ? w[^1] : null;
-        await _store.SaveProfileAsync(id, new ProfileUpdate(body.coinNum, body.expNum, level, name, weapon),
+        var rows = await _store.SaveProfileAsync(id, new ProfileUpdate(body.coinNum, body.expNum, level, name, weapon),
             PeriodKeys.At(_clock.GetUtcNow()), Now, ctx.RequestAborted);
-        _boards.Changed();
+        await _boards.ChangedAsync(id, rows);
         return Accepted();
     }
 
@@ -190,9 +190,9 @@ public sealed class GameEndpoints
             return Refuse<bool>(ctx, 200, CodeClock, "more battle time than has passed since the ticket", id);
         if (spend == TicketSpend.Unknown)
             return Refuse<bool>(ctx, 200, CodeClock, "battle ticket unknown or already used", id);
-        await _store.AddBattleAsync(id, new BattleRecord(body.gameTime, body.gameKills, body.level, body.rewardCoin, body.rewardExp),
+        var rows = await _store.AddBattleAsync(id, new BattleRecord(body.gameTime, body.gameKills, body.level, body.rewardCoin, body.rewardExp),
             PeriodKeys.At(now), nowMs, ctx.RequestAborted);
-        _boards.Changed();
+        await _boards.ChangedAsync(id, rows);
         return Accepted();
     }
 

@@ -8,6 +8,7 @@ using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Quorvel.Server.Auth;
 using Quorvel.Server.Rules;
+using Quorvel.Server.Shared;
 using Quorvel.Server.Storage;
 using Quorvel.Server.Wire;
 
@@ -33,6 +34,13 @@ public static class ServerApp
         builder.Services.AddSingleton(TaskTableLoader.Load(builder.Environment.ContentRootPath, AppContext.BaseDirectory));
         builder.Services.AddSingleton(LevelCurve.Load(options.ContentDir, AppContext.BaseDirectory, builder.Environment.ContentRootPath));
         builder.Services.AddSingleton<IGameStore>(sp => StoreFactory.Create(builder.Configuration, options, sp.GetRequiredService<ILoggerFactory>()));
+        // Redis, when configured, shares boards' places and request limits among several servers; without it each runs alone.
+        var redis = builder.Configuration.GetConnectionString("Redis");
+        if (!string.IsNullOrWhiteSpace(redis))
+        {
+            builder.Services.AddSingleton(sp => new RedisLink(redis, options.RedisKeyPrefix, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvel.Server.Redis")));
+            builder.Services.AddSingleton<IRankCache, RedisRanks>();
+        }
         // Sessions and tickets live in the game's store for now; a shared cache can take this place.
         builder.Services.AddSingleton<ISessionStore>(sp => (ISessionStore)sp.GetRequiredService<IGameStore>());
         builder.Services.AddSingleton<Sessions>();
@@ -54,11 +62,12 @@ public static class ServerApp
         builder.Services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            // Every address has its own allowance over all game requests, whichever players they name.
+            // Every address has its own allowance over all game requests, whichever players they name. With Redis
+            // the allowances are shared by every server; without it each server counts its own.
             o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx => ctx.Request.Path.StartsWithSegments("/game")
-                ? RateLimitPartition.GetTokenBucketLimiter("a:" + AddressKey(ctx.Connection.RemoteIpAddress), _ => Bucket(options.AddressRateLimitBurst, options.AddressRateLimitPerMinute))
+                ? Allowance(ctx, "a:" + AddressKey(ctx.Connection.RemoteIpAddress), options.AddressRateLimitBurst, options.AddressRateLimitPerMinute)
                 : RateLimitPartition.GetNoLimiter(""));
-            o.AddPolicy(DevicePolicy, ctx => RateLimitPartition.GetTokenBucketLimiter(ClientKey(ctx), _ => Bucket(options.RateLimitBurst, options.RateLimitPerMinute)));
+            o.AddPolicy(DevicePolicy, ctx => Allowance(ctx, ClientKey(ctx), options.RateLimitBurst, options.RateLimitPerMinute));
             o.OnRejected = async (c, ct) =>
             {
                 var key = ClientKey(c.HttpContext);
@@ -189,6 +198,14 @@ public static class ServerApp
 
     private static bool IsStoreFault(Exception e)
         => e is DbException or TimeoutException || e.InnerException is DbException or TimeoutException or System.Net.Sockets.SocketException;
+
+    private static RateLimitPartition<string> Allowance(HttpContext ctx, string key, int burst, int perMinute)
+    {
+        var shared = ctx.RequestServices.GetService<RedisLink>();
+        return shared is null
+            ? RateLimitPartition.GetTokenBucketLimiter(key, _ => Bucket(burst, perMinute))
+            : RateLimitPartition.Get(key, k => new SharedTokenBucket(shared, k, Bucket(burst, perMinute)));
+    }
 
     private static TokenBucketRateLimiterOptions Bucket(int burst, int perMinute) => new()
     {

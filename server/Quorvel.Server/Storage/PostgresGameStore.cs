@@ -22,6 +22,9 @@ public sealed class PostgresGameStore : SqlGameStore
             && !connectionString.Contains("Max Pool Size", StringComparison.OrdinalIgnoreCase)
             && !connectionString.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase))
             b.MaxPoolSize = DefaultPoolSize;
+        // The server sends a handful of statements over and over: prepared once per connection, each is parsed
+        // and planned once. A setting in the connection string wins.
+        if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 32;
         _source = NpgsqlDataSource.Create(b.ConnectionString);
     }
 
@@ -62,6 +65,14 @@ public sealed class PostgresGameStore : SqlGameStore
         ALTER TABLE players ADD COLUMN exp_earned BIGINT NOT NULL DEFAULT 0;
         UPDATE players SET exp_earned = COALESCE((SELECT SUM(b.exp) FROM battles b WHERE b.player_id = players.id), 0);
         UPDATE players SET name = 'Player ' || CAST(1000 + floor(random() * 9000) AS INTEGER) WHERE name = ''
+        """,
+        // Boards are read from the store again, in order, so each board has its index back: the figure, then
+        // the player id, over the board's rows only.
+        """
+        CREATE INDEX scores_kills ON scores (period, start, kills DESC, player_id) WHERE battles > 0;
+        CREATE INDEX scores_average ON scores (period, start, (CAST(kills AS DOUBLE PRECISION) / battles) DESC, player_id) WHERE battles > 0;
+        CREATE INDEX scores_best ON scores (period, start, best DESC, player_id) WHERE battles > 0;
+        CREATE INDEX scores_level ON scores (period, start, level DESC, player_id) WHERE level > 0
         """,
     };
 

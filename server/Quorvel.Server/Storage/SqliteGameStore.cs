@@ -91,6 +91,14 @@ public sealed class SqliteGameStore : SqlGameStore
         UPDATE players SET exp_earned = COALESCE((SELECT SUM(b.exp) FROM battles b WHERE b.player_id = players.id), 0);
         UPDATE players SET name = 'Player ' || (1000 + abs(random()) % 9000) WHERE name = ''
         """,
+        // Boards are read from the store again, in order, so each board has its index back: the figure, then
+        // the player id, over the board's rows only.
+        """
+        CREATE INDEX scores_kills ON scores (period, start, kills DESC, player_id) WHERE battles > 0;
+        CREATE INDEX scores_average ON scores (period, start, (CAST(kills AS DOUBLE PRECISION) / battles) DESC, player_id) WHERE battles > 0;
+        CREATE INDEX scores_best ON scores (period, start, best DESC, player_id) WHERE battles > 0;
+        CREATE INDEX scores_level ON scores (period, start, level DESC, player_id) WHERE level > 0
+        """,
     };
 
     /// <summary>A reader's connection. Readers need no settings: WAL is kept in the file, and a busy file is retried up to the command timeout.</summary>
