@@ -31,6 +31,8 @@ public sealed class ServerOptions
     public int RankListSize { get; set; } = 50;
     /// <summary>How old a leaderboard may be when it is read; 0 rebuilds it after every change.</summary>
     public double RankCacheMilliseconds { get; set; } = 1000;
+    /// <summary>Begins every Redis key of this game (ConnectionStrings:Redis), so one Redis can serve several.</summary>
+    public string RedisKeyPrefix { get; set; } = "quorvel:";
     /// <summary>How much more battle time than the server saw pass since the battle's ticket is still taken (transfer time, frame steps).</summary>
     public double ClockSlackSeconds { get; set; } = 2;
     public int MaxNameLength { get; set; } = 16;

@@ -9,11 +9,23 @@ public sealed class PostgresGameStore : SqlGameStore
     // Any fixed number shared by every server of this game: it names the migration lock.
     private const long MigrationLockKey = 0x5155_4f52_5645_4cL;
 
+    public const int DefaultPoolSize = 32;
+
     private readonly NpgsqlDataSource _source;
 
     public PostgresGameStore(string connectionString)
     {
-        _source = NpgsqlDataSource.Create(connectionString);
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        // The database's own limit (100 by default) is shared by every server and tool: a burst waits for a pooled
+        // connection rather than failing on "too many clients". A connection string may set its own size.
+        if (!connectionString.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase)
+            && !connectionString.Contains("Max Pool Size", StringComparison.OrdinalIgnoreCase)
+            && !connectionString.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase))
+            b.MaxPoolSize = DefaultPoolSize;
+        // The server sends a handful of statements over and over: prepared once per connection, each is parsed
+        // and planned once. A setting in the connection string wins.
+        if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 32;
+        _source = NpgsqlDataSource.Create(b.ConnectionString);
     }
 
     public override string Kind => "postgresql";
@@ -53,6 +65,14 @@ public sealed class PostgresGameStore : SqlGameStore
         ALTER TABLE players ADD COLUMN exp_earned BIGINT NOT NULL DEFAULT 0;
         UPDATE players SET exp_earned = COALESCE((SELECT SUM(b.exp) FROM battles b WHERE b.player_id = players.id), 0);
         UPDATE players SET name = 'Player ' || CAST(1000 + floor(random() * 9000) AS INTEGER) WHERE name = ''
+        """,
+        // Boards are read from the store again, in order, so each board has its index back: the figure, then
+        // the player id, over the board's rows only.
+        """
+        CREATE INDEX scores_kills ON scores (period, start, kills DESC, player_id) WHERE battles > 0;
+        CREATE INDEX scores_average ON scores (period, start, (CAST(kills AS DOUBLE PRECISION) / battles) DESC, player_id) WHERE battles > 0;
+        CREATE INDEX scores_best ON scores (period, start, best DESC, player_id) WHERE battles > 0;
+        CREATE INDEX scores_level ON scores (period, start, level DESC, player_id) WHERE level > 0
         """,
     };
 

@@ -7,8 +7,8 @@ namespace Quorvel.UI;
 
 /// <summary>
 /// The settings page's tabs: General (volumes, language, privacy), Graphics (fullscreen, vertical sync, frame cap,
-/// anti-aliasing, 3D render scale, interface size, colour-blind colours, and a line saying what is in use) and Controls (two keys and a pad button per action, each
-/// rebound by clicking it and pressing the new one; "reset to defaults").
+/// anti-aliasing, 3D render scale, interface size, colour-blind colours, and a line saying what is in use) and Controls
+/// (two keys and a pad button per action, each rebound by clicking it and pressing the new one; "reset to defaults").
 /// </summary>
 public sealed partial class UISystemSetPage
 {
@@ -70,7 +70,14 @@ public sealed partial class UISystemSetPage
             _uiScale.minValue = GraphicsSettings.MinUiScale / 10f;
             _uiScale.maxValue = GraphicsSettings.MaxUiScale / 10f;
             _uiScale.wholeNumbers = true;
-            _uiScale.onValueChanged.AddListener(v => { GraphicsSettings.uiScalePercent = (int)MathF.Round(v) * 10; ShowGraphics(); });
+            // Rescaling under a dragging pointer would move the knob away from it: a drag shows the size it would
+            // set and sets it when let go; keys and the pad set it at once.
+            _uiScale.onValueChanged.AddListener(v =>
+            {
+                if (_uiScale.isHeld) ShowUiScale((int)MathF.Round(v) * 10);
+                else ApplyUiScale(v);
+            });
+            _uiScale.onRelease.AddListener(ApplyUiScale);
         }
 
         _prompt = MenuUi.Find<Text>(this, "bg/Controls/Prompt");
@@ -143,8 +150,19 @@ public sealed partial class UISystemSetPage
         _shownScale = (int)MathF.Round(GraphicsSettings.renderScaleInUse * 100f);
         if (_inUse is not null) _inUse.text = InUseLine(_shownScale);
         int scale = GraphicsSettings.uiScalePercent;
-        _uiScale?.SetValueWithoutNotify(scale / 10f);
-        if (_uiScaleValue is not null) _uiScaleValue.text = scale.ToString(CultureInfo.InvariantCulture) + " %";
+        if (_uiScale is { isHeld: false }) _uiScale.SetValueWithoutNotify(scale / 10f);
+        ShowUiScale(_uiScale is { isHeld: true } held ? (int)MathF.Round(held.value) * 10 : scale);
+    }
+
+    private void ShowUiScale(int percent)
+    {
+        if (_uiScaleValue is not null) _uiScaleValue.text = percent.ToString(CultureInfo.InvariantCulture) + " %";
+    }
+
+    private void ApplyUiScale(float value)
+    {
+        GraphicsSettings.uiScalePercent = (int)MathF.Round(value) * 10;
+        ShowGraphics();
     }
 
     [NonSerialized] private int _shownScale = -1;
