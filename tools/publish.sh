@@ -10,6 +10,9 @@ rids=("$@")
 for rid in "${rids[@]}"; do
   out="dist/$rid"
   rm -rf "$out"
-  dotnet publish src/Quorvel/Quorvel.csproj -c Release -r "$rid" --self-contained true -o "$out" -nologo -v q
+  # Compiled ahead of time, the runtime and the game in one composite image (calls between them inlined as the JIT
+  # would): a start runs no JIT for what it has seen before; hot code is still recompiled with tiering later.
+  dotnet publish src/Quorvel/Quorvel.csproj -c Release -r "$rid" --self-contained true -o "$out" -nologo -v q \
+    -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true
   echo "$rid: $(du -sh "$out" | cut -f1) in $out"
 done
