@@ -1,7 +1,7 @@
 namespace Quorvel.Desktop.Tests;
 
 /// <summary>
-/// Presses far shorter than a frame: the game runs at 4 frames a second (250 ms a frame) and xdotool presses
+/// Presses far shorter than a frame: the game runs at 5 frames a second (200 ms a frame; a longer one would count as a hitch and slow its clock) and xdotool presses
 /// and lets go within a few milliseconds, so both land between two frames. Each must still count once.
 /// </summary>
 public sealed class ShortPressDesktopTests(ITestOutputHelper output) : DesktopTest(output)
@@ -11,7 +11,7 @@ public sealed class ShortPressDesktopTests(ITestOutputHelper output) : DesktopTe
     public void A_click_and_a_key_shorter_than_a_frame_each_count_once()
     {
         // Today's login reward is taken (--today): nothing stands over the menu.
-        using var game = new DesktopRunner($"--seconds 300 --log --fps 4 {Profiles.TodayArg}", 1280, 720, Profiles.Player());
+        using var game = new DesktopRunner($"--seconds 300 --log --fps 5 {Profiles.TodayArg}", 1280, 720, Profiles.Player());
         var ui = new MenuWindow(game, output);
         Assert.True(game.WaitForWindow(), "no game window: " + ui.Tail());
         Assert.True(ui.WaitState("GAME_STATE_MAIN", 90), "no main menu: " + ui.Tail());
