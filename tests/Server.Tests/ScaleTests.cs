@@ -142,6 +142,24 @@ public class SharedServerTests
     }
 
     [Fact]
+    public async Task NewPlayersFromOneAddressAreCountedAcrossServers()
+    {
+        using var store = TestStore.Create("postgres");
+        using var shared = TestRedis.Create();
+        var settings = shared.Settings(new() { ["Quorvel:NewPlayersPerAddressPerHour"] = "2" });
+        await using var a = await Start(store, settings: settings);
+        await using var b = await Start(store, a.clock, settings);
+        int first = await a.Login("first device");
+        await b.Login("second device");
+        // The third new player from this address, on either server, is one too many; a returning one still logs in.
+        var (status, body) = await a.Post($"/game/v1/user/third%20device/login?{Cp}",
+            "{\"sign\":\"" + Md5("third device") + "\",\"appVersion\":\"1.0.0\",\"lang\":\"en\",\"platform\":0}");
+        Assert.Equal(429, status);
+        Assert.Contains("too many new players", body, StringComparison.Ordinal);
+        Assert.Equal(first, await b.Login("first device"));
+    }
+
+    [Fact]
     public async Task AServerWhoseRedisIsUnreachableStillServesAlone()
     {
         using var store = TestStore.Create("sqlite");
