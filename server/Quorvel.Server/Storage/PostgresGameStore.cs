@@ -9,11 +9,19 @@ public sealed class PostgresGameStore : SqlGameStore
     // Any fixed number shared by every server of this game: it names the migration lock.
     private const long MigrationLockKey = 0x5155_4f52_5645_4cL;
 
+    public const int DefaultPoolSize = 32;
+
     private readonly NpgsqlDataSource _source;
 
     public PostgresGameStore(string connectionString)
     {
         var b = new NpgsqlConnectionStringBuilder(connectionString);
+        // The database's own limit (100 by default) is shared by every server and tool: a burst waits for a pooled
+        // connection rather than failing on "too many clients". A connection string may set its own size.
+        if (!connectionString.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase)
+            && !connectionString.Contains("Max Pool Size", StringComparison.OrdinalIgnoreCase)
+            && !connectionString.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase))
+            b.MaxPoolSize = DefaultPoolSize;
         // The server sends a handful of statements over and over: prepared once per connection, each is parsed
         // and planned once. A setting in the connection string wins.
         if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 32;

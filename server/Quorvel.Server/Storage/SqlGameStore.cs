@@ -71,7 +71,7 @@ public abstract class SqlGameStore : IGameStore, ISessionStore
         catch (TimeoutException) { return false; }
     }
 
-    public Task CheckWritableAsync(long now, CancellationToken ct)
+    public virtual Task CheckWritableAsync(long now, CancellationToken ct)
         => Retrying(() => WriteAsync(async (conn, tx) => await Exec(conn, tx, "UPDATE health SET at = @now WHERE id = 1", ct, ("now", now)), ct));
 
     public Task<(int id, bool isNew)> LoginAsync(string deviceKey, long now, Func<int> newId, Func<bool> mayCreate, CancellationToken ct)
