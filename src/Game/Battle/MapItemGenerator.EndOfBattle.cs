@@ -29,6 +29,7 @@ public sealed partial class MapItemGenerator
     {
         int remain = CountAlive(killedId, false);
         bool idle = m_EndGameTask is null && !m_EndGame;
+        if (m_IsTutorial && remain == 2 && killedId != m_UserMapId) WakeLastTutorialBot(killedId);
         if (m_BattleMode == 1 && !m_IsTutorial)
         {
             if (remain == 1)
@@ -49,6 +50,26 @@ public sealed partial class MapItemGenerator
         if ((!string.IsNullOrEmpty(m_UserMapId) && killedId == m_UserMapId) || (m_IsTutorial && remain == 1))
             m_EndGameTask = CoroutineManager.Instance.DoStartCoroutine(EndGame(killerId, remain));
     }
+
+    /// <summary>The tutorial's last bot fights back, gently (the ramp's tutorial step), so the first battle is no cliff.</summary>
+    private void WakeLastTutorialBot(string killedId)
+    {
+        foreach (var p in m_PlayerList)
+        {
+            if (!p.isAI || p.m_Dead || p.m_Id == killedId) continue;
+            // Both sides of a kill ask: the bot wakes once.
+            if (ReferenceEquals(_wokenTutorialBot, p)) return;
+            _wokenTutorialBot = p;
+            DebugHelper.Log("tutorial: the last bot fights back");
+            EnableAIControl(p);
+            return;
+        }
+    }
+
+    private PlayerController? _wokenTutorialBot;
+
+    /// <summary>In the tutorial a hit never takes the human player below this share of their health.</summary>
+    public const float TutorialHealthFloor = 0.3f;
 
     private IEnumerator EndGame(string killerId, int remainNum)
     {
