@@ -79,9 +79,13 @@ public sealed partial class MapItemGenerator
             m_EndGame = true;
             yield return new WaitForSeconds(TutorialEndDelay);
             m_EndGameTask = null;
-            var scene = SceneLoadManager.RandomBattleScene();
-            GameManager.Instance.gameStateManager?.ChangeState(StateType.GAME_STATE_LOADING, 2, scene);
-            BattleInfoController.Instance.m_BattleMode = 0;
+            // A word on what comes next before the first real battle loads.
+            UI.UITutorialDone.Open(static () =>
+            {
+                var scene = SceneLoadManager.RandomBattleScene();
+                GameManager.Instance.gameStateManager?.ChangeState(StateType.GAME_STATE_LOADING, 2, scene);
+                BattleInfoController.Instance.m_BattleMode = 0;
+            });
             yield break;
         }
         yield return new WaitForSeconds(EndGameDelay);
