@@ -51,7 +51,7 @@ public sealed partial class MapItemGenerator
             m_EndGameTask = CoroutineManager.Instance.DoStartCoroutine(EndGame(killerId, remain));
     }
 
-    /// <summary>The tutorial's last bot fights back, gently (the ramp's tutorial step), so the first battle is no cliff.</summary>
+    /// <summary>The tutorial's last bot fights back, gently (the ramp's tutorial step, standing where it is), so the first battle is no cliff.</summary>
     private void WakeLastTutorialBot(string killedId)
     {
         foreach (var p in m_PlayerList)
@@ -62,6 +62,8 @@ public sealed partial class MapItemGenerator
             _wokenTutorialBot = p;
             DebugHelper.Log("tutorial: the last bot fights back");
             EnableAIControl(p);
+            // It stands its ground: it turns and throws at a player who comes close, and never runs off.
+            if (p.m_Instance?.GetComponent<NavMeshAgent>() is { } agent) agent.speed = 0f;
             return;
         }
     }
