@@ -146,7 +146,7 @@ public sealed class UICharacterPage : GUIControl
             if (userInfo.level < info.m_UnlockLevel) UIManager.ShowWorldMsg(MenuUi.Lang("NotOpen", "Not unlocked yet"), true);
             else HideLockTip();
             buyArea?.SetActive(true);
-            if (txtBuyHero is not null) txtBuyHero.text = info.m_NeedCoinNum.ToString(CultureInfo.InvariantCulture);
+            if (txtBuyHero is not null) txtBuyHero.text = MenuUi.Coins(info.m_NeedCoinNum);
         }
         useMark?.SetActive(owned);
 
@@ -167,7 +167,7 @@ public sealed class UICharacterPage : GUIControl
         if (openCondition is not null) openCondition.color = offer.conditionRed ? MenuColors.Bad : Color.white;
         btnBuyHero?.gameObject.SetActive(offer.showBuy);
         btnVideo?.gameObject.SetActive(offer.showVideo);
-        if (txtVideo is not null) txtVideo.text = UnlockRules.VideoCounter(PlayerPrefsManager.GetInt(PlayerPrefsManager.VideoWatchedHeroKey(info.m_CharacterId)), true);
+        if (txtVideo is not null) txtVideo.text = UnlockRules.VideoCounter(PlayerPrefsManager.GetInt(PlayerPrefsManager.VideoWatchedHeroKey(info.m_CharacterId)));
     }
 
     private void ShowStats(CharacterInfoConfigure info)
@@ -215,7 +215,7 @@ public sealed class UICharacterPage : GUIControl
     private void OnVideoFinish(object?[] args)
     {
         if (!MenuUi.FromButton(btnVideo, args) || m_curHeroInfo is null) return;
-        MenuUi.CountVideo(PlayerPrefsManager.VideoWatchedHeroKey(m_curHeroInfo.m_CharacterId), UnLockHero, txtVideo, true);
+        MenuUi.CountVideo(PlayerPrefsManager.VideoWatchedHeroKey(m_curHeroInfo.m_CharacterId), UnLockHero, txtVideo);
     }
 
     private void OnVideoClose(object?[] args)

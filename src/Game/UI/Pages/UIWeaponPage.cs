@@ -155,7 +155,7 @@ public sealed class UIWeaponPage : GUIControl
             if (userInfo.level < info.m_UnlockLevel) UIManager.ShowWorldMsg(MenuUi.Lang("NotOpen", "Not unlocked yet"), true);
             else UICharacterPage.HideLockTip();
             buyArea?.SetActive(true);
-            if (txtBuyPrice is not null) txtBuyPrice.text = info.m_NeedCoinNum.ToString(CultureInfo.InvariantCulture);
+            if (txtBuyPrice is not null) txtBuyPrice.text = MenuUi.Coins(info.m_NeedCoinNum);
         }
         useMark?.SetActive(owned && id != ConfigManager.FAKE_WEAPON_ID);
 
@@ -176,7 +176,7 @@ public sealed class UIWeaponPage : GUIControl
         if (openCondition is not null) openCondition.color = offer.conditionRed ? MenuColors.Bad : Color.white;
         btnBuy?.gameObject.SetActive(offer.showBuy);
         btnVideo?.gameObject.SetActive(offer.showVideo);
-        if (txtVideoNum is not null) txtVideoNum.text = UnlockRules.VideoCounter(PlayerPrefsManager.GetInt(PlayerPrefsManager.VideoWatchedWeaponKey(info.id)), false);
+        if (txtVideoNum is not null) txtVideoNum.text = UnlockRules.VideoCounter(PlayerPrefsManager.GetInt(PlayerPrefsManager.VideoWatchedWeaponKey(info.id)));
     }
 
     /// <summary>The six stat rows; the "coming soon" entry has none.</summary>
@@ -302,7 +302,7 @@ public sealed class UIWeaponPage : GUIControl
     private void OnVideoFinish(object?[] args)
     {
         if (!MenuUi.FromButton(btnVideo, args) || m_curWeaponInfo is null) return;
-        MenuUi.CountVideo(PlayerPrefsManager.VideoWatchedWeaponKey(m_curWeaponInfo.id), UnLockWeapon, txtVideoNum, false);
+        MenuUi.CountVideo(PlayerPrefsManager.VideoWatchedWeaponKey(m_curWeaponInfo.id), UnLockWeapon, txtVideoNum);
     }
 
     private void OnVideoClose(object?[] args)
