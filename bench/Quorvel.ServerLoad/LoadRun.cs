@@ -542,6 +542,8 @@ public static class Goals
     {
         new("postgresql 1,000,000 players, 1 server", "postgresql", 1_000_000, 1, "goals"),
         new("postgresql 1,000,000 players, 3 servers", "postgresql", 1_000_000, 3, "goals"),
+        // For comparison, not judged: the places counted in the store.
+        new("postgresql 1,000,000 players, 1 server, no Redis", "postgresql", 1_000_000, 1, "goals", redis: false),
         // The embedded default: one machine, nothing beside it.
         new("sqlite 100,000 players, 1 server, no Redis", "sqlite", 100_000, 1, "goals", redis: false),
     };
@@ -549,7 +551,7 @@ public static class Goals
     public static Dictionary<string, bool> Judge(List<ScenarioResult> rs)
     {
         var v = new Dictionary<string, bool>();
-        foreach (var r in rs.Where(r => r.servers == 1))
+        foreach (var r in rs.Where(r => r.servers == 1 && (r.redis || r.store == "sqlite")))
         {
             var rank = r.endpoints["rank read"];
             var battle = r.endpoints["battle report"];
@@ -560,7 +562,7 @@ public static class Goals
             v[$"{r.store}: no failures"] = r.failures == 0;
             if (r.populateSeconds is { } p && r.players >= 1_000_000) v[$"{r.store}: populating 1,000,000 players < 2 minutes"] = p < 120;
         }
-        var one = rs.FirstOrDefault(r => r.store == "postgresql" && r.servers == 1);
+        var one = rs.FirstOrDefault(r => r.store == "postgresql" && r.servers == 1 && r.redis);
         var three = rs.FirstOrDefault(r => r.store == "postgresql" && r.servers == 3);
         if (one is not null && three is not null)
         {
