@@ -17,13 +17,17 @@ float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 void main()
 {
     vec2 uv = fragTexCoord;
+    if (smoothing < 0.5) { finalColor = vec4(texture(texture0, uv).rgb, 1.0); return; }
+    // The pixel itself filtered (the picture may be stretched), its neighbours read texel by texel, unfiltered:
+    // most pixels stop after these five reads.
     vec3 mid = texture(texture0, uv).rgb;
-    if (smoothing < 0.5) { finalColor = vec4(mid, 1.0); return; }
+    ivec2 size = textureSize(texture0, 0);
+    ivec2 p = clamp(ivec2(uv * vec2(size)), ivec2(1), size - 2);
     float lm = luma(mid);
-    float l1 = luma(texture(texture0, uv + vec2(-texel.x, -texel.y)).rgb);
-    float l2 = luma(texture(texture0, uv + vec2(texel.x, -texel.y)).rgb);
-    float l3 = luma(texture(texture0, uv + vec2(-texel.x, texel.y)).rgb);
-    float l4 = luma(texture(texture0, uv + vec2(texel.x, texel.y)).rgb);
+    float l1 = luma(texelFetch(texture0, p + ivec2(-1, -1), 0).rgb);
+    float l2 = luma(texelFetch(texture0, p + ivec2(1, -1), 0).rgb);
+    float l3 = luma(texelFetch(texture0, p + ivec2(-1, 1), 0).rgb);
+    float l4 = luma(texelFetch(texture0, p + ivec2(1, 1), 0).rgb);
     float lo = min(lm, min(min(l1, l2), min(l3, l4)));
     float hi = max(lm, max(max(l1, l2), max(l3, l4)));
     // Flat areas (most of the screen) keep their pixel.
