@@ -287,6 +287,7 @@ public static class LoadRun
             {
                 name = s.name,
                 store = s.store,
+                redis = o.redis is not null && s.redis,
                 players = s.players,
                 servers = s.servers,
                 clients = o.clients,
