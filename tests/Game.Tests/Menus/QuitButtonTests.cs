@@ -15,12 +15,16 @@ public sealed class QuitButtonTests
         UIExitPanel.quit = () => quits++;
         Assert.NotNull(Main.btnQuit);
         Assert.Equal("Quit", Main.btnQuit!.transform.Find("Label")!.GetComponent<Quorvel.Engine.UI.Text>()!.text);
+        var hero = Quorvel.Battle.CameraManager.instance.idShow3DDic.Values.FirstOrDefault(m => m && m.activeSelf);
+        Assert.True(hero is not null, "the menu shows no hero");
         Main.btnQuit.Press();
         h.Step(2);
         Assert.True(Exit.gameObject.activeSelf, "Quit asked nothing");
         Assert.Equal("Leave the game?", Exit.txtTitle!.text);
+        Assert.False(hero!.activeSelf, "the hero shows through around the dialog");
         Exit.btnCancle!.Press();
         Assert.False(Exit.gameObject.activeSelf);
+        Assert.True(hero.activeSelf, "the hero did not come back with the menu");
         Assert.Equal(0, quits);
         Main.btnQuit.Press();
         h.Step(2);
