@@ -57,3 +57,19 @@ public sealed class CoinFigureTests
         Assert.Contains(shop.Items, i => i!.txtCoinNum!.text.Contains(',', StringComparison.Ordinal));
     }
 }
+
+/// <summary>The controls tab names the pad's buttons in the player's language.</summary>
+[Collection("game")]
+public sealed class PadLabelTests
+{
+    [Theory]
+    [InlineData(Quorvel.Config.LanguageManager.KEY_EN, Quorvel.Engine.GamepadButton.DpadUp, "D-pad ↑")]
+    [InlineData(Quorvel.Config.LanguageManager.KEY_CN, Quorvel.Engine.GamepadButton.DpadLeft, "十字键 ←")]
+    [InlineData(Quorvel.Config.LanguageManager.KEY_CN, Quorvel.Engine.GamepadButton.South, "A")]
+    public void TheDpadIsNamedInThePlayersLanguage(string language, Quorvel.Engine.GamepadButton button, string shown)
+    {
+        using var h = BootToMenu();
+        Quorvel.Config.LanguageManager._instance.ChangeLanguage(language);
+        Assert.Equal(shown, UISystemSetPage.PadLabel(button));
+    }
+}
