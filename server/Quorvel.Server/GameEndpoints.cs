@@ -89,7 +89,22 @@ public sealed class GameEndpoints
         try
         {
             var address = ServerApp.AddressOf(ctx);
-            (id, isNew) = await _store.LoginAsync(DeviceKey(deviceId), Now, NewPlayerId, () => _limits.TryNewPlayer(address), ctx.RequestAborted);
+            if (!_limits.shared)
+                (id, isNew) = await _store.LoginAsync(DeviceKey(deviceId), Now, NewPlayerId, () => _limits.TryNewPlayer(address), ctx.RequestAborted);
+            else
+            {
+                // The shared count cannot be asked inside the store's write: a returning player passes without it, a
+                // new one is counted first and then made.
+                try
+                {
+                    (id, isNew) = await _store.LoginAsync(DeviceKey(deviceId), Now, NewPlayerId, () => false, ctx.RequestAborted);
+                }
+                catch (NewPlayerRefusedException)
+                {
+                    if (!await _limits.TryNewPlayerSharedAsync(address)) throw;
+                    (id, isNew) = await _store.LoginAsync(DeviceKey(deviceId), Now, NewPlayerId, () => true, ctx.RequestAborted);
+                }
+            }
         }
         catch (NewPlayerRefusedException e)
         {

@@ -3,6 +3,7 @@ using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
@@ -78,6 +79,15 @@ public static class ServerApp
         });
 
         var app = builder.Build();
+        // Behind a reverse proxy the client's address comes from X-Forwarded-For, believed only from the proxies named.
+        if (options.ProxyNetworks() is { Count: > 0 } proxies)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto, ForwardLimit = 1 };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var net in proxies) forwarded.KnownIPNetworks.Add(net);
+            app.UseForwardedHeaders(forwarded);
+        }
         var requests = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvel.Server.Requests");
         var failures = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvel.Server.Failures");
         app.Use(async (ctx, next) =>

@@ -61,7 +61,11 @@ public sealed class RedisRanks : IRankCache
         Remember(key, start);
         try
         {
-            if (Interlocked.Exchange(ref _missed, 0) == 1) await MarkAllNotReady(db);
+            if (Interlocked.Exchange(ref _missed, 0) == 1)
+            {
+                try { await MarkAllNotReady(db); }
+                catch { Interlocked.Exchange(ref _missed, 1); throw; }
+            }
             var ready = db.KeyExistsAsync(ReadyKey(key));
             var rank = db.SortedSetRankAsync(key, Member(playerId), Order.Descending);
             await Task.WhenAll(ready, rank);
@@ -119,8 +123,8 @@ public sealed class RedisRanks : IRankCache
     {
         if (_used.TryAdd(key, start) && _used.Count > 64)
         {
-            // Old periods' boards drop out as new ones come in.
-            foreach (var old in _used.OrderBy(kv => kv.Value).Take(_used.Count - 32).ToList()) _used.TryRemove(old.Key, out _);
+            // Old periods' boards drop out as new ones come in; the all-time boards (start 0) never do.
+            foreach (var old in _used.Where(kv => kv.Value != 0).OrderBy(kv => kv.Value).Take(_used.Count - 32).ToList()) _used.TryRemove(old.Key, out _);
         }
     }
 

@@ -76,6 +76,22 @@ public sealed class PostgresGameStore : SqlGameStore
         """,
     };
 
+    /// <summary>The same writes as the shared form, as one statement: one round trip, and its own transaction.</summary>
+    public override Task<IReadOnlyList<ScoreRow>> AddBattleAsync(int id, BattleRecord b, PeriodKeys periods, long now, CancellationToken ct)
+        => Retrying<IReadOnlyList<ScoreRow>>(async () =>
+        {
+            await using var conn = await OpenAsync(ct);
+            return await Rows(conn, null,
+                "WITH p AS (UPDATE players SET seen = @now, exp_earned = exp_earned + @e WHERE id = @id RETURNING level), "
+                + "b AS (INSERT INTO battles (player_id, played_at, game_time, kills, level, coins, exp) VALUES (@id, @now, @t, @k, @l, @c, @e)) "
+                + "INSERT INTO scores (period, start, player_id, kills, battles, best, level) "
+                + "SELECT v.period, v.start, @id, @k, 1, @k, p.level FROM p, (VALUES (1, @day), (2, @week), (3, CAST(0 AS BIGINT))) AS v (period, start) "
+                + "ON CONFLICT (period, start, player_id) DO UPDATE SET kills = scores.kills + excluded.kills, battles = scores.battles + 1, best = GREATEST(scores.best, excluded.best)"
+                + ReturnRows,
+                ct, ("now", now), ("id", id), ("e", (long)b.exp), ("t", b.gameTime), ("k", b.kills), ("l", b.level), ("c", b.coins),
+                ("day", periods.day), ("week", periods.week));
+        });
+
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
 
     protected override async Task LockForMigrationAsync(DbConnection conn, DbTransaction tx, CancellationToken ct)
