@@ -25,8 +25,8 @@ internal sealed unsafe class MeshBatcher
 
         public LitProgram(string vsFile, string fsFile)
         {
-            var vs = File.ReadAllText(Path.Combine(ContentPaths.root, "Shaders", vsFile));
-            var fs = File.ReadAllText(Path.Combine(ContentPaths.root, "Shaders", fsFile));
+            var vs = RegularFile.ReadAllText(Path.Combine(ContentPaths.root, "Shaders", vsFile));
+            var fs = RegularFile.ReadAllText(Path.Combine(ContentPaths.root, "Shaders", fsFile));
             shader = Raylib_cs.Raylib.LoadShaderFromMemory(vs, fs);
             lightDir = Loc("lightDir"); lightColor = Loc("lightColor"); ambient = Loc("ambientColor"); viewPos = Loc("viewPos");
             fogColor = Loc("fogColor"); fogRange = Loc("fogRange"); unlit = Loc("unlit"); emission = Loc("emission");

@@ -64,7 +64,7 @@ internal static unsafe class RaylibNative
             if (saved < 0 || dup2(fd, 2) < 0) { action(); return ""; }
             try { action(); }
             finally { dup2(saved, 2); }
-            return File.Exists(file) ? File.ReadAllText(file) : "";
+            return File.Exists(file) ? RegularFile.ReadAllText(file) : "";
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException)
         {

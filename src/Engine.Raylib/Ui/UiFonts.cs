@@ -150,7 +150,7 @@ internal sealed unsafe class RaylibTextMeasurer : UI.ITextMeasurer
         try
         {
             if (file is null) throw new FileNotFoundException("no UI font");
-            _data = File.ReadAllBytes(file);
+            _data = RegularFile.ReadAllBytes(file);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -41,7 +41,7 @@ public sealed class PurchaseLedger
         if (_file is null || !File.Exists(_file)) return;
         try
         {
-            var shape = JsonSerializer.Deserialize<FileShape>(File.ReadAllText(_file));
+            var shape = JsonSerializer.Deserialize<FileShape>(RegularFile.ReadAllText(_file));
             foreach (var e in shape?.pending ?? new())
                 if (e is not null && e.transactionId.Length > 0 && e.productId.Length > 0) _pending.Add(e);
         }
