@@ -270,7 +270,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         if (ttf is not null)
         {
             var codepoints = Enumerable.Range(32, 95).ToArray();
-            var f = Raylib_cs.Raylib.LoadFontEx(ttf, 64, codepoints, codepoints.Length);
+            var f = FontAtlas.Load(ttf, 64, codepoints);
             if (f.GlyphCount > 0)
             {
                 Raylib_cs.Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);

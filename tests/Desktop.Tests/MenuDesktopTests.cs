@@ -282,7 +282,7 @@ internal sealed class MenuWindow
     }
 
     private string LastState() => Lines().LastOrDefault(l => l.Contains("game state ", StringComparison.Ordinal)) ?? "";
-    public bool WaitState(string state, double seconds) => WaitFor(() => LastState().EndsWith("-> " + state, StringComparison.Ordinal), seconds);
+    public bool WaitState(string state, double seconds) => WaitFor(() => InState(state), seconds);
 
     public string[] Analytics()
     {
@@ -328,7 +328,11 @@ internal sealed class MenuWindow
     }
 
     /// <summary>The game's last state change went into <paramref name="state"/>.</summary>
-    public bool InState(string state) => LastState().EndsWith("-> " + state, StringComparison.Ordinal);
+    public bool InState(string state)
+    {
+        var last = LastState();
+        return last.EndsWith("-> " + state, StringComparison.Ordinal) || last.EndsWith(state + " entered again", StringComparison.Ordinal);
+    }
 
     /// <summary>Presses a video button and watches the video to its end; false when no video came.</summary>
     public bool WatchAd(string template, string path)

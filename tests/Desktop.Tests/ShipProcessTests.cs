@@ -169,6 +169,49 @@ public sealed class ShipProcessTests
     }
 
     [Fact]
+    public void AShaderThatDoesNotCompileIsOneLineNamingItWithTheCompilersWordsAndExitOne()
+    {
+        if (!GameProcess.HasDisplay(out var why)) Assert.Skip(why);
+        var content = DataFolderProcessTests.ContentWith(root =>
+        {
+            var fs = Path.Combine(root, "Shaders", "lit.fs");
+            var text = File.ReadAllText(fs);
+            File.Delete(fs);
+            File.WriteAllText(fs, text.Replace("void main", "void main((", StringComparison.Ordinal));
+        });
+        var data = NewDir("shader");
+        var (code, _, stderr) = GameProcess.Run(["--frames", "30", "--window", "800x480", "--data-dir", data], Timeout,
+            new Dictionary<string, string?> { ["QUORVEL_CONTENT"] = content });
+        Assert.Equal(1, code);
+        var line = Assert.Single(Lines(stderr));
+        Assert.StartsWith("Quorvel: the shader ", line);
+        Assert.Contains("lit.fs does not compile: ", line);
+        Assert.Contains("error", line[line.IndexOf("compile:", StringComparison.Ordinal)..]);
+        Assert.Empty(Directory.GetFiles(data, "crash-*.txt"));
+    }
+
+    [Fact]
+    public void TheLogReadsAsOneGamesLogWithoutDoubleSpacesOrStatesEnteredFromThemselves()
+    {
+        var (code, _, stderr) = GameProcess.Run(["--headless", "--autoplay", "--seed", "3", "--seconds", "400", "--log", "--data-dir", NewDir("log-lines")], Timeout);
+        Assert.True(code == 0, stderr);
+        var lines = Lines(stderr).Where(l => !l.Contains("raylib:", StringComparison.Ordinal)).ToArray();
+        Assert.Contains(lines, l => l.Contains("game state ", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.TrimEnd().Contains("  ", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"game state (\w+) -> \1\s*$"));
+    }
+
+    [Fact]
+    public void EveryFontSizeTheWindowLoadsHoldsEveryCharacterAskedFor()
+    {
+        if (!GameProcess.HasDisplay(out var why)) Assert.Skip(why);
+        var (code, _, stderr) = GameProcess.Run(["--battle", "dm", "--bots", "3", "--frames", "240", "--window", "1280x720", "--log", "--data-dir", NewDir("fonts")], Timeout);
+        Assert.True(code == 0, stderr);
+        Assert.Contains("UI font:", stderr);
+        Assert.DoesNotContain("Failed to package", stderr);
+    }
+
+    [Fact]
     public void WithoutTheSkillTableABattleIsPlayedToItsEndAndTheStartSaysSo()
     {
         var content = DataFolderProcessTests.ContentWith(root => File.Delete(Path.Combine(root, "Config", "Battle", "SkillInfoConfig.json")));

@@ -15,7 +15,7 @@ public sealed class FatalContentException : Exception
 /// </summary>
 public static class EssentialContent
 {
-    public static readonly string[] Shaders = { "Shaders/lit.vs", "Shaders/lit.fs" };
+    public static readonly string[] Shaders = { "Shaders/lit.vs", "Shaders/lit_instanced.vs", "Shaders/lit.fs" };
 
     /// <summary>
     /// The first problem found, or null when the game can start. <paramref name="scenes"/> are the scenes it cannot

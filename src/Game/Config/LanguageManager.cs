@@ -73,7 +73,7 @@ public class LanguageManager : Behaviour
         var name = string.IsNullOrEmpty(LanguageKey) || LanguageKey == "En" ? KEY_EN : LanguageKey;
         if (!IsLanguageName(name))
         {
-            DebugHelper.LogError($"LoadTargetLanguage  failed!!!!!  LanguageKey = {name} (not a language name); using {KEY_EN}");
+            DebugHelper.LogError($"language '{name}' is not a language name; using {KEY_EN}");
             name = KEY_EN;
         }
         PlayerPrefsManager.SetString(PlayerPrefsManager.LANGUAGE, name);

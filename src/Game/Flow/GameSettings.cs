@@ -134,7 +134,7 @@ public static class GameSettings
             }
             f.SetValue(current, v);
             bool secret = Array.IndexOf(s_secretKeys, name) >= 0;
-            DebugHelper.Log($"setting {name} = {(secret ? "(hidden)" : text)} from {source}");
+            DebugHelper.Log($"setting {name} = {(secret ? "(hidden)" : text.Length == 0 ? "(empty)" : text)} from {source}");
             return true;
         }
         catch (Exception e) when (e is FormatException or OverflowException or ArgumentException)
