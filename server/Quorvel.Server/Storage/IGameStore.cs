@@ -11,27 +11,48 @@ public interface IGameStore : IAsyncDisposable
 
     Task<bool> PingAsync(CancellationToken ct);
 
-    /// <summary>The player of a device (by its key), made on first sight; the login also restarts the battle-time clock.</summary>
-    Task<(int id, bool isNew)> LoginAsync(string deviceKey, long now, Func<int> newId, CancellationToken ct);
+    /// <summary>Whether <paramref name="e"/> says the database is not there (yet): down, starting, or not made yet.</summary>
+    bool IsUnreachable(Exception e);
+
+    /// <summary>Writes one small row and throws when the store cannot (a full disk, a read-only file, a standby database).</summary>
+    Task CheckWritableAsync(long now, CancellationToken ct);
+
+    /// <summary>
+    /// The player of a device (by its key), made on first sight: one insert-or-read, so parallel first logins of one
+    /// device all get the same id. <paramref name="mayCreate"/> is asked only when this call made the player; when it
+    /// says no, nothing is kept and <see cref="NewPlayerRefusedException"/> is thrown.
+    /// </summary>
+    Task<(int id, bool isNew)> LoginAsync(string deviceKey, long now, Func<int> newId, Func<bool> mayCreate, CancellationToken ct);
 
     Task<bool> PlayerExistsAsync(int id, CancellationToken ct);
 
-    Task SaveProfileAsync(int id, ProfileUpdate profile, PeriodKeys periods, long now, CancellationToken ct);
+    /// <summary>Saves the profile; returns the player's board rows it touched (today's, the week's, all time's).</summary>
+    Task<IReadOnlyList<ScoreRow>> SaveProfileAsync(int id, ProfileUpdate profile, PeriodKeys periods, long now, CancellationToken ct);
 
-    /// <summary>
-    /// Records an accepted battle unless the player's clock mark lies after <paramref name="markNoLaterThan"/>
-    /// (more battle time than has passed since the last battle or login); returns whether it was recorded.
-    /// </summary>
-    Task<bool> AddBattleAsync(int id, BattleRecord battle, PeriodKeys periods, long now, long markNoLaterThan, CancellationToken ct);
+    /// <summary>Records a taken battle: its row, the boards, and the experience it earned; returns the player's board rows as it left them.</summary>
+    Task<IReadOnlyList<ScoreRow>> AddBattleAsync(int id, BattleRecord battle, PeriodKeys periods, long now, CancellationToken ct);
+
+    /// <summary>The experience the player's taken battles gave, as reported in them.</summary>
+    Task<long> ReadEarnedExpAsync(int id, CancellationToken ct);
 
     Task<string?> LoadTasksAsync(int id, long day, CancellationToken ct);
     Task SaveTasksAsync(int id, long day, string state, CancellationToken ct);
 
-    /// <summary>Every row of one leaderboard, best first (ties by player id).</summary>
-    Task<List<RankRow>> ReadBoardAsync(int rankType, int timeType, long periodStart, CancellationToken ct);
+    /// <summary>The first <paramref name="limit"/> rows of one leaderboard, best first (ties by player id).</summary>
+    Task<List<RankRow>> ReadTopAsync(int rankType, int timeType, long periodStart, int limit, CancellationToken ct);
 
-    Task<(string name, int weapon)?> ReadPlayerAsync(int id, CancellationToken ct);
+    /// <summary>
+    /// A player's name, weapon and figure on one board, and how many are ahead of them (when
+    /// <paramref name="countPlace"/>; a rank cache may know that already); null for no such player.
+    /// </summary>
+    Task<OwnPlace?> ReadOwnPlaceAsync(int rankType, int timeType, long periodStart, int id, bool countPlace, CancellationToken ct);
+
+    /// <summary>Up to <paramref name="count"/> of a board's players and figures after <paramref name="afterPlayerId"/>, by id: a board read in slices.</summary>
+    Task<List<(int playerId, double value)>> ReadBoardSliceAsync(int rankType, int timeType, long periodStart, int afterPlayerId, int count, CancellationToken ct);
 }
+
+/// <summary>The address a login came from may make no more new players for now.</summary>
+public sealed class NewPlayerRefusedException() : Exception("too many new players from this address");
 
 public sealed record ProfileUpdate(int coins, int exp, int level, string? name, int? weapon);
 
@@ -57,5 +78,10 @@ public readonly record struct PeriodKeys(long day, long week)
 public sealed record RankQuery(int rankType, int timeType, long periodStart, int playerId, int limit);
 
 public sealed record RankRow(int playerId, string name, int weapon, double value);
+
+/// <summary>One player's row on the boards of one period (1 today, 2 the week, 3 all time).</summary>
+public readonly record struct ScoreRow(int period, long start, long kills, int battles, int best, int level);
+
+public sealed record OwnPlace(string name, int weapon, bool onBoard, double value, long ahead);
 
 public sealed record RankPage(List<RankRow> rows, int ownIndex, double ownValue, string ownName, int ownWeapon);

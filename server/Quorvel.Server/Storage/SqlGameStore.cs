@@ -7,7 +7,7 @@ namespace Quorvel.Server.Storage;
 /// The store in plain SQL that SQLite and PostgreSQL both speak; the two subclasses give the connection,
 /// the schema's few dialect words and how writers take turns. Every value goes in as a parameter.
 /// </summary>
-public abstract class SqlGameStore : IGameStore
+public abstract class SqlGameStore : IGameStore, ISessionStore
 {
     public abstract string Kind { get; }
 
@@ -60,121 +60,243 @@ public abstract class SqlGameStore : IGameStore
     {
         try
         {
-            await using var conn = await OpenAsync(ct);
-            return await Scalar(conn, null, "SELECT COUNT(*) FROM schema_version", ct) is not null;
+            return await Retrying(async () =>
+            {
+                await using var conn = await OpenAsync(ct);
+                return await Scalar(conn, null, "SELECT COUNT(*) FROM schema_version", ct) is not null;
+            });
         }
         catch (DbException) { return false; }
         catch (InvalidOperationException) { return false; }
         catch (TimeoutException) { return false; }
     }
 
-    public Task<(int id, bool isNew)> LoginAsync(string deviceKey, long now, Func<int> newId, CancellationToken ct)
-        => WriteAsync(async (conn, tx) =>
+    public Task CheckWritableAsync(long now, CancellationToken ct)
+        => Retrying(() => WriteAsync(async (conn, tx) => await Exec(conn, tx, "UPDATE health SET at = @now WHERE id = 1", ct, ("now", now)), ct));
+
+    public Task<(int id, bool isNew)> LoginAsync(string deviceKey, long now, Func<int> newId, Func<bool> mayCreate, CancellationToken ct)
+        => Retrying(() => WriteAsync(async (conn, tx) =>
         {
-            var found = await Scalar(conn, tx, "SELECT id FROM players WHERE device_key = @k", ct, ("k", deviceKey));
-            if (found is not null and not DBNull)
-            {
-                int id = Convert.ToInt32(found, CultureInfo.InvariantCulture);
-                await Exec(conn, tx, "UPDATE players SET clock_mark = @now, seen = @now WHERE id = @id", ct, ("now", now), ("id", id));
-                return (id, false);
-            }
+            const string find = "SELECT id FROM players WHERE device_key = @k";
+            var found = await Scalar(conn, tx, find, ct, ("k", deviceKey));
+            if (found is not null and not DBNull) return (Convert.ToInt32(found, CultureInfo.InvariantCulture), false);
             for (int attempt = 0; ; attempt++)
             {
                 int id = newId();
-                var taken = await Scalar(conn, tx, "SELECT 1 FROM players WHERE id = @id", ct, ("id", id));
-                if (taken is not null and not DBNull)
+                // Nothing on a clash of either key: a parallel first login of this device, or an id already taken.
+                int made = await Exec(conn, tx,
+                    "INSERT INTO players (id, device_key, name, weapon, coins, exp, level, clock_mark, created, seen, exp_earned) "
+                    + "VALUES (@id, @k, @n, 0, 0, 0, 0, @now, @now, @now, 0) ON CONFLICT DO NOTHING",
+                    ct, ("id", id), ("k", deviceKey), ("n", DefaultName()), ("now", now));
+                if (made == 1)
                 {
-                    if (attempt > 50) throw new InvalidOperationException("no free player id");
-                    continue;
+                    if (!mayCreate()) throw new NewPlayerRefusedException();
+                    return (id, true);
                 }
-                await Exec(conn, tx,
-                    "INSERT INTO players (id, device_key, name, weapon, coins, exp, level, clock_mark, created, seen) VALUES (@id, @k, '', 0, 0, 0, 0, @now, @now, @now)",
-                    ct, ("id", id), ("k", deviceKey), ("now", now));
-                return (id, true);
+                found = await Scalar(conn, tx, find, ct, ("k", deviceKey));
+                if (found is not null and not DBNull) return (Convert.ToInt32(found, CultureInfo.InvariantCulture), false);
+                if (attempt > 50) throw new InvalidOperationException("no free player id");
             }
-        }, ct);
+        }, ct));
 
-    public async Task<bool> PlayerExistsAsync(int id, CancellationToken ct)
-    {
-        await using var conn = await OpenAsync(ct);
-        return await Scalar(conn, null, "SELECT 1 FROM players WHERE id = @id", ct, ("id", id)) is not null and not DBNull;
-    }
+    /// <summary>The name a player has until they choose one: four random digits, nothing taken from the id.</summary>
+    private static string DefaultName()
+        => "Player " + System.Security.Cryptography.RandomNumberGenerator.GetInt32(1000, 10000).ToString(CultureInfo.InvariantCulture);
 
-    public Task SaveProfileAsync(int id, ProfileUpdate p, PeriodKeys periods, long now, CancellationToken ct)
-        => WriteAsync(async (conn, tx) =>
+    public Task<bool> PlayerExistsAsync(int id, CancellationToken ct)
+        => Retrying(async () =>
+        {
+            await using var conn = await OpenAsync(ct);
+            return await Scalar(conn, null, "SELECT 1 FROM players WHERE id = @id", ct, ("id", id)) is not null and not DBNull;
+        });
+
+    private const string ReturnRows = " RETURNING period, start, kills, battles, best, level";
+
+    public Task<IReadOnlyList<ScoreRow>> SaveProfileAsync(int id, ProfileUpdate p, PeriodKeys periods, long now, CancellationToken ct)
+        => Retrying(() => WriteAsync<IReadOnlyList<ScoreRow>>(async (conn, tx) =>
         {
             // Older games send no name: the one on file stays.
             var set = "coins = @c, exp = @e, level = @l, seen = @now" + (p.name is null ? "" : ", name = @n") + (p.weapon is null ? "" : ", weapon = @w");
             await Exec(conn, tx, "UPDATE players SET " + set + " WHERE id = @id",
                 ct, ("c", p.coins), ("e", p.exp), ("l", p.level), ("now", now), ("n", p.name ?? ""), ("w", p.weapon ?? 0), ("id", id));
             // The three periods' rows in one statement: today, this week, all time.
-            await Exec(conn, tx,
+            return await Rows(conn, tx,
                 "INSERT INTO scores (period, start, player_id, kills, battles, best, level) "
                 + "VALUES (1, @day, @id, 0, 0, 0, @l), (2, @week, @id, 0, 0, 0, @l), (3, 0, @id, 0, 0, 0, @l) "
-                + "ON CONFLICT (period, start, player_id) DO UPDATE SET level = excluded.level",
+                + "ON CONFLICT (period, start, player_id) DO UPDATE SET level = excluded.level" + ReturnRows,
                 ct, ("day", periods.day), ("week", periods.week), ("id", id), ("l", p.level));
-            return 0;
-        }, ct);
+        }, ct));
 
-    public Task<bool> AddBattleAsync(int id, BattleRecord b, PeriodKeys periods, long now, long markNoLaterThan, CancellationToken ct)
-        => WriteAsync(async (conn, tx) =>
+    public Task<IReadOnlyList<ScoreRow>> AddBattleAsync(int id, BattleRecord b, PeriodKeys periods, long now, CancellationToken ct)
+        => Retrying(() => WriteAsync<IReadOnlyList<ScoreRow>>(async (conn, tx) =>
         {
-            // One conditional update checks and moves the clock mark, so parallel reports cannot both spend the same time.
-            int moved = await Exec(conn, tx,
-                "UPDATE players SET clock_mark = @now, seen = @now WHERE id = @id AND clock_mark <= @limit",
-                ct, ("now", now), ("id", id), ("limit", markNoLaterThan));
-            if (moved == 0) return false;
+            await Exec(conn, tx, "UPDATE players SET seen = @now, exp_earned = exp_earned + @e WHERE id = @id", ct, ("now", now), ("id", id), ("e", (long)b.exp));
             await Exec(conn, tx,
                 "INSERT INTO battles (player_id, played_at, game_time, kills, level, coins, exp) VALUES (@id, @now, @t, @k, @l, @c, @e)",
                 ct, ("id", id), ("now", now), ("t", b.gameTime), ("k", b.kills), ("l", b.level), ("c", b.coins), ("e", b.exp));
-            await Exec(conn, tx,
+            return await Rows(conn, tx,
                 "INSERT INTO scores (period, start, player_id, kills, battles, best, level) VALUES "
                 + "(1, @day, @id, @k, 1, @k, (SELECT level FROM players WHERE id = @id)), "
                 + "(2, @week, @id, @k, 1, @k, (SELECT level FROM players WHERE id = @id)), "
                 + "(3, 0, @id, @k, 1, @k, (SELECT level FROM players WHERE id = @id)) "
-                + $"ON CONFLICT (period, start, player_id) DO UPDATE SET kills = scores.kills + excluded.kills, battles = scores.battles + 1, best = {Greatest}(scores.best, excluded.best)",
+                + $"ON CONFLICT (period, start, player_id) DO UPDATE SET kills = scores.kills + excluded.kills, battles = scores.battles + 1, best = {Greatest}(scores.best, excluded.best)"
+                + ReturnRows,
                 ct, ("day", periods.day), ("week", periods.week), ("id", id), ("k", b.kills));
-            return true;
-        }, ct);
+        }, ct));
 
-    public async Task<string?> LoadTasksAsync(int id, long day, CancellationToken ct)
+    public Task<long> ReadEarnedExpAsync(int id, CancellationToken ct)
+        => Retrying(async () =>
+        {
+            await using var conn = await OpenAsync(ct);
+            var v = await Scalar(conn, null, "SELECT exp_earned FROM players WHERE id = @id", ct, ("id", id));
+            return v is null or DBNull ? 0L : Convert.ToInt64(v, CultureInfo.InvariantCulture);
+        });
+
+    public Task CreateSessionAsync(string tokenHash, int playerId, long expires, long now, CancellationToken ct)
+        => Retrying(() => WriteAsync(async (conn, tx) =>
+        {
+            await Exec(conn, tx, "DELETE FROM sessions WHERE player_id = @id AND expires < @now", ct, ("id", playerId), ("now", now));
+            return await Exec(conn, tx, "INSERT INTO sessions (token_hash, player_id, expires) VALUES (@h, @id, @x)", ct,
+                ("h", tokenHash), ("id", playerId), ("x", expires));
+        }, ct));
+
+    public Task<SessionRecord?> FindSessionAsync(string tokenHash, CancellationToken ct)
+        => Retrying(async () =>
+        {
+            await using var conn = await OpenAsync(ct);
+            await using var cmd = Command(conn, null, "SELECT player_id, expires FROM sessions WHERE token_hash = @h", ("h", tokenHash));
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            return await r.ReadAsync(ct) ? new SessionRecord(r.GetInt32(0), r.GetInt64(1)) : null;
+        });
+
+    public Task RenewSessionAsync(string tokenHash, long expires, CancellationToken ct)
+        => Retrying(() => WriteAsync(async (conn, tx) => await Exec(conn, tx,
+            "UPDATE sessions SET expires = @x WHERE token_hash = @h AND expires < @x", ct, ("h", tokenHash), ("x", expires)), ct));
+
+    public Task IssueTicketAsync(int playerId, string ticketHash, long issued, CancellationToken ct)
+        => Retrying(() => WriteAsync(async (conn, tx) => await Exec(conn, tx,
+            "INSERT INTO tickets (player_id, ticket_hash, issued) VALUES (@id, @h, @at) "
+            + "ON CONFLICT (player_id) DO UPDATE SET ticket_hash = excluded.ticket_hash, issued = excluded.issued",
+            ct, ("id", playerId), ("h", ticketHash), ("at", issued)), ct));
+
+    public Task<TicketSpend> SpendTicketAsync(int playerId, string ticketHash, long issuedNoEarlierThan, long issuedNoLaterThan, CancellationToken ct)
+        => Retrying(() => WriteAsync(async (conn, tx) =>
+        {
+            // One conditional delete: two reports of one ticket cannot both spend it.
+            int spent = await Exec(conn, tx,
+                "DELETE FROM tickets WHERE player_id = @id AND ticket_hash = @h AND issued >= @from AND issued <= @to",
+                ct, ("id", playerId), ("h", ticketHash), ("from", issuedNoEarlierThan), ("to", issuedNoLaterThan));
+            if (spent == 1) return TicketSpend.Spent;
+            var open = await Scalar(conn, tx, "SELECT issued FROM tickets WHERE player_id = @id AND ticket_hash = @h", ct, ("id", playerId), ("h", ticketHash));
+            return open is not null and not DBNull && Convert.ToInt64(open, CultureInfo.InvariantCulture) > issuedNoLaterThan
+                ? TicketSpend.TooEarly : TicketSpend.Unknown;
+        }, ct));
+
+    public virtual bool IsUnreachable(Exception e) => false;
+
+    /// <summary>Whether <paramref name="e"/> came from a pooled connection the database had already closed (a restart).</summary>
+    protected virtual bool IsStaleConnection(Exception e) => false;
+
+    /// <summary>Forgets every pooled connection, so the next open makes a fresh one.</summary>
+    protected virtual void ClearPool() { }
+
+    /// <summary>Runs <paramref name="work"/>, once more on a fresh connection when the first failed on a stale one.</summary>
+    protected async Task<T> Retrying<T>(Func<Task<T>> work)
     {
-        await using var conn = await OpenAsync(ct);
-        return await Scalar(conn, null, "SELECT state FROM tasks WHERE player_id = @id AND day = @d", ct, ("id", id), ("d", day)) as string;
+        try
+        {
+            return await work();
+        }
+        catch (Exception e) when (IsStaleConnection(e))
+        {
+            ClearPool();
+            return await work();
+        }
     }
 
-    public Task SaveTasksAsync(int id, long day, string state, CancellationToken ct)
-        => WriteAsync(async (conn, tx) => await Exec(conn, tx,
-            "INSERT INTO tasks (player_id, day, state) VALUES (@id, @d, @s) ON CONFLICT (player_id, day) DO UPDATE SET state = excluded.state",
-            ct, ("id", id), ("d", day), ("s", state)), ct);
+    private Task Retrying(Func<Task> work) => Retrying(async () => { await work(); return 0; });
 
-    public async Task<List<RankRow>> ReadBoardAsync(int rankType, int timeType, long periodStart, CancellationToken ct)
-    {
-        var (metric, filter) = rankType switch
+    public Task<string?> LoadTasksAsync(int id, long day, CancellationToken ct)
+        => Retrying(async () =>
         {
-            1 => ("s.kills", "s.battles > 0"),
-            2 => ("CAST(s.kills AS DOUBLE PRECISION) / s.battles", "s.battles > 0"),
-            3 => ("s.best", "s.battles > 0"),
-            _ => ("s.level", "s.level > 0"),
-        };
+            await using var conn = await OpenAsync(ct);
+            return await Scalar(conn, null, "SELECT state FROM tasks WHERE player_id = @id AND day = @d", ct, ("id", id), ("d", day)) as string;
+        });
+
+    public Task SaveTasksAsync(int id, long day, string state, CancellationToken ct)
+        => Retrying(() => WriteAsync(async (conn, tx) => await Exec(conn, tx,
+            "INSERT INTO tasks (player_id, day, state) VALUES (@id, @d, @s) ON CONFLICT (player_id, day) DO UPDATE SET state = excluded.state",
+            ct, ("id", id), ("d", day), ("s", state)), ct));
+
+    /// <summary>
+    /// A board's figure and who is on it. Each has an index in the board's order (figure first, then player id),
+    /// so the top is read in order and a place is two counts over one range of that index.
+    /// </summary>
+    internal static (string metric, string filter) BoardOf(int rankType) => rankType switch
+    {
+        1 => ("kills", "battles > 0"),
+        2 => ("CAST(kills AS DOUBLE PRECISION) / battles", "battles > 0"),
+        3 => ("best", "battles > 0"),
+        _ => ("level", "level > 0"),
+    };
+
+    public Task<List<RankRow>> ReadTopAsync(int rankType, int timeType, long periodStart, int limit, CancellationToken ct)
+        => Retrying(() => ReadTopOnceAsync(rankType, timeType, periodStart, limit, ct));
+
+    private async Task<List<RankRow>> ReadTopOnceAsync(int rankType, int timeType, long periodStart, int limit, CancellationToken ct)
+    {
+        var (metric, filter) = BoardOf(rankType);
         await using var conn = await OpenAsync(ct);
-        var rows = new List<RankRow>();
+        var rows = new List<RankRow>(limit);
         await using var cmd = Command(conn, null,
-            $"SELECT s.player_id, p.name, p.weapon, {metric} AS v FROM scores s JOIN players p ON p.id = s.player_id "
-            + $"WHERE s.period = @p AND s.start = @s AND {filter} ORDER BY v DESC, s.player_id",
-            ("p", timeType), ("s", periodStart));
+            $"SELECT t.player_id, p.name, p.weapon, t.v FROM (SELECT player_id, {metric} AS v FROM scores "
+            + $"WHERE period = @p AND start = @s AND {filter} ORDER BY {metric} DESC, player_id LIMIT @n) t "
+            + "JOIN players p ON p.id = t.player_id ORDER BY t.v DESC, t.player_id",
+            ("p", timeType), ("s", periodStart), ("n", limit));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         while (await r.ReadAsync(ct))
             rows.Add(new RankRow(r.GetInt32(0), r.GetString(1), r.GetInt32(2), Convert.ToDouble(r.GetValue(3), CultureInfo.InvariantCulture)));
         return rows;
     }
 
-    public async Task<(string name, int weapon)?> ReadPlayerAsync(int id, CancellationToken ct)
+    public Task<OwnPlace?> ReadOwnPlaceAsync(int rankType, int timeType, long periodStart, int id, bool countPlace, CancellationToken ct)
+        => Retrying(() => ReadOwnPlaceOnceAsync(rankType, timeType, periodStart, id, countPlace, ct));
+
+    private async Task<OwnPlace?> ReadOwnPlaceOnceAsync(int rankType, int timeType, long periodStart, int id, bool countPlace, CancellationToken ct)
     {
+        var (metric, filter) = BoardOf(rankType);
+        // Those ahead: a higher figure, or the same one and a lower id. A player off the board counts nobody.
+        var ahead = countPlace
+            ? $"(SELECT COUNT(*) FROM scores WHERE period = @p AND start = @s AND {filter} AND {metric} > me.v) + "
+              + $"(SELECT COUNT(*) FROM scores WHERE period = @p AND start = @s AND {filter} AND {metric} = me.v AND player_id < @id)"
+            : "0";
         await using var conn = await OpenAsync(ct);
-        await using var cmd = Command(conn, null, "SELECT name, weapon FROM players WHERE id = @id", ("id", id));
+        await using var cmd = Command(conn, null,
+            $"WITH me AS (SELECT {metric} AS v FROM scores WHERE period = @p AND start = @s AND player_id = @id AND {filter}) "
+            + $"SELECT p.name, p.weapon, me.v, {ahead} FROM players p LEFT JOIN me ON 1 = 1 WHERE p.id = @id",
+            ("p", timeType), ("s", periodStart), ("id", id));
         await using var r = await cmd.ExecuteReaderAsync(ct);
-        return await r.ReadAsync(ct) ? (r.GetString(0), r.GetInt32(1)) : null;
+        if (!await r.ReadAsync(ct)) return null;
+        bool onBoard = !r.IsDBNull(2);
+        return new OwnPlace(r.GetString(0), r.GetInt32(1), onBoard,
+            onBoard ? Convert.ToDouble(r.GetValue(2), CultureInfo.InvariantCulture) : 0,
+            onBoard ? Convert.ToInt64(r.GetValue(3), CultureInfo.InvariantCulture) : 0);
+    }
+
+    public Task<List<(int playerId, double value)>> ReadBoardSliceAsync(int rankType, int timeType, long periodStart, int afterPlayerId, int count, CancellationToken ct)
+        => Retrying(() => ReadBoardSliceOnceAsync(rankType, timeType, periodStart, afterPlayerId, count, ct));
+
+    private async Task<List<(int playerId, double value)>> ReadBoardSliceOnceAsync(int rankType, int timeType, long periodStart, int afterPlayerId, int count, CancellationToken ct)
+    {
+        var (metric, filter) = BoardOf(rankType);
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn, null,
+            $"SELECT player_id, {metric} FROM scores WHERE period = @p AND start = @s AND player_id > @after AND {filter} ORDER BY player_id LIMIT @n",
+            ("p", timeType), ("s", periodStart), ("after", afterPlayerId), ("n", count));
+        var rows = new List<(int, double)>(count);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct)) rows.Add((r.GetInt32(0), Convert.ToDouble(r.GetValue(1), CultureInfo.InvariantCulture)));
+        return rows;
     }
 
     public abstract ValueTask DisposeAsync();
@@ -203,6 +325,18 @@ public abstract class SqlGameStore : IGameStore
         if (kept is not null) return await kept.ExecuteNonQueryAsync(ct);
         await using var cmd = Command(conn, tx, sql, args);
         return await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    private async Task<List<ScoreRow>> Rows(DbConnection conn, DbTransaction? tx, string sql, CancellationToken ct, params (string, object)[] args)
+    {
+        var kept = Reuse(conn, tx, sql, args);
+        await using var fresh = kept is null ? Command(conn, tx, sql, args) : null;
+        var cmd = kept ?? fresh!;
+        var rows = new List<ScoreRow>(3);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+            rows.Add(new ScoreRow(r.GetInt32(0), r.GetInt64(1), r.GetInt64(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5)));
+        return rows;
     }
 
     protected async Task<object?> Scalar(DbConnection conn, DbTransaction? tx, string sql, CancellationToken ct, params (string, object)[] args)

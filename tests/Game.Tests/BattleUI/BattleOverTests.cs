@@ -105,6 +105,8 @@ public class BattleOverTests
             using var s = Over(ads: true);
             GameSettings.serverBaseUrl = "http://127.0.0.1:9";
             WebManager.transport = fake;
+            // The ticket the battle's start would have fetched.
+            WebManager.battleTicket = "ticket";
             s.settlement.SetUserData(1, 0);
             ShowResult(s);
             ScreensWorld.Press(s.over.btnDoubleReward);
