@@ -29,4 +29,11 @@ shot="$work/shot.png"
 test -s "$shot"
 grep -q '"frames": 120' "$work/report.json"
 test -s "$work/.local/share/quorvel-battle/quorvel.log"
+# A crash report names no path of the machine the build was made on.
+crashdir="$work/crash"
+QUORVEL_CRASH_AT_FRAME=5 "$command" --headless --frames 50 --data-dir "$crashdir" >/dev/null 2>&1 && { echo "deb-check: the crash was not reported" >&2; exit 1; }
+report=$(ls "$crashdir"/crash-*.txt)
+grep -q 'in /quorvel/src/' "$report" || { echo "deb-check: the crash report's stack names no source lines" >&2; exit 1; }
+if grep -q "$PWD/src" "$report"; then echo "deb-check: the crash report names the build machine's folder $PWD" >&2; exit 1; fi
+
 echo "deb-check: $deb ($(du -h "$deb" | cut -f1)) installs to /opt/quorvel-battle, '$command' starts the game in a window; removed again"

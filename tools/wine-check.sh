@@ -2,6 +2,7 @@
 # The Windows build, run under wine, plays exactly as the Linux build: for each seed both play the same headless
 # game and their reports (timings left out) must be equal.
 #   tools/wine-check.sh [--no-publish] [seed...]     default seeds 3 5 8; --no-publish uses dist/ as it is
+# Also: a second copy on one data folder is refused, as on Linux.
 # Needs wine64 (Debian: apt-get install wine64) and the builds tools/publish.sh makes. The wine prefix is made in a temporary folder and removed.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -44,4 +45,20 @@ for seed in "${seeds[@]}"; do
     fail=1
   fi
 done
+
+# One copy per data folder holds on Windows too (its file-sharing lock, not Linux's advisory one).
+mkdir -p "$work/lock"
+"$wine" dist/win-x64/Quorvel.exe --headless --frames 100000000 --data-dir "Z:$work/lock" >/dev/null 2>&1 &
+first=$!
+for _ in $(seq 1 600); do [ -s "$work/lock/quorvel.log" ] && break; sleep 0.1; done
+second=0
+"$wine" dist/win-x64/Quorvel.exe --headless --frames 30 --data-dir "Z:$work/lock" >/dev/null 2>"$work/lock.err" || second=$?
+kill "$first" 2>/dev/null || true
+wait "$first" 2>/dev/null || true
+if [ "$second" = 1 ] && grep -q "already running" "$work/lock.err"; then
+  echo "wine-check: a second copy on one data folder says so and exits with 1"
+else
+  echo "wine-check: a second copy on one data folder was not refused (exit $second): $(head -c 300 "$work/lock.err")" >&2
+  fail=1
+fi
 exit $fail
