@@ -10,7 +10,7 @@ using Npgsql;
 namespace Quorvel.ServerLoad;
 
 /// <summary>One measured set-up: a store of so many players, so many server processes on it.</summary>
-public sealed record Scenario(string name, string store, int players, int servers, string storeKey);
+public sealed record Scenario(string name, string store, int players, int servers, string storeKey, bool redis = true);
 
 public sealed class EndpointFigures
 {
@@ -25,6 +25,7 @@ public sealed class ScenarioResult
 {
     public string name { get; set; } = "";
     public string store { get; set; } = "";
+    public bool redis { get; set; }
     public int players { get; set; }
     public int servers { get; set; }
     public int clients { get; set; }
@@ -134,7 +135,7 @@ internal sealed class ServerProcess : IAsyncDisposable
         this.url = url;
     }
 
-    public static async Task<ServerProcess> StartAsync(string store, string cs, LoadOptions o, int index)
+    public static async Task<ServerProcess> StartAsync(Scenario s, string cs, LoadOptions o, int index)
     {
         int port;
         using (var l = new TcpListener(IPAddress.Loopback, 0))
@@ -147,7 +148,7 @@ internal sealed class ServerProcess : IAsyncDisposable
         psi.ArgumentList.Add("--urls");
         psi.ArgumentList.Add($"http://127.0.0.1:{port}");
         psi.Environment["ConnectionStrings__Quorvel"] = cs;
-        if (o.redis is not null)
+        if (o.redis is not null && s.redis)
         {
             psi.Environment["ConnectionStrings__Redis"] = o.redis;
             psi.Environment["Quorvel__RedisKeyPrefix"] = StoreSet.RedisPrefix(cs);
@@ -253,12 +254,12 @@ public static class LoadRun
         var servers = new List<ServerProcess>();
         try
         {
-            for (int k = 0; k < s.servers; k++) servers.Add(await ServerProcess.StartAsync(s.store, cs, o, k));
+            for (int k = 0; k < s.servers; k++) servers.Add(await ServerProcess.StartAsync(s, cs, o, k));
             var handlers = servers.Select(p => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = o.clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
             { BaseAddress = new Uri(p.url), Timeout = TimeSpan.FromSeconds(10) }).ToArray();
             Console.Error.WriteLine($"   {s.servers} server(s) up; warming up {o.warmup:0} s");
             await Drive(s, o, handlers, o.warmup, record: false);
-            if (o.redis is not null) await WaitForRedisBoards(o, cs);
+            if (o.redis is not null && s.redis) await WaitForRedisBoards(o, cs);
             Console.Error.WriteLine($"   measuring {o.seconds:0} s with {o.clients} clients");
             var (samples, wall, failures, examples) = await Drive(s, o, handlers, o.seconds, record: true);
             var result = new ScenarioResult
@@ -515,7 +516,8 @@ public static class Goals
     {
         new("postgresql 1,000,000 players, 1 server", "postgresql", 1_000_000, 1, "goals"),
         new("postgresql 1,000,000 players, 3 servers", "postgresql", 1_000_000, 3, "goals"),
-        new("sqlite 100,000 players, 1 server", "sqlite", 100_000, 1, "goals"),
+        // The embedded default: one machine, nothing beside it.
+        new("sqlite 100,000 players, 1 server, no Redis", "sqlite", 100_000, 1, "goals", redis: false),
     };
 
     public static Dictionary<string, bool> Judge(List<ScenarioResult> rs)

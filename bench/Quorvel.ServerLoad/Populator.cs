@@ -14,8 +14,8 @@ public sealed record PopulateResult(int players, long battles, long scoreRows, d
 
 /// <summary>
 /// Fills an empty store with players and their battles of the last two weeks, as the server would have
-/// written them: the players, every battle, and each player's rows on today's, the week's and the all-time
-/// boards. Seeded: the same seed and count give the same players, ids and figures (the battles' times move
+/// written them: the players, every battle, each player's rows on today's, the week's and the all-time
+/// boards, and a session for each (every populated player is logged in). Seeded: the same seed and count give the same players, ids and figures (the battles' times move
 /// with the clock). The store's own indexes are set aside during the fill and made again after it, in bulk.
 /// </summary>
 public static class Populator

@@ -56,8 +56,19 @@ public sealed class RankBoards
             var row = page.rows[at];
             return new RankPage(top, at + 1, row.value, row.name, row.weapon);
         }
-        long? ahead = _ranks is null ? null : await _ranks.AheadOfAsync(q.rankType, q.timeType, q.periodStart, q.playerId, ct);
-        var own = await _store.ReadOwnPlaceAsync(q.rankType, q.timeType, q.periodStart, q.playerId, countPlace: ahead is null, ct);
+        long? ahead = null;
+        OwnPlace? own;
+        if (_ranks is null)
+            own = await _store.ReadOwnPlaceAsync(q.rankType, q.timeType, q.periodStart, q.playerId, countPlace: true, ct);
+        else
+        {
+            // The place from the rank cache and the row from the store at once; the store counts only when the cache cannot say.
+            var asked = _ranks.AheadOfAsync(q.rankType, q.timeType, q.periodStart, q.playerId, ct);
+            own = await _store.ReadOwnPlaceAsync(q.rankType, q.timeType, q.periodStart, q.playerId, countPlace: false, ct);
+            ahead = await asked;
+            if (ahead is null && own is { onBoard: true })
+                own = await _store.ReadOwnPlaceAsync(q.rankType, q.timeType, q.periodStart, q.playerId, countPlace: true, ct);
+        }
         if (own is null || !own.onBoard) return new RankPage(top, 0, 0, own?.name ?? "", own?.weapon ?? 0);
         long place = 1 + (ahead ?? own.ahead);
         return new RankPage(top, place > int.MaxValue ? int.MaxValue : (int)place, own.value, own.name, own.weapon);

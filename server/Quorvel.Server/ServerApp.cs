@@ -3,6 +3,7 @@ using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
@@ -78,6 +79,15 @@ public static class ServerApp
         });
 
         var app = builder.Build();
+        // Behind a reverse proxy the client's address comes from X-Forwarded-For, believed only from the proxies named.
+        if (options.ProxyNetworks() is { Count: > 0 } proxies)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto, ForwardLimit = 1 };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var net in proxies) forwarded.KnownIPNetworks.Add(net);
+            app.UseForwardedHeaders(forwarded);
+        }
         var requests = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvel.Server.Requests");
         var failures = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvel.Server.Failures");
         app.Use(async (ctx, next) =>
@@ -110,6 +120,8 @@ public static class ServerApp
                     404 => "not found",
                     405 => "method not allowed",
                     413 => "body too large",
+                    // Routing turns away a POST that is not JSON before the endpoint's own checks.
+                    415 => "body must be application/json",
                     _ => "refused",
                 });
         });
@@ -166,8 +178,8 @@ public static class ServerApp
                 try
                 {
                     await store.MigrateAsync(stopping);
-                    state.ready = true;
                     log.LogInformation("store reached at try {Attempt}", attempt);
+                    state.ready = true;
                     return;
                 }
                 catch (Exception e) when (store.IsUnreachable(e) || e is OperationCanceledException)
@@ -217,13 +229,17 @@ public static class ServerApp
     private static Task WriteEnvelope(HttpContext ctx, int status, string message)
     {
         ctx.Response.StatusCode = status;
+        // Reports are answered "d":false, everything else "d":null.
+        if (HttpMethods.IsPost(ctx.Request.Method) && ctx.Request.Path.Value?.EndsWith("/report", StringComparison.Ordinal) == true)
+            return ctx.Response.WriteAsJsonAsync(new Envelope<bool> { c = status, m = message }, WireJson.Wire.EnvelopeBoolean, "application/json");
         return ctx.Response.WriteAsJsonAsync(new Envelope<LoginResponse> { c = status, m = message }, WireJson.Wire.EnvelopeLoginResponse, "application/json");
     }
 
     private static Task WriteHealth(HttpContext ctx, HealthReport report)
     {
         var store = ctx.RequestServices.GetRequiredService<IGameStore>();
-        var failed = report.Entries.Values.FirstOrDefault(e => e.Status != HealthStatus.Healthy);
+        // Still starting says more than what the store answers meanwhile.
+        var failed = report.Entries.OrderBy(e => e.Key == "started" ? 0 : 1).Select(e => e.Value).FirstOrDefault(e => e.Status != HealthStatus.Healthy);
         var status = report.Status == HealthStatus.Healthy ? "ok" : failed.Description ?? "unhealthy";
         ctx.Response.ContentType = "application/json";
         return ctx.Response.WriteAsync("{\"status\":" + System.Text.Json.JsonSerializer.Serialize(status, WireJson.Wire.String)

@@ -638,6 +638,11 @@ internal static class Layout
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(templatePath));
         double k = Scale(winW, winH, uiScalePercent);
+        // A screen that keeps its frame whole (FitInWindow) is scaled down until its room fits the canvas.
+        if (doc.RootElement.TryGetProperty("components", out var comps))
+            foreach (var c in comps.EnumerateArray())
+                if (c.GetProperty("type").GetString() == "FitInWindow" && c.TryGetProperty("room", out var room))
+                    k *= Math.Min(1.0, Math.Min(winW / k / room[0].GetDouble(), winH / k / room[1].GetDouble()));
         var r = Of(doc.RootElement, (0, 0, winW / k, winH / k));
         var n = doc.RootElement;
         foreach (var part in path.Split('/'))

@@ -142,6 +142,24 @@ public class SharedServerTests
     }
 
     [Fact]
+    public async Task NewPlayersFromOneAddressAreCountedAcrossServers()
+    {
+        using var store = TestStore.Create("postgres");
+        using var shared = TestRedis.Create();
+        var settings = shared.Settings(new() { ["Quorvel:NewPlayersPerAddressPerHour"] = "2" });
+        await using var a = await Start(store, settings: settings);
+        await using var b = await Start(store, a.clock, settings);
+        int first = await a.Login("first device");
+        await b.Login("second device");
+        // The third new player from this address, on either server, is one too many; a returning one still logs in.
+        var (status, body) = await a.Post($"/game/v1/user/third%20device/login?{Cp}",
+            "{\"sign\":\"" + Md5("third device") + "\",\"appVersion\":\"1.0.0\",\"lang\":\"en\",\"platform\":0}");
+        Assert.Equal(429, status);
+        Assert.Contains("too many new players", body, StringComparison.Ordinal);
+        Assert.Equal(first, await b.Login("first device"));
+    }
+
+    [Fact]
     public async Task AServerWhoseRedisIsUnreachableStillServesAlone()
     {
         using var store = TestStore.Create("sqlite");
@@ -153,5 +171,42 @@ public class SharedServerTests
         Assert.Equal(200, (await server.Battle(id, 90, 4)).status);
         Assert.Equal(("Alone=4", 1), await server.Board(id, 1, 1));
         Assert.Equal(("Alone=4", 1), await server.Board(id, 1, 3));
+    }
+}
+
+/// <summary>Behind a reverse proxy the per-address limits count the client's address, taken from the proxies named only.</summary>
+public class ForwardedAddressTests
+{
+    [Theory]
+    [InlineData("127.0.0.1", true)]
+    [InlineData("10.9.9.9, 192.168.0.0/16", false)]
+    [InlineData("", false)]
+    public async Task NewPlayersAreCountedByTheForwardedAddressOnlyFromATrustedProxy(string proxies, bool forwardedBelieved)
+    {
+        using var store = TestStore.Create("sqlite");
+        await using var server = await Start(store, settings: new() { ["Quorvel:NewPlayersPerAddressPerHour"] = "1", ["Quorvel:TrustedProxies"] = proxies });
+        async Task<int> LoginFrom(string device, string client)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, $"/game/v1/user/{Uri.EscapeDataString(device)}/login?{Cp}")
+            {
+                Content = new StringContent("{\"sign\":\"" + Md5(device) + "\",\"appVersion\":\"1.0.0\",\"lang\":\"en\",\"platform\":0}",
+                    System.Text.Encoding.UTF8, "application/json"),
+            };
+            request.Headers.Add("X-Forwarded-For", client);
+            using var answer = await server.http.SendAsync(request, TestContext.Current.CancellationToken);
+            return (int)answer.StatusCode;
+        }
+        Assert.Equal(200, await LoginFrom("device one", "203.0.113.7"));
+        // Another client behind the same proxy makes a player of its own only when the proxy is believed.
+        Assert.Equal(forwardedBelieved ? 200 : 429, await LoginFrom("device two", "203.0.113.8"));
+        Assert.Equal(429, await LoginFrom("device three", "203.0.113.7"));
+    }
+
+    [Fact]
+    public async Task ATrustedProxyThatIsNoAddressStopsTheStart()
+    {
+        using var store = TestStore.Create("sqlite");
+        var e = await Assert.ThrowsAnyAsync<Exception>(() => Start(store, settings: new() { ["Quorvel:TrustedProxies"] = "10.0.0.1, proxy.example" }));
+        Assert.Contains("Quorvel:TrustedProxies", e.Message, StringComparison.Ordinal);
     }
 }

@@ -61,7 +61,11 @@ public sealed class RedisRanks : IRankCache
         Remember(key, start);
         try
         {
-            if (Interlocked.Exchange(ref _missed, 0) == 1) await MarkAllNotReady(db);
+            if (Interlocked.Exchange(ref _missed, 0) == 1)
+            {
+                try { await MarkAllNotReady(db); }
+                catch { Interlocked.Exchange(ref _missed, 1); throw; }
+            }
             var ready = db.KeyExistsAsync(ReadyKey(key));
             var rank = db.SortedSetRankAsync(key, Member(playerId), Order.Descending);
             await Task.WhenAll(ready, rank);

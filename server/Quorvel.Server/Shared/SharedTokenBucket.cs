@@ -34,7 +34,9 @@ public sealed class SharedTokenBucket : RateLimiter
     private readonly RedisLink _link;
     private readonly RedisKey _key;
     private readonly RedisValue[] _args;
-    private readonly TokenBucketRateLimiter _alone;
+    private readonly TokenBucketRateLimiterOptions _options;
+    // Made only once Redis has failed this key: most keys never need it, and each holds a timer.
+    private TokenBucketRateLimiter? _alone;
     private long _lastUsed = Stopwatch.GetTimestamp();
 
     public SharedTokenBucket(RedisLink link, string key, TokenBucketRateLimiterOptions options)
@@ -44,7 +46,7 @@ public sealed class SharedTokenBucket : RateLimiter
         double perMs = options.TokensPerPeriod / options.ReplenishmentPeriod.TotalMilliseconds;
         long keepMs = (long)Math.Ceiling(options.TokenLimit / perMs) + 1000;
         _args = new RedisValue[] { options.TokenLimit, perMs, keepMs };
-        _alone = new TokenBucketRateLimiter(options);
+        _options = options;
     }
 
     public override TimeSpan? IdleDuration => Stopwatch.GetElapsedTime(Interlocked.Read(ref _lastUsed));
@@ -67,12 +69,13 @@ public sealed class SharedTokenBucket : RateLimiter
             }
             catch (Exception e) when (e is RedisException or TimeoutException) { }
         }
-        return await _alone.AcquireAsync(permitCount, cancellationToken);
+        var alone = LazyInitializer.EnsureInitialized(ref _alone, () => new TokenBucketRateLimiter(_options));
+        return await alone.AcquireAsync(permitCount, cancellationToken);
     }
 
     protected override void Dispose(bool disposing)
     {
-        if (disposing) _alone.Dispose();
+        if (disposing) _alone?.Dispose();
         base.Dispose(disposing);
     }
 

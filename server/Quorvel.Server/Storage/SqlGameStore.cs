@@ -71,7 +71,7 @@ public abstract class SqlGameStore : IGameStore, ISessionStore
         catch (TimeoutException) { return false; }
     }
 
-    public Task CheckWritableAsync(long now, CancellationToken ct)
+    public virtual Task CheckWritableAsync(long now, CancellationToken ct)
         => Retrying(() => WriteAsync(async (conn, tx) => await Exec(conn, tx, "UPDATE health SET at = @now WHERE id = 1", ct, ("now", now)), ct));
 
     public Task<(int id, bool isNew)> LoginAsync(string deviceKey, long now, Func<int> newId, Func<bool> mayCreate, CancellationToken ct)
@@ -110,7 +110,7 @@ public abstract class SqlGameStore : IGameStore, ISessionStore
             return await Scalar(conn, null, "SELECT 1 FROM players WHERE id = @id", ct, ("id", id)) is not null and not DBNull;
         });
 
-    private const string ReturnRows = " RETURNING period, start, kills, battles, best, level";
+    protected const string ReturnRows = " RETURNING period, start, kills, battles, best, level";
 
     public Task<IReadOnlyList<ScoreRow>> SaveProfileAsync(int id, ProfileUpdate p, PeriodKeys periods, long now, CancellationToken ct)
         => Retrying(() => WriteAsync<IReadOnlyList<ScoreRow>>(async (conn, tx) =>
@@ -127,7 +127,7 @@ public abstract class SqlGameStore : IGameStore, ISessionStore
                 ct, ("day", periods.day), ("week", periods.week), ("id", id), ("l", p.level));
         }, ct));
 
-    public Task<IReadOnlyList<ScoreRow>> AddBattleAsync(int id, BattleRecord b, PeriodKeys periods, long now, CancellationToken ct)
+    public virtual Task<IReadOnlyList<ScoreRow>> AddBattleAsync(int id, BattleRecord b, PeriodKeys periods, long now, CancellationToken ct)
         => Retrying(() => WriteAsync<IReadOnlyList<ScoreRow>>(async (conn, tx) =>
         {
             await Exec(conn, tx, "UPDATE players SET seen = @now, exp_earned = exp_earned + @e WHERE id = @id", ct, ("now", now), ("id", id), ("e", (long)b.exp));
@@ -327,7 +327,7 @@ public abstract class SqlGameStore : IGameStore, ISessionStore
         return await cmd.ExecuteNonQueryAsync(ct);
     }
 
-    private async Task<List<ScoreRow>> Rows(DbConnection conn, DbTransaction? tx, string sql, CancellationToken ct, params (string, object)[] args)
+    protected async Task<List<ScoreRow>> Rows(DbConnection conn, DbTransaction? tx, string sql, CancellationToken ct, params (string, object)[] args)
     {
         var kept = Reuse(conn, tx, sql, args);
         await using var fresh = kept is null ? Command(conn, tx, sql, args) : null;
