@@ -71,6 +71,7 @@ public sealed class CommandLine
           XDG_DATA_HOME                the data folder is $XDG_DATA_HOME/quorvel-battle (absolute paths only)
           QUORVEL_CRASH_AT_FRAME=N     development: crash at frame N to try the crash report
           QUORVEL_SAVE_EACH_FRAME=1    development: save the preferences every frame
+          QUORVEL_TEST_STATE=PATH      tests: write where the game is to PATH after every frame
 
         exit codes:
           0  normal end (or --help, --version)

@@ -116,6 +116,7 @@ public static class Program
         int crashAt = int.TryParse(Environment.GetEnvironmentVariable("QUORVEL_CRASH_AT_FRAME"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) ? c : -1;
         // Development: save the store every frame, so a kill -9 test lands inside saves.
         bool saveEachFrame = Environment.GetEnvironmentVariable("QUORVEL_SAVE_EACH_FRAME") == "1";
+        var testState = TestStateFile.FromEnvironment();
         while (!host.quitRequested)
         {
             if (saveEachFrame) { Prefs.SetInt(SaveTestKey, Prefs.GetInt(SaveTestKey) + 1); Prefs.Save(); }
@@ -130,6 +131,7 @@ public static class Program
             }
             host.RunFrame();
             frame = next;
+            testState?.Write(frame);
             if (last) break;
         }
     }

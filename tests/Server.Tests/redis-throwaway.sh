@@ -11,11 +11,17 @@ if [ "${1:-}" = "--stop" ]; then
 fi
 command -v redis-server >/dev/null || { echo "no redis-server installed" >&2; exit 1; }
 dir=$(mktemp -d /tmp/quorvel-redis.XXXXXX)
+# Whatever fails from here on, nothing is left behind.
+trap 'status=$?; if [ "$status" -ne 0 ]; then [ -f "$dir/pid" ] && kill "$(cat "$dir/pid")" 2>/dev/null; rm -rf "$dir"; fi' EXIT
+# A port below the range the system hands out for outgoing connections (an outgoing connection can hold any
+# port in it, listening or not), and free: nothing listens on it.
+low=$(cut -f1 /proc/sys/net/ipv4/ip_local_port_range 2>/dev/null || echo 32768)
 port=""
-for p in $(seq 56379 56579); do
+for p in $(seq 26379 26579); do
+  if [ "$p" -ge "$low" ]; then break; fi
   if ! (exec 3<>"/dev/tcp/127.0.0.1/$p") 2>/dev/null; then port=$p; break; fi
 done
-[ -n "$port" ] || { echo "no free port" >&2; exit 1; }
+[ -n "$port" ] || { echo "no free port below $low" >&2; exit 1; }
 redis-server --bind 127.0.0.1 --port "$port" --save "" --appendonly no --daemonize yes \
   --pidfile "$dir/pid" --logfile "$dir/log" --dir "$dir" >/dev/null
 for _ in $(seq 1 50); do
