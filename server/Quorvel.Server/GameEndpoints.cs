@@ -206,7 +206,7 @@ public sealed class GameEndpoints
         // Battles that count only once verified need their replay; it is checked before the ticket is spent.
         byte[]? replay = null;
         Verify.ReplayHead? head = null;
-        if (_o.VerifiedOnly)
+        if (_o.VerifiedBattlesOnly())
         {
             if (string.IsNullOrEmpty(body.replay))
                 return Refuse<bool>(ctx, 200, CodeImplausible, "no replay: this server ranks verified battles only", id);
@@ -307,7 +307,7 @@ public sealed class GameEndpoints
         info.userRank = page.ownIndex > 0
             ? Row(page.ownIndex, page.ownName, page.ownWeapon, page.ownValue)
             : new UserRankInfo { username = NameOrDefault(page.ownName) };
-        if (_o.VerifiedOnly) info.userRank.pending = await _verify.CountPendingAsync(id, ctx.RequestAborted);
+        if (_o.VerifiedBattlesOnly()) info.userRank.pending = await _verify.CountPendingAsync(id, ctx.RequestAborted);
         return Answer(200, new Envelope<RankInfo> { c = CodeOk, m = "ok", d = info });
     }
 

@@ -89,7 +89,7 @@ public sealed class ServerOptions
     public int MaxReplayBytes { get; set; } = Verify.ReplayHead.MaxFileBytes;
 
     /// <summary>Whether battles wait for a verifier before they count.</summary>
-    public bool VerifiedOnly => RequireVerifiedBattles ?? !string.IsNullOrWhiteSpace(VerifyGame);
+    public bool VerifiedBattlesOnly() => RequireVerifiedBattles ?? !string.IsNullOrWhiteSpace(VerifyGame);
 
     public int WorkerCount(bool sqlite) => sqlite ? 1 : VerifyWorkers > 0 ? VerifyWorkers : Math.Max(1, Environment.ProcessorCount - 1);
 
@@ -142,7 +142,8 @@ public sealed class ServerOptions
         foreach (var prop in typeof(ServerOptions).GetProperties())
         {
             var raw = section[prop.Name];
-            if (raw is null) continue;
+            // An empty value leaves an option that may be unset (null in appsettings.json) unset.
+            if (raw is null || (raw.Length == 0 && Nullable.GetUnderlyingType(prop.PropertyType) is not null)) continue;
             var inv = System.Globalization.CultureInfo.InvariantCulture;
             bool ok = prop.PropertyType == typeof(int) ? int.TryParse(raw, System.Globalization.NumberStyles.Integer, inv, out _)
                 : prop.PropertyType == typeof(double) ? double.TryParse(raw, System.Globalization.NumberStyles.Float, inv, out _)

@@ -133,18 +133,18 @@ public abstract class SqlGameStore : IGameStore, ISessionStore, IVerifyStore
     /// <summary>A taken battle's writes inside <paramref name="tx"/>: the player's experience, the battle's row, the boards.</summary>
     private async Task<List<ScoreRow>> AddBattleIn(DbConnection conn, DbTransaction tx, int id, BattleRecord b, PeriodKeys periods, long now, CancellationToken ct)
     {
-            await Exec(conn, tx, "UPDATE players SET seen = @now, exp_earned = exp_earned + @e WHERE id = @id", ct, ("now", now), ("id", id), ("e", (long)b.exp));
-            await Exec(conn, tx,
-                "INSERT INTO battles (player_id, played_at, game_time, kills, level, coins, exp) VALUES (@id, @now, @t, @k, @l, @c, @e)",
-                ct, ("id", id), ("now", now), ("t", b.gameTime), ("k", b.kills), ("l", b.level), ("c", b.coins), ("e", b.exp));
-            return await Rows(conn, tx,
-                "INSERT INTO scores (period, start, player_id, kills, battles, best, level) VALUES "
-                + "(1, @day, @id, @k, 1, @k, (SELECT level FROM players WHERE id = @id)), "
-                + "(2, @week, @id, @k, 1, @k, (SELECT level FROM players WHERE id = @id)), "
-                + "(3, 0, @id, @k, 1, @k, (SELECT level FROM players WHERE id = @id)) "
-                + $"ON CONFLICT (period, start, player_id) DO UPDATE SET kills = scores.kills + excluded.kills, battles = scores.battles + 1, best = {Greatest}(scores.best, excluded.best)"
-                + ReturnRows,
-                ct, ("day", periods.day), ("week", periods.week), ("id", id), ("k", b.kills));
+        await Exec(conn, tx, "UPDATE players SET seen = @now, exp_earned = exp_earned + @e WHERE id = @id", ct, ("now", now), ("id", id), ("e", (long)b.exp));
+        await Exec(conn, tx,
+            "INSERT INTO battles (player_id, played_at, game_time, kills, level, coins, exp) VALUES (@id, @now, @t, @k, @l, @c, @e)",
+            ct, ("id", id), ("now", now), ("t", b.gameTime), ("k", b.kills), ("l", b.level), ("c", b.coins), ("e", b.exp));
+        return await Rows(conn, tx,
+            "INSERT INTO scores (period, start, player_id, kills, battles, best, level) VALUES "
+            + "(1, @day, @id, @k, 1, @k, (SELECT level FROM players WHERE id = @id)), "
+            + "(2, @week, @id, @k, 1, @k, (SELECT level FROM players WHERE id = @id)), "
+            + "(3, 0, @id, @k, 1, @k, (SELECT level FROM players WHERE id = @id)) "
+            + $"ON CONFLICT (period, start, player_id) DO UPDATE SET kills = scores.kills + excluded.kills, battles = scores.battles + 1, best = {Greatest}(scores.best, excluded.best)"
+            + ReturnRows,
+            ct, ("day", periods.day), ("week", periods.week), ("id", id), ("k", b.kills));
     }
 
     /// <summary>What a claim adds to its pick of the oldest open battle so that two verifiers never pick the same (PostgreSQL).</summary>

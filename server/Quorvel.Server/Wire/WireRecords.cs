@@ -117,7 +117,8 @@ public sealed class UserRankInfo
     public int online { get; set; }
     public double value { get; set; }
     /// <summary>On the player's own row: their reported battles still being checked, which count once verified.</summary>
-    public int pending { get; set; }
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public int? pending { get; set; }
 }
 
 public sealed class RankInfo
