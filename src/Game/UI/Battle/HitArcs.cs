@@ -139,6 +139,7 @@ public sealed class HitArcs : Behaviour
         var tip = dir * t;
         float theta = MathF.Atan2(dir.Y, dir.X);
         lastAngle = theta * MathX.Rad2Deg;
+        if (Log.enabled) Log.Debug(string.Format(System.Globalization.CultureInfo.InvariantCulture, "hit arc at {0:F0}°", lastAngle));
 
         var arc = _arcs[_next];
         _next = (_next + 1) % ArcCount;
