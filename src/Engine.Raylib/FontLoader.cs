@@ -1,5 +1,3 @@
-using RaylibApi = Raylib_cs.Raylib;
-
 namespace Quorvel.Engine.Raylib;
 
 /// <summary>Rasterises a font file at a size from the bytes read (and checked) once per process, not from the file each time.</summary>
@@ -9,8 +7,7 @@ internal static class FontLoader
     public static Raylib_cs.Font? Load(string file, int size, int[] codepoints, out string reason)
     {
         if (!FontFile.Read(file, out var data, out reason) || data is null) return null;
-        string type = Path.GetExtension(file).Equals(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
-        var f = RaylibApi.LoadFontFromMemory(type, data, size, codepoints, codepoints.Length);
+        var f = FontAtlas.Load(data, size, codepoints);
         if (f.GlyphCount <= 0 || f.Texture.Id == 0)
         {
             reason = "it did not load";

@@ -289,6 +289,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     {
         if (_textures.TryGetValue(path, out var t)) return t;
         var file = ContentPaths.Resolve(path, ".png");
+        if (file is not null && RegularFile.Kind(file) is { } kind) { Log.ContentError(file, $"it is {kind}, not a plain file"); file = null; }
         if (file is null)
         {
             Log.Error($"texture '{path}' not found");

@@ -49,7 +49,7 @@ public static class FontFile
             }
         }
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(full); }
+        try { bytes = RegularFile.ReadAllBytes(full); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             reason = e.Message;
