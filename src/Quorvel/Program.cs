@@ -28,13 +28,29 @@ public static class Program
         }
         var wall = Stopwatch.StartNew();
         EngineHost? host = null;
-        var dataDir = cl.dataDir ?? Application.DefaultDataPath();
+        string? dataNote = null;
+        var dataDir = cl.dataDir ?? Application.ResolveDataPath(out dataNote);
+        if (dataNote is not null) Console.Error.WriteLine("Quorvel: " + dataNote);
+        // Before the log is opened: a second copy must not even rotate the first one's log.
+        var lockOutcome = InstanceLock.TryTake(dataDir, out var instanceLock, out var lockWhy);
+        if (lockOutcome == InstanceLock.Outcome.Busy)
+        {
+            var busy = $"Quorvel Battle is already running with the data folder {dataDir}; only one copy may use it at a time (close the other one first)";
+            Console.Error.WriteLine("Quorvel: " + busy);
+            if (!cl.headless) TellInWindow(busy);
+            return 1;
+        }
+        using var heldLock = instanceLock;
         Log.OpenFile(dataDir);
         Log.Info($"{CommandLine.VersionText()} on {CrashReport.PlatformText()}; data folder {dataDir}");
+        if (dataNote is not null) Log.Warn(dataNote);
+        if (lockOutcome == InstanceLock.Outcome.Unavailable) Log.Warn($"no lock file in the data folder ({lockWhy}); another copy could use it at the same time");
         AppDomain.CurrentDomain.UnhandledException += (_, a) => { if (a.ExceptionObject is Exception ex) CrashReport.WriteAndTell(ex, dataDir); };
         try
         {
             EssentialContent.Require(cl.scene is null ? Quorvel.Core.SceneLoadManager.PlayedScenes() : [cl.scene]);
+            if (cl.scene is null && EssentialContent.TableProblem(Quorvel.Config.ConfigManager.EssentialTables) is { } tables)
+                throw new FatalContentException(tables);
             var opts = new HostOptions
             {
                 seed = cl.seed,
@@ -66,10 +82,10 @@ public static class Program
             var stats = host;
             host.Dispose();
             host = null;
-            if (cl.report is not null) WriteReport(cl.report, BuildReport(stats, wall.Elapsed.TotalSeconds));
+            bool reported = cl.report is null || WriteReport(cl.report, BuildReport(stats, wall.Elapsed.TotalSeconds));
             Log.Info($"run ended after {stats.stats.frames} frames with {Log.errorCount} errors");
             Log.CloseFile();
-            return 0;
+            return reported ? 0 : 1;
         }
         catch (FatalContentException e)
         {
@@ -110,8 +126,7 @@ public static class Program
                 || (cl.seconds.HasValue && Time.unscaledTime + 1.0 / 60 >= cl.seconds.Value - 1e-9);
             if (cl.screenshot is not null && !shotTaken && (cl.screenshotAt == next || (cl.screenshotAt is null && last)))
             {
-                if (host.renderer is null) Log.Warn("--screenshot needs the window; ignored with --headless");
-                else host.SaveScreenshot(Path.GetFullPath(cl.screenshot));
+                host.SaveScreenshot(Path.GetFullPath(cl.screenshot));
                 shotTaken = true;
             }
             host.RunFrame();
@@ -154,23 +169,33 @@ public static class Program
         return Encoding.UTF8.GetString(ms.ToArray());
     }
 
-    private static void WriteReport(string target, string json)
+    /// <summary>The dialog a player who started the game from the desktop's menu sees; stderr already has the line.</summary>
+    private static void TellInWindow(string message)
+    {
+        if (!WindowHost.DisplayAvailable(out _)) return;
+        try { NoticeWindow.Show("Quorvel Battle", message); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException) { }
+    }
+
+    private static bool WriteReport(string target, string json)
     {
         if (target == "-")
         {
             Console.Out.WriteLine(json);
             Console.Out.Flush();
-            return;
+            return true;
         }
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(target));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             File.WriteAllText(target, json + "\n");
+            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             Console.Error.WriteLine($"Quorvel: cannot write the report to {target}: {e.Message}");
+            return false;
         }
     }
 }

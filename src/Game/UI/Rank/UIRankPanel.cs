@@ -131,7 +131,7 @@ public sealed class UIRankPanel : GUIControl
         myItem?.gameObject.SetActive(false);
         NoneWifi?.SetActive(false);
         loading?.SetActive(false);
-        DebugHelper.Log("OnGetRankInfoBack  2 : " + WebManager.ForLog(response.text));
+        DebugHelper.Log("rank answer: " + WebManager.ForLog(response.text));
         var outcome = WebAnswer.Read<GetRankInfo>(response, out var answer);
         if (outcome == WebOutcome.Success)
         {
