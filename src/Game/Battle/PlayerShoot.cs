@@ -320,11 +320,16 @@ public sealed class PlayerShoot : Behaviour
     private Vector3 _aim;
     private double _aimUntil;
 
+    // Where the pointer aims a mouse throw from a fighter's feet, when the mouse throws and aims.
+    private static readonly Func<Vector3, Vector3?> s_liveAim = static from =>
+        VirtualInput.mouseShooting && MouseAim.enabled && Engine.Rendering.Camera.main is { } cam
+        && MouseAim.TryDirection(cam, Input.mousePosition, from, out var d) ? d : null;
+
     protected override void Update()
     {
         if (m_isDead || isAI) return;
         AimWithMouse();
-        if (!VirtualInput.GetButton(VirtualInput.Shoot) && !VirtualInput.GetButtonDown(VirtualInput.Shoot)) return;
+        if (!PlayerInput.Throw()) return;
         // A held button asks every frame; only a ready throw goes on.
         if (Time.time > nextShootTime) StartShoot();
         if (Flow.GameManager.Instance.CurrentStateType == StateType.GAME_STATE_TUTORIAL)
@@ -335,8 +340,7 @@ public sealed class PlayerShoot : Behaviour
     private void AimWithMouse()
     {
         double now = Time.timeAsDouble;
-        if (VirtualInput.mouseShooting && MouseAim.enabled && Engine.Rendering.Camera.main is { } cam
-            && MouseAim.TryDirection(cam, Input.mousePosition, transform.position, out var dir))
+        if (PlayerInput.Aim(transform.position, s_liveAim, out var dir))
         {
             _aim = dir;
             _aimUntil = Math.Max(_aimUntil, now + 0.05);

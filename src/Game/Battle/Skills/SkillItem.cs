@@ -148,6 +148,26 @@ public sealed class SkillItem : Behaviour
             if (!shown) m_ItemClicked = false;
             return;
         }
+        // A level-up card takes effect at the next frame's start, where a replay hands in the same choice.
+        int slot = Slot();
+        if (slot >= 0) PlayerInput.Submit(PlayerInput.Decision.SkillCard, slot);
+        else Choose();
+    }
+
+    // This card's place on the battle's own skill panel, or -1 for any other panel.
+    private int Slot()
+    {
+        var panel = LevelSkillController.FindHudPanel();
+        if (panel is null) return -1;
+        var cards = panel.items;
+        for (int i = 0; i < cards.Count; i++) if (ReferenceEquals(cards[i], this)) return i;
+        return -1;
+    }
+
+    /// <summary>The choice taking effect (from <see cref="PlayerInput"/>): ignored when the card has nothing pending.</summary>
+    public void ChooseNow()
+    {
+        if (m_Player is null || skillLevelQueue.Count == 0) return;
         Choose();
     }
 
