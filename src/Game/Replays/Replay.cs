@@ -25,6 +25,11 @@ public sealed class Replay
     public int level = 1;
     /// <summary>The game played itself (--autoplay): the player's fighter had the bots' brain.</summary>
     public bool autoplay;
+    /// <summary>
+    /// The profile had not finished the tutorial: a development start then overtakes the tutorial's set-up, and
+    /// what that set-up leaves behind is part of how the battle begins.
+    /// </summary>
+    public bool tutorialPending;
     /// <summary>The frame clock where the recording starts.</summary>
     public Engine.ClockSnapshot clock;
 

@@ -40,7 +40,7 @@ public static class ReplayCodec
         body.I32(r.hero);
         body.I32(r.weapon);
         body.I32(r.level);
-        body.U8((byte)(r.autoplay ? 1 : 0));
+        body.U8((byte)((r.autoplay ? 1 : 0) | (r.tutorialPending ? 2 : 0)));
         var c = r.clock;
         body.F64(c.time); body.F64(c.unscaledTime); body.F64(c.fixedTime); body.F64(c.fixedAccumulator);
         body.I32(c.frameCount);
@@ -184,8 +184,9 @@ public static class ReplayCodec
         if (r.bots < -1 || r.bots > BattleLauncher.MaxBots) throw Bad($"{r.bots} bots is out of range");
         if (r.level < 1 || r.level > Profile.UserDataManager.maxLevel) throw Bad($"level {r.level} is out of range");
         int flags = b.U8();
-        if ((flags & ~1) != 0) throw Bad("it has flags this game does not know");
+        if ((flags & ~3) != 0) throw Bad("it has flags this game does not know");
         r.autoplay = (flags & 1) != 0;
+        r.tutorialPending = (flags & 2) != 0;
         var c = new ClockSnapshot(b.F64(), b.F64(), b.F64(), b.F64(), b.I32(), b.F32(), b.F32(), b.F32(), b.F32(), b.F32());
         if (!double.IsFinite(c.time) || !double.IsFinite(c.unscaledTime) || !double.IsFinite(c.fixedTime) || !double.IsFinite(c.fixedAccumulator)
             || c.time < 0 || c.unscaledTime < 0 || c.fixedTime < 0 || c.fixedAccumulator < 0 || c.fixedAccumulator > 10 || c.time > 1e9 || c.unscaledTime > 1e9 || c.fixedTime > 1e9

@@ -61,6 +61,7 @@ public static class ReplayPlayback
         var profile = UserDataManager.Instance;
         profile.heroOverride = r.hero;
         profile.weaponOverride = r.weapon;
+        PlayerPrefsManager.SetInt(PlayerPrefsManager.TUTORIAL_FINISH, r.tutorialPending ? 0 : 1);
         // The recorded battle's own brain plays the fighter again, and its screens are pressed as they were.
         Autoplay.enabled = r.autoplay;
         Autoplay.acceptOffers = false;

@@ -89,6 +89,7 @@ public static class ReplayRecorder
             weapon = profile.GetWeaponUse(),
             level = Math.Clamp(profile.m_userInfo?.level ?? 1, 1, UserDataManager.maxLevel),
             autoplay = Autoplay.enabled,
+            tutorialPending = PlayerPrefsManager.GetInt(PlayerPrefsManager.TUTORIAL_FINISH, 0) != 1,
             clock = Time.Capture(),
         };
         s_count = 0;
@@ -130,7 +131,7 @@ public static class ReplayRecorder
         var copy = new Replay
         {
             gameVersion = r.gameVersion, contentHash = r.contentHash, seed = r.seed, mode = r.mode, map = r.map, bots = r.bots,
-            hero = r.hero, weapon = r.weapon, level = r.level, autoplay = r.autoplay, clock = r.clock,
+            hero = r.hero, weapon = r.weapon, level = r.level, autoplay = r.autoplay, tutorialPending = r.tutorialPending, clock = r.clock,
             recordedUtc = DateTime.UtcNow,
             end = end,
             frames = s_frames[..s_count],
