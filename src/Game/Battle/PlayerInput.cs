@@ -35,9 +35,37 @@ public static class PlayerInput
         SkillCard = 1,
         /// <summary>"Quit battle" on the pause page.</summary>
         LeaveBattle = 2,
-        /// <summary>Not a choice but an answer from outside: was a rewarded video ready (argument 1) when the battle asked.</summary>
-        VideoReady = 3,
+        /// <summary>
+        /// Not a choice but an answer from outside the battle, 1 or 0 (is a rewarded video ready, did one start): the
+        /// ads answer from their own threads and clock, so the answer is kept and a replay gives it back.
+        /// </summary>
+        Answer = 3,
+        /// <summary>"No" on the free-skill offer.</summary>
+        FreeSkillNo = 4,
+        /// <summary>The revive offer closed or ran out.</summary>
+        ReviveDecline = 5,
+        /// <summary>"Revive" tapped: the video starts.</summary>
+        ReviveWatch = 6,
+        /// <summary>The revive video ended: 1 watched to the end, 0 closed early.</summary>
+        ReviveVideo = 7,
+        /// <summary>A free-skill card tapped: its video starts; the argument is the card's slot.</summary>
+        AdCard = 8,
+        /// <summary>A free-skill card's video ended: slot × 2, plus 1 when watched to the end.</summary>
+        AdCardVideo = 9,
     }
+
+    /// <summary>The largest argument each decision can have (a replay file is checked against it).</summary>
+    public static int MaxArgument(Decision d) => d switch
+    {
+        Decision.SkillCard or Decision.AdCard => 2,
+        Decision.Answer or Decision.ReviveVideo => 1,
+        Decision.AdCardVideo => 5,
+        Decision.LeaveBattle or Decision.FreeSkillNo or Decision.ReviveDecline or Decision.ReviveWatch => 0,
+        _ => -1,
+    };
+
+    /// <summary>What the screens do when their decision takes effect (the offers fill these in).</summary>
+    public static readonly Action<int>?[] handlers = new Action<int>?[16];
 
     private static Frame s_frame;
     private static int s_stamp = -1;
@@ -160,8 +188,9 @@ public static class PlayerInput
         return x != 0 || z != 0;
     }
 
+    /// <summary>An axis in steps of 1/127, cut toward zero so that a push under the dead zone stays under it.</summary>
     public static sbyte ToAxis(float v)
-        => float.IsFinite(v) ? (sbyte)Math.Clamp(MathF.Round(v * AxisSteps), -AxisSteps, AxisSteps) : (sbyte)0;
+        => float.IsFinite(v) ? (sbyte)Math.Clamp(MathF.Truncate(v * AxisSteps), -AxisSteps, AxisSteps) : (sbyte)0;
 
     // ---------------------------------------------------------------- decisions
 
@@ -184,18 +213,21 @@ public static class PlayerInput
     /// Whether a rewarded video is ready, as the battle asks it (the free-skill offer, the revive offer). The ads
     /// answer from their own threads and clock, so the answer is recorded, and a replay gives the recorded one.
     /// </summary>
-    public static bool VideoReady()
+    public static bool VideoReady() => Ask(static () => BattleHooks.isRewardVideoReady?.Invoke() ?? false);
+
+    /// <summary>A yes-or-no question to the world outside the battle: asked and kept live, given back in a replay.</summary>
+    public static bool Ask(Func<bool> live)
     {
         if (playback) return s_answers.Count > 0 && s_answers.Dequeue();
-        bool ready = BattleHooks.isRewardVideoReady?.Invoke() ?? false;
-        decided?.Invoke(Decision.VideoReady, ready ? 1 : 0);
-        return ready;
+        bool yes = live();
+        decided?.Invoke(Decision.Answer, yes ? 1 : 0);
+        return yes;
     }
 
     /// <summary>One choice takes effect now.</summary>
     public static void Apply(Decision what, int arg)
     {
-        if (what == Decision.VideoReady)
+        if (what == Decision.Answer)
         {
             // A replay's answer, for the question the battle asks later in this frame.
             if (playback) s_answers.Enqueue(arg != 0);
@@ -209,6 +241,9 @@ public static class PlayerInput
                 break;
             case Decision.LeaveBattle:
                 MapItemGenerator.Instance.KillUser();
+                break;
+            default:
+                if ((int)what < handlers.Length) handlers[(int)what]?.Invoke(arg);
                 break;
         }
     }

@@ -49,7 +49,6 @@ public static class GameBoot
         GameServices.Boot();
         AnalyticsSink.Configure(options.log, Application.persistentDataPath);
         UI.GamepadSupport.Install();
-        Replays.ReplayModule.Install(host);
         var first = options.scene ?? (options.splash ? Logo.SceneName : Core.SceneLoadManager.strLaunch);
         // The splash is only a greeting: one that would not load is skipped, not an empty screen for ever.
         if (options.scene is null && options.splash && EssentialContent.Problem(Logo.SceneName) is { } why)

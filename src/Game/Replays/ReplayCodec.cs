@@ -85,7 +85,12 @@ public static class ReplayCodec
         }
         body.U64(r.endHash);
 
-        var raw = body.ToArray();
+        return Pack(body.ToArray());
+    }
+
+    /// <summary>A body, deflated, behind the head that describes it.</summary>
+    internal static byte[] Pack(byte[] raw)
+    {
         using var packed = new MemoryStream();
         using (var z = new DeflateStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(raw);
         var zipped = packed.ToArray();
@@ -259,13 +264,8 @@ public static class ReplayCodec
             at = Step(at, b.Count(MaxFrames, "event frame"), n, "an event");
             var what = (PlayerInput.Decision)b.U8();
             int arg = b.Count(1000, "event argument");
-            bool known = what switch
-            {
-                PlayerInput.Decision.SkillCard => arg <= 2,
-                PlayerInput.Decision.LeaveBattle => arg == 0,
-                PlayerInput.Decision.VideoReady => arg <= 1,
-                _ => false,
-            };
+            int most = PlayerInput.MaxArgument(what);
+            bool known = most >= 0 && arg <= most;
             if (!known)
                 throw Bad("it has a choice this game does not know");
             r.events.Add(new ReplayEvent(at, what, arg));

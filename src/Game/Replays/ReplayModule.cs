@@ -8,8 +8,8 @@ namespace Quorvel.Replays;
 /// <summary>Where replays hook into the game: the loading into a battle, the frame's start and end, the battle's end.</summary>
 public static class ReplayModule
 {
-    /// <summary>A new host's frames are watched (the game's boot calls this).</summary>
-    public static void Install(EngineHost host)
+    /// <summary>A new host's frames are watched (every host, as it is made).</summary>
+    private static void Install(EngineHost host)
     {
         host.beforeFrame += BeforeFrame;
         host.afterFrame += AfterFrame;
@@ -46,6 +46,8 @@ public static class ReplayModule
     [ModuleInitializer]
     internal static void InstallHooks()
     {
+        // Every host: the player's choices take effect at the frame's start even where no replay is made.
+        EngineHost.hostCreated += Install;
         GameStateLoading.entered += static (type, scene) =>
         {
             ReplayRecorder.OnLoading(type, scene);

@@ -130,8 +130,18 @@ public static class ReplayRecorder
         var gen = MapItemGenerator.Instance;
         var copy = new Replay
         {
-            gameVersion = r.gameVersion, contentHash = r.contentHash, seed = r.seed, mode = r.mode, map = r.map, bots = r.bots,
-            hero = r.hero, weapon = r.weapon, level = r.level, autoplay = r.autoplay, tutorialPending = r.tutorialPending, clock = r.clock,
+            gameVersion = r.gameVersion,
+            contentHash = r.contentHash,
+            seed = r.seed,
+            mode = r.mode,
+            map = r.map,
+            bots = r.bots,
+            hero = r.hero,
+            weapon = r.weapon,
+            level = r.level,
+            autoplay = r.autoplay,
+            tutorialPending = r.tutorialPending,
+            clock = r.clock,
             recordedUtc = DateTime.UtcNow,
             end = end,
             frames = s_frames[..s_count],
