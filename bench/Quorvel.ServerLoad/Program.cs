@@ -13,8 +13,7 @@ using Quorvel.Server;
 // fixed number of concurrent clients. Prints requests a second and latency percentiles.
 //   dotnet run -c Release --project bench/Quorvel.ServerLoad -- [--requests 4000] [--concurrency 32] [--players 200]
 //       [--reads 0.6 (share of rank reads)] [--postgres "Host=..."]
-// Players default to one per 20 requests, so no one runs into the per-device limit (its refusals would be
-// quick answers and flatter the figures).
+// A battle report is timed with the battle's start (its ticket) before it.
 // Players default to one per 20 requests, so no one runs into the per-device limit (its refusals would be
 // quick answers and flatter the figures).
 int requests = 4000, concurrency = 32, players = 0;
@@ -42,6 +41,10 @@ var settings = new Dictionary<string, string?>
     ["Quorvel:DataDir"] = dataDir,
     // Battle reports are sent back to back, faster than battles last; every other rule stays on.
     ["Quorvel:TrustClientClock"] = "true",
+    // Every simulated player comes from loopback: the per-address limits are not what is measured here.
+    ["Quorvel:NewPlayersPerAddressPerHour"] = "1000000",
+    ["Quorvel:AddressRateLimitBurst"] = "1000000",
+    ["Quorvel:AddressRateLimitPerMinute"] = "60000000",
     ["Logging:LogLevel:Default"] = "Warning",
 };
 if (postgres is not null) settings["ConnectionStrings:Quorvel"] = postgres;
@@ -51,23 +54,33 @@ var baseUrl = app.Urls.First();
 using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency }) { BaseAddress = new Uri(baseUrl) };
 
 static string Md5(string s) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(s)));
-async Task<(int status, string body)> Send(string path, string? json)
+async Task<(int status, string body)> Send(string path, string? json, string? token = null)
 {
-    using var content = json is null ? null : new ByteArrayContent(Encoding.UTF8.GetBytes(json));
-    if (content is not null) content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-    using var answer = json is null ? await http.GetAsync(path) : await http.PostAsync(path, content);
+    using var request = new HttpRequestMessage(json is null ? HttpMethod.Get : HttpMethod.Post, path);
+    if (json is not null)
+    {
+        request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(json));
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+    }
+    if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+    using var answer = await http.SendAsync(request);
     return ((int)answer.StatusCode, await answer.Content.ReadAsStringAsync());
 }
 
 var ids = new int[players];
+var tokens = new string[players];
+// A player plays one battle at a time: its ticket, then its report.
+var playing = Enumerable.Range(0, players).Select(_ => new SemaphoreSlim(1)).ToArray();
 await Parallel.ForAsync(0, players, new ParallelOptions { MaxDegreeOfParallelism = concurrency }, async (p, _) =>
 {
     var device = "load-device-" + p.ToString(CultureInfo.InvariantCulture);
     var (_, body) = await Send($"/game/v1/user/{device}/login?{Cp}", "{\"sign\":\"" + Md5(device) + "\",\"appVersion\":\"1\",\"lang\":\"en\",\"platform\":0}");
-    ids[p] = JsonDocument.Parse(body).RootElement.GetProperty("d").GetProperty("userId").GetInt32();
+    var d = JsonDocument.Parse(body).RootElement.GetProperty("d");
+    ids[p] = d.GetProperty("userId").GetInt32();
+    tokens[p] = d.GetProperty("token").GetString()!;
     int level = 1 + p % 30;
     await Send($"/game/v1/{ids[p]}/asset/report?{Cp}",
-        "{\"coinNum\":100,\"expNum\":10,\"level\":" + level + ",\"weaponList\":[1001],\"characterList\":[9025],\"sign\":\"" + Md5(Prefix + ids[p] + "_100_10_" + level) + "\",\"username\":\"Load " + p + "\"}");
+        "{\"coinNum\":100,\"expNum\":10,\"level\":" + level + ",\"weaponList\":[1001],\"characterList\":[9025],\"sign\":\"" + Md5(Prefix + ids[p] + "_100_10_" + level) + "\",\"username\":\"Load " + p + "\"}", tokens[p]);
 });
 
 var latencies = new double[requests];
@@ -76,7 +89,8 @@ var wall = Stopwatch.StartNew();
 await Parallel.ForAsync(0, requests, new ParallelOptions { MaxDegreeOfParallelism = concurrency }, async (n, _) =>
 {
     var rng = new Random(n);
-    int id = ids[rng.Next(players)];
+    int who = rng.Next(players);
+    int id = ids[who];
     bool read = rng.NextDouble() < readShare;
     string path, body = "";
     if (read)
@@ -91,7 +105,20 @@ await Parallel.ForAsync(0, requests, new ParallelOptions { MaxDegreeOfParallelis
         body = "{\"gameTime\":" + rng.Next(60, 240) + ",\"gameKills\":" + kills + ",\"level\":4,\"rewardCoin\":" + coin + ",\"rewardExp\":90,\"sign\":\"" + Md5(Prefix + id + "_" + coin + "_" + kills) + "\"}";
     }
     long start = Stopwatch.GetTimestamp();
-    var (status, answer) = await Send(path, read ? null : body);
+    int status;
+    string answer;
+    if (read) (status, answer) = await Send(path, null, tokens[who]);
+    else
+    {
+        await playing[who].WaitAsync();
+        try
+        {
+            var (_, started) = await Send($"/game/v1/{id}/battle/start?{Cp}", "{}", tokens[who]);
+            var ticket = JsonDocument.Parse(started).RootElement.GetProperty("d").GetProperty("ticket").GetString();
+            (status, answer) = await Send(path, body[..^1] + ",\"ticket\":\"" + ticket + "\"}", tokens[who]);
+        }
+        finally { playing[who].Release(); }
+    }
     latencies[n] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     if (status != 200 || !answer.StartsWith("{\"c\":200,", StringComparison.Ordinal)) Interlocked.Increment(ref failures);
 });

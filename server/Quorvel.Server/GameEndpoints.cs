@@ -4,91 +4,109 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Quorvel.Server.Auth;
 using Quorvel.Server.Rules;
 using Quorvel.Server.Storage;
 using Quorvel.Server.Wire;
 
 namespace Quorvel.Server;
 
-/// <summary>The game's endpoints. Every refusal is logged with its reason (never with a body or a signature).</summary>
+/// <summary>
+/// The game's endpoints, each a typed handler. The checks every request passes first (application, store, body kind,
+/// session) are <see cref="GameRequestFilter"/>. Every refusal is logged with its reason (never with a body, a
+/// signature, a token or a device id).
+/// </summary>
 public sealed class GameEndpoints
 {
     /// <summary>Task reports repeat every record since the game started, so they may be larger than the rest.</summary>
     public const int TaskReportBodyBytes = 256 * 1024;
     public const int MaxTaskRecords = 5000;
     public const int CodeOk = 200, CodeBadRequest = 400, CodeBadSignature = 403, CodeUnknown = 404, CodeClock = 409,
-        CodeTooLarge = 413, CodeImplausible = 422;
+        CodeTooLarge = 413, CodeNotJson = 415, CodeImplausible = 422, CodeTooMany = 429, CodeUnavailable = 503;
+    private const string Json = "application/json";
 
     private readonly IGameStore _store;
+    private readonly ISessionStore _sessionStore;
+    private readonly Sessions _sessions;
     private readonly ServerOptions _o;
     private readonly TimeProvider _clock;
     private readonly TaskTable _tasks;
+    private readonly LevelCurve _levels;
+    private readonly AddressLimits _limits;
     private readonly ILogger _refusals;
     private readonly RankBoards _boards;
-    // Players are never removed, so an id once found stays valid: most requests need not ask the store.
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, bool> _knownPlayers = new();
-    private const int MaxKnownPlayers = 1_000_000;
 
-    public GameEndpoints(IGameStore store, RankBoards boards, ServerOptions options, TimeProvider clock, TaskTable tasks, ILoggerFactory logs)
+    public GameEndpoints(IGameStore store, ISessionStore sessionStore, Sessions sessions, RankBoards boards, ServerOptions options, TimeProvider clock,
+        TaskTable tasks, LevelCurve levels, AddressLimits limits, ILoggerFactory logs)
     {
         _store = store;
+        _sessionStore = sessionStore;
+        _sessions = sessions;
         _boards = boards;
         _o = options;
         _clock = clock;
         _tasks = tasks;
+        _levels = levels;
+        _limits = limits;
         _refusals = logs.CreateLogger("Quorvel.Server.Refusals");
     }
 
     public void Map(WebApplication app)
     {
-        app.MapGet("/healthz", Health);
-        var game = app.MapGroup("/game/v1").RequireRateLimiting(ServerApp.DevicePolicy);
-        game.MapPost("/user/{device}/login", Login);
-        game.MapGet("/{id:int}/daily/task", GetTasks);
-        game.MapPost("/{id:int}/asset/report", ProfileReport);
-        game.MapPost("/{id:int}/battle/report", BattleReport);
-        game.MapPost("/{id:int}/daily/task/report", TaskReport);
-        game.MapGet("/{id:int}/rank", Rank);
-    }
-
-    private async Task Health(HttpContext ctx)
-    {
-        bool ok = await _store.PingAsync(ctx.RequestAborted);
-        ctx.Response.StatusCode = ok ? 200 : 503;
-        ctx.Response.ContentType = "application/json";
-        await ctx.Response.WriteAsync("{\"status\":\"" + (ok ? "ok" : "store unreachable") + "\",\"store\":\"" + _store.Kind + "\"}");
+        var game = app.MapGroup("/game/v1").RequireRateLimiting(ServerApp.DevicePolicy).AddEndpointFilter<GameRequestFilter>();
+        game.MapPost("/user/{device}/login", Login).Accepts<WebLogin>(Json)
+            .WithSummary("Log a device in: its player id and a new session token");
+        game.MapGet("/{id:int}/daily/task", GetTasks).WithSummary("Today's tasks and chests with the player's progress");
+        game.MapPost("/{id:int}/battle/start", StartBattle).Accepts<BattleStart>(Json).WithMetadata(BooleanRefusal.No)
+            .WithSummary("A battle begins: the ticket its report must carry");
+        game.MapPost("/{id:int}/asset/report", ProfileReport).Accepts<CommitGameInfo>(Json).WithMetadata(BooleanRefusal.Yes)
+            .WithSummary("The whole current profile");
+        game.MapPost("/{id:int}/battle/report", BattleReport).Accepts<CommitBattleInfo>(Json).WithMetadata(BooleanRefusal.Yes)
+            .WithSummary("A finished battle, against its ticket");
+        game.MapPost("/{id:int}/daily/task/report", TaskReport).Accepts<CommitTaskAbout>(Json).WithMetadata(BooleanRefusal.Yes)
+            .WithSummary("Task progress and an opened chest");
+        game.MapGet("/{id:int}/rank", Rank).WithSummary("One leaderboard and the player's own row");
     }
 
     private long Now => _clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-    private async Task Login(HttpContext ctx)
+    private async Task<JsonHttpResult<Envelope<LoginResponse>>> Login(HttpContext ctx, string device)
     {
-        if (!await CheckApp(ctx)) return;
-        // The path's own escapes are undone here: routing leaves an escaped '/' escaped.
-        var device = DeviceFromRawTarget(ctx);
-        if (device is null || device.Length is 0 or > 200 || device.Any(char.IsControl))
+        // The path's own escapes are undone here: routing leaves an escaped '/' escaped, so the route's value is not used.
+        _ = device;
+        var deviceId = DeviceFromRawTarget(ctx);
+        if (deviceId is null || deviceId.Length is 0 or > 200 || deviceId.Any(char.IsControl))
+            return Refuse<LoginResponse>(ctx, 400, CodeBadRequest, "bad device id", null);
+        var (body, refused) = await ReadBody<WebLogin, LoginResponse>(ctx, WireJson.Wire.WebLogin, _o.MaxBodyBytes);
+        if (body is null) return refused!;
+        if (!SignatureMatches(body.sign, deviceId))
+            return Refuse<LoginResponse>(ctx, 200, CodeBadSignature, "bad signature", null);
+        int id;
+        bool isNew;
+        try
         {
-            await Refuse<LoginResponse>(ctx, 400, CodeBadRequest, "bad device id", null);
-            return;
+            var address = ServerApp.AddressOf(ctx);
+            (id, isNew) = await _store.LoginAsync(DeviceKey(deviceId), Now, NewPlayerId, () => _limits.TryNewPlayer(address), ctx.RequestAborted);
         }
-        var body = await ReadBody(ctx, WireJson.Wire.WebLogin, _o.MaxBodyBytes);
-        if (body is null) return;
-        if (!SignatureMatches(body.sign, device))
+        catch (NewPlayerRefusedException e)
         {
-            await Refuse<LoginResponse>(ctx, 200, CodeBadSignature, "bad signature", null);
-            return;
+            return Refuse<LoginResponse>(ctx, 429, CodeTooMany, e.Message, null);
         }
-        var (id, isNew) = await _store.LoginAsync(DeviceKey(device), Now, NewPlayerId, ctx.RequestAborted);
-        await Answer(ctx, 200, new Envelope<LoginResponse> { c = CodeOk, m = "ok", d = new LoginResponse { userId = id, ifNew = isNew, country = "" } },
-            WireJson.Wire.EnvelopeLoginResponse);
+        var token = await _sessions.StartAsync(id, ctx.RequestAborted);
+        return Answer(200, new Envelope<LoginResponse> { c = CodeOk, m = "ok", d = new LoginResponse { userId = id, ifNew = isNew, country = "", token = token } });
     }
 
-    private async Task GetTasks(HttpContext ctx, int id)
+    private async Task<JsonHttpResult<Envelope<TaskAbout>>> GetTasks(HttpContext ctx, int id)
     {
-        if (!await CheckApp(ctx) || !await CheckPlayer<TaskAbout>(ctx, id)) return;
         bool zh = string.Equals(ctx.Request.Query["lang"], "zh", StringComparison.Ordinal);
         var periods = PeriodKeys.At(_clock.GetUtcNow());
         var state = await LoadTaskState(id, periods.day, ctx.RequestAborted);
+        if (state.handedOut == 0)
+        {
+            state.handedOut = Now;
+            await _store.SaveTasksAsync(id, periods.day, JsonSerializer.Serialize(state, WireJson.Wire.TaskState), ctx.RequestAborted);
+        }
         var about = new TaskAbout();
         foreach (var t in _tasks.tasks)
         {
@@ -116,83 +134,91 @@ public sealed class GameEndpoints
                 rewardId = c.rewardId,
             });
         }
-        await Answer(ctx, 200, new Envelope<TaskAbout> { c = CodeOk, m = "ok", d = about }, WireJson.Wire.EnvelopeTaskAbout);
+        return Answer(200, new Envelope<TaskAbout> { c = CodeOk, m = "ok", d = about });
     }
 
-    private async Task ProfileReport(HttpContext ctx, int id)
+    private async Task<JsonHttpResult<Envelope<BattleTicket>>> StartBattle(HttpContext ctx, int id)
     {
-        if (!await CheckApp(ctx) || !await CheckPlayer<bool>(ctx, id)) return;
-        var body = await ReadBody(ctx, WireJson.Wire.CommitGameInfo, _o.MaxBodyBytes);
-        if (body is null) return;
+        var (body, refused) = await ReadBody<BattleStart, BattleTicket>(ctx, WireJson.Wire.BattleStart, _o.MaxBodyBytes);
+        if (body is null) return refused!;
+        var ticket = Sessions.NewSecret();
+        await _sessionStore.IssueTicketAsync(id, Sessions.Digest(ticket), Now, ctx.RequestAborted);
+        return Answer(200, new Envelope<BattleTicket> { c = CodeOk, m = "ok", d = new BattleTicket { ticket = ticket } });
+    }
+
+    private async Task<JsonHttpResult<Envelope<bool>>> ProfileReport(HttpContext ctx, int id)
+    {
+        var (body, refused) = await ReadBody<CommitGameInfo, bool>(ctx, WireJson.Wire.CommitGameInfo, _o.MaxBodyBytes);
+        if (body is null) return refused!;
         if (!SignatureMatches(body.sign, _o.SignPrefix + Join(id, body.coinNum, body.expNum, body.level)))
-        {
-            await Refuse<bool>(ctx, 200, CodeBadSignature, "bad signature", id);
-            return;
-        }
+            return Refuse<bool>(ctx, 200, CodeBadSignature, "bad signature", id);
         var why = ReportRules.CheckProfile(body, _o);
-        if (why is not null)
-        {
-            await Refuse<bool>(ctx, 200, CodeImplausible, why, id);
-            return;
-        }
+        if (why is not null) return Refuse<bool>(ctx, 200, CodeImplausible, why, id);
+        // The level a player can have is the one the experience of their taken battles reaches (a video may double it).
+        long earned = await _store.ReadEarnedExpAsync(id, ctx.RequestAborted);
+        int cap = _levels.LevelFor((long)Math.Min(long.MaxValue / 2, earned * _o.RewardFactor), _o.MaxPlayerLevel);
+        int level = Math.Min(body.level, cap);
+        if (level < body.level)
+            _refusals.LogWarning("profile report from player {Player}: level {Claimed} kept at {Level}, what its taken battles earned", id, body.level, level);
         var name = PlayerNames.Clean(body.username, _o.MaxNameLength);
         int? weapon = body.weaponList is { Length: > 0 } w ? w[^1] : null;
-        await _store.SaveProfileAsync(id, new ProfileUpdate(body.coinNum, body.expNum, body.level, name, weapon),
+        await _store.SaveProfileAsync(id, new ProfileUpdate(body.coinNum, body.expNum, level, name, weapon),
             PeriodKeys.At(_clock.GetUtcNow()), Now, ctx.RequestAborted);
         _boards.Changed();
-        await Accepted(ctx);
+        return Accepted();
     }
 
-    private async Task BattleReport(HttpContext ctx, int id)
+    private async Task<JsonHttpResult<Envelope<bool>>> BattleReport(HttpContext ctx, int id)
     {
-        if (!await CheckApp(ctx) || !await CheckPlayer<bool>(ctx, id)) return;
-        var body = await ReadBody(ctx, WireJson.Wire.CommitBattleInfo, _o.MaxBodyBytes);
-        if (body is null) return;
+        var (body, refused) = await ReadBody<CommitBattleInfo, bool>(ctx, WireJson.Wire.CommitBattleInfo, _o.MaxBodyBytes);
+        if (body is null) return refused!;
         if (!SignatureMatches(body.sign, _o.SignPrefix + Join(id, body.rewardCoin, body.gameKills)))
-        {
-            await Refuse<bool>(ctx, 200, CodeBadSignature, "bad signature", id);
-            return;
-        }
+            return Refuse<bool>(ctx, 200, CodeBadSignature, "bad signature", id);
         var why = ReportRules.CheckBattle(body, _o);
-        if (why is not null)
-        {
-            await Refuse<bool>(ctx, 200, CodeImplausible, why, id);
-            return;
-        }
+        if (why is not null) return Refuse<bool>(ctx, 200, CodeImplausible, why, id);
+        if (string.IsNullOrEmpty(body.ticket) || body.ticket.Length > 128)
+            return Refuse<bool>(ctx, 200, CodeClock, "no battle ticket", id);
         var now = _clock.GetUtcNow();
         long nowMs = now.ToUnixTimeMilliseconds();
-        long latestMark = _o.TrustClientClock
-            ? long.MaxValue
-            : nowMs - (long)Math.Ceiling((body.gameTime - _o.ClockSlackSeconds) * 1000);
-        bool taken = await _store.AddBattleAsync(id, new BattleRecord(body.gameTime, body.gameKills, body.level, body.rewardCoin, body.rewardExp),
-            PeriodKeys.At(now), nowMs, latestMark, ctx.RequestAborted);
-        if (!taken)
-        {
-            await Refuse<bool>(ctx, 200, CodeClock, "more battle time than has passed since the last battle or login", id);
-            return;
-        }
+        // The battle cannot have lasted longer than the time since its ticket, give or take the slack.
+        long latestIssue = _o.TrustClientClock ? long.MaxValue : nowMs - (long)Math.Ceiling((body.gameTime - _o.ClockSlackSeconds) * 1000);
+        long earliestIssue = nowMs - (long)((_o.MaxBattleSeconds + 3600) * 1000);
+        var spend = await _sessionStore.SpendTicketAsync(id, Sessions.Digest(body.ticket), earliestIssue, latestIssue, ctx.RequestAborted);
+        if (spend == TicketSpend.TooEarly)
+            return Refuse<bool>(ctx, 200, CodeClock, "more battle time than has passed since the ticket", id);
+        if (spend == TicketSpend.Unknown)
+            return Refuse<bool>(ctx, 200, CodeClock, "battle ticket unknown or already used", id);
+        await _store.AddBattleAsync(id, new BattleRecord(body.gameTime, body.gameKills, body.level, body.rewardCoin, body.rewardExp),
+            PeriodKeys.At(now), nowMs, ctx.RequestAborted);
         _boards.Changed();
-        await Accepted(ctx);
+        return Accepted();
     }
 
-    private async Task TaskReport(HttpContext ctx, int id)
+    private async Task<JsonHttpResult<Envelope<bool>>> TaskReport(HttpContext ctx, int id)
     {
-        if (!await CheckApp(ctx) || !await CheckPlayer<bool>(ctx, id)) return;
-        var body = await ReadBody(ctx, WireJson.Wire.CommitTaskAbout, TaskReportBodyBytes);
-        if (body is null) return;
+        var (body, refused) = await ReadBody<CommitTaskAbout, bool>(ctx, WireJson.Wire.CommitTaskAbout, TaskReportBodyBytes);
+        if (body is null) return refused!;
         if ((body.taskList?.Count ?? 0) > MaxTaskRecords)
-        {
-            await Refuse<bool>(ctx, 200, CodeImplausible, "too many task records", id);
-            return;
-        }
+            return Refuse<bool>(ctx, 200, CodeImplausible, "too many task records", id);
         var day = PeriodKeys.At(_clock.GetUtcNow()).day;
         var state = await LoadTaskState(id, day, ctx.RequestAborted);
-        int ignored = 0;
+        long now = Now;
+        // Progress counts from when the day's tasks were handed out; a report before that starts the day's clock.
+        if (state.handedOut == 0) state.handedOut = now;
+        double minutes = Math.Max(0, now - state.handedOut) / 60_000.0;
+        int ignored = 0, cut = 0;
         foreach (var r in body.taskList ?? new List<CommitTaskInfo>())
         {
             var def = r is null ? null : _tasks.tasks.Find(t => t.taskId == r.taskId);
             if (def is null || !float.IsFinite(r!.currentNum) || r.currentNum < 0) { ignored++; continue; }
-            float progress = Math.Max(state.progress.GetValueOrDefault(def.taskId), Math.Min(r.currentNum, def.targetNum));
+            float claimed = Math.Min(r.currentNum, def.targetNum);
+            // A minute's slack on top: the game's clock and ours are not the same clock.
+            if (def.maxPerMinute > 0 && !_o.TrustClientClock && claimed > def.maxPerMinute * (minutes + 1))
+            {
+                claimed = (float)(def.maxPerMinute * (minutes + 1));
+                cut++;
+            }
+            float progress = Math.Max(state.progress.GetValueOrDefault(def.taskId), claimed);
             state.progress[def.taskId] = progress;
             if (r.isReward && !state.rewarded.Contains(def.taskId))
             {
@@ -210,42 +236,39 @@ public sealed class GameEndpoints
             else ignored++;
         }
         if (ignored > 0) _refusals.LogWarning("task report from player {Player}: {Count} records not taken (unknown, unfinished or not earned)", id, ignored);
+        if (cut > 0) _refusals.LogWarning("task report from player {Player}: {Count} records cut to what the time since the day's tasks allows", id, cut);
         await _store.SaveTasksAsync(id, day, JsonSerializer.Serialize(state, WireJson.Wire.TaskState), ctx.RequestAborted);
-        await Accepted(ctx);
+        return Accepted();
     }
 
-    private async Task Rank(HttpContext ctx, int id)
+    private async Task<JsonHttpResult<Envelope<RankInfo>>> Rank(HttpContext ctx, int id)
     {
-        if (!await CheckApp(ctx) || !await CheckPlayer<RankInfo>(ctx, id)) return;
         if (!int.TryParse(ctx.Request.Query["rankType"], NumberStyles.None, CultureInfo.InvariantCulture, out var rankType) || rankType is < 1 or > 4
             || !int.TryParse(ctx.Request.Query["timeType"], NumberStyles.None, CultureInfo.InvariantCulture, out var timeType) || timeType is < 1 or > 3)
-        {
-            await Refuse<RankInfo>(ctx, 400, CodeBadRequest, "rankType must be 1 to 4 and timeType 1 to 3", id);
-            return;
-        }
+            return Refuse<RankInfo>(ctx, 400, CodeBadRequest, "rankType must be 1 to 4 and timeType 1 to 3", id);
         var periods = PeriodKeys.At(_clock.GetUtcNow());
         var page = await _boards.ReadAsync(new RankQuery(rankType, timeType, periods.StartOf(timeType), id, Math.Clamp(_o.RankListSize, 1, 200)), ctx.RequestAborted);
         var info = new RankInfo();
         int index = 0;
         foreach (var row in page.rows)
-            info.rankList.Add(Row(++index, row.playerId, row.name, row.weapon, row.value));
+            info.rankList.Add(Row(++index, row.name, row.weapon, row.value));
         info.userRank = page.ownIndex > 0
-            ? Row(page.ownIndex, id, page.ownName, page.ownWeapon, page.ownValue)
-            : new UserRankInfo { username = NameOrDefault(page.ownName, id) };
-        await Answer(ctx, 200, new Envelope<RankInfo> { c = CodeOk, m = "ok", d = info }, WireJson.Wire.EnvelopeRankInfo);
+            ? Row(page.ownIndex, page.ownName, page.ownWeapon, page.ownValue)
+            : new UserRankInfo { username = NameOrDefault(page.ownName) };
+        return Answer(200, new Envelope<RankInfo> { c = CodeOk, m = "ok", d = info });
     }
 
-    private static UserRankInfo Row(int index, int id, string name, int weapon, double value) => new()
+    private static UserRankInfo Row(int index, string name, int weapon, double value) => new()
     {
         index = index,
-        username = NameOrDefault(name, id),
+        username = NameOrDefault(name),
         curWeaponName = weapon > 0 ? weapon.ToString(CultureInfo.InvariantCulture) : "",
         online = 1,
         value = Math.Round(value, 2),
     };
 
-    private static string NameOrDefault(string name, int id)
-        => string.IsNullOrEmpty(name) ? "Player " + (id % 10000).ToString("0000", CultureInfo.InvariantCulture) : name;
+    // Every player gets a name of their own at first login; this is only for a row that somehow has none.
+    private static string NameOrDefault(string name) => string.IsNullOrEmpty(name) ? "Player" : name;
 
     private async Task<TaskState> LoadTaskState(int id, long day, CancellationToken ct)
     {
@@ -255,64 +278,34 @@ public sealed class GameEndpoints
         catch (JsonException) { return new TaskState(); }
     }
 
-    private async Task<bool> CheckApp(HttpContext ctx)
-    {
-        if (string.Equals(ctx.Request.Query["cp"], _o.AppId, StringComparison.Ordinal)) return true;
-        await Refuse<bool>(ctx, 404, CodeUnknown, "unknown application", null);
-        return false;
-    }
-
-    private async Task<bool> CheckPlayer<T>(HttpContext ctx, int id)
-    {
-        if (id > 0 && _knownPlayers.ContainsKey(id)) return true;
-        if (id > 0 && await _store.PlayerExistsAsync(id, ctx.RequestAborted))
-        {
-            if (_knownPlayers.Count < MaxKnownPlayers) _knownPlayers.TryAdd(id, true);
-            return true;
-        }
-        await Refuse<T>(ctx, 404, CodeUnknown, "unknown player", id);
-        return false;
-    }
-
-    /// <summary>The body as its record; on a body too large or not the record, answers the request itself and returns null.</summary>
-    private async Task<T?> ReadBody<T>(HttpContext ctx, JsonTypeInfo<T> type, int maxBytes) where T : class
+    /// <summary>The body as its record; on a body too large or not the record, the refusal to answer with instead.</summary>
+    private async Task<(TBody? body, JsonHttpResult<Envelope<TAnswer>>? refusal)> ReadBody<TBody, TAnswer>(HttpContext ctx, JsonTypeInfo<TBody> type, int maxBytes)
+        where TBody : class
     {
         ServerApp.LimitBody(ctx, maxBytes);
         try
         {
             var value = await JsonSerializer.DeserializeAsync(ctx.Request.Body, type, ctx.RequestAborted);
-            if (value is not null) return value;
+            if (value is not null) return (value, null);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            await Refuse<bool>(ctx, 413, CodeTooLarge, "body too large", null);
-            return null;
+            return (null, Refuse<TAnswer>(ctx, 413, CodeTooLarge, "body too large", null));
         }
         catch (JsonException) { }
-        await Refuse<bool>(ctx, 400, CodeBadRequest, "body is not the expected record", null);
-        return null;
+        return (null, Refuse<TAnswer>(ctx, 400, CodeBadRequest, "body is not the expected record", null));
     }
 
-    private Task Refuse<T>(HttpContext ctx, int status, int code, string reason, int? player)
+    private JsonHttpResult<Envelope<T>> Refuse<T>(HttpContext ctx, int status, int code, string reason, int? player)
     {
         _refusals.LogWarning("refused {Route} from player {Player}: {Reason}", ServerApp.RouteOf(ctx), player?.ToString(CultureInfo.InvariantCulture) ?? "-", reason);
-        if (typeof(T) == typeof(LoginResponse))
-            return Answer(ctx, status, new Envelope<LoginResponse> { c = code, m = reason }, WireJson.Wire.EnvelopeLoginResponse);
-        if (typeof(T) == typeof(TaskAbout))
-            return Answer(ctx, status, new Envelope<TaskAbout> { c = code, m = reason }, WireJson.Wire.EnvelopeTaskAbout);
-        if (typeof(T) == typeof(RankInfo))
-            return Answer(ctx, status, new Envelope<RankInfo> { c = code, m = reason }, WireJson.Wire.EnvelopeRankInfo);
-        return Answer(ctx, status, new Envelope<bool> { c = code, m = reason, d = false }, WireJson.Wire.EnvelopeBoolean);
+        return Answer(status, new Envelope<T> { c = code, m = reason });
     }
 
-    private static Task Accepted(HttpContext ctx)
-        => Answer(ctx, 200, new Envelope<bool> { c = CodeOk, m = "ok", d = true }, WireJson.Wire.EnvelopeBoolean);
+    private static JsonHttpResult<Envelope<bool>> Accepted() => Answer(200, new Envelope<bool> { c = CodeOk, m = "ok", d = true });
 
-    private static Task Answer<T>(HttpContext ctx, int status, T value, JsonTypeInfo<T> type)
-    {
-        ctx.Response.StatusCode = status;
-        return ctx.Response.WriteAsJsonAsync(value, type, "application/json", ctx.RequestAborted);
-    }
+    private static JsonHttpResult<Envelope<T>> Answer<T>(int status, Envelope<T> value)
+        => TypedResults.Json(value, (JsonTypeInfo<Envelope<T>>)WireJson.Wire.GetTypeInfo(typeof(Envelope<T>))!, Json, status);
 
     private static string? DeviceFromRawTarget(HttpContext ctx)
     {
@@ -341,4 +334,10 @@ public sealed class GameEndpoints
 
     private static string Join(params int[] numbers)
         => string.Join("_", numbers.Select(n => n.ToString(CultureInfo.InvariantCulture)));
+}
+
+/// <summary>Endpoint metadata: whether a refusal carries "d":false (reports) rather than "d":null.</summary>
+public sealed record BooleanRefusal(bool boolean)
+{
+    public static readonly BooleanRefusal Yes = new(true), No = new(false);
 }

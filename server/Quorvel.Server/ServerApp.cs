@@ -1,13 +1,19 @@
+using System.Data.Common;
+using System.Net;
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
+using Quorvel.Server.Auth;
+using Quorvel.Server.Rules;
 using Quorvel.Server.Storage;
 using Quorvel.Server.Wire;
 
 namespace Quorvel.Server;
 
-/// <summary>Builds the server: settings, the store, limits, logs and the game's endpoints.</summary>
+/// <summary>Builds the server: settings, the store, limits, logs, health, the API document and the game's endpoints.</summary>
 public static class ServerApp
 {
     public const string DevicePolicy = "device";
@@ -15,18 +21,29 @@ public static class ServerApp
     /// <summary>
     /// The application for <paramref name="args"/> (ASP.NET's own: --urls, --Quorvel:SignPrefix=…).
     /// <paramref name="configure"/> runs first: tests add settings and their own clock there.
+    /// A setting out of its range, or a store that cannot be used, is a <see cref="ServerStartException"/>.
     /// </summary>
     public static WebApplication Create(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateBuilder(args);
         configure?.Invoke(builder);
-        var options = builder.Configuration.GetSection("Quorvel").Get<ServerOptions>() ?? new ServerOptions();
+        var options = ServerOptions.Load(builder.Configuration);
         builder.Services.AddSingleton(options);
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(TaskTableLoader.Load(builder.Environment.ContentRootPath, AppContext.BaseDirectory));
+        builder.Services.AddSingleton(LevelCurve.Load(options.ContentDir, AppContext.BaseDirectory, builder.Environment.ContentRootPath));
         builder.Services.AddSingleton<IGameStore>(sp => StoreFactory.Create(builder.Configuration, options, sp.GetRequiredService<ILoggerFactory>()));
+        // Sessions and tickets live in the game's store for now; a shared cache can take this place.
+        builder.Services.AddSingleton<ISessionStore>(sp => (ISessionStore)sp.GetRequiredService<IGameStore>());
+        builder.Services.AddSingleton<Sessions>();
+        builder.Services.AddSingleton<AddressLimits>();
+        builder.Services.AddSingleton<StoreState>();
         builder.Services.AddSingleton<RankBoards>();
         builder.Services.AddSingleton<GameEndpoints>();
+        builder.Services.AddOpenApi();
+        builder.Services.AddHealthChecks()
+            .AddCheck<StoreHealthCheck>("store")
+            .AddCheck<StartedHealthCheck>("started", tags: new[] { "ready" });
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -37,24 +54,23 @@ public static class ServerApp
         builder.Services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            o.AddPolicy(DevicePolicy, ctx => RateLimitPartition.GetTokenBucketLimiter(DeviceKey(ctx), _ => new TokenBucketRateLimiterOptions
-            {
-                TokenLimit = Math.Max(1, options.RateLimitBurst),
-                TokensPerPeriod = 1,
-                ReplenishmentPeriod = TimeSpan.FromSeconds(60.0 / Math.Max(1, options.RateLimitPerMinute)),
-                QueueLimit = 0,
-                AutoReplenishment = true,
-            }));
+            // Every address has its own allowance over all game requests, whichever players they name.
+            o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx => ctx.Request.Path.StartsWithSegments("/game")
+                ? RateLimitPartition.GetTokenBucketLimiter("a:" + AddressKey(ctx.Connection.RemoteIpAddress), _ => Bucket(options.AddressRateLimitBurst, options.AddressRateLimitPerMinute))
+                : RateLimitPartition.GetNoLimiter(""));
+            o.AddPolicy(DevicePolicy, ctx => RateLimitPartition.GetTokenBucketLimiter(ClientKey(ctx), _ => Bucket(options.RateLimitBurst, options.RateLimitPerMinute)));
             o.OnRejected = async (c, ct) =>
             {
+                var key = ClientKey(c.HttpContext);
                 c.HttpContext.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvel.Server.Refusals")
-                    .LogWarning("refused {Route} from {Device}: too many requests", RouteOf(c.HttpContext), DeviceKey(c.HttpContext));
+                    .LogWarning("refused {Route} from {Client}: too many requests", RouteOf(c.HttpContext), key[..2] + LogKeys.Of(key));
                 await c.HttpContext.Response.WriteAsJsonAsync(new Envelope<bool> { c = 429, m = "too many requests" }, WireJson.Wire.EnvelopeBoolean, "application/json", ct);
             };
         });
 
         var app = builder.Build();
         var requests = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvel.Server.Requests");
+        var failures = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvel.Server.Failures");
         app.Use(async (ctx, next) =>
         {
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -64,7 +80,34 @@ public static class ServerApp
                 ctx.Request.Method, RouteOf(ctx), ctx.Request.RouteValues.TryGetValue("id", out var id) ? id : "-",
                 ctx.Response.StatusCode, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         });
+        app.Use(async (ctx, next) =>
+        {
+            // Every answer is the envelope: a fault, an unknown path or a wrong method too.
+            try
+            {
+                await next();
+            }
+            catch (Exception e) when (!ctx.Response.HasStarted && !ctx.RequestAborted.IsCancellationRequested)
+            {
+                bool store = IsStoreFault(e);
+                failures.LogError(e, "{Route} failed: {Kind}", RouteOf(ctx), store ? "the store did not answer" : "server fault");
+                ctx.Response.Clear();
+                await WriteEnvelope(ctx, store ? 503 : 500, store ? "store unavailable" : "server error");
+                return;
+            }
+            if (!ctx.Response.HasStarted && ctx.Response.StatusCode >= 400 && ctx.Response.ContentType is null && ctx.Response.ContentLength is null)
+                await WriteEnvelope(ctx, ctx.Response.StatusCode, ctx.Response.StatusCode switch
+                {
+                    404 => "not found",
+                    405 => "method not allowed",
+                    413 => "body too large",
+                    _ => "refused",
+                });
+        });
         app.UseRateLimiter();
+        app.MapOpenApi();
+        app.MapHealthChecks("/healthz", new HealthCheckOptions { Predicate = c => c.Name == "store", ResponseWriter = WriteHealth });
+        app.MapHealthChecks("/readyz", new HealthCheckOptions { ResponseWriter = WriteHealth });
         app.Services.GetRequiredService<GameEndpoints>().Map(app);
         app.Lifetime.ApplicationStarted.Register(() =>
         {
@@ -74,21 +117,129 @@ public static class ServerApp
             if (options.SignPrefix == ServerOptions.DefaultSignPrefix)
                 app.Logger.LogWarning("Quorvel:SignPrefix is the game's shipped default; set your own in the server and the game together");
         });
-        // The schema is made or migrated before the first request is served.
-        app.Services.GetRequiredService<IGameStore>().MigrateAsync(CancellationToken.None).GetAwaiter().GetResult();
+        StartStore(app, options);
         return app;
+    }
+
+    /// <summary>
+    /// Brings the schema up to date before the first request. A database that cannot be reached yet is tried again in
+    /// the background, each wait twice the last (up to <see cref="ServerOptions.StoreRetryMaxSeconds"/>); until then game
+    /// requests and /readyz answer 503. Anything else (a newer schema, a broken file) stops the start.
+    /// </summary>
+    private static void StartStore(WebApplication app, ServerOptions options)
+    {
+        var store = app.Services.GetRequiredService<IGameStore>();
+        var state = app.Services.GetRequiredService<StoreState>();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvel.Server.Store");
+        try
+        {
+            store.MigrateAsync(CancellationToken.None).GetAwaiter().GetResult();
+            state.ready = true;
+            return;
+        }
+        catch (Exception e) when (store.IsUnreachable(e))
+        {
+            log.LogWarning("store not reachable (try 1): {Reason}; trying again in the background", Reason(e));
+        }
+        catch (Exception e) when (e is not ServerStartException)
+        {
+            throw new ServerStartException("the " + store.Kind + " store cannot be used: " + Reason(e));
+        }
+        var stopping = app.Lifetime.ApplicationStopping;
+        _ = Task.Run(async () =>
+        {
+            double wait = 0.25;
+            for (int attempt = 2; !stopping.IsCancellationRequested; attempt++)
+            {
+                try { await Task.Delay(TimeSpan.FromSeconds(wait), stopping); }
+                catch (OperationCanceledException) { return; }
+                wait = Math.Min(wait * 2, options.StoreRetryMaxSeconds);
+                try
+                {
+                    await store.MigrateAsync(stopping);
+                    state.ready = true;
+                    log.LogInformation("store reached at try {Attempt}", attempt);
+                    return;
+                }
+                catch (Exception e) when (store.IsUnreachable(e) || e is OperationCanceledException)
+                {
+                    if (stopping.IsCancellationRequested) return;
+                    log.LogWarning("store not reachable (try {Attempt}): {Reason}; next try in {Wait:0.##} s", attempt, Reason(e), wait);
+                }
+                catch (Exception e)
+                {
+                    log.LogCritical("the {Store} store cannot be used: {Reason}; stopping", store.Kind, Reason(e));
+                    Environment.ExitCode = 2;
+                    app.Lifetime.StopApplication();
+                    return;
+                }
+            }
+        }, CancellationToken.None);
+    }
+
+    /// <summary>One line of why: the innermost message, which for a database names the cause.</summary>
+    private static string Reason(Exception e)
+    {
+        var inner = e;
+        while (inner.InnerException is not null && inner is not ServerStartException) inner = inner.InnerException;
+        return inner.Message.ReplaceLineEndings(" ");
+    }
+
+    private static bool IsStoreFault(Exception e)
+        => e is DbException or TimeoutException || e.InnerException is DbException or TimeoutException or System.Net.Sockets.SocketException;
+
+    private static TokenBucketRateLimiterOptions Bucket(int burst, int perMinute) => new()
+    {
+        TokenLimit = burst,
+        TokensPerPeriod = 1,
+        ReplenishmentPeriod = TimeSpan.FromSeconds(60.0 / perMinute),
+        QueueLimit = 0,
+        AutoReplenishment = true,
+    };
+
+    private static Task WriteEnvelope(HttpContext ctx, int status, string message)
+    {
+        ctx.Response.StatusCode = status;
+        return ctx.Response.WriteAsJsonAsync(new Envelope<LoginResponse> { c = status, m = message }, WireJson.Wire.EnvelopeLoginResponse, "application/json");
+    }
+
+    private static Task WriteHealth(HttpContext ctx, HealthReport report)
+    {
+        var store = ctx.RequestServices.GetRequiredService<IGameStore>();
+        var failed = report.Entries.Values.FirstOrDefault(e => e.Status != HealthStatus.Healthy);
+        var status = report.Status == HealthStatus.Healthy ? "ok" : failed.Description ?? "unhealthy";
+        ctx.Response.ContentType = "application/json";
+        return ctx.Response.WriteAsync("{\"status\":" + System.Text.Json.JsonSerializer.Serialize(status, WireJson.Wire.String)
+            + ",\"store\":\"" + store.Kind + "\"}");
     }
 
     internal static string RouteOf(HttpContext ctx)
         => (ctx.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "(no route)";
 
-    /// <summary>Who a request counts against: the player id in its path, or the device of a login.</summary>
-    internal static string DeviceKey(HttpContext ctx)
+    /// <summary>An address as a limit counts it: IPv4 seen over IPv6 as itself, IPv6 by its /64 (one household or host).</summary>
+    internal static string AddressKey(IPAddress? address)
     {
-        if (ctx.Request.RouteValues.TryGetValue("id", out var id) && id is not null) return "p:" + id;
+        if (address is null) return "-";
+        if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
+        if (address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6) return address.ToString();
+        var bytes = address.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes) + "/64";
+    }
+
+    internal static IPAddress? AddressOf(HttpContext ctx) => ctx.Connection.RemoteIpAddress;
+
+    /// <summary>
+    /// Who a request counts against: its session (by the token's digest: a stranger naming a player's id cannot use up
+    /// that player's allowance), the device of a login, or else its address.
+    /// </summary>
+    internal static string ClientKey(HttpContext ctx)
+    {
+        var token = Sessions.BearerToken(ctx);
+        if (!string.IsNullOrEmpty(token)) return "s:" + Sessions.Digest(token)[..32];
         if (ctx.Request.RouteValues.TryGetValue("device", out var device) && device is string d)
-            return "d:" + (d.Length > 64 ? d[..64] : d);
-        return "ip:" + ctx.Connection.RemoteIpAddress;
+            return "d:" + GameEndpoints.DeviceKey(d)[..32];
+        return "a:" + AddressKey(ctx.Connection.RemoteIpAddress);
     }
 
     internal static void LimitBody(HttpContext ctx, long bytes)
@@ -96,4 +247,29 @@ public static class ServerApp
         var feature = ctx.Features.Get<IHttpMaxRequestBodySizeFeature>();
         if (feature is { IsReadOnly: false }) feature.MaxRequestBodySize = bytes;
     }
+}
+
+/// <summary>/healthz: the store answers a read and takes a write (a full disk or a read-only database fails here).</summary>
+public sealed class StoreHealthCheck(IGameStore store, TimeProvider clock) : IHealthCheck
+{
+    public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken ct = default)
+    {
+        if (!await store.PingAsync(ct)) return HealthCheckResult.Unhealthy("store unreachable");
+        try
+        {
+            await store.CheckWritableAsync(clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+            return HealthCheckResult.Healthy("ok");
+        }
+        catch (Exception e) when (e is DbException or IOException or TimeoutException or InvalidOperationException)
+        {
+            return HealthCheckResult.Unhealthy("store cannot write");
+        }
+    }
+}
+
+/// <summary>/readyz also waits for the store's first contact and schema at start.</summary>
+public sealed class StartedHealthCheck(StoreState state) : IHealthCheck
+{
+    public Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken ct = default)
+        => Task.FromResult(state.ready ? HealthCheckResult.Healthy("ok") : HealthCheckResult.Unhealthy("starting"));
 }

@@ -25,6 +25,23 @@ public static class StoreFactory
         }
         var dir = options.ResolveDataDir();
         log.LogInformation("store: SQLite in {Dir}", dir);
+        CheckWritable(dir);
         return SqliteGameStore.InFolder(dir);
+    }
+
+    /// <summary>The data folder must take files: SQLite writes its journal beside the database.</summary>
+    private static void CheckWritable(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var probe = Path.Combine(dir, ".write-test-" + Environment.ProcessId);
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ServerStartException($"Quorvel:DataDir {dir} is not a writable folder: {e.Message}");
+        }
     }
 }

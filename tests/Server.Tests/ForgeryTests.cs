@@ -31,9 +31,9 @@ public class ForgeryTests
         // The clock rule is lifted, so each refusal here comes from the rule named, not from the clock.
         await using var server = await Start(store, settings: new() { ["Quorvel:TrustClientClock"] = "true" });
         int id = await server.Login("cheat");
-        var body = BattleBody(id, time, kills, 4, coins, exp, signing == "other" ? OtherPrefix : Prefix);
+        var body = BattleBody(id, time, kills, 4, coins, exp, signing == "other" ? OtherPrefix : Prefix, await server.Ticket(id));
         if (signing == "altered") body = body.Replace("\"gameKills\":" + kills, "\"gameKills\":" + (kills + 5), StringComparison.Ordinal);
-        if (signing == "none") body = body[..body.IndexOf(",\"sign\"", StringComparison.Ordinal)] + "}";
+        if (signing == "none") body = body.Replace(",\"sign\":\"" + Md5(Prefix + id + "_" + coins + "_" + kills) + "\"", "", StringComparison.Ordinal);
 
         var (status, answer) = await server.Post($"/game/v1/{id}/battle/report?{Cp}", body);
 
@@ -66,46 +66,45 @@ public class ForgeryTests
     }
 
     [Fact]
-    public async Task BattleTimeBeyondTheServersClockIsRefusedUnlessTheDevelopmentSettingTrustsTheClient()
+    public async Task ABattleIsTakenOnceAgainstItsTicketAndOnlyAfterItsTimeHasPassed()
     {
         using var store = TestStore.Create("sqlite");
         await using (var strict = await Start(store))
         {
             int id = await strict.Login("speedy");
+            // No ticket, a made-up one, or one of another player: refused.
+            Assert.StartsWith("{\"c\":409,", (await strict.Post($"/game/v1/{id}/battle/report?{Cp}", BattleBody(id, 5, 1, 3, 50, 80))).body);
+            Assert.StartsWith("{\"c\":409,", (await strict.Report(id, "made-up", 5, 1)).body);
+            int other = await strict.Login("other");
+            var othersTicket = await strict.Ticket(other);
+            strict.clock.Advance(60);
+            Assert.StartsWith("{\"c\":409,", (await strict.Report(id, othersTicket, 5, 1)).body);
+
+            // A 5 s battle reported at once (the old rule let 30 of 30 through), then after its time: taken once.
+            var ticket = await strict.Ticket(id);
+            Assert.Equal((200, "{\"c\":409,\"m\":\"more battle time than has passed since the ticket\",\"d\":false}"), await strict.Report(id, ticket, 45, 2));
+            strict.clock.Advance(2.5);
+            Assert.StartsWith("{\"c\":409,", (await strict.Report(id, ticket, 5, 1)).body);
+            strict.clock.Advance(1);
+            Assert.StartsWith("{\"c\":200,", (await strict.Report(id, ticket, 5, 1)).body);
+            // The same signed body again, and again: one ticket, one report.
+            for (int i = 0; i < 2; i++)
+                Assert.Equal((200, "{\"c\":409,\"m\":\"battle ticket unknown or already used\",\"d\":false}"), await strict.Report(id, ticket, 5, 1));
+            // A new ticket replaces one not yet reported: tickets cannot be gathered and spent together.
+            var early = await strict.Ticket(id);
+            var late = await strict.Ticket(id);
             strict.clock.Advance(50);
-            Assert.StartsWith("{\"c\":409,", (await strict.Battle(id, 90, 2)).body);
-            Assert.StartsWith("{\"c\":200,", (await strict.Battle(id, 45, 2)).body);
-            // That battle spent the time: a second one right after is refused until the clock has moved on.
-            Assert.StartsWith("{\"c\":409,", (await strict.Battle(id, 45, 2)).body);
-            strict.clock.Advance(46);
-            Assert.StartsWith("{\"c\":200,", (await strict.Battle(id, 45, 2)).body);
-            Assert.Equal(("Player " + (id % 10000).ToString("0000", System.Globalization.CultureInfo.InvariantCulture) + "=4", 1), await strict.Board(id, 1, 3));
+            Assert.StartsWith("{\"c\":409,", (await strict.Report(id, early, 45, 2)).body);
+            Assert.StartsWith("{\"c\":200,", (await strict.Report(id, late, 45, 2)).body);
+            Assert.Matches("^Player [0-9]{4}=3$", (await strict.Board(id, 1, 3)).rows);
         }
         await using var trusting = await Start(store, settings: new() { ["Quorvel:TrustClientClock"] = "true" });
         int fast = await trusting.Login("headless");
-        Assert.StartsWith("{\"c\":200,", (await trusting.Battle(fast, 600, 10)).body);
-        Assert.StartsWith("{\"c\":200,", (await trusting.Battle(fast, 600, 10)).body);
-        // Only the clock is trusted: the other rules still hold.
-        Assert.StartsWith("{\"c\":422,", (await trusting.Battle(fast, 10, 500)).body);
-    }
-
-    [Fact]
-    public async Task RequestsThatAreNotTheGamesAreTurnedAwayAtTheDoor()
-    {
-        using var store = TestStore.Create("sqlite");
-        await using var server = await Start(store);
-        int id = await server.Login("door");
-
-        Assert.Equal(404, (await server.Battle(id + 1, 10, 1)).status);
-        Assert.Equal((404, "{\"c\":404,\"m\":\"unknown player\",\"d\":null}"), await server.Get($"/game/v1/1/rank?rankType=1&timeType=1&{Cp}"));
-        Assert.Equal(404, (await server.Get($"/game/v1/{id}/rank?rankType=1&timeType=1&cp=other.app")).status);
-        Assert.Equal(400, (await server.Get($"/game/v1/{id}/rank?rankType=5&timeType=1&{Cp}")).status);
-        Assert.Equal(400, (await server.Post($"/game/v1/{id}/battle/report?{Cp}", "{\"gameTime\":\"lots\"")).status);
-        Assert.Equal(400, (await server.Post($"/game/v1/{id}/battle/report?{Cp}", "{\"gameKills\":99999999999}")).status);
-        var huge = "{\"gameTime\":1,\"pad\":\"" + new string('x', 40_000) + "\"}";
-        Assert.Equal(413, (await server.Post($"/game/v1/{id}/battle/report?{Cp}", huge)).status);
-        var (status, answer) = await server.Post("/game/v1/user/dev/login?" + Cp, "{\"sign\":\"00000000000000000000000000000000\",\"appVersion\":\"1\",\"lang\":\"en\",\"platform\":0}");
-        Assert.Equal((200, "{\"c\":403,\"m\":\"bad signature\",\"d\":null}"), (status, answer));
+        var t1 = await trusting.Ticket(fast);
+        Assert.StartsWith("{\"c\":200,", (await trusting.Report(fast, t1, 600, 10)).body);
+        // Only the clock is trusted: a ticket is still needed once, and the other rules still hold.
+        Assert.StartsWith("{\"c\":409,", (await trusting.Report(fast, t1, 600, 10)).body);
+        Assert.StartsWith("{\"c\":422,", (await trusting.Report(fast, await trusting.Ticket(fast), 10, 500)).body);
     }
 
     [Fact]

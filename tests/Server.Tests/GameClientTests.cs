@@ -24,10 +24,19 @@ public class GameClientTests
         int id = UserDataManager.Instance.m_loginBackData.userId;
         Assert.True(id >= 1_000_000);
 
+        // The session token is in the login record, and never in the log.
+        var token = UserDataManager.Instance.m_loginBackData.token;
+        Assert.False(string.IsNullOrEmpty(token));
+        Assert.DoesNotContain(ctx.LogLines(), l => l.Contains(token, StringComparison.Ordinal));
+
+        bool? ticket = null;
+        ctx.web.RequestBattleTicket(ok => ticket = ok);
+        ctx.Pump(() => ticket is not null, 20);
+        Assert.True(ticket);
         server.clock.Advance(75);
         var user = AppConst.InitUserInfo();
         user.username = "Tester <b>";
-        user.level = 3;
+        user.level = 1;
         var profile = ctx.web.SendCommitGameInfo(WebManager.BuildCommitGameInfo(user))!;
         var battle = ctx.web.SendCommitBattleInfo(new CommitBattleInfo { gameTime = 61.5, gameKills = 4, level = 3, rewardCoin = 80, rewardExp = 120 })!;
         var tasks = ctx.web.SendCommitTaskInfo(new CommitTaskAbout
@@ -37,6 +46,8 @@ public class GameClientTests
         ctx.Pump(() => profile.isReleased && battle.isReleased && tasks.isReleased, 20);
         Assert.True(ctx.Logged("profile report taken"), string.Join("\n", ctx.LogLines()));
         Assert.True(ctx.Logged("battle report taken"), string.Join("\n", ctx.LogLines()));
+        // The ticket was spent: a second report of this battle is not even sent.
+        Assert.Null(ctx.web.SendCommitBattleInfo(new CommitBattleInfo { gameTime = 61.5, gameKills = 4, level = 3, rewardCoin = 80, rewardExp = 120 }));
 
         GetTaskInfo? taskAnswer = null;
         ctx.web.RequestTaskListInfo(t => WebAnswer.Read(t, out taskAnswer));

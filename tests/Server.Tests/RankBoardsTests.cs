@@ -43,17 +43,19 @@ public class ConcurrentReportTests
 {
     [Theory]
     [MemberData(nameof(WireTests.Stores), MemberType = typeof(WireTests))]
-    public async Task ReportsSentAtOnceAreAllKeptAndTheSameTimeIsSpentOnlyOnce(string kind)
+    public async Task ReportsSentAtOnceAreAllKeptAndATicketIsSpentOnlyOnce(string kind)
     {
         using var store = TestStore.Create(kind);
         await using var server = await Start(store);
         var ids = new int[20];
         for (int i = 0; i < ids.Length; i++) ids[i] = await server.Login("together " + i);
+        var tickets = new string[ids.Length];
+        for (int i = 0; i < ids.Length; i++) tickets[i] = await server.Ticket(ids[i]);
         server.clock.Advance(50);
 
-        // Every player one battle, all at once, and one player the same 45 s battle five times over.
-        var answers = await Task.WhenAll(ids.Select((id, i) => server.Battle(id, 45, 1 + i % 4))
-            .Concat(Enumerable.Range(0, 5).Select(_ => server.Battle(ids[0], 45, 1))));
+        // Every player one battle, all at once, and one player's ticket five times more.
+        var answers = await Task.WhenAll(ids.Select((id, i) => server.Report(id, tickets[i], 45, 1 + i % 4))
+            .Concat(Enumerable.Range(0, 5).Select(_ => server.Report(ids[0], tickets[0], 45, 1))));
 
         Assert.All(answers, a => Assert.Equal(200, a.status));
         Assert.Equal(20, answers.Count(a => a.body.StartsWith("{\"c\":200,", StringComparison.Ordinal)));

@@ -126,29 +126,64 @@ public sealed class RunningServer : IAsyncDisposable
 
     public static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
 
-    public async Task<(int status, string body)> Post(string path, string json)
+    /// <summary>The session token of each player this client logged in.</summary>
+    public readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> tokens = new();
+
+    /// <summary>The token a request for <paramref name="path"/> carries when none is given: its player's, if logged in here.</summary>
+    private string? TokenFor(string path)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(path, "^/game/v1/([0-9]+)/");
+        return m.Success && int.TryParse(m.Groups[1].Value, out var id) && tokens.TryGetValue(id, out var t) ? t : null;
+    }
+
+    /// <summary>Posts <paramref name="json"/>; <paramref name="token"/> "" sends no token, null the player's own.</summary>
+    public async Task<(int status, string body)> Post(string path, string json, string? token = null, string contentType = "application/json")
     {
         using var content = new ByteArrayContent(Encoding.UTF8.GetBytes(json));
-        content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-        using var answer = await http.PostAsync(path, content);
+        if (contentType.Length > 0) content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = content };
+        Authorize(request, token ?? TokenFor(path));
+        using var answer = await http.SendAsync(request);
         return ((int)answer.StatusCode, await answer.Content.ReadAsStringAsync());
     }
 
-    public async Task<(int status, string body)> Get(string path)
+    public async Task<(int status, string body)> Get(string path, string? token = null)
     {
-        using var answer = await http.GetAsync(path);
+        using var request = new HttpRequestMessage(HttpMethod.Get, path);
+        Authorize(request, token ?? TokenFor(path));
+        using var answer = await http.SendAsync(request);
         return ((int)answer.StatusCode, await answer.Content.ReadAsStringAsync());
     }
 
-    /// <summary>Logs a device in the way the game does; returns the player id.</summary>
+    private static void Authorize(HttpRequestMessage request, string? token)
+    {
+        if (!string.IsNullOrEmpty(token)) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+    }
+
+    public static string LoginBody(string device) => "{\"sign\":\"" + Md5(device) + "\",\"appVersion\":\"1.0.0\",\"lang\":\"en\",\"platform\":0}";
+
+    public static string LoginPath(string device) => $"/game/v1/user/{Uri.EscapeDataString(device)}/login?{Cp}";
+
+    /// <summary>Logs a device in the way the game does and keeps its session token; returns the player id.</summary>
     public async Task<int> Login(string device)
     {
-        var (status, body) = await Post($"/game/v1/user/{Uri.EscapeDataString(device)}/login?{Cp}",
-            "{\"sign\":\"" + Md5(device) + "\",\"appVersion\":\"1.0.0\",\"lang\":\"en\",\"platform\":0}");
+        var (status, body) = await Post(LoginPath(device), LoginBody(device));
         Assert.Equal(200, status);
         using var doc = JsonDocument.Parse(body);
         Assert.Equal(200, doc.RootElement.GetProperty("c").GetInt32());
-        return doc.RootElement.GetProperty("d").GetProperty("userId").GetInt32();
+        var d = doc.RootElement.GetProperty("d");
+        int id = d.GetProperty("userId").GetInt32();
+        tokens[id] = d.GetProperty("token").GetString()!;
+        return id;
+    }
+
+    /// <summary>A battle ticket for the player, as the game asks for one when a battle begins.</summary>
+    public async Task<string> Ticket(int id)
+    {
+        var (status, body) = await Post($"/game/v1/{id}/battle/start?{Cp}", "{}");
+        Assert.Equal(200, status);
+        using var doc = JsonDocument.Parse(body);
+        return doc.RootElement.GetProperty("d").GetProperty("ticket").GetString()!;
     }
 
     public static string ProfileBody(int id, int coins, int exp, int level, string? name = null, string prefix = Prefix)
@@ -156,15 +191,25 @@ public sealed class RunningServer : IAsyncDisposable
            + Md5(prefix + id + "_" + coins + "_" + exp + "_" + level) + "\""
            + (name is null ? "" : ",\"username\":" + JsonSerializer.Serialize(name)) + "}";
 
-    public static string BattleBody(int id, double time, int kills, int level, int coin, int exp, string prefix = Prefix)
+    public static string BattleBody(int id, double time, int kills, int level, int coin, int exp, string prefix = Prefix, string? ticket = null)
         => "{\"gameTime\":" + time.ToString(System.Globalization.CultureInfo.InvariantCulture) + ",\"gameKills\":" + kills + ",\"level\":" + level
-           + ",\"rewardCoin\":" + coin + ",\"rewardExp\":" + exp + ",\"sign\":\"" + Md5(prefix + id + "_" + coin + "_" + kills) + "\"}";
+           + ",\"rewardCoin\":" + coin + ",\"rewardExp\":" + exp + ",\"sign\":\"" + Md5(prefix + id + "_" + coin + "_" + kills) + "\""
+           + (ticket is null ? "" : ",\"ticket\":\"" + ticket + "\"") + "}";
 
     public Task<(int status, string body)> Profile(int id, int coins, int exp, int level, string? name = null)
         => Post($"/game/v1/{id}/asset/report?{Cp}", ProfileBody(id, coins, exp, level, name));
 
-    public Task<(int status, string body)> Battle(int id, double time, int kills, int level = 3, int coin = 50, int exp = 80)
-        => Post($"/game/v1/{id}/battle/report?{Cp}", BattleBody(id, time, kills, level, coin, exp));
+    /// <summary>A whole battle as the game plays it: a ticket, the battle's time on the server's clock, the report.</summary>
+    public async Task<(int status, string body)> Battle(int id, double time, int kills, int level = 3, int coin = 50, int exp = 80)
+    {
+        var ticket = await Ticket(id);
+        clock.Advance(time);
+        return await Report(id, ticket, time, kills, level, coin, exp);
+    }
+
+    /// <summary>A battle report against <paramref name="ticket"/>, sent now.</summary>
+    public Task<(int status, string body)> Report(int id, string ticket, double time, int kills, int level = 3, int coin = 50, int exp = 80)
+        => Post($"/game/v1/{id}/battle/report?{Cp}", BattleBody(id, time, kills, level, coin, exp, ticket: ticket));
 
     public async Task<JsonElement> Rank(int id, int rankType, int timeType)
     {

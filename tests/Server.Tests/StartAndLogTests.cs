@@ -112,7 +112,7 @@ public class StartAndLogTests
             Assert.Equal(1, await cmd.ExecuteNonQueryAsync(TestContext.Current.CancellationToken));
         }
         // An older server must not write into a schema it does not know.
-        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => Start(store));
+        var e = await Assert.ThrowsAsync<ServerStartException>(() => Start(store));
         Assert.Contains("newer than this server knows", e.Message, StringComparison.Ordinal);
     }
 
@@ -143,22 +143,28 @@ public class StartAndLogTests
         await using (var first = await Start(store))
         {
             id = await first.Login("old timer");
-            await first.Profile(id, 10, 10, 9, "Old");
+            await first.Profile(id, 10, 10, 1, "Old");
         }
-        // Back to the first schema: its version and the indexes it had.
+        // Back to the first schema: its version and the indexes it had, without what came later.
         await Sql(store, "UPDATE schema_version SET version = 1");
+        foreach (var table in new[] { "sessions", "tickets", "health" }) await Sql(store, "DROP TABLE " + table);
+        await Sql(store, "ALTER TABLE players DROP COLUMN exp_earned");
+        await Sql(store, "UPDATE players SET name = ''");
         await Sql(store, "CREATE INDEX scores_kills ON scores (period, start, kills)");
         await Sql(store, "CREATE INDEX scores_best ON scores (period, start, best)");
         await Sql(store, "CREATE INDEX scores_level ON scores (period, start, level)");
 
         await using var second = await Start(store);
-        Assert.Equal(2L, Convert.ToInt64(await Sql(store, "SELECT MAX(version) FROM schema_version"), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(3L, Convert.ToInt64(await Sql(store, "SELECT MAX(version) FROM schema_version"), System.Globalization.CultureInfo.InvariantCulture));
         var indexQuery = kind == "sqlite"
             ? "SELECT COUNT(*) FROM sqlite_master WHERE type = 'index' AND name IN ('scores_kills', 'scores_best', 'scores_level')"
             : "SELECT COUNT(*) FROM pg_indexes WHERE indexname IN ('scores_kills', 'scores_best', 'scores_level')";
         Assert.Equal(0L, Convert.ToInt64(await Sql(store, indexQuery), System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(id, await second.Login("old timer"));
-        Assert.Equal(("Old=9", 1), await second.Board(id, 4, 3));
+        // An unnamed player of the old store got a name of their own, not one made from the id.
+        var (rows, own) = await second.Board(id, 4, 3);
+        Assert.Matches("^Player [0-9]{4}=1$", rows);
+        Assert.Equal(1, own);
     }
 
     [Fact]

@@ -21,10 +21,17 @@ public class WireTests
 
         var (status, first) = await server.Post(path, body);
         Assert.Equal(200, status);
-        int id = JsonDocument.Parse(first).RootElement.GetProperty("d").GetProperty("userId").GetInt32();
+        var d = JsonDocument.Parse(first).RootElement.GetProperty("d");
+        int id = d.GetProperty("userId").GetInt32();
+        var token = d.GetProperty("token").GetString()!;
         Assert.True(id >= 1_000_000, "ids never collide with the offline default id 1");
-        Assert.Equal("{\"c\":200,\"m\":\"ok\",\"d\":{\"userId\":" + id + ",\"ifNew\":true,\"country\":\"\"}}", first);
-        Assert.Equal("{\"c\":200,\"m\":\"ok\",\"d\":{\"userId\":" + id + ",\"ifNew\":false,\"country\":\"\"}}", (await server.Post(path, body)).body);
+        Assert.Equal("{\"c\":200,\"m\":\"ok\",\"d\":{\"userId\":" + id + ",\"ifNew\":true,\"country\":\"\",\"token\":\"" + token + "\"}}", first);
+        // 256 random bits, URL-safe; every login a new one.
+        Assert.Matches("^[A-Za-z0-9_-]{43}$", token);
+        var again = (await server.Post(path, body)).body;
+        var second = JsonDocument.Parse(again).RootElement.GetProperty("d").GetProperty("token").GetString()!;
+        Assert.NotEqual(token, second);
+        Assert.Equal("{\"c\":200,\"m\":\"ok\",\"d\":{\"userId\":" + id + ",\"ifNew\":false,\"country\":\"\",\"token\":\"" + second + "\"}}", again);
         Assert.Equal(id, await server.Login(device));
         Assert.NotEqual(id, await server.Login("another device"));
     }
@@ -40,10 +47,11 @@ public class WireTests
         server.clock.Advance(120);
 
         const string accepted = "{\"c\":200,\"m\":\"ok\",\"d\":true}";
+        Assert.Equal((200, accepted), await server.Battle(me, 61.5, 3));
+        Assert.Equal((200, accepted), await server.Battle(rival, 30, 5, exp: 400));
+        // The levels those battles' experience reaches (doubled by a video): 2 for 80, 7 for 400.
         Assert.Equal((200, accepted), await server.Profile(me, 120, 30, 2, "Ann"));
         Assert.Equal((200, accepted), await server.Profile(rival, 10, 5, 7, "Bob"));
-        Assert.Equal((200, accepted), await server.Battle(me, 61.5, 3));
-        Assert.Equal((200, accepted), await server.Battle(rival, 30, 5));
         Assert.Equal((200, accepted), await server.Post($"/game/v1/{me}/daily/task/report?{Cp}",
             """{"taskList":[{"taskId":1,"taskType":0,"active":20,"coinNum":50,"currentNum":4,"isReward":false}],"treasureInfo":{"treasureId":0,"recordId":0,"ifGet":false}}"""));
 

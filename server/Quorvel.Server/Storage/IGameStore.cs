@@ -11,18 +11,28 @@ public interface IGameStore : IAsyncDisposable
 
     Task<bool> PingAsync(CancellationToken ct);
 
-    /// <summary>The player of a device (by its key), made on first sight; the login also restarts the battle-time clock.</summary>
-    Task<(int id, bool isNew)> LoginAsync(string deviceKey, long now, Func<int> newId, CancellationToken ct);
+    /// <summary>Whether <paramref name="e"/> says the database is not there (yet): down, starting, or not made yet.</summary>
+    bool IsUnreachable(Exception e);
+
+    /// <summary>Writes one small row and throws when the store cannot (a full disk, a read-only file, a standby database).</summary>
+    Task CheckWritableAsync(long now, CancellationToken ct);
+
+    /// <summary>
+    /// The player of a device (by its key), made on first sight: one insert-or-read, so parallel first logins of one
+    /// device all get the same id. <paramref name="mayCreate"/> is asked only when this call made the player; when it
+    /// says no, nothing is kept and <see cref="NewPlayerRefusedException"/> is thrown.
+    /// </summary>
+    Task<(int id, bool isNew)> LoginAsync(string deviceKey, long now, Func<int> newId, Func<bool> mayCreate, CancellationToken ct);
 
     Task<bool> PlayerExistsAsync(int id, CancellationToken ct);
 
     Task SaveProfileAsync(int id, ProfileUpdate profile, PeriodKeys periods, long now, CancellationToken ct);
 
-    /// <summary>
-    /// Records an accepted battle unless the player's clock mark lies after <paramref name="markNoLaterThan"/>
-    /// (more battle time than has passed since the last battle or login); returns whether it was recorded.
-    /// </summary>
-    Task<bool> AddBattleAsync(int id, BattleRecord battle, PeriodKeys periods, long now, long markNoLaterThan, CancellationToken ct);
+    /// <summary>Records a taken battle: its row, the boards, and the experience it earned.</summary>
+    Task AddBattleAsync(int id, BattleRecord battle, PeriodKeys periods, long now, CancellationToken ct);
+
+    /// <summary>The experience the player's taken battles gave, as reported in them.</summary>
+    Task<long> ReadEarnedExpAsync(int id, CancellationToken ct);
 
     Task<string?> LoadTasksAsync(int id, long day, CancellationToken ct);
     Task SaveTasksAsync(int id, long day, string state, CancellationToken ct);
@@ -32,6 +42,9 @@ public interface IGameStore : IAsyncDisposable
 
     Task<(string name, int weapon)?> ReadPlayerAsync(int id, CancellationToken ct);
 }
+
+/// <summary>The address a login came from may make no more new players for now.</summary>
+public sealed class NewPlayerRefusedException() : Exception("too many new players from this address");
 
 public sealed record ProfileUpdate(int coins, int exp, int level, string? name, int? weapon);
 

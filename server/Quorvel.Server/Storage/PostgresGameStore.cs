@@ -42,6 +42,18 @@ public sealed class PostgresGameStore : SqlGameStore
         DROP INDEX scores_best;
         DROP INDEX scores_level
         """,
+        // Sessions and battle tickets; the experience taken battles gave (it bounds the level); unnamed players get a
+        // name of their own instead of one made from their id.
+        """
+        CREATE TABLE sessions (token_hash TEXT PRIMARY KEY, player_id INTEGER NOT NULL, expires BIGINT NOT NULL);
+        CREATE INDEX sessions_player ON sessions (player_id);
+        CREATE TABLE tickets (player_id INTEGER PRIMARY KEY, ticket_hash TEXT NOT NULL, issued BIGINT NOT NULL);
+        CREATE TABLE health (id INTEGER PRIMARY KEY, at BIGINT NOT NULL);
+        INSERT INTO health (id, at) VALUES (1, 0);
+        ALTER TABLE players ADD COLUMN exp_earned BIGINT NOT NULL DEFAULT 0;
+        UPDATE players SET exp_earned = COALESCE((SELECT SUM(b.exp) FROM battles b WHERE b.player_id = players.id), 0);
+        UPDATE players SET name = 'Player ' || CAST(1000 + floor(random() * 9000) AS INTEGER) WHERE name = ''
+        """,
     };
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
@@ -50,6 +62,24 @@ public sealed class PostgresGameStore : SqlGameStore
     {
         await Exec(conn, tx, "SELECT pg_advisory_xact_lock(@k)", ct, ("k", MigrationLockKey));
     }
+
+    // After a database restart the pool still holds connections the server closed: the first use of one fails.
+    protected override bool IsStaleConnection(Exception e)
+        => e is PostgresException { SqlState: PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown }
+            || (e is NpgsqlException { InnerException: IOException or System.Net.Sockets.SocketException } && e is not PostgresException)
+            || (e is NpgsqlException n && n.InnerException is EndOfStreamException);
+
+    public override bool IsUnreachable(Exception e) => e switch
+    {
+        // Starting up, shutting down, or the database not made yet.
+        PostgresException p => p.SqlState is PostgresErrorCodes.CannotConnectNow or PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown
+            or PostgresErrorCodes.InvalidCatalogName || p.SqlState.StartsWith("08", StringComparison.Ordinal),
+        NpgsqlException => true,
+        System.Net.Sockets.SocketException or TimeoutException => true,
+        _ => false,
+    };
+
+    protected override void ClearPool() => _source.Clear();
 
     public override ValueTask DisposeAsync() => _source.DisposeAsync();
 }

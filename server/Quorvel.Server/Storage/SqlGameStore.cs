@@ -7,7 +7,7 @@ namespace Quorvel.Server.Storage;
 /// The store in plain SQL that SQLite and PostgreSQL both speak; the two subclasses give the connection,
 /// the schema's few dialect words and how writers take turns. Every value goes in as a parameter.
 /// </summary>
-public abstract class SqlGameStore : IGameStore
+public abstract class SqlGameStore : IGameStore, ISessionStore
 {
     public abstract string Kind { get; }
 
@@ -60,48 +60,58 @@ public abstract class SqlGameStore : IGameStore
     {
         try
         {
-            await using var conn = await OpenAsync(ct);
-            return await Scalar(conn, null, "SELECT COUNT(*) FROM schema_version", ct) is not null;
+            return await Retrying(async () =>
+            {
+                await using var conn = await OpenAsync(ct);
+                return await Scalar(conn, null, "SELECT COUNT(*) FROM schema_version", ct) is not null;
+            });
         }
         catch (DbException) { return false; }
         catch (InvalidOperationException) { return false; }
         catch (TimeoutException) { return false; }
     }
 
-    public Task<(int id, bool isNew)> LoginAsync(string deviceKey, long now, Func<int> newId, CancellationToken ct)
-        => WriteAsync(async (conn, tx) =>
+    public Task CheckWritableAsync(long now, CancellationToken ct)
+        => Retrying(() => WriteAsync(async (conn, tx) => await Exec(conn, tx, "UPDATE health SET at = @now WHERE id = 1", ct, ("now", now)), ct));
+
+    public Task<(int id, bool isNew)> LoginAsync(string deviceKey, long now, Func<int> newId, Func<bool> mayCreate, CancellationToken ct)
+        => Retrying(() => WriteAsync(async (conn, tx) =>
         {
-            var found = await Scalar(conn, tx, "SELECT id FROM players WHERE device_key = @k", ct, ("k", deviceKey));
-            if (found is not null and not DBNull)
-            {
-                int id = Convert.ToInt32(found, CultureInfo.InvariantCulture);
-                await Exec(conn, tx, "UPDATE players SET clock_mark = @now, seen = @now WHERE id = @id", ct, ("now", now), ("id", id));
-                return (id, false);
-            }
+            const string find = "SELECT id FROM players WHERE device_key = @k";
+            var found = await Scalar(conn, tx, find, ct, ("k", deviceKey));
+            if (found is not null and not DBNull) return (Convert.ToInt32(found, CultureInfo.InvariantCulture), false);
             for (int attempt = 0; ; attempt++)
             {
                 int id = newId();
-                var taken = await Scalar(conn, tx, "SELECT 1 FROM players WHERE id = @id", ct, ("id", id));
-                if (taken is not null and not DBNull)
+                // Nothing on a clash of either key: a parallel first login of this device, or an id already taken.
+                int made = await Exec(conn, tx,
+                    "INSERT INTO players (id, device_key, name, weapon, coins, exp, level, clock_mark, created, seen, exp_earned) "
+                    + "VALUES (@id, @k, @n, 0, 0, 0, 0, @now, @now, @now, 0) ON CONFLICT DO NOTHING",
+                    ct, ("id", id), ("k", deviceKey), ("n", DefaultName()), ("now", now));
+                if (made == 1)
                 {
-                    if (attempt > 50) throw new InvalidOperationException("no free player id");
-                    continue;
+                    if (!mayCreate()) throw new NewPlayerRefusedException();
+                    return (id, true);
                 }
-                await Exec(conn, tx,
-                    "INSERT INTO players (id, device_key, name, weapon, coins, exp, level, clock_mark, created, seen) VALUES (@id, @k, '', 0, 0, 0, 0, @now, @now, @now)",
-                    ct, ("id", id), ("k", deviceKey), ("now", now));
-                return (id, true);
+                found = await Scalar(conn, tx, find, ct, ("k", deviceKey));
+                if (found is not null and not DBNull) return (Convert.ToInt32(found, CultureInfo.InvariantCulture), false);
+                if (attempt > 50) throw new InvalidOperationException("no free player id");
             }
-        }, ct);
+        }, ct));
 
-    public async Task<bool> PlayerExistsAsync(int id, CancellationToken ct)
-    {
-        await using var conn = await OpenAsync(ct);
-        return await Scalar(conn, null, "SELECT 1 FROM players WHERE id = @id", ct, ("id", id)) is not null and not DBNull;
-    }
+    /// <summary>The name a player has until they choose one: four random digits, nothing taken from the id.</summary>
+    private static string DefaultName()
+        => "Player " + System.Security.Cryptography.RandomNumberGenerator.GetInt32(1000, 10000).ToString(CultureInfo.InvariantCulture);
+
+    public Task<bool> PlayerExistsAsync(int id, CancellationToken ct)
+        => Retrying(async () =>
+        {
+            await using var conn = await OpenAsync(ct);
+            return await Scalar(conn, null, "SELECT 1 FROM players WHERE id = @id", ct, ("id", id)) is not null and not DBNull;
+        });
 
     public Task SaveProfileAsync(int id, ProfileUpdate p, PeriodKeys periods, long now, CancellationToken ct)
-        => WriteAsync(async (conn, tx) =>
+        => Retrying(() => WriteAsync(async (conn, tx) =>
         {
             // Older games send no name: the one on file stays.
             var set = "coins = @c, exp = @e, level = @l, seen = @now" + (p.name is null ? "" : ", name = @n") + (p.weapon is null ? "" : ", weapon = @w");
@@ -114,16 +124,12 @@ public abstract class SqlGameStore : IGameStore
                 + "ON CONFLICT (period, start, player_id) DO UPDATE SET level = excluded.level",
                 ct, ("day", periods.day), ("week", periods.week), ("id", id), ("l", p.level));
             return 0;
-        }, ct);
+        }, ct));
 
-    public Task<bool> AddBattleAsync(int id, BattleRecord b, PeriodKeys periods, long now, long markNoLaterThan, CancellationToken ct)
-        => WriteAsync(async (conn, tx) =>
+    public Task AddBattleAsync(int id, BattleRecord b, PeriodKeys periods, long now, CancellationToken ct)
+        => Retrying(() => WriteAsync(async (conn, tx) =>
         {
-            // One conditional update checks and moves the clock mark, so parallel reports cannot both spend the same time.
-            int moved = await Exec(conn, tx,
-                "UPDATE players SET clock_mark = @now, seen = @now WHERE id = @id AND clock_mark <= @limit",
-                ct, ("now", now), ("id", id), ("limit", markNoLaterThan));
-            if (moved == 0) return false;
+            await Exec(conn, tx, "UPDATE players SET seen = @now, exp_earned = exp_earned + @e WHERE id = @id", ct, ("now", now), ("id", id), ("e", (long)b.exp));
             await Exec(conn, tx,
                 "INSERT INTO battles (player_id, played_at, game_time, kills, level, coins, exp) VALUES (@id, @now, @t, @k, @l, @c, @e)",
                 ct, ("id", id), ("now", now), ("t", b.gameTime), ("k", b.kills), ("l", b.level), ("c", b.coins), ("e", b.exp));
@@ -134,21 +140,97 @@ public abstract class SqlGameStore : IGameStore
                 + "(3, 0, @id, @k, 1, @k, (SELECT level FROM players WHERE id = @id)) "
                 + $"ON CONFLICT (period, start, player_id) DO UPDATE SET kills = scores.kills + excluded.kills, battles = scores.battles + 1, best = {Greatest}(scores.best, excluded.best)",
                 ct, ("day", periods.day), ("week", periods.week), ("id", id), ("k", b.kills));
-            return true;
-        }, ct);
+            return 0;
+        }, ct));
 
-    public async Task<string?> LoadTasksAsync(int id, long day, CancellationToken ct)
+    public Task<long> ReadEarnedExpAsync(int id, CancellationToken ct)
+        => Retrying(async () =>
+        {
+            await using var conn = await OpenAsync(ct);
+            var v = await Scalar(conn, null, "SELECT exp_earned FROM players WHERE id = @id", ct, ("id", id));
+            return v is null or DBNull ? 0L : Convert.ToInt64(v, CultureInfo.InvariantCulture);
+        });
+
+    public Task CreateSessionAsync(string tokenHash, int playerId, long expires, long now, CancellationToken ct)
+        => Retrying(() => WriteAsync(async (conn, tx) =>
+        {
+            await Exec(conn, tx, "DELETE FROM sessions WHERE player_id = @id AND expires < @now", ct, ("id", playerId), ("now", now));
+            return await Exec(conn, tx, "INSERT INTO sessions (token_hash, player_id, expires) VALUES (@h, @id, @x)", ct,
+                ("h", tokenHash), ("id", playerId), ("x", expires));
+        }, ct));
+
+    public Task<SessionRecord?> FindSessionAsync(string tokenHash, CancellationToken ct)
+        => Retrying(async () =>
+        {
+            await using var conn = await OpenAsync(ct);
+            await using var cmd = Command(conn, null, "SELECT player_id, expires FROM sessions WHERE token_hash = @h", ("h", tokenHash));
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            return await r.ReadAsync(ct) ? new SessionRecord(r.GetInt32(0), r.GetInt64(1)) : null;
+        });
+
+    public Task RenewSessionAsync(string tokenHash, long expires, CancellationToken ct)
+        => Retrying(() => WriteAsync(async (conn, tx) => await Exec(conn, tx,
+            "UPDATE sessions SET expires = @x WHERE token_hash = @h AND expires < @x", ct, ("h", tokenHash), ("x", expires)), ct));
+
+    public Task IssueTicketAsync(int playerId, string ticketHash, long issued, CancellationToken ct)
+        => Retrying(() => WriteAsync(async (conn, tx) => await Exec(conn, tx,
+            "INSERT INTO tickets (player_id, ticket_hash, issued) VALUES (@id, @h, @at) "
+            + "ON CONFLICT (player_id) DO UPDATE SET ticket_hash = excluded.ticket_hash, issued = excluded.issued",
+            ct, ("id", playerId), ("h", ticketHash), ("at", issued)), ct));
+
+    public Task<TicketSpend> SpendTicketAsync(int playerId, string ticketHash, long issuedNoEarlierThan, long issuedNoLaterThan, CancellationToken ct)
+        => Retrying(() => WriteAsync(async (conn, tx) =>
+        {
+            // One conditional delete: two reports of one ticket cannot both spend it.
+            int spent = await Exec(conn, tx,
+                "DELETE FROM tickets WHERE player_id = @id AND ticket_hash = @h AND issued >= @from AND issued <= @to",
+                ct, ("id", playerId), ("h", ticketHash), ("from", issuedNoEarlierThan), ("to", issuedNoLaterThan));
+            if (spent == 1) return TicketSpend.Spent;
+            var open = await Scalar(conn, tx, "SELECT issued FROM tickets WHERE player_id = @id AND ticket_hash = @h", ct, ("id", playerId), ("h", ticketHash));
+            return open is not null and not DBNull && Convert.ToInt64(open, CultureInfo.InvariantCulture) > issuedNoLaterThan
+                ? TicketSpend.TooEarly : TicketSpend.Unknown;
+        }, ct));
+
+    public virtual bool IsUnreachable(Exception e) => false;
+
+    /// <summary>Whether <paramref name="e"/> came from a pooled connection the database had already closed (a restart).</summary>
+    protected virtual bool IsStaleConnection(Exception e) => false;
+
+    /// <summary>Forgets every pooled connection, so the next open makes a fresh one.</summary>
+    protected virtual void ClearPool() { }
+
+    /// <summary>Runs <paramref name="work"/>, once more on a fresh connection when the first failed on a stale one.</summary>
+    protected async Task<T> Retrying<T>(Func<Task<T>> work)
     {
-        await using var conn = await OpenAsync(ct);
-        return await Scalar(conn, null, "SELECT state FROM tasks WHERE player_id = @id AND day = @d", ct, ("id", id), ("d", day)) as string;
+        try
+        {
+            return await work();
+        }
+        catch (Exception e) when (IsStaleConnection(e))
+        {
+            ClearPool();
+            return await work();
+        }
     }
 
-    public Task SaveTasksAsync(int id, long day, string state, CancellationToken ct)
-        => WriteAsync(async (conn, tx) => await Exec(conn, tx,
-            "INSERT INTO tasks (player_id, day, state) VALUES (@id, @d, @s) ON CONFLICT (player_id, day) DO UPDATE SET state = excluded.state",
-            ct, ("id", id), ("d", day), ("s", state)), ct);
+    private Task Retrying(Func<Task> work) => Retrying(async () => { await work(); return 0; });
 
-    public async Task<List<RankRow>> ReadBoardAsync(int rankType, int timeType, long periodStart, CancellationToken ct)
+    public Task<string?> LoadTasksAsync(int id, long day, CancellationToken ct)
+        => Retrying(async () =>
+        {
+            await using var conn = await OpenAsync(ct);
+            return await Scalar(conn, null, "SELECT state FROM tasks WHERE player_id = @id AND day = @d", ct, ("id", id), ("d", day)) as string;
+        });
+
+    public Task SaveTasksAsync(int id, long day, string state, CancellationToken ct)
+        => Retrying(() => WriteAsync(async (conn, tx) => await Exec(conn, tx,
+            "INSERT INTO tasks (player_id, day, state) VALUES (@id, @d, @s) ON CONFLICT (player_id, day) DO UPDATE SET state = excluded.state",
+            ct, ("id", id), ("d", day), ("s", state)), ct));
+
+    public Task<List<RankRow>> ReadBoardAsync(int rankType, int timeType, long periodStart, CancellationToken ct)
+        => Retrying(() => ReadBoardOnceAsync(rankType, timeType, periodStart, ct));
+
+    private async Task<List<RankRow>> ReadBoardOnceAsync(int rankType, int timeType, long periodStart, CancellationToken ct)
     {
         var (metric, filter) = rankType switch
         {
@@ -169,13 +251,14 @@ public abstract class SqlGameStore : IGameStore
         return rows;
     }
 
-    public async Task<(string name, int weapon)?> ReadPlayerAsync(int id, CancellationToken ct)
-    {
-        await using var conn = await OpenAsync(ct);
-        await using var cmd = Command(conn, null, "SELECT name, weapon FROM players WHERE id = @id", ("id", id));
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        return await r.ReadAsync(ct) ? (r.GetString(0), r.GetInt32(1)) : null;
-    }
+    public Task<(string name, int weapon)?> ReadPlayerAsync(int id, CancellationToken ct)
+        => Retrying<(string name, int weapon)?>(async () =>
+        {
+            await using var conn = await OpenAsync(ct);
+            await using var cmd = Command(conn, null, "SELECT name, weapon FROM players WHERE id = @id", ("id", id));
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            return await r.ReadAsync(ct) ? (r.GetString(0), r.GetInt32(1)) : null;
+        });
 
     public abstract ValueTask DisposeAsync();
 

@@ -63,6 +63,18 @@ public sealed class SqliteGameStore : SqlGameStore
         DROP INDEX scores_best;
         DROP INDEX scores_level
         """,
+        // Sessions and battle tickets; the experience taken battles gave (it bounds the level); unnamed players get a
+        // name of their own instead of one made from their id.
+        """
+        CREATE TABLE sessions (token_hash TEXT PRIMARY KEY, player_id INTEGER NOT NULL, expires BIGINT NOT NULL);
+        CREATE INDEX sessions_player ON sessions (player_id);
+        CREATE TABLE tickets (player_id INTEGER PRIMARY KEY, ticket_hash TEXT NOT NULL, issued BIGINT NOT NULL);
+        CREATE TABLE health (id INTEGER PRIMARY KEY, at BIGINT NOT NULL);
+        INSERT INTO health (id, at) VALUES (1, 0);
+        ALTER TABLE players ADD COLUMN exp_earned BIGINT NOT NULL DEFAULT 0;
+        UPDATE players SET exp_earned = COALESCE((SELECT SUM(b.exp) FROM battles b WHERE b.player_id = players.id), 0);
+        UPDATE players SET name = 'Player ' || (1000 + abs(random()) % 9000) WHERE name = ''
+        """,
     };
 
     /// <summary>A reader's connection. Readers need no settings: WAL is kept in the file, and a busy file is retried up to the command timeout.</summary>

@@ -16,6 +16,19 @@ public sealed class LoginResponse
     public int userId { get; set; }
     public bool ifNew { get; set; }
     public string country { get; set; } = "";
+    /// <summary>The session token every later request carries as "Authorization: Bearer …".</summary>
+    public string token { get; set; } = "";
+}
+
+/// <summary>The answer to a battle's start: the ticket its report must carry.</summary>
+public sealed class BattleTicket
+{
+    public string ticket { get; set; } = "";
+}
+
+/// <summary>The body of a battle's start (nothing is needed yet; an object keeps the door open).</summary>
+public sealed class BattleStart
+{
 }
 
 public sealed class CommitGameInfo
@@ -38,6 +51,8 @@ public sealed class CommitBattleInfo
     public int rewardCoin { get; set; }
     public int rewardExp { get; set; }
     public string? sign { get; set; }
+    /// <summary>The ticket handed out when the battle began.</summary>
+    public string? ticket { get; set; }
 }
 
 public sealed class CommitTaskInfo
@@ -120,11 +135,14 @@ public sealed class Envelope<T>
 [JsonSerializable(typeof(CommitGameInfo))]
 [JsonSerializable(typeof(CommitBattleInfo))]
 [JsonSerializable(typeof(CommitTaskAbout))]
+[JsonSerializable(typeof(BattleStart))]
 [JsonSerializable(typeof(Envelope<LoginResponse>))]
+[JsonSerializable(typeof(Envelope<BattleTicket>))]
 [JsonSerializable(typeof(Envelope<bool>))]
 [JsonSerializable(typeof(Envelope<TaskAbout>))]
 [JsonSerializable(typeof(Envelope<RankInfo>))]
 [JsonSerializable(typeof(TaskState))]
+[JsonSerializable(typeof(string))]
 [JsonSerializable(typeof(TaskTable))]
 public sealed partial class WireJson : JsonSerializerContext;
 
@@ -134,6 +152,8 @@ public sealed class TaskState
     public Dictionary<int, float> progress { get; set; } = new();
     public List<int> rewarded { get; set; } = new();
     public List<int> opened { get; set; } = new();
+    /// <summary>When the day's tasks were first handed out (or first reported on); progress grows from then.</summary>
+    public long handedOut { get; set; }
 }
 
 /// <summary>The daily task and chest table (tasks.json).</summary>
@@ -152,6 +172,8 @@ public sealed class TaskDef
     public int coinNum { get; set; }
     public int active { get; set; }
     public int targetNum { get; set; }
+    /// <summary>The most progress a minute of play can bring; 0: no bound.</summary>
+    public double maxPerMinute { get; set; }
 }
 
 public sealed class TreasureDef

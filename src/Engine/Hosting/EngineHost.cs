@@ -233,8 +233,11 @@ public sealed class HeadlessHost : EngineHost
 
     protected override float NextFrameDelta()
     {
-        if (options.realtime)
+        // A fast run idles in wall time while it waits on the network: a real answer takes real time.
+        bool paced = options.realtime || WallClockWaits.active;
+        if (paced)
         {
+            if (!options.realtime) _nextFrameAt = Math.Max(_nextFrameAt, _wall.Elapsed.TotalSeconds);
             _nextFrameAt += frameDelta;
             double wait = _nextFrameAt - _wall.Elapsed.TotalSeconds;
             if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));

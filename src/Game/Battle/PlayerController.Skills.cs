@@ -45,6 +45,27 @@ public sealed partial class PlayerController
         return -1;
     }
 
+    /// <summary>
+    /// Up to <paramref name="count"/> different skills this fighter may still take, drawn at random into
+    /// <paramref name="into"/> (cleared first); fewer only when fewer remain.
+    /// </summary>
+    public void ChooseDistinctSkills(int count, List<SkillInfo> into)
+    {
+        into.Clear();
+        _drawIds.Clear();
+        foreach (var kv in skillUseTimeRecord)
+            if (kv.Value != 0 && ConfigManager.Instance.skillInfoDic.ContainsKey(kv.Key)) _drawIds.Add(kv.Key);
+        for (int n = 0; n < count && _drawIds.Count > 0; n++)
+        {
+            int pick = Engine.GameRandom.Random.Range(0, _drawIds.Count);
+            if (ConfigManager.Instance.skillInfoDic.GetValueOrDefault(_drawIds[pick]) is { } s) into.Add(s);
+            _drawIds[pick] = _drawIds[^1];
+            _drawIds.RemoveAt(_drawIds.Count - 1);
+        }
+    }
+
+    private readonly List<int> _drawIds = new();
+
     public SkillInfo? ChooseRandomSkill()
     {
         if (skillUseTimeRecord.Count == 0) return null;

@@ -320,10 +320,12 @@ public sealed class PlayerShoot : Behaviour
     private Vector3 _aim;
     private double _aimUntil;
 
-    // Where the pointer aims a mouse throw from a fighter's feet, when the mouse throws and aims.
-    private static readonly Func<Vector3, Vector3?> s_liveAim = static from =>
-        VirtualInput.mouseShooting && MouseAim.enabled && Engine.Rendering.Camera.main is { } cam
-        && MouseAim.TryDirection(cam, Input.mousePosition, from, out var d) ? d : null;
+    private Func<Vector3, Vector3?>? _liveAim;
+
+    // Where the pointer aims a mouse throw from this fighter's feet, when the mouse throws and aims.
+    private Vector3? LiveAim(Vector3 from)
+        => VirtualInput.mouseShooting && MouseAim.enabled && Engine.Rendering.Camera.main is { } cam
+            && MouseAim.TryDirection(cam, Input.mousePosition, from, out var d, LiveBodies()) ? d : null;
 
     protected override void Update()
     {
@@ -340,13 +342,28 @@ public sealed class PlayerShoot : Behaviour
     private void AimWithMouse()
     {
         double now = Time.timeAsDouble;
-        if (PlayerInput.Aim(transform.position, s_liveAim, out var dir))
+        if (PlayerInput.Aim(transform.position, _liveAim ??= LiveAim, out var dir))
         {
             _aim = dir;
             _aimUntil = Math.Max(_aimUntil, now + 0.05);
             if (Time.time > nextShootTime) _aimUntil = now + Math.Max(1, GetAttackTimes()) * AttackTimesInterval + 0.05;
         }
         if (now < _aimUntil) transform.rotation = MathX.LookRotation(_aim);
+    }
+
+    private readonly List<Vector3> _bodies = new();
+
+    // The feet of every other fighter standing, for the pointer to pick from.
+    private List<Vector3> LiveBodies()
+    {
+        _bodies.Clear();
+        if (MapItemGenerator.Instance is not { } gen) return _bodies;
+        foreach (var p in gen.m_PlayerList)
+        {
+            if (p is null || p.m_Dead || p.m_Instance is not { } body || body.transform == transform || !body.activeInHierarchy) continue;
+            _bodies.Add(body.transform.position);
+        }
+        return _bodies;
     }
 
     /// <summary>
@@ -379,8 +396,9 @@ public sealed class PlayerShoot : Behaviour
     private void LogMouseThrow()
     {
         if (!Log.enabled || Engine.Rendering.Camera.main is not { } cam) return;
-        var from = cam.WorldToScreenPoint(transform.position);
-        var to = cam.WorldToScreenPoint(transform.position + Facing * 3f);
+        var hand = new Vector3(transform.position.X, SHOOT_HEIGHT, transform.position.Z);
+        var from = cam.WorldToScreenPoint(hand);
+        var to = cam.WorldToScreenPoint(hand + Facing * 3f);
         var inv = CultureInfo.InvariantCulture;
         Log.Debug(string.Format(inv, "mouse throw on screen from {0:F0},{1:F0} towards {2:F0},{3:F0}", from.X, from.Y, to.X, to.Y));
     }

@@ -34,6 +34,8 @@ public sealed class GameStateBattle : StateBase
         SoundManager.PlayMusic("GameMsc");
         m_BattleStartTime = Time.time;
         m_BattleTime = 0;
+        // The server times the battle from its ticket: asked for now, as the battle clock starts.
+        if (GameSettings.online) WebAbout.WebManager._instance.RequestBattleTicket();
     }
 
     public void LogBattleEvent(int count)

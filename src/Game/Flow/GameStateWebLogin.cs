@@ -49,6 +49,7 @@ public sealed class GameStateWebLogin : StateBase
         rec.userId = stored.userId;
         rec.ifNew = stored.ifNew;
         rec.country = stored.country;
+        rec.token = stored.token;
         DebugHelper.Log("login: using the stored login record");
     }
 }

@@ -3,6 +3,7 @@ using Quorvel.Engine;
 using Quorvel.Engine.UI;
 using Quorvel.Flow;
 using Quorvel.Services.Ads;
+using Quorvel.Services.Store;
 using Quorvel.UI.Battle;
 using Quorvel.UI.BattleOver;
 using Quorvel.UI.Offers;
@@ -26,6 +27,7 @@ public static class BackKey
             return;
         }
 
+        if (TestStoreConfirm.current is { } purchase && purchase) { purchase.Cancel(); return; }
         if (UIManager.GetPanel<UIExitPanel>(UIManager.strExitPanel) is { } exit && exit.gameObject.activeSelf) { exit.Cancel(); return; }
         if (Shown<UISystemSetPage>(UIManager.strSystemSet) is { } settings) { if (!settings.ownsBackKey) settings.Close(); return; }
         if (Shown<UISettlementPanel>(UIManager.strSettlementPanel) is { } levelUp) { levelUp.Close(); return; }
@@ -47,7 +49,7 @@ public static class BackKey
         if (Shown<UICharacterPage>(UIManager.strUICharacterPage) is { } heroes) { heroes.Back(); return; }
         if (Shown<UIWeaponPage>(UIManager.strUIWeaponPage) is { } weapons) { weapons.Back(); return; }
         if (Shown<UIChooseMode>(UIManager.strUIModeChoose) is { } modes) { modes.Back(); return; }
-        if (Shown<UITaskPanel>(UIManager.strTaskPanel) is { } tasks) { tasks.Back(); return; }
+        if (Shown<UITaskPanel>(UIManager.strTaskPanel) is { } tasks) { if (!tasks.ClosePopup()) tasks.Back(); return; }
         if (Shown<UIRankPanel>(UIManager.strRankPanel) is { } rank) { UIManager.ShowAndHide(UIManager.strUIMain, rank, false); return; }
         if (state == StateType.GAME_STATE_MAIN && UIManager.IsShown(UIManager.strUIMain)) UIExitPanel.AskToQuit();
     }

@@ -15,7 +15,8 @@ public static class UIManager
     public const string strUICharacterPage = "UICharacterPage";
     public const string strUIWeaponPage = "UIWeaponPage";
     public const string strSystemSet = "UISystemSetPage";
-    public const string strTaskPanel = "TaskPanel";
+    /// <summary>The task panel registers as "UITaskPanel"; its template is "TaskPanel".</summary>
+    public const string strTaskPanel = "UITaskPanel";
     public const string strRankPanel = "UIRankPanel";
     public const string strExitPanel = "UIExitPanel";
     public const string strShopPanel = "UIShopPage";

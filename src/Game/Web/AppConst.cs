@@ -17,6 +17,7 @@ public static partial class AppConst
     public const string GetTaskInfoUrl = "/game/v1/{0}/daily/task?lang={1}&cp=" + APP_ID;
     public const string CommitGameInfoUrl = "/game/v1/{0}/asset/report?cp=" + APP_ID;
     public const string CommitBattleUrl = "/game/v1/{0}/battle/report?cp=" + APP_ID;
+    public const string BattleStartUrl = "/game/v1/{0}/battle/start?cp=" + APP_ID;
     public const string CommitTaskInfo = "/game/v1/{0}/daily/task/report?cp=" + APP_ID;
     // {1}: rank type 1..4; {2}: time type 1..3.
     public const string GetRankInfo = "/game/v1/{0}/rank?rankType={1}&timeType={2}&cp=" + APP_ID;

@@ -10,4 +10,5 @@ public enum WebEndpoint
     CommitBattle,
     CommitTaskInfo,
     GetRankInfo,
+    BattleStart,
 }

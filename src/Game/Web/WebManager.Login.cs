@@ -51,14 +51,16 @@ public sealed partial class WebManager
     /// <summary>Takes the login answer into the login record; returns what the answer amounted to.</summary>
     public static WebOutcome LoginCallBack(WebTransfer? response)
     {
-        DebugHelper.Log("WebLogin-->" + ForLog(response?.text));
         var outcome = WebAnswer.Read<LoginData>(response, out var answer);
+        // The answer carries the session token: it is a secret and stays out of the log.
+        DebugHelper.Log("WebLogin-->" + ForLog(HideSecret(response?.text, answer?.d?.token)));
         if (outcome == WebOutcome.Success && answer?.d is { } d)
         {
             var record = UserDataManager.Instance.m_loginBackData;
             record.userId = d.userId;
             record.ifNew = d.ifNew;
             record.country = d.country;
+            record.token = d.token;
             UserDataManager.Instance.SaveObjectInKey(PlayerPrefsManager.USER_ID_INFO, record);
             DebugHelper.Log($"login: player id {record.userId}");
             return outcome;
@@ -79,7 +81,21 @@ public sealed partial class WebManager
         record.userId = stored.userId;
         record.ifNew = stored.ifNew;
         record.country = stored.country;
+        record.token = stored.token;
     }
+
+    /// <summary>The session token of the login record, or null before any login that handed one out.</summary>
+    public static string? SessionToken
+    {
+        get
+        {
+            var token = UserDataManager.Instance.m_loginBackData.token;
+            return string.IsNullOrEmpty(token) ? null : token;
+        }
+    }
+
+    private static string? HideSecret(string? text, string? secret)
+        => string.IsNullOrEmpty(text) || string.IsNullOrEmpty(secret) ? text : text.Replace(secret, "(hidden)", StringComparison.Ordinal);
 
     /// <summary>The player id for request paths: the login record's, or the default id before any login.</summary>
     public static int CurrentUserId

@@ -40,10 +40,53 @@ public sealed partial class WebManager
         return Send(WebEndpoint.CommitGameInfo, path, System.Text.Encoding.UTF8.GetBytes(json), null, CallBack ?? CommitGameInfoCallBack);
     }
 
-    /// <summary>Signs and sends the report of a finished battle; the answer is only logged.</summary>
+    private static string? s_battleTicket;
+    private static int s_ticketSequence;
+
+    /// <summary>The ticket for the battle under way, once the server handed it out; spent by its report.</summary>
+    public static string? battleTicket
+    {
+        get => s_battleTicket;
+        internal set => s_battleTicket = value;
+    }
+
+    /// <summary>
+    /// A battle begins: asks the server for the ticket its report must carry. An earlier ticket is dropped, and an
+    /// answer that arrives after a newer request is ignored. Without a ticket the battle is not reported.
+    /// </summary>
+    public WebTransfer RequestBattleTicket(Action<bool>? onDone = null)
+    {
+        s_battleTicket = null;
+        int sequence = ++s_ticketSequence;
+        var path = string.Format(CultureInfo.InvariantCulture, AppConst.BattleStartUrl, CurrentUserId);
+        return Send(WebEndpoint.BattleStart, path, System.Text.Encoding.UTF8.GetBytes("{}"), null, response =>
+        {
+            var outcome = WebAnswer.Read<BattleTicketData>(response, out var answer);
+            bool ok = outcome == WebOutcome.Success && !string.IsNullOrEmpty(answer?.d?.ticket) && sequence == s_ticketSequence;
+            if (ok)
+            {
+                s_battleTicket = answer!.d!.ticket;
+                DebugHelper.Log("battle ticket taken");
+            }
+            else if (sequence == s_ticketSequence)
+                DebugHelper.LogWarning($"no battle ticket ({WebAnswer.Describe(response, outcome)}); this battle will not be ranked");
+            onDone?.Invoke(ok);
+        }, sequence);
+    }
+
+    /// <summary>Signs and sends the report of a finished battle against its ticket; the answer is only logged.</summary>
     public WebTransfer? SendCommitBattleInfo(CommitBattleInfo commitBattleInfo)
     {
         if (commitBattleInfo is null) { DebugHelper.LogError("SendCommitBattleInfo: no report"); return null; }
+        // One ticket, one report: the server takes none without it, so nothing is sent.
+        var ticket = s_battleTicket;
+        if (string.IsNullOrEmpty(ticket))
+        {
+            DebugHelper.LogWarning("battle report not sent: the server handed out no ticket when the battle began");
+            return null;
+        }
+        s_battleTicket = null;
+        commitBattleInfo.ticket = ticket;
         int id = CurrentUserId;
         commitBattleInfo.sign = WebUtility.GetMD5Str(SignPrefix() + Join(id, commitBattleInfo.rewardCoin, commitBattleInfo.gameKills));
         var path = string.Format(CultureInfo.InvariantCulture, AppConst.CommitBattleUrl, id);

@@ -34,6 +34,8 @@ public sealed partial class WebManager : Behaviour
         s_badBaseUrlLogged = null;
         s_rankSequence = 0;
         s_prefixChecked = false;
+        s_battleTicket = null;
+        s_ticketSequence = 0;
     }
 
     /// <summary>The manager, on an object "WebManager" made on first use. It is not kept across scene loads.</summary>
@@ -86,7 +88,12 @@ public sealed partial class WebManager : Behaviour
     {
         var pending = StartTransfer(transfer, body, headers);
         // Offline and refused-at-once requests finish in the sending frame, so callers fall back without waiting.
-        if (!pending.IsCompleted) yield return pending;
+        if (!pending.IsCompleted)
+        {
+            WallClockWaits.Begin();
+            try { yield return pending; }
+            finally { WallClockWaits.End(); }
+        }
         transfer.Complete(pending.IsCompletedSuccessfully
             ? pending.Result
             : WebTransportResult.Failed(pending.Exception?.GetBaseException().Message ?? "cancelled"));
@@ -106,13 +113,18 @@ public sealed partial class WebManager : Behaviour
             }
             return Task.FromResult(WebTransportResult.Failed("bad server address"));
         }
+        var sent = new Dictionary<string, string>();
+        if (headers is not null)
+            foreach (var h in headers) sent[h.Key] = h.Value;
+        // Every request after the login proves its player with the session the login handed out.
+        if (transfer.endpoint != WebEndpoint.Login && SessionToken is { } token) sent["Authorization"] = "Bearer " + token;
         var request = new WebTransportRequest
         {
             endpoint = transfer.endpoint,
             method = transfer.method,
             url = url,
             body = body,
-            headers = headers ?? new Dictionary<string, string>(),
+            headers = sent,
             timeout = TimeSpan.FromSeconds(AppConst.TimeOut),
         };
         try

@@ -105,6 +105,8 @@ public class BattleOverTests
             using var s = Over(ads: true);
             GameSettings.serverBaseUrl = "http://127.0.0.1:9";
             WebManager.transport = fake;
+            // The ticket the battle's start would have fetched.
+            WebManager.battleTicket = "ticket";
             s.settlement.SetUserData(1, 0);
             ShowResult(s);
             ScreensWorld.Press(s.over.btnDoubleReward);
@@ -229,7 +231,7 @@ public class SettlementTests
     }
 
     [Theory]
-    [InlineData(100, 1f, 3, 80, 20, "Lv. 3", "100/100", 0)]
+    [InlineData(100, 1f, 3, 80, 20, "Lv. 4", "0/100", 1)]    // the last point of a level is the next level, as the profile counts
     [InlineData(100, 1f, 3, 80, 30, "Lv. 4", "10/100", 1)]
     [InlineData(100, 1f, 3, 80, 120, "Lv. 5", "0/100", 2)]   // the carry fills the next level exactly
     [InlineData(100, 1f, 1, 0, 450, "Lv. 5", "50/100", 4)]

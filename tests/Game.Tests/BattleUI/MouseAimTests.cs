@@ -39,9 +39,11 @@ public sealed class MouseAimTests
         MouseAim.enabled = aim;
         var body = Human.m_Instance!.transform;
         var before = Flat(body.forward);
-        // A point on the ground a quarter turn from where the fighter looks.
+        // A point at throwing height a quarter turn from where the fighter looks.
         var want = new Vector3(-before.Z, 0f, before.X);
-        var s = Camera.main!.WorldToScreenPoint(body.position + want * 4f);
+        var at = body.position + want * 4f;
+        at.Y = PlayerShoot.SHOOT_HEIGHT;
+        var s = Camera.main!.WorldToScreenPoint(at);
         Input.current.mousePosition = new Vector2(s.X, s.Y);
         Input.current.SetMouseButton(0, true);
         h.Step(1);
@@ -51,6 +53,48 @@ public sealed class MouseAimTests
         float towards = Vector3.Dot(Flat(body.forward), want);
         if (aim) Assert.True(towards > 0.97f, $"the fighter faces {body.forward}, not the pointer's {want}");
         else Assert.True(Vector3.Dot(Flat(body.forward), before) > 0.97f, "with the setting off the mouse turned the fighter");
+        Assert.Empty(h.errors);
+    }
+
+    // The pointer on a bot's head, chest or knees to the side of the fighter: the throw goes at the bot and hits it.
+    // Aiming at the ground under the pointer sent the head and chest clicks past its back.
+    [Theory]
+    [InlineData(1.6f, 1f)]
+    [InlineData(1.1f, 1f)]
+    [InlineData(0.4f, 1f)]
+    [InlineData(1.6f, -1f)]
+    public void AClickOnABotsBodyThrowsAtItAndHits(float height, float side)
+    {
+        using var h = StartBattle();
+        MouseAim.enabled = true;
+        var cam = Camera.main!;
+        var me = Human.m_Instance!.transform;
+        var bot = Gen.m_PlayerList.First(p => p.isAI && !p.m_Dead);
+        var botBody = bot.m_Instance!.transform;
+        foreach (var other in Gen.m_PlayerList.Where(p => p.isAI && p != bot)) other.m_Instance!.transform.position = me.position + new Vector3(0f, 0f, 80f);
+        var spot = me.position + Flat(cam.transform.right) * (5f * side);
+        int hp = bot.m_playerHealth!.m_CurrentHealth;
+
+        botBody.position = spot;
+        h.Step(1);
+        botBody.position = spot;
+        var s = cam.WorldToScreenPoint(spot + new Vector3(0f, height, 0f));
+        Input.current.mousePosition = new Vector2(s.X, s.Y);
+        Input.current.SetMouseButton(0, true);
+        h.Step(1);
+        Input.current.SetMouseButton(0, false);
+        var toBot = Flat(spot - me.position);
+        float off = MathF.Acos(Math.Clamp(Vector3.Dot(Flat(me.forward), toBot), -1f, 1f)) * 180f / MathF.PI;
+        Assert.True(off < 3f, $"the pointer on the bot's body at {height} m turned the fighter {off:F1}° away from it");
+
+        bool hit = false;
+        for (int i = 0; i < 90 && !hit; i++)
+        {
+            botBody.position = spot;
+            h.Step(1);
+            hit = bot.m_playerHealth.m_CurrentHealth < hp || bot.m_Dead;
+        }
+        Assert.True(hit, "the throw at the bot's body did not hit it");
         Assert.Empty(h.errors);
     }
 

@@ -212,4 +212,21 @@ public class DailyRewardTests
         Assert.Equal(heroes, StoredProfile(h).characterList.Count);
         Assert.Equal(5, StoredInt(h, PlayerPrefsManager.DAY));
     }
+
+    // The menu under the login reward counts the weapon or hero it just gave, without leaving the menu.
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(4, false)]
+    public void AWeaponOrHeroFromTheLoginRewardCountsOnTheMenuAtOnce(int day, bool weapon)
+    {
+        using var h = StartOn("2027-03-01", "{\"ints\": {\"TUTORIAL_FINISH\": 1, \"DAY\": " + day.ToString(CultureInfo.InvariantCulture) + "}, \"floats\": {}, \"strings\": {}}");
+        var counter = weapon ? Main.weaponNum! : Main.heroNum!;
+        string before = counter.text;
+        int owned = weapon ? User.weaponList.Count : User.characterList.Count;
+        Collect(h);
+        Assert.Equal(owned + 1, weapon ? User.weaponList.Count : User.characterList.Count);
+        var count = weapon ? ProfileProgress.Weapons(User, ConfigManager.Instance) : ProfileProgress.Heroes(User, ConfigManager.Instance);
+        Assert.NotEqual(before, counter.text);
+        Assert.Equal(UIMain.CountText(count), counter.text);
+    }
 }

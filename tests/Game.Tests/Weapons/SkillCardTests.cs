@@ -242,6 +242,33 @@ public class SkillCardTests
         cfg.InitSkillInfoDic();
     }
 
+    // Every level's cards offer different skills; with fewer skills left than cards the spare cards hide for that level.
+    [Theory]
+    [InlineData(8, 3)]
+    [InlineData(3, 3)]
+    [InlineData(2, 2)]
+    [InlineData(1, 1)]
+    public void ALevelsCardsNeverOfferTheSameSkillTwice(int skills, int shown)
+    {
+        using var ww = new WeaponWorld();
+        Table(ww.config, Enumerable.Range(1, skills).Select(i => Skill(i, SkillType.SkillHealth, -1, -1)).ToArray());
+        var me = ww.Fighter(Vector3.Zero, 0, human: true);
+        var p = Panel();
+        for (int level = 2; level < 40; level++) p.ShowSkillPanel(me.m_Id, level, me);
+        for (int level = 2; level < 40; level++)
+        {
+            var offered = p.items.Where(c => c!.skillRecordDic.ContainsKey(level)).Select(c => c!.skillRecordDic[level].skillId).ToList();
+            Assert.Equal(shown, offered.Count);
+            Assert.Equal(shown, offered.Distinct().Count());
+            Assert.Equal(shown, p.items.Count(c => c!.gameObject.activeSelf));
+            Assert.All(p.items, c => Assert.Equal(41 - level - 1, c!.PendingCount));
+            ww.Run(1.1f);
+            p.items.First(c => c!.gameObject.activeSelf)!.OnItemClick();
+        }
+        Assert.False(p.gameObject.activeSelf);
+        Assert.All(p.items, c => Assert.True(c!.gameObject.activeSelf));
+    }
+
     [Fact]
     public void LimitsPerFighterLiveInEachFightersRecordWithTheBotsOwnLimits()
     {

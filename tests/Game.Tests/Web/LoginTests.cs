@@ -8,8 +8,8 @@ namespace Quorvel.Game.Tests.Web;
 [Collection("game")]
 public class LoginTests
 {
-    private const string GoodLogin = """{"c":200,"m":"ok","d":{"userId":42,"ifNew":false,"country":"NL"}}""";
-    private const string StoredLogin = """{"userId":9,"ifNew":false,"country":"SE"}""";
+    private const string GoodLogin = """{"c":200,"m":"ok","d":{"userId":42,"ifNew":false,"country":"NL","token":"secret-token-42"}}""";
+    private const string StoredLogin = """{"userId":9,"ifNew":false,"country":"SE","token":"secret-token-9"}""";
 
     public static TheoryData<ServerAnswer, int, WebOutcome, bool> Answers => new()
     {
@@ -41,6 +41,10 @@ public class LoginTests
         Assert.Equal(kind == ServerAnswer.Good ? "NL" : "SE", record.country);
         var stored = JsonUtility.FromJson<LoginResponse>(Prefs.GetString(PlayerPrefsManager.USER_ID_INFO));
         Assert.Equal(userId, stored.userId);
+        // The session token is kept in the login record (the stored one when the login fails) and never logged.
+        Assert.Equal("secret-token-" + userId, record.token);
+        Assert.Equal("secret-token-" + userId, stored.token);
+        Assert.DoesNotContain(ctx.LogLines(), l => l.Contains("secret-token", StringComparison.Ordinal));
         Assert.Equal(failureLogged, ctx.Logged("login failed"));
         Assert.Equal(outcome == WebOutcome.NetworkError ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork,
             Application.internetReachability);

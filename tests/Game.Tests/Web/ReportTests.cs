@@ -27,6 +27,7 @@ public class ReportTests
     {
         using var server = new LoopbackServer(Reply.Json(body, status));
         using var ctx = new WebTestContext(server.baseUrl);
+        WebManager.battleTicket = "ticket-1";
         var t = profile
             ? ctx.web.SendCommitGameInfo(WebManager.BuildCommitGameInfo(AppConst.InitUserInfo()))
             : ctx.web.SendCommitBattleInfo(new CommitBattleInfo { gameTime = 30, gameKills = 1, level = 2, rewardCoin = 5, rewardExp = 9 });

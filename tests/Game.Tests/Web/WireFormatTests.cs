@@ -35,6 +35,8 @@ public class WireFormatTests
             Assert.Equal(r.body.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), r.Header("Content-Length"));
             Assert.Null(r.Header("Transfer-Encoding"));
             Assert.Equal("{\"sign\":\"2abc5d12a57b9c079ac0178ea2d1c8e0\",\"appVersion\":\"1.2.3\",\"lang\":\"" + lang + "\",\"platform\":0}", r.bodyText);
+            // The login proves the device; it carries no session.
+            Assert.Null(r.Header("Authorization"));
         }
         finally { Application.version = version; }
     }
@@ -45,6 +47,8 @@ public class WireFormatTests
         using var server = new LoopbackServer(Reply.Json("""{"c":200,"m":"","d":true}"""));
         using var ctx = new WebTestContext(server.baseUrl);
         UserDataManager.Instance.m_loginBackData.userId = 7;
+        UserDataManager.Instance.m_loginBackData.token = "tok-7";
+        WebManager.battleTicket = "ticket-7";
         var web = ctx.web;
 
         var profile = WebManager.BuildCommitGameInfo(new UserInfo
@@ -75,7 +79,7 @@ public class WireFormatTests
             """{"coinNum":120,"expNum":30,"level":2,"weaponList":[1001,1003],"characterList":[9025],"sign":"5dc3754048f56aafbff6cd1182262cd3"}""",
             Assert.Single(byTarget["/game/v1/7/asset/report?" + Cp]));
         Assert.Equal(
-            """{"gameTime":61.5,"gameKills":3,"level":4,"rewardCoin":55,"rewardExp":80,"sign":"1dac625d30d0429fea17a14a93f960c3"}""",
+            """{"gameTime":61.5,"gameKills":3,"level":4,"rewardCoin":55,"rewardExp":80,"sign":"1dac625d30d0429fea17a14a93f960c3","ticket":"ticket-7"}""",
             Assert.Single(byTarget["/game/v1/7/battle/report?" + Cp]));
         Assert.Equal(new[]
         {
@@ -91,7 +95,13 @@ public class WireFormatTests
             Assert.Equal(post ? "POST" : "GET", r.method);
             Assert.Equal(post ? "application/json" : null, r.Header("Content-Type"));
             Assert.Null(r.Header("Transfer-Encoding"));
+            // Every request after the login carries the session the login handed out.
+            Assert.Equal("Bearer tok-7", r.Header("Authorization"));
         }
+        // A ticket is for one report: the next battle report waits for the next battle's ticket.
+        Assert.Null(WebManager.battleTicket);
+        Assert.Null(web.SendCommitBattleInfo(new CommitBattleInfo { gameTime = 10 }));
+        Assert.True(ctx.Logged("battle report not sent"));
         // The signing prefix is a shared secret and never reaches the log, nor does a digest made from it.
         Assert.DoesNotContain(ctx.LogLines(), l => l.Contains(WebTestContext.Prefix, StringComparison.Ordinal)
             || l.Contains("5dc3754048f56aafbff6cd1182262cd3", StringComparison.Ordinal));

@@ -29,6 +29,7 @@ public sealed class LevelSkillController : Behaviour
 
     private Action<LevelUpEvent>? _onSkillChoose;
     private readonly SkillItem?[] _items = new SkillItem?[3];
+    private readonly List<SkillInfo> _drawn = new();
 
     static LevelSkillController()
     {
@@ -118,7 +119,9 @@ public sealed class LevelSkillController : Behaviour
         bool fresh = !gameObject.activeSelf || !AnyPending();
         if (!gameObject.activeSelf) gameObject.SetActive(true);
         var cards = items;
-        for (int i = 0; i < cards.Count; i++) cards[i]?.OnLevelUp(player, level, m_ForAd);
+        // One draw for the level, so no two cards offer the same skill; a card without one sits this level out.
+        player.ChooseDistinctSkills(cards.Count, _drawn);
+        for (int i = 0; i < cards.Count; i++) cards[i]?.OnLevelUp(player, level, m_ForAd, i < _drawn.Count ? _drawn[i] : null);
         if (!AnyPending()) gameObject.SetActive(false);
         else if (fresh) PopIn();
         // Unattended play takes a card too, so the choice never stays over the battle.

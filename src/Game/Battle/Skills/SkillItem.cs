@@ -34,6 +34,7 @@ public sealed class SkillItem : Behaviour
     [NonSerialized] public Button? btnItem;
     [NonSerialized] public SkillInfo? m_skillInfo;
     [NonSerialized] public bool m_skillImgAnim;
+    /// <summary>Pending level → this card's skill for it (a level queued without one hides the card).</summary>
     [NonSerialized] public Dictionary<int, SkillInfo> skillRecordDic = new();
     [NonSerialized] public Queue<int> skillLevelQueue = new();
     [NonSerialized] public PlayerController? m_Player;
@@ -88,8 +89,11 @@ public sealed class SkillItem : Behaviour
     /// <summary>Levels waiting for a choice on this card.</summary>
     public int PendingCount => skillLevelQueue.Count;
 
-    /// <summary>A level reached: draws this card's skill for it.</summary>
-    public void OnLevelUp(PlayerController? player, int level, bool forAd)
+    /// <summary>
+    /// A level reached: <paramref name="skill"/> is this card's offer for it; none (fewer skills left than cards)
+    /// keeps the level in step with the other cards while this one stays hidden for it.
+    /// </summary>
+    public void OnLevelUp(PlayerController? player, int level, bool forAd, SkillInfo? skill)
     {
         if (player is null) return;
         // A card left pending for another fighter (an earlier battle's offer) starts afresh.
@@ -98,13 +102,19 @@ public sealed class SkillItem : Behaviour
         m_ForAd = forAd;
         m_Player = player;
         if (adsIcon is not null && adsIcon.activeSelf != forAd) adsIcon.SetActive(forAd);
-        var s = player.ChooseRandomSkill();
-        if (s is null) return;
         skillLevelQueue.Enqueue(level);
-        skillRecordDic[level] = s;
+        if (skill is not null) skillRecordDic[level] = skill;
         m_ItemClicked = false;
         m_videoCloseCalled = false;
-        if (skillLevelQueue.Count == 1) m_skillImgAnim = true;
+        if (skillLevelQueue.Count == 1) ShowHead();
+    }
+
+    // The card shows (and shuffles into) the oldest pending level's skill, or hides when it has none for it.
+    private void ShowHead()
+    {
+        bool has = skillLevelQueue.Count == 0 || skillRecordDic.ContainsKey(skillLevelQueue.Peek());
+        if (gameObject.activeSelf != has) gameObject.SetActive(has);
+        m_skillImgAnim = has && skillLevelQueue.Count > 0;
     }
 
     protected override void FixedUpdate() => Shuffle(Time.fixedDeltaTime);
@@ -262,7 +272,7 @@ public sealed class SkillItem : Behaviour
         m_ItemClicked = false;
         skillRecordDic.Remove(skillLevelQueue.Dequeue());
         if (skillLevelQueue.Count == 0) Reset();
-        else m_skillImgAnim = true;
+        else ShowHead();
     }
 
     public void Reset()
@@ -274,5 +284,6 @@ public sealed class SkillItem : Behaviour
         totalCountTime = 0f;
         m_Player = null;
         m_ItemClicked = false;
+        if (!gameObject.activeSelf) gameObject.SetActive(true);
     }
 }

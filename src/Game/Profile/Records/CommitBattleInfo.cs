@@ -10,4 +10,6 @@ public class CommitBattleInfo
     public int rewardCoin;
     public int rewardExp;
     public string? sign;
+    /// <summary>The ticket the server handed out when the battle began; a report without one is not sent.</summary>
+    public string? ticket;
 }

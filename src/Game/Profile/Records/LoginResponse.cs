@@ -6,4 +6,6 @@ public class LoginResponse
     public int userId;
     public bool ifNew;
     public string? country;
+    /// <summary>The session token every later request carries; a secret, never logged.</summary>
+    public string? token;
 }

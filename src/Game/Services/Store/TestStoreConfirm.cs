@@ -29,6 +29,9 @@ public sealed class TestStoreConfirm : Behaviour
     [NonSerialized] private Action? _buy, _cancel;
     [NonSerialized] private bool _done;
 
+    /// <summary>The dialog now up, if any: Escape cancels it before anything under it.</summary>
+    public static TestStoreConfirm? current { get; private set; }
+
     /// <summary>Shows the dialog for <paramref name="p"/>; null when its template is missing.</summary>
     public static TestStoreConfirm? Open(StoreProduct p, Action buy, Action cancel)
     {
@@ -44,6 +47,7 @@ public sealed class TestStoreConfirm : Behaviour
         var dialog = go.GetComponent<TestStoreConfirm>();
         if (dialog is null) { Destroy(go); return null; }
         dialog.Fill(p, buy, cancel);
+        current = dialog;
         return dialog;
     }
 
@@ -74,6 +78,7 @@ public sealed class TestStoreConfirm : Behaviour
     {
         if (_done) return;
         _done = true;
+        if (ReferenceEquals(current, this)) current = null;
         Destroy(gameObject);
         then?.Invoke();
     }
@@ -81,6 +86,7 @@ public sealed class TestStoreConfirm : Behaviour
     protected override void OnDestroy()
     {
         // Torn down without an answer (the window closed): the store hears a cancel, nothing is recorded.
+        if (ReferenceEquals(current, this)) current = null;
         if (_done) return;
         _done = true;
         _cancel?.Invoke();

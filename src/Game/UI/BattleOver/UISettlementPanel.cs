@@ -93,7 +93,8 @@ public sealed class UISettlementPanel : GUIControl
         SetLevel(oldUserLevel);
         SoundManager.PlayEffAudio("progress_add");
         if (totalExp <= 0) { ShowWithoutCurve(); return; }
-        if (addExp > totalExp - oldCurrentExp)
+        // Reaching a level's last point is the next level, as the profile counts it.
+        if (addExp >= totalExp - oldCurrentExp && addExp > 0)
         {
             Animate(oldCurrentExp, totalExp, OnLevelUp);
         }

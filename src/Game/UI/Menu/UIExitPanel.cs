@@ -87,7 +87,7 @@ public sealed class UIExitPanel : GUIControl
 
     private void Sure()
     {
-        gameObject.SetActive(false);
+        UIManager._hide(Name);
         var action = _onSure;
         _onSure = null;
         if (action is not null)
@@ -103,7 +103,7 @@ public sealed class UIExitPanel : GUIControl
 
     public void Cancel()
     {
-        gameObject.SetActive(false);
+        UIManager._hide(Name);
         _onSure = null;
         // The dialog brings the coin bar with it; in a battle it must not stay on the battle screen.
         if (!_barWasShown) UIManager.HideTopUI(false);

@@ -89,6 +89,20 @@ public sealed partial class UIMain : GUIControl
         }
     }
 
+    // What the menu's counters last showed: a login reward, a chest or a page may change the profile under the
+    // menu, and the counters follow it at once.
+    private (int weapons, int heroes, int exp, int level) _shown;
+
+    protected override void Update()
+    {
+        var u = UserDataManager.Instance.m_userInfo;
+        var now = (u.weaponList.Count, u.characterList.Count, u.expNum, u.level);
+        if (now == _shown) return;
+        _shown = now;
+        UpdateCounts();
+        UpdateInfo();
+    }
+
     protected override void OnDisable()
     {
         ReturnPreviewWeapon();
@@ -257,7 +271,7 @@ public sealed partial class UIMain : GUIControl
     private void OnTask()
     {
         EventUtil.LogEvent(EventUtil.CLICK_DAILY);
-        const string task = "UITaskPanel";
+        const string task = UIManager.strTaskPanel;
         if (MenuUi.PanelMissing(task)) return;
         UIManager.ShowAndHide(task, this, false);
         MessageEventManager.Instance.TriggerEvent(MessageEventManager.EventType.TASKINFO_UPDATE);

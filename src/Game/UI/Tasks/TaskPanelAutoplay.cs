@@ -10,7 +10,7 @@ namespace Quorvel.UI;
 /// </summary>
 public static class TaskPanelAutoplay
 {
-    public static UITaskPanel? Panel => UIManager.GetPanel<UITaskPanel>("UITaskPanel");
+    public static UITaskPanel? Panel => UIManager.GetPanel<UITaskPanel>(UIManager.strTaskPanel);
 
     /// <summary>Whether the menu should look in: something waits, or now and then anyway.</summary>
     public static bool WorthAVisit(int menuVisit) => Panel is not null && (TaskRewards.AnythingToTake() || menuVisit % 5 == 1);

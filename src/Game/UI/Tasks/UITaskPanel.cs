@@ -20,7 +20,7 @@ public sealed partial class UITaskPanel : GUIControl
 {
     public const float ShakeInterval = 2f;
 
-    public override string Name => "UITaskPanel";
+    public override string Name => UIManager.strTaskPanel;
 
     /// <summary>The row template.</summary>
     public GameObject? TaskItem;
@@ -104,6 +104,28 @@ public sealed partial class UITaskPanel : GUIControl
     public void Back()
     {
         UIManager.ShowAndHide(UIManager.strUIMain, this, true);
+    }
+
+    /// <summary>
+    /// Escape on the panel: the pop-up on top closes as its button would (a coin pop-up lets the coin bar count up);
+    /// a chest that is opening keeps its pop-up, the prize being paid already. False when no pop-up was up.
+    /// </summary>
+    public bool ClosePopup()
+    {
+        if (opening) return true;
+        foreach (var popup in new[] { TaskRewardGo, HeroRewardGo, WeaponRewardGo })
+        {
+            if (popup is not { activeSelf: true }) continue;
+            var get = popup.transform.Find("bg/BtnGet")?.GetComponent<Button>();
+            if (get is { interactable: true }) get.Press();
+            else popup.SetActive(false);
+            return true;
+        }
+        if (TreasureRewardGo is not { activeSelf: true }) return false;
+        _bigChestClosed = false;
+        TreasureRewardGo.SetActive(false);
+        chestShown = 0;
+        return true;
     }
 
     /// <summary>Rebuilds the rows, the bar and the chests from the tasks in memory.</summary>
