@@ -37,7 +37,8 @@ public sealed class ReplayRerunTests
         GameBoot.Boot(t.host, new BootOptions());
         BattleLauncher.StartBattle(mode, map, 5);
         Assert.True(t.RunUntil(() => GameManager.HasInstance && GameManager.Instance.CurrentStateType == StateType.GAME_STATE_BATTLE, 30f), "no battle");
-        foreach (var held in stream)
+        // Five seconds of running first, past the offer and a battle royale's count-down, so every stream moves the fighter.
+        foreach (var held in stream.Prepend(new Held(300, 1f, 0.3f, false, false, -1)))
         {
             for (int i = 0; i < held.frames; i++)
             {

@@ -264,6 +264,7 @@ public class SkillCardTests
             Assert.All(p.items, c => Assert.Equal(41 - level - 1, c!.PendingCount));
             ww.Run(1.1f);
             p.items.First(c => c!.gameObject.activeSelf)!.OnItemClick();
+            ww.Step(1);
         }
         Assert.False(p.gameObject.activeSelf);
         Assert.All(p.items, c => Assert.True(c!.gameObject.activeSelf));
