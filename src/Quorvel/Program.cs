@@ -153,7 +153,8 @@ public static class Program
                 else host.SaveScreenshot(Path.GetFullPath(cl.screenshot));
                 shotTaken = true;
             }
-            host.RunFrame();
+            if (cl.replay is not null && !cl.headless) ReplayViewer.Tick(host);
+            else host.RunFrame();
             frame = next;
             if (last) break;
         }

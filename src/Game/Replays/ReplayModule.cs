@@ -42,6 +42,19 @@ public static class ReplayModule
         }
     }
 
+    /// <summary>
+    /// A battle begins from a clean battle world: a set-up never released (a development start that overtook the
+    /// tutorial) and what its pools hold go before the loading, so a replay can begin the battle again from a game
+    /// that never had them.
+    /// </summary>
+    private static void ClearLeftovers()
+    {
+        var gen = MapItemGenerator.Instance;
+        if (gen.m_itemRecordDic.Count == 0) return;
+        gen.Release();
+        Core.PoolManager.Instance.Clear();
+    }
+
 #pragma warning disable CA2255 // the battle states' hooks are filled once when the game assembly loads
     [ModuleInitializer]
     internal static void InstallHooks()
@@ -50,6 +63,7 @@ public static class ReplayModule
         EngineHost.hostCreated += Install;
         GameStateLoading.entered += static (type, scene) =>
         {
+            if (type == 2) ClearLeftovers();
             ReplayRecorder.OnLoading(type, scene);
             ReplayPlayback.OnLoading(type, scene);
         };
