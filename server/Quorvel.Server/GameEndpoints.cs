@@ -55,18 +55,20 @@ public sealed class GameEndpoints
     public void Map(WebApplication app)
     {
         var game = app.MapGroup("/game/v1").RequireRateLimiting(ServerApp.DevicePolicy).AddEndpointFilter<GameRequestFilter>();
-        game.MapPost("/user/{device}/login", Login).Accepts<WebLogin>(Json)
+        game.MapPost("/user/{device}/login", Login).Accepts<WebLogin>(Json).Produces<Envelope<LoginResponse>>(200, Json)
             .WithSummary("Log a device in: its player id and a new session token");
-        game.MapGet("/{id:int}/daily/task", GetTasks).WithSummary("Today's tasks and chests with the player's progress");
-        game.MapPost("/{id:int}/battle/start", StartBattle).Accepts<BattleStart>(Json).WithMetadata(BooleanRefusal.No)
-            .WithSummary("A battle begins: the ticket its report must carry");
-        game.MapPost("/{id:int}/asset/report", ProfileReport).Accepts<CommitGameInfo>(Json).WithMetadata(BooleanRefusal.Yes)
-            .WithSummary("The whole current profile");
-        game.MapPost("/{id:int}/battle/report", BattleReport).Accepts<CommitBattleInfo>(Json).WithMetadata(BooleanRefusal.Yes)
-            .WithSummary("A finished battle, against its ticket");
-        game.MapPost("/{id:int}/daily/task/report", TaskReport).Accepts<CommitTaskAbout>(Json).WithMetadata(BooleanRefusal.Yes)
-            .WithSummary("Task progress and an opened chest");
-        game.MapGet("/{id:int}/rank", Rank).WithSummary("One leaderboard and the player's own row");
+        game.MapGet("/{id:int}/daily/task", GetTasks).Produces<Envelope<TaskAbout>>(200, Json)
+            .WithSummary("Today's tasks and chests with the player's progress");
+        game.MapPost("/{id:int}/battle/start", StartBattle).Accepts<BattleStart>(Json).Produces<Envelope<BattleTicket>>(200, Json)
+            .WithMetadata(BooleanRefusal.No).WithSummary("A battle begins: the ticket its report must carry");
+        game.MapPost("/{id:int}/asset/report", ProfileReport).Accepts<CommitGameInfo>(Json).Produces<Envelope<bool>>(200, Json)
+            .WithMetadata(BooleanRefusal.Yes).WithSummary("The whole current profile");
+        game.MapPost("/{id:int}/battle/report", BattleReport).Accepts<CommitBattleInfo>(Json).Produces<Envelope<bool>>(200, Json)
+            .WithMetadata(BooleanRefusal.Yes).WithSummary("A finished battle, against its ticket");
+        game.MapPost("/{id:int}/daily/task/report", TaskReport).Accepts<CommitTaskAbout>(Json).Produces<Envelope<bool>>(200, Json)
+            .WithMetadata(BooleanRefusal.Yes).WithSummary("Task progress and an opened chest");
+        game.MapGet("/{id:int}/rank", Rank).Produces<Envelope<RankInfo>>(200, Json)
+            .WithSummary("One leaderboard and the player's own row");
     }
 
     private long Now => _clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -87,7 +89,22 @@ public sealed class GameEndpoints
         try
         {
             var address = ServerApp.AddressOf(ctx);
-            (id, isNew) = await _store.LoginAsync(DeviceKey(deviceId), Now, NewPlayerId, () => _limits.TryNewPlayer(address), ctx.RequestAborted);
+            if (!_limits.shared)
+                (id, isNew) = await _store.LoginAsync(DeviceKey(deviceId), Now, NewPlayerId, () => _limits.TryNewPlayer(address), ctx.RequestAborted);
+            else
+            {
+                // The shared count cannot be asked inside the store's write: a returning player passes without it, a
+                // new one is counted first and then made.
+                try
+                {
+                    (id, isNew) = await _store.LoginAsync(DeviceKey(deviceId), Now, NewPlayerId, () => false, ctx.RequestAborted);
+                }
+                catch (NewPlayerRefusedException)
+                {
+                    if (!await _limits.TryNewPlayerSharedAsync(address)) throw;
+                    (id, isNew) = await _store.LoginAsync(DeviceKey(deviceId), Now, NewPlayerId, () => true, ctx.RequestAborted);
+                }
+            }
         }
         catch (NewPlayerRefusedException e)
         {
@@ -162,9 +179,9 @@ public sealed class GameEndpoints
             _refusals.LogWarning("profile report from player {Player}: level {Claimed} kept at {Level}, what its taken battles earned", id, body.level, level);
         var name = PlayerNames.Clean(body.username, _o.MaxNameLength);
         int? weapon = body.weaponList is { Length: > 0 } w ? w[^1] : null;
-        await _store.SaveProfileAsync(id, new ProfileUpdate(body.coinNum, body.expNum, level, name, weapon),
+        var rows = await _store.SaveProfileAsync(id, new ProfileUpdate(body.coinNum, body.expNum, level, name, weapon),
             PeriodKeys.At(_clock.GetUtcNow()), Now, ctx.RequestAborted);
-        _boards.Changed();
+        await _boards.ChangedAsync(id, rows);
         return Accepted();
     }
 
@@ -188,9 +205,9 @@ public sealed class GameEndpoints
             return Refuse<bool>(ctx, 200, CodeClock, "more battle time than has passed since the ticket", id);
         if (spend == TicketSpend.Unknown)
             return Refuse<bool>(ctx, 200, CodeClock, "battle ticket unknown or already used", id);
-        await _store.AddBattleAsync(id, new BattleRecord(body.gameTime, body.gameKills, body.level, body.rewardCoin, body.rewardExp),
+        var rows = await _store.AddBattleAsync(id, new BattleRecord(body.gameTime, body.gameKills, body.level, body.rewardCoin, body.rewardExp),
             PeriodKeys.At(now), nowMs, ctx.RequestAborted);
-        _boards.Changed();
+        await _boards.ChangedAsync(id, rows);
         return Accepted();
     }
 
@@ -212,10 +229,11 @@ public sealed class GameEndpoints
             var def = r is null ? null : _tasks.tasks.Find(t => t.taskId == r.taskId);
             if (def is null || !float.IsFinite(r!.currentNum) || r.currentNum < 0) { ignored++; continue; }
             float claimed = Math.Min(r.currentNum, def.targetNum);
-            // A minute's slack on top: the game's clock and ours are not the same clock.
-            if (def.maxPerMinute > 0 && !_o.TrustClientClock && claimed > def.maxPerMinute * (minutes + 1))
+            // A quarter minute's slack on top: the game's clock and ours are not the same clock.
+            double allowed = def.maxPerMinute * (minutes + 0.25);
+            if (def.maxPerMinute > 0 && !_o.TrustClientClock && claimed > allowed)
             {
-                claimed = (float)(def.maxPerMinute * (minutes + 1));
+                claimed = (float)allowed;
                 cut++;
             }
             float progress = Math.Max(state.progress.GetValueOrDefault(def.taskId), claimed);

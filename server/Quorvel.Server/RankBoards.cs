@@ -4,99 +4,136 @@ using Quorvel.Server.Storage;
 namespace Quorvel.Server;
 
 /// <summary>
-/// Leaderboards are read far more often than they change, so each one is kept in memory whole and rebuilt from
-/// the store after a change, at most once every <see cref="ServerOptions.RankCacheMilliseconds"/>: a read sees a
-/// board at most that old. Over PostgreSQL other servers write too, so there a board is rebuilt on age alone.
+/// Leaderboard reads. The top of a board is read from the store's index in order and kept for at most
+/// <see cref="ServerOptions.RankCacheMilliseconds"/>; a player's own place is counted per request (or asked of the
+/// rank cache, when one is configured). Nothing here grows with the number of players: twelve short pages at most.
+/// Over SQLite only this process writes, so a kept page is also read again after a change; over PostgreSQL other
+/// servers write too, so there a page is read again on age alone.
 /// </summary>
 public sealed class RankBoards
 {
-    private sealed record Board(List<RankRow> rows, Dictionary<int, int> position, long version, long builtAt);
+    private sealed record Page(List<RankRow> rows, long version, long readAt);
 
     private sealed class Slot
     {
-        public Board? board;
-        public Task<Board>? pending;
+        public Page? page;
+        public Task<Page>? pending;
         public long pendingVersion;
     }
 
     private readonly IGameStore _store;
+    private readonly IRankCache? _ranks;
     private readonly double _maxAgeMs;
     private readonly bool _shared;
+    private readonly int _limit;
     private readonly Dictionary<(int rankType, int timeType), (long start, Slot slot)> _slots = new();
     private long _version;
 
-    public RankBoards(IGameStore store, ServerOptions options)
+    public RankBoards(IGameStore store, ServerOptions options, IRankCache? ranks = null)
     {
         _store = store;
+        _ranks = ranks;
         _maxAgeMs = Math.Max(0, options.RankCacheMilliseconds);
         _shared = store.Kind != "sqlite";
+        _limit = Math.Clamp(options.RankListSize, 1, 200);
     }
 
-    /// <summary>Call after a write that can move any leaderboard (a taken battle or profile).</summary>
-    public void Changed() => Interlocked.Increment(ref _version);
+    /// <summary>Call after a write that moved a player on the boards (a taken battle or profile), with their rows as it left them.</summary>
+    public Task ChangedAsync(int playerId, IReadOnlyList<ScoreRow> rows)
+    {
+        Interlocked.Increment(ref _version);
+        return _ranks?.MovedAsync(playerId, rows) ?? Task.CompletedTask;
+    }
 
     public async Task<RankPage> ReadAsync(RankQuery q, CancellationToken ct)
     {
-        var board = await BoardFor(q.rankType, q.timeType, q.periodStart, ct);
-        var top = board.rows.Count <= q.limit ? board.rows : board.rows.GetRange(0, q.limit);
-        if (board.position.TryGetValue(q.playerId, out int at))
+        var page = await PageFor(q.rankType, q.timeType, q.periodStart, ct);
+        var top = page.rows.Count <= q.limit ? page.rows : page.rows.GetRange(0, q.limit);
+        // A player on the page shown takes their place from it, so the two never disagree.
+        int at = page.rows.FindIndex(r => r.playerId == q.playerId);
+        if (at >= 0)
         {
-            var own = board.rows[at];
-            return new RankPage(top, at + 1, own.value, own.name, own.weapon);
+            var row = page.rows[at];
+            return new RankPage(top, at + 1, row.value, row.name, row.weapon);
         }
-        var player = await _store.ReadPlayerAsync(q.playerId, ct);
-        return new RankPage(top, 0, 0, player?.name ?? "", player?.weapon ?? 0);
+        long? ahead = null;
+        OwnPlace? own;
+        if (_ranks is null)
+            own = await _store.ReadOwnPlaceAsync(q.rankType, q.timeType, q.periodStart, q.playerId, countPlace: true, ct);
+        else
+        {
+            // The place from the rank cache and the row from the store at once; the store counts only when the cache cannot say.
+            var asked = _ranks.AheadOfAsync(q.rankType, q.timeType, q.periodStart, q.playerId, ct);
+            own = await _store.ReadOwnPlaceAsync(q.rankType, q.timeType, q.periodStart, q.playerId, countPlace: false, ct);
+            ahead = await asked;
+            if (ahead is null && own is { onBoard: true })
+                own = await _store.ReadOwnPlaceAsync(q.rankType, q.timeType, q.periodStart, q.playerId, countPlace: true, ct);
+        }
+        if (own is null || !own.onBoard) return new RankPage(top, 0, 0, own?.name ?? "", own?.weapon ?? 0);
+        long place = 1 + (ahead ?? own.ahead);
+        return new RankPage(top, place > int.MaxValue ? int.MaxValue : (int)place, own.value, own.name, own.weapon);
     }
 
-    private async Task<Board> BoardFor(int rankType, int timeType, long start, CancellationToken ct)
+    private async Task<Page> PageFor(int rankType, int timeType, long start, CancellationToken ct)
     {
         long version = Volatile.Read(ref _version);
         Slot slot;
-        Task<Board> build;
+        Task<Page> read;
         lock (_slots)
         {
-            // A new day or week replaces the old period's board.
+            // A new day or week starts from an empty slot: the old period's rows are simply never asked for again.
             if (!_slots.TryGetValue((rankType, timeType), out var entry) || entry.start != start)
                 _slots[(rankType, timeType)] = entry = (start, new Slot());
             slot = entry.slot;
-            if (slot.board is { } b && Fresh(b, version)) return b;
-            // Readers of a stale board share one rebuild, unless it started before the latest change.
+            if (slot.page is { } p && Fresh(p, version)) return p;
+            // Readers of a stale page share one read, unless it started before the latest change.
             if (slot.pending is null || slot.pendingVersion != version)
             {
-                slot.pending = Build(rankType, timeType, start, version);
+                slot.pending = Read(rankType, timeType, start, version);
                 slot.pendingVersion = version;
             }
-            build = slot.pending;
+            read = slot.pending;
         }
         try
         {
-            var board = await build.WaitAsync(ct);
+            var page = await read.WaitAsync(ct);
             lock (_slots)
             {
-                if (slot.board is null || board.version >= slot.board.version) slot.board = board;
-                if (slot.pending == build) slot.pending = null;
+                if (slot.page is null || page.version >= slot.page.version) slot.page = page;
+                if (slot.pending == read) slot.pending = null;
             }
-            return board;
+            return page;
         }
-        catch (Exception) when (build.IsFaulted || build.IsCanceled)
+        catch (Exception) when (read.IsFaulted || read.IsCanceled)
         {
-            lock (_slots) { if (slot.pending == build) slot.pending = null; }
+            lock (_slots) { if (slot.pending == read) slot.pending = null; }
             throw;
         }
     }
 
-    private bool Fresh(Board b, long version)
+    private bool Fresh(Page p, long version)
     {
-        bool young = Stopwatch.GetElapsedTime(b.builtAt).TotalMilliseconds < _maxAgeMs;
-        return young || (!_shared && b.version == version);
+        bool young = Stopwatch.GetElapsedTime(p.readAt).TotalMilliseconds < _maxAgeMs;
+        return young || (!_shared && p.version == version);
     }
 
-    private async Task<Board> Build(int rankType, int timeType, long start, long version)
+    private async Task<Page> Read(int rankType, int timeType, long start, long version)
     {
-        long builtAt = Stopwatch.GetTimestamp();
-        var rows = await _store.ReadBoardAsync(rankType, timeType, start, CancellationToken.None);
-        var position = new Dictionary<int, int>(rows.Count);
-        for (int i = 0; i < rows.Count; i++) position[rows[i].playerId] = i;
-        return new Board(rows, position, version, builtAt);
+        long readAt = Stopwatch.GetTimestamp();
+        var rows = await _store.ReadTopAsync(rankType, timeType, start, _limit, CancellationToken.None);
+        return new Page(rows, version, readAt);
     }
+}
+
+/// <summary>Where a player's place can be had without counting in the store (a sorted set per board).</summary>
+public interface IRankCache
+{
+    /// <summary>How many are ahead of the player on that board; null when the cache cannot say (not loaded, unreachable, not there).</summary>
+    Task<long?> AheadOfAsync(int rankType, int timeType, long periodStart, int playerId, CancellationToken ct);
+
+    /// <summary>
+    /// A player's rows after a write the store took. Awaited before the answer, so a player sees their own
+    /// report on the next read; never throws (a cache that missed a write loads its boards again).
+    /// </summary>
+    Task MovedAsync(int playerId, IReadOnlyList<ScoreRow> rows);
 }

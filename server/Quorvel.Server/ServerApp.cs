@@ -3,11 +3,13 @@ using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Quorvel.Server.Auth;
 using Quorvel.Server.Rules;
+using Quorvel.Server.Shared;
 using Quorvel.Server.Storage;
 using Quorvel.Server.Wire;
 
@@ -33,6 +35,13 @@ public static class ServerApp
         builder.Services.AddSingleton(TaskTableLoader.Load(builder.Environment.ContentRootPath, AppContext.BaseDirectory));
         builder.Services.AddSingleton(LevelCurve.Load(options.ContentDir, AppContext.BaseDirectory, builder.Environment.ContentRootPath));
         builder.Services.AddSingleton<IGameStore>(sp => StoreFactory.Create(builder.Configuration, options, sp.GetRequiredService<ILoggerFactory>()));
+        // Redis, when configured, shares boards' places and request limits among several servers; without it each runs alone.
+        var redis = builder.Configuration.GetConnectionString("Redis");
+        if (!string.IsNullOrWhiteSpace(redis))
+        {
+            builder.Services.AddSingleton(sp => new RedisLink(redis, options.RedisKeyPrefix, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvel.Server.Redis")));
+            builder.Services.AddSingleton<IRankCache, RedisRanks>();
+        }
         // Sessions and tickets live in the game's store for now; a shared cache can take this place.
         builder.Services.AddSingleton<ISessionStore>(sp => (ISessionStore)sp.GetRequiredService<IGameStore>());
         builder.Services.AddSingleton<Sessions>();
@@ -54,11 +63,12 @@ public static class ServerApp
         builder.Services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            // Every address has its own allowance over all game requests, whichever players they name.
+            // Every address has its own allowance over all game requests, whichever players they name. With Redis
+            // the allowances are shared by every server; without it each server counts its own.
             o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx => ctx.Request.Path.StartsWithSegments("/game")
-                ? RateLimitPartition.GetTokenBucketLimiter("a:" + AddressKey(ctx.Connection.RemoteIpAddress), _ => Bucket(options.AddressRateLimitBurst, options.AddressRateLimitPerMinute))
+                ? Allowance(ctx, "a:" + AddressKey(ctx.Connection.RemoteIpAddress), options.AddressRateLimitBurst, options.AddressRateLimitPerMinute)
                 : RateLimitPartition.GetNoLimiter(""));
-            o.AddPolicy(DevicePolicy, ctx => RateLimitPartition.GetTokenBucketLimiter(ClientKey(ctx), _ => Bucket(options.RateLimitBurst, options.RateLimitPerMinute)));
+            o.AddPolicy(DevicePolicy, ctx => Allowance(ctx, ClientKey(ctx), options.RateLimitBurst, options.RateLimitPerMinute));
             o.OnRejected = async (c, ct) =>
             {
                 var key = ClientKey(c.HttpContext);
@@ -69,6 +79,15 @@ public static class ServerApp
         });
 
         var app = builder.Build();
+        // Behind a reverse proxy the client's address comes from X-Forwarded-For, believed only from the proxies named.
+        if (options.ProxyNetworks() is { Count: > 0 } proxies)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto, ForwardLimit = 1 };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var net in proxies) forwarded.KnownIPNetworks.Add(net);
+            app.UseForwardedHeaders(forwarded);
+        }
         var requests = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvel.Server.Requests");
         var failures = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvel.Server.Failures");
         app.Use(async (ctx, next) =>
@@ -101,6 +120,8 @@ public static class ServerApp
                     404 => "not found",
                     405 => "method not allowed",
                     413 => "body too large",
+                    // Routing turns away a POST that is not JSON before the endpoint's own checks.
+                    415 => "body must be application/json",
                     _ => "refused",
                 });
         });
@@ -157,8 +178,8 @@ public static class ServerApp
                 try
                 {
                     await store.MigrateAsync(stopping);
-                    state.ready = true;
                     log.LogInformation("store reached at try {Attempt}", attempt);
+                    state.ready = true;
                     return;
                 }
                 catch (Exception e) when (store.IsUnreachable(e) || e is OperationCanceledException)
@@ -188,6 +209,14 @@ public static class ServerApp
     private static bool IsStoreFault(Exception e)
         => e is DbException or TimeoutException || e.InnerException is DbException or TimeoutException or System.Net.Sockets.SocketException;
 
+    private static RateLimitPartition<string> Allowance(HttpContext ctx, string key, int burst, int perMinute)
+    {
+        var shared = ctx.RequestServices.GetService<RedisLink>();
+        return shared is null
+            ? RateLimitPartition.GetTokenBucketLimiter(key, _ => Bucket(burst, perMinute))
+            : RateLimitPartition.Get(key, k => new SharedTokenBucket(shared, k, Bucket(burst, perMinute)));
+    }
+
     private static TokenBucketRateLimiterOptions Bucket(int burst, int perMinute) => new()
     {
         TokenLimit = burst,
@@ -200,13 +229,17 @@ public static class ServerApp
     private static Task WriteEnvelope(HttpContext ctx, int status, string message)
     {
         ctx.Response.StatusCode = status;
+        // Reports are answered "d":false, everything else "d":null.
+        if (HttpMethods.IsPost(ctx.Request.Method) && ctx.Request.Path.Value?.EndsWith("/report", StringComparison.Ordinal) == true)
+            return ctx.Response.WriteAsJsonAsync(new Envelope<bool> { c = status, m = message }, WireJson.Wire.EnvelopeBoolean, "application/json");
         return ctx.Response.WriteAsJsonAsync(new Envelope<LoginResponse> { c = status, m = message }, WireJson.Wire.EnvelopeLoginResponse, "application/json");
     }
 
     private static Task WriteHealth(HttpContext ctx, HealthReport report)
     {
         var store = ctx.RequestServices.GetRequiredService<IGameStore>();
-        var failed = report.Entries.Values.FirstOrDefault(e => e.Status != HealthStatus.Healthy);
+        // Still starting says more than what the store answers meanwhile.
+        var failed = report.Entries.OrderBy(e => e.Key == "started" ? 0 : 1).Select(e => e.Value).FirstOrDefault(e => e.Status != HealthStatus.Healthy);
         var status = report.Status == HealthStatus.Healthy ? "ok" : failed.Description ?? "unhealthy";
         ctx.Response.ContentType = "application/json";
         return ctx.Response.WriteAsync("{\"status\":" + System.Text.Json.JsonSerializer.Serialize(status, WireJson.Wire.String)

@@ -31,6 +31,27 @@ public sealed class ServerOptions
     public int RankListSize { get; set; } = 50;
     /// <summary>How old a leaderboard may be when it is read; 0 rebuilds it after every change.</summary>
     public double RankCacheMilliseconds { get; set; } = 1000;
+    /// <summary>
+    /// The reverse proxies in front of the server, comma-separated addresses or networks ("10.0.0.2, 10.1.0.0/16").
+    /// Only a request from one of them has its client address taken from X-Forwarded-For; empty: the header is ignored.
+    /// </summary>
+    public string TrustedProxies { get; set; } = "";
+
+    /// <summary>The networks of <see cref="TrustedProxies"/>; null when one of them is not an address or a network.</summary>
+    public List<System.Net.IPNetwork>? ProxyNetworks()
+    {
+        var list = new List<System.Net.IPNetwork>();
+        foreach (var part in TrustedProxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (System.Net.IPNetwork.TryParse(part, out var net)) list.Add(net);
+            else if (System.Net.IPAddress.TryParse(part, out var ip)) list.Add(new System.Net.IPNetwork(ip, ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128));
+            else return null;
+        }
+        return list;
+    }
+
+    /// <summary>Begins every Redis key of this game (ConnectionStrings:Redis), so one Redis can serve several.</summary>
+    public string RedisKeyPrefix { get; set; } = "quorvel:";
     /// <summary>How much more battle time than the server saw pass since the battle's ticket is still taken (transfer time, frame steps).</summary>
     public double ClockSlackSeconds { get; set; } = 2;
     public int MaxNameLength { get; set; } = 16;
@@ -66,6 +87,7 @@ public sealed class ServerOptions
             (Finite(SessionHours) && SessionHours >= 0.01, "Quorvel:SessionHours must be a number of at least 0.01"),
             (Finite(StoreRetryMaxSeconds) && StoreRetryMaxSeconds >= 0.1, "Quorvel:StoreRetryMaxSeconds must be a number of at least 0.1"),
             (RankListSize is >= 1 and <= 200, "Quorvel:RankListSize must be 1 to 200"),
+            (ProxyNetworks() is not null, "Quorvel:TrustedProxies must be addresses or networks (10.0.0.2, 10.1.0.0/16), comma-separated"),
             (Finite(RankCacheMilliseconds) && RankCacheMilliseconds >= 0, "Quorvel:RankCacheMilliseconds must not be negative"),
             (Finite(ClockSlackSeconds) && ClockSlackSeconds >= 0, "Quorvel:ClockSlackSeconds must not be negative"),
             (MaxNameLength is >= 1 and <= 64, "Quorvel:MaxNameLength must be 1 to 64"),

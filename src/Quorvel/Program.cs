@@ -140,6 +140,7 @@ public static class Program
         int crashAt = int.TryParse(Environment.GetEnvironmentVariable("QUORVEL_CRASH_AT_FRAME"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) ? c : -1;
         // Development: save the store every frame, so a kill -9 test lands inside saves.
         bool saveEachFrame = Environment.GetEnvironmentVariable("QUORVEL_SAVE_EACH_FRAME") == "1";
+        var testState = TestStateFile.FromEnvironment();
         while (!host.quitRequested)
         {
             if (saveEachFrame) { Prefs.SetInt(SaveTestKey, Prefs.GetInt(SaveTestKey) + 1); Prefs.Save(); }
@@ -156,6 +157,7 @@ public static class Program
             if (cl.replay is not null && !cl.headless) ReplayViewer.Tick(host);
             else host.RunFrame();
             frame = next;
+            testState?.Write(frame);
             if (last) break;
         }
     }

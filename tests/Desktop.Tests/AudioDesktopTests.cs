@@ -9,7 +9,7 @@ public class AudioDesktopTests
     public void TheSampleSceneOpensTheSoundDeviceAndAnEffectReachesIt()
     {
         if (!GameProcess.HasDisplay(out var why)) Assert.Skip(why);
-        var dir = Path.Combine(Path.GetTempPath(), "quorvel-desktop", Guid.NewGuid().ToString("N"));
+        var dir = TestRun.NewFolder("audio");
         var home = Path.Combine(dir, "home");
         Directory.CreateDirectory(home);
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
@@ -20,7 +20,7 @@ public class AudioDesktopTests
         const string Played = "audio: 'throw1' is playing on the device";
         using var game = new GameProcess(new[] { "--scene", "AnimSample", "--seconds", "120", "--log", "--data-dir", Path.Combine(dir, "data") }, env);
         var until = DateTime.UtcNow + Timeout;
-        while (DateTime.UtcNow < until && !game.process.HasExited && !game.stderr.Contains(Played, StringComparison.Ordinal)) Thread.Sleep(100);
+        while (DateTime.UtcNow < until && !game.process.HasExited && !game.stderr.Contains(Played, StringComparison.Ordinal)) Thread.Sleep(20);
         var stderr = game.stderr;
 
         Assert.True(stderr.Contains(Played, StringComparison.Ordinal), "the effect never reached the device:\n" + stderr);
@@ -33,7 +33,7 @@ public class AudioDesktopTests
     public void WithoutASoundDeviceTheSceneRunsSilentlyAndCleanly()
     {
         if (!GameProcess.HasDisplay(out var why)) Assert.Skip(why);
-        var dir = Path.Combine(Path.GetTempPath(), "quorvel-desktop", Guid.NewGuid().ToString("N"));
+        var dir = TestRun.NewFolder("audio");
         var home = Path.Combine(dir, "home");
         Directory.CreateDirectory(home);
         // An ALSA default that names a card that does not exist: the device cannot open.

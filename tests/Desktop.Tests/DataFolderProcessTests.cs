@@ -13,9 +13,7 @@ public sealed partial class DataFolderProcessTests
 
     private static string NewDir(string what)
     {
-        var d = Path.Combine(Path.GetTempPath(), "quorvel-desktop-tests", what + "-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(d);
-        return d;
+        return TestRun.NewFolder(what);
     }
 
     private static string RealContent() => ContentPaths.root;

@@ -4,13 +4,8 @@ namespace Quorvel.Desktop.Tests;
 /// Escape in the real window, on every page the main menu opens: each press goes back to the menu and no further;
 /// only on the bare menu does it ask to leave the game.
 /// </summary>
-public sealed class EscapeDesktopTests
+public sealed class EscapeDesktopTests(ITestOutputHelper output) : DesktopTest(output)
 {
-    private readonly ITestOutputHelper _out;
-    public EscapeDesktopTests(ITestOutputHelper output) { _out = output; }
-
-    private const string Played = "{\"ints\": {\"TUTORIAL_FINISH\": 1}, \"floats\": {}, \"strings\": {}}";
-
     private static readonly (string button, string panel)[] s_pages =
     {
         ("BtnTask", "UITaskPanel"), ("BtnHero", "UICharacterPage"), ("BtnWeapon", "UIWeaponPage"), ("BtnRank", "UIRankPanel"),
@@ -20,10 +15,11 @@ public sealed class EscapeDesktopTests
     [DesktopFact]
     public void Escape_goes_back_from_every_menu_page_and_only_the_bare_menu_asks_to_quit()
     {
-        using var game = new DesktopRunner("--log --seconds 600", 1280, 720, Played);
-        var ui = new MenuWindow(game, _out, "escape");
+        // Today's login reward is taken (--today): nothing stands over the menu.
+        using var game = new DesktopRunner($"--log --seconds 600 {Profiles.TodayArg}", 1280, 720, Profiles.Player());
+        var ui = new MenuWindow(game, output, "escape");
         Assert.True(game.WaitForWindow(), "no game window: " + ui.Tail());
-        Assert.True(ui.WaitState("GAME_STATE_MAIN", 60), "no main menu: " + ui.Tail());
+        Assert.True(ui.WaitState("GAME_STATE_MAIN", 90), "no main menu: " + ui.Tail());
         Assert.True(ui.MenuReady(30), "the menu did not take presses: " + ui.Tail());
 
         foreach (var (button, panel) in s_pages)

@@ -7,11 +7,8 @@ namespace Quorvel.Desktop.Tests;
 /// taken tasks; a task's coins taken; a hero chest and a weapon chest opened; then "go" on the battle-royale
 /// task. Every step is checked on screen and in the stored profile (prefs.json).
 /// </summary>
-public sealed class TaskPanelDesktopTests
+public sealed class TaskPanelDesktopTests(ITestOutputHelper output) : DesktopTest(output)
 {
-    private readonly ITestOutputHelper _out;
-    public TaskPanelDesktopTests(ITestOutputHelper output) { _out = output; }
-
     private const string Panel = "TaskPanel";
     private const int Coins = 728, NewHero = 9028, NewWeapon = 1005;
 
@@ -21,27 +18,22 @@ public sealed class TaskPanelDesktopTests
     [InlineData(1920, 1080, "Chinese")]
     public void A_player_takes_a_tasks_coins_opens_two_chests_and_goes_to_the_battle_royale_task(int w, int h, string lang)
     {
-        using var game = new DesktopRunner("--log --seconds 600 --lang " + lang, w, h, DayHalfPlayed(lang));
-        var ui = new MenuWindow(game, _out, lang);
+        using var game = new DesktopRunner($"--log --seconds 600 {Profiles.TodayArg} --lang " + lang, w, h, DayHalfPlayed(lang));
+        var ui = new MenuWindow(game, output, lang);
         Assert.True(game.WaitForWindow(), "no game window: " + ui.Tail());
         // A window larger than the virtual screen gets clipped and its buttons cannot be clicked.
         var (code, geometry) = game.Xdo("getdisplaygeometry");
         if (code == 0 && geometry.Split(' ', StringSplitOptions.RemoveEmptyEntries) is [var sw, var sh]
             && int.TryParse(sw, out var dw) && int.TryParse(sh, out var dh) && (dw < w || dh < h))
             Assert.Skip($"the display is {dw}x{dh}, smaller than a {w}x{h} window");
-        Assert.True(ui.WaitState("GAME_STATE_MAIN", 60), "no main menu: " + ui.Tail());
-        Thread.Sleep(2000);
-        // The first menu of a day offers the login reward over everything: this player closes it.
-        if (ui.Panel("UIDailyRewardPanel"))
-        {
-            ui.Handled("UIDailyRewardPanel");
-            ui.Click("UIDailyRewardPanel", "bg/BtnClose", 1.5);
-        }
+        Assert.True(ui.WaitState("GAME_STATE_MAIN", 90), "no main menu: " + ui.Tail());
+        // This player took today's login reward already (--today): nothing stands over the menu.
+        Assert.True(ui.MenuReady(60), "the menu did not take presses: " + ui.Tail());
         var menu = ui.Shot("menu");
 
-        ui.Click("UIMain", "BtnTask", 2.0);
+        Assert.True(ui.Retry(() => ui.Click("UIMain", "BtnTask", 0), () => ui.Showing("UITaskPanel"), 60), "the Tasks button did not open the task panel: " + ui.Tail());
+        ui.GameSeconds(1); // its opening tween
         var tasks = ui.Shot("tasks");
-        Assert.True(ui.Panel("UITaskPanel"), "the Tasks button did not open the task panel: " + ui.Tail());
         Assert.True(MenuWindow.Differs(menu, tasks, ui.Rect(Panel, "TaskBg")), "no task list on screen");
 
         // A finished task's coins: paid and stored the moment they are taken, the pop-up shows them.
@@ -83,20 +75,20 @@ public sealed class TaskPanelDesktopTests
         var (lx, ly, lw, lh) = ui.Rect(Panel, "TaskBg");
         game.MoveTo(lx + lw / 3, ly + lh / 2);
         game.Wheel(-4);
-        Thread.Sleep(800);
+        ui.GameSeconds(0.8);
         var scrolled = ui.Shot("tasks-scrolled");
         Assert.True(MenuWindow.Differs(after, scrolled, (lx, ly, lw, lh)), "the task list did not scroll");
         game.MoveTo(lx + lw / 3, ly + lh / 2);
         game.Wheel(8);
-        Thread.Sleep(800);
+        ui.GameSeconds(0.8);
         Assert.False(MenuWindow.Differs(after, ui.Shot("tasks-top"), (lx, ly, lw, lh)), "the task list did not scroll back to the top");
 
         // "Go" on the battle-royale task starts a battle royale.
         ClickRow(ui, 2, 0.5);
-        Assert.True(ui.WaitFor(() => ui.Saw("task 6: a battle royale on "), 10), "'go' on the battle-royale task did not start a battle royale: " + ui.Tail());
+        Assert.True(ui.WaitFor(() => ui.Saw("task 6: a battle royale on "), 30), "'go' on the battle-royale task did not start a battle royale: " + ui.Tail());
         Assert.True(ui.WaitState("GAME_STATE_BATTLE", 90), "the battle did not start: " + ui.Tail());
-        ui.DeclineOffers();
-        Thread.Sleep(3000);
+        Assert.True(ui.WaitFor(() => ui.Showing("UIBattlePanel"), 30), "no battle screen: " + ui.Tail());
+        ui.GameSeconds(3);
         ui.Shot("battle-royale");
         Assert.DoesNotContain(ui.Lines(), l => l.StartsWith("[error]", StringComparison.Ordinal) || l.Contains("'UITaskPanel' is not in the content", StringComparison.Ordinal));
     }
@@ -109,14 +101,9 @@ public sealed class TaskPanelDesktopTests
     /// </summary>
     private static Png WaitFor(MenuWindow ui, string shot, string button, (int r, int g, int b) colour, bool there, string failure)
     {
-        var until = DateTime.UtcNow.AddSeconds(8);
-        while (true)
-        {
-            var png = ui.Shot(shot);
-            if (MenuWindow.Near(ui.PixelAt(png, Panel, button, 0.15, 0.5), colour, 40) == there) return png;
-            Assert.True(DateTime.UtcNow < until, failure + ": " + ui.Tail());
-            Thread.Sleep(250);
-        }
+        Assert.True(ui.WaitForShot(png => MenuWindow.Near(ui.PixelAt(png, Panel, button, 0.15, 0.5), colour, 40) == there, 60, out var last), failure + ": " + ui.Tail());
+        ui.Save(last, shot);
+        return last;
     }
 
     /// <summary>
@@ -170,7 +157,8 @@ public sealed class TaskPanelDesktopTests
             strings = new Dictionary<string, string>
             {
                 ["LANGUAGE"] = lang,
-                ["TASK_DAY"] = DateTime.Now.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture),
+                ["TASK_DAY"] = Profiles.Today,
+                ["LAST_LOGIN_TIME"] = Profiles.Today + "T00:00:01.0000000",
                 ["TASKINFOLIST"] = JsonSerializer.Serialize(new { taskList = tasks, treasureList = chests }),
                 ["USERINFO"] = JsonSerializer.Serialize(user),
             },

@@ -2,11 +2,8 @@
 namespace Quorvel.Desktop.Tests;
 
 /// <summary>Drives the widget sample in the real window and reads back what the sample saw.</summary>
-public sealed class UiSampleDesktopTests
+public sealed class UiSampleDesktopTests(ITestOutputHelper output) : DesktopTest(output)
 {
-    private readonly ITestOutputHelper _out;
-    public UiSampleDesktopTests(ITestOutputHelper output) { _out = output; }
-
     // Window pixels at 800×480, where one canvas unit is one pixel (y down from the top).
     private const int PlayX = 223, PlayY = 102;
     private const int SliderY = 194, SliderFrom = 262, SliderTo = 372;
@@ -32,9 +29,9 @@ public sealed class UiSampleDesktopTests
     public void Clicks_drags_typing_wheel_and_the_stick_reach_the_widgets()
     {
         using var game = new DesktopRunner("--scene UiSample --seconds 120");
-        Assert.True(game.WaitForWindow(), "no game window: " + string.Join("\n", game.stderr.TakeLast(20)));
+        Assert.True(game.WaitForWindow(), "no game window: " + game.Tail());
         var start = game.WaitForLine("ui-sample.log", l => l.Contains("clicks=0"));
-        _out.WriteLine("start: " + start);
+        output.WriteLine("start: " + start);
         Assert.Contains("toggle=on", start);
 
         game.Click(PlayX, PlayY);
@@ -64,7 +61,7 @@ public sealed class UiSampleDesktopTests
 
         game.Drag(StickX, StickY, StickX + 50, StickY, 6);
         line = game.WaitForLine("ui-sample.log", l => StickH(l) > 0.9f);
-        _out.WriteLine("stick: " + line);
+        output.WriteLine("stick: " + line);
         Assert.True(StickH(line) > 0.9f, line);
         game.Release();
         line = game.WaitForLine("ui-sample.log", l => Field(l, "stick") == "0.00,0.00");

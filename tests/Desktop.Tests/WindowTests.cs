@@ -5,7 +5,7 @@ public class WindowTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
-    private static string TempDir() => Path.Combine(Path.GetTempPath(), "quorvel-desktop", Guid.NewGuid().ToString("N"));
+    private static string TempDir() => TestRun.NewFolder("window");
 
     [Fact]
     public void WithoutADisplayTheGameSaysSoOnOneLineAndExitsWithTwo()

@@ -7,25 +7,27 @@ public class ForgeryTests
 {
     private const string OtherPrefix = "zz99z_";
 
-    public static TheoryData<string, double, int, int, int, string, int> Battles => new()
+    private const string BadSignature = "bad signature", Negative = "negative figures";
+
+    public static TheoryData<string, double, int, int, int, string, int, string> Battles => new()
     {
-        // why, battle time, kills, coins, experience, how it is signed, the result code expected
-        { "signed with another prefix", 60, 3, 50, 80, "other", 403 },
-        { "kills altered after signing", 60, 3, 50, 80, "altered", 403 },
-        { "no signature", 60, 3, 50, 80, "none", 403 },
-        { "negative kills", 60, -3, 50, 80, "good", 422 },
-        { "negative coins", 60, 3, -50, 80, "good", 422 },
-        { "negative experience", 60, 3, 50, -80, "good", 422 },
-        { "negative time", -60, 3, 50, 80, "good", 422 },
-        { "kills beyond the battle's length", 20, 40, 50, 80, "good", 422 },
-        { "coins beyond the battle's length", 60, 3, 99999, 80, "good", 422 },
-        { "experience beyond the battle's length", 60, 3, 50, 999999, "good", 422 },
-        { "a day-long battle", 86400, 3, 50, 80, "good", 422 },
+        // what is forged, battle time, kills, coins, experience, how it is signed, the result code and the reason expected
+        { "signed with another prefix", 60, 3, 50, 80, "other", 403, BadSignature },
+        { "kills altered after signing", 60, 3, 50, 80, "altered", 403, BadSignature },
+        { "no signature", 60, 3, 50, 80, "none", 403, BadSignature },
+        { "negative kills", 60, -3, 50, 80, "good", 422, Negative },
+        { "negative coins", 60, 3, -50, 80, "good", 422, Negative },
+        { "negative experience", 60, 3, 50, -80, "good", 422, Negative },
+        { "negative time", -60, 3, 50, 80, "good", 422, "battle time is not a real non-negative number" },
+        { "kills beyond the battle's length", 20, 40, 50, 80, "good", 422, "more kills than a battle of that length can give" },
+        { "coins beyond the battle's length", 60, 3, 99999, 80, "good", 422, "more coins than a battle of that length can give" },
+        { "experience beyond the battle's length", 60, 3, 50, 999999, "good", 422, "more experience than a battle of that length can give" },
+        { "a day-long battle", 86400, 3, 50, 80, "good", 422, "battle longer than any battle lasts" },
     };
 
     [Theory]
     [MemberData(nameof(Battles))]
-    public async Task ForgedAndImplausibleBattlesAreRefusedAndLeaveNoTrace(string why, double time, int kills, int coins, int exp, string signing, int code)
+    public async Task ForgedAndImplausibleBattlesAreRefusedAndLeaveNoTrace(string forged, double time, int kills, int coins, int exp, string signing, int code, string reason)
     {
         using var store = TestStore.Create("sqlite");
         // The clock rule is lifted, so each refusal here comes from the rule named, not from the clock.
@@ -38,10 +40,11 @@ public class ForgeryTests
         var (status, answer) = await server.Post($"/game/v1/{id}/battle/report?{Cp}", body);
 
         Assert.Equal(200, status);
-        Assert.StartsWith("{\"c\":" + code + ",", answer);
-        Assert.EndsWith(",\"d\":false}", answer);
+        // Refused by the rule the row is about, not by another one that happens to catch it too.
+        using var doc = System.Text.Json.JsonDocument.Parse(answer);
+        var (c, m, d) = (doc.RootElement.GetProperty("c").GetInt32(), doc.RootElement.GetProperty("m").GetString(), doc.RootElement.GetProperty("d").GetBoolean());
+        Assert.True((c, m, d) == (code, reason, false), $"{forged}: answered {answer}, not code {code} for '{reason}'");
         Assert.Equal(("", 0), await server.Board(id, 1, 3));
-        Assert.NotEmpty(why);
     }
 
     public static TheoryData<int, int, int, bool, int> Profiles => new()

@@ -62,4 +62,40 @@ public class GameClientTests
         Assert.Equal(("Tester b", 4f, 1), (row.username, row.value, row.index));
         Assert.Equal((1, 4f), (board.userRank.index, board.userRank.value));
     }
+
+    [Fact]
+    public async Task AGameCopyWithAStolenIdAndNoTokenCannotTouchThatPlayersRow()
+    {
+        using var store = TestStore.Create("sqlite");
+        await using var server = await RunningServer.Start(store);
+        int victim = await server.Login("victim device");
+        server.clock.Advance(120);
+        Assert.Equal(200, (await server.Battle(victim, 60, 4)).status);
+        Assert.Equal(200, (await server.Profile(victim, 10, 10, 1, "Victim")).status);
+
+        // The copy's login record holds the victim's id (read off a board, a log, a packet) but no token.
+        using var ctx = new WebTestContext(server.baseUrl, timeoutSeconds: 10, deviceId: "thief device");
+        UserDataManager.Instance.m_loginBackData.userId = victim;
+        UserDataManager.Instance.m_loginBackData.token = null;
+        bool? ticket = null;
+        ctx.web.RequestBattleTicket(ok => ticket = ok);
+        ctx.Pump(() => ticket is not null, 20);
+        Assert.False(ticket);
+        WebManager.battleTicket = "guessed";
+        var user = AppConst.InitUserInfo();
+        user.username = "HACKED";
+        user.level = 200;
+        var transfers = new[]
+        {
+            ctx.web.SendCommitGameInfo(WebManager.BuildCommitGameInfo(user))!,
+            ctx.web.SendCommitBattleInfo(new CommitBattleInfo { gameTime = 60, gameKills = 30, level = 4, rewardCoin = 100, rewardExp = 100 })!,
+            ctx.web.SendCommitTaskInfo(new CommitTaskAbout { taskList = { new CommitTaskInfo { taskId = 1, currentNum = 10, isReward = true } } })!,
+        };
+        ctx.Pump(() => transfers.All(t => t.isReleased), 20);
+        Assert.All(transfers, t => Assert.Equal(404, t.responseCode));
+        Assert.True(ctx.Logged("the server does not know this user"));
+
+        Assert.Equal(("Victim=4", 1), await server.Board(victim, 1, 3));
+        Assert.Equal(("Victim=1", 1), await server.Board(victim, 4, 3));
+    }
 }

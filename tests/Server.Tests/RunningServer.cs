@@ -230,3 +230,46 @@ public sealed class RunningServer : IAsyncDisposable
         return (string.Join(", ", rows), d.GetProperty("userRank").GetProperty("index").GetInt32());
     }
 }
+
+/// <summary>A key space of its own in the test Redis (QUORVEL_TEST_REDIS, host:port); tests that need one skip without it.</summary>
+public sealed class TestRedis : IDisposable
+{
+    public const string Variable = "QUORVEL_TEST_REDIS";
+
+    public string connectionString { get; }
+    public string prefix { get; } = "test:" + Guid.NewGuid().ToString("N")[..12] + ":";
+    private readonly StackExchange.Redis.ConnectionMultiplexer _mux;
+
+    private TestRedis(string cs)
+    {
+        connectionString = cs;
+        _mux = StackExchange.Redis.ConnectionMultiplexer.Connect(cs);
+    }
+
+    public static TestRedis Create()
+    {
+        var cs = Environment.GetEnvironmentVariable(Variable);
+        if (string.IsNullOrWhiteSpace(cs))
+            Assert.Skip($"Redis not available: set {Variable} to host:port of a Redis the tests may write in (.ci/run starts one)");
+        return new TestRedis(cs);
+    }
+
+    public Dictionary<string, string?> Settings(Dictionary<string, string?>? more = null)
+    {
+        var all = new Dictionary<string, string?> { ["ConnectionStrings:Redis"] = connectionString, ["Quorvel:RedisKeyPrefix"] = prefix };
+        foreach (var kv in more ?? new()) all[kv.Key] = kv.Value;
+        return all;
+    }
+
+    public bool Exists(string key) => _mux.GetDatabase().KeyExists(prefix + key);
+
+    public void Dispose()
+    {
+        foreach (var endpoint in _mux.GetEndPoints())
+        {
+            var server = _mux.GetServer(endpoint);
+            foreach (var key in server.Keys(pattern: prefix + "*")) _mux.GetDatabase().KeyDelete(key);
+        }
+        _mux.Dispose();
+    }
+}

@@ -74,6 +74,32 @@ public class StartAndLogTests
         }
     }
 
+    [Fact]
+    public async Task ALoginFloodIsLoggedWithoutTheDeviceIdOnlyAShortKeyedDigest()
+    {
+        using var store = TestStore.Create("sqlite");
+        var logs = new CapturedLogs();
+        await using var server = await Start(store, settings: new() { ["Quorvel:RateLimitBurst"] = "3", ["Quorvel:RateLimitPerMinute"] = "1" },
+            configure: b => b.Logging.AddProvider(logs));
+        const string device = "flood-dev";
+        var statuses = new List<int>();
+        for (int i = 0; i < 8; i++) statuses.Add((await server.Post(LoginPath(device), LoginBody(device))).status);
+        Assert.Contains(429, statuses);
+
+        var refusals = logs.entries.Where(e => e.text.Contains("too many requests", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(refusals);
+        var digest = Quorvel.Server.GameEndpoints.DeviceKey(device);
+        foreach (var e in logs.entries)
+        {
+            var all = e.text + " " + string.Join(" ", e.fields.Values);
+            Assert.DoesNotContain(device, all, StringComparison.Ordinal);
+            Assert.DoesNotContain(digest[..8], all, StringComparison.Ordinal);
+        }
+        Assert.All(refusals, e => Assert.Matches("^d:[0-9a-f]{10}$", e.fields["Client"]!.ToString()!));
+        // One device is one client in the log: its refusals can be told apart from others', not traced back to it.
+        Assert.Single(refusals.Select(e => e.fields["Client"]).Distinct());
+    }
+
     private static string Field(string json, string name)
         => System.Text.Json.JsonDocument.Parse(json).RootElement.GetProperty(name).GetString()!;
 
@@ -147,6 +173,8 @@ public class StartAndLogTests
         }
         // Back to the first schema: its version and the indexes it had, without what came later.
         await Sql(store, "UPDATE schema_version SET version = 1");
+        foreach (var name in new[] { "scores_kills", "scores_average", "scores_best", "scores_level" })
+            await Sql(store, "DROP INDEX " + name);
         foreach (var table in new[] { "sessions", "tickets", "health" }) await Sql(store, "DROP TABLE " + table);
         await Sql(store, "ALTER TABLE players DROP COLUMN exp_earned");
         await Sql(store, "UPDATE players SET name = ''");
@@ -155,11 +183,12 @@ public class StartAndLogTests
         await Sql(store, "CREATE INDEX scores_level ON scores (period, start, level)");
 
         await using var second = await Start(store);
-        Assert.Equal(3L, Convert.ToInt64(await Sql(store, "SELECT MAX(version) FROM schema_version"), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(4L, Convert.ToInt64(await Sql(store, "SELECT MAX(version) FROM schema_version"), System.Globalization.CultureInfo.InvariantCulture));
+        // Every board has its ordered index, the old ones' definitions gone.
         var indexQuery = kind == "sqlite"
-            ? "SELECT COUNT(*) FROM sqlite_master WHERE type = 'index' AND name IN ('scores_kills', 'scores_best', 'scores_level')"
-            : "SELECT COUNT(*) FROM pg_indexes WHERE indexname IN ('scores_kills', 'scores_best', 'scores_level')";
-        Assert.Equal(0L, Convert.ToInt64(await Sql(store, indexQuery), System.Globalization.CultureInfo.InvariantCulture));
+            ? "SELECT COUNT(*) FROM sqlite_master WHERE type = 'index' AND name LIKE 'scores_%' AND sql LIKE '%DESC, player_id)%'"
+            : "SELECT COUNT(*) FROM pg_indexes WHERE indexname LIKE 'scores_%' AND indexdef LIKE '%DESC, player_id)%'";
+        Assert.Equal(4L, Convert.ToInt64(await Sql(store, indexQuery), System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(id, await second.Login("old timer"));
         // An unnamed player of the old store got a name of their own, not one made from the id.
         var (rows, own) = await second.Board(id, 4, 3);
@@ -168,11 +197,12 @@ public class StartAndLogTests
     }
 
     [Fact]
-    public async Task HealthTurnsUnavailableWhenTheDatabaseGoesAway()
+    public async Task HealthAndGameRequestsSayTheStoreIsUnavailableWhenTheDatabaseGoesAway()
     {
         using var store = TestStore.Create("postgres");
         await using var server = await Start(store);
         Assert.Equal(200, (await server.Get("/healthz")).status);
+        int id = await server.Login("stranded");
         var admin = Environment.GetEnvironmentVariable(TestStore.PostgresVariable)!;
         var db = new NpgsqlConnectionStringBuilder(store.connectionString).Database!;
         await using (var conn = new NpgsqlConnection(admin))
@@ -182,5 +212,8 @@ public class StartAndLogTests
             await cmd.ExecuteNonQueryAsync(TestContext.Current.CancellationToken);
         }
         Assert.Equal((503, "{\"status\":\"store unreachable\",\"store\":\"postgresql\"}"), await server.Get("/healthz"));
+        // A game request says so in the envelope, not with an empty 500.
+        Assert.Equal((503, "{\"c\":503,\"m\":\"store unavailable\",\"d\":null}"), await server.Get($"/game/v1/{id}/daily/task?lang=en&{Cp}"));
+        Assert.Equal((503, "{\"c\":503,\"m\":\"store unavailable\",\"d\":false}"), await server.Profile(id, 1, 1, 1));
     }
 }

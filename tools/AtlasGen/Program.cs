@@ -7,8 +7,7 @@ namespace AtlasGen;
 /// <summary>
 /// dotnet run --project tools/AtlasGen -- [repo root]
 /// Draws the game's common UI pieces at double resolution into content/Atlas/UI.png + UI.json
-/// (pixelsPerUnit 2) and writes content/Fonts/CodeChars.txt, the non-ASCII characters found in
-/// the game's source, so the font loads their glyphs.
+/// (pixelsPerUnit 2). The fonts load the glyphs of whatever text is shown, so no list of characters is kept.
 /// </summary>
 public static class Program
 {
@@ -20,7 +19,6 @@ public static class Program
         var pieces = new List<Piece>();
         Pieces.AddAll((n, s, b) => pieces.Add(new Piece(n, s, b)));
         WriteAtlas(root, pieces);
-        WriteCodeChars(root);
         return 0;
     }
 
@@ -73,40 +71,6 @@ public static class Program
         sb.Append("  }\n}\n");
         File.WriteAllText(Path.Combine(dir, "UI.json"), sb.ToString());
         Console.WriteLine($"atlas {width}x{height}, {pieces.Count} sprites");
-    }
-
-    /// <summary>Every non-ASCII character in string and char literals of the game's code.</summary>
-    private static void WriteCodeChars(string root)
-    {
-        var set = new SortedSet<int>();
-        foreach (var dir in new[] { "src" })
-        {
-            var full = Path.Combine(root, dir);
-            if (!Directory.Exists(full)) continue;
-            foreach (var f in Directory.EnumerateFiles(full, "*.cs", SearchOption.AllDirectories))
-            {
-                if (f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}") || f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}")) continue;
-                foreach (var line in File.ReadLines(f))
-                {
-                    var t = line.TrimStart();
-                    if (t.StartsWith("//", StringComparison.Ordinal)) continue;
-                    foreach (var r in line.EnumerateRunes())
-                        if (r.Value > 0x7E && !Rune.IsControl(r)) set.Add(r.Value);
-                }
-            }
-        }
-        var sb = new StringBuilder();
-        sb.Append("# Characters outside ASCII that the game's code shows; written by tools/AtlasGen.\n");
-        int n = 0;
-        foreach (var cp in set)
-        {
-            sb.Append(char.ConvertFromUtf32(cp));
-            if (++n % 40 == 0) sb.Append('\n');
-        }
-        sb.Append('\n');
-        var dest = Path.Combine(root, "content", "Fonts", "CodeChars.txt");
-        File.WriteAllText(dest, sb.ToString());
-        Console.WriteLine($"{set.Count} characters from the code -> {dest}");
     }
 }
 

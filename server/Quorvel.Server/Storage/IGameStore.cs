@@ -26,10 +26,11 @@ public interface IGameStore : IAsyncDisposable
 
     Task<bool> PlayerExistsAsync(int id, CancellationToken ct);
 
-    Task SaveProfileAsync(int id, ProfileUpdate profile, PeriodKeys periods, long now, CancellationToken ct);
+    /// <summary>Saves the profile; returns the player's board rows it touched (today's, the week's, all time's).</summary>
+    Task<IReadOnlyList<ScoreRow>> SaveProfileAsync(int id, ProfileUpdate profile, PeriodKeys periods, long now, CancellationToken ct);
 
-    /// <summary>Records a taken battle: its row, the boards, and the experience it earned.</summary>
-    Task AddBattleAsync(int id, BattleRecord battle, PeriodKeys periods, long now, CancellationToken ct);
+    /// <summary>Records a taken battle: its row, the boards, and the experience it earned; returns the player's board rows as it left them.</summary>
+    Task<IReadOnlyList<ScoreRow>> AddBattleAsync(int id, BattleRecord battle, PeriodKeys periods, long now, CancellationToken ct);
 
     /// <summary>The experience the player's taken battles gave, as reported in them.</summary>
     Task<long> ReadEarnedExpAsync(int id, CancellationToken ct);
@@ -37,10 +38,17 @@ public interface IGameStore : IAsyncDisposable
     Task<string?> LoadTasksAsync(int id, long day, CancellationToken ct);
     Task SaveTasksAsync(int id, long day, string state, CancellationToken ct);
 
-    /// <summary>Every row of one leaderboard, best first (ties by player id).</summary>
-    Task<List<RankRow>> ReadBoardAsync(int rankType, int timeType, long periodStart, CancellationToken ct);
+    /// <summary>The first <paramref name="limit"/> rows of one leaderboard, best first (ties by player id).</summary>
+    Task<List<RankRow>> ReadTopAsync(int rankType, int timeType, long periodStart, int limit, CancellationToken ct);
 
-    Task<(string name, int weapon)?> ReadPlayerAsync(int id, CancellationToken ct);
+    /// <summary>
+    /// A player's name, weapon and figure on one board, and how many are ahead of them (when
+    /// <paramref name="countPlace"/>; a rank cache may know that already); null for no such player.
+    /// </summary>
+    Task<OwnPlace?> ReadOwnPlaceAsync(int rankType, int timeType, long periodStart, int id, bool countPlace, CancellationToken ct);
+
+    /// <summary>Up to <paramref name="count"/> of a board's players and figures after <paramref name="afterPlayerId"/>, by id: a board read in slices.</summary>
+    Task<List<(int playerId, double value)>> ReadBoardSliceAsync(int rankType, int timeType, long periodStart, int afterPlayerId, int count, CancellationToken ct);
 }
 
 /// <summary>The address a login came from may make no more new players for now.</summary>
@@ -70,5 +78,10 @@ public readonly record struct PeriodKeys(long day, long week)
 public sealed record RankQuery(int rankType, int timeType, long periodStart, int playerId, int limit);
 
 public sealed record RankRow(int playerId, string name, int weapon, double value);
+
+/// <summary>One player's row on the boards of one period (1 today, 2 the week, 3 all time).</summary>
+public readonly record struct ScoreRow(int period, long start, long kills, int battles, int best, int level);
+
+public sealed record OwnPlace(string name, int weapon, bool onBoard, double value, long ahead);
 
 public sealed record RankPage(List<RankRow> rows, int ownIndex, double ownValue, string ownName, int ownWeapon);

@@ -9,11 +9,23 @@ public sealed class PostgresGameStore : SqlGameStore
     // Any fixed number shared by every server of this game: it names the migration lock.
     private const long MigrationLockKey = 0x5155_4f52_5645_4cL;
 
+    public const int DefaultPoolSize = 32;
+
     private readonly NpgsqlDataSource _source;
 
     public PostgresGameStore(string connectionString)
     {
-        _source = NpgsqlDataSource.Create(connectionString);
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        // The database's own limit (100 by default) is shared by every server and tool: a burst waits for a pooled
+        // connection rather than failing on "too many clients". A connection string may set its own size.
+        if (!connectionString.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase)
+            && !connectionString.Contains("Max Pool Size", StringComparison.OrdinalIgnoreCase)
+            && !connectionString.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase))
+            b.MaxPoolSize = DefaultPoolSize;
+        // The server sends a handful of statements over and over: prepared once per connection, each is parsed
+        // and planned once. A setting in the connection string wins.
+        if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 32;
+        _source = NpgsqlDataSource.Create(b.ConnectionString);
     }
 
     public override string Kind => "postgresql";
@@ -54,7 +66,31 @@ public sealed class PostgresGameStore : SqlGameStore
         UPDATE players SET exp_earned = COALESCE((SELECT SUM(b.exp) FROM battles b WHERE b.player_id = players.id), 0);
         UPDATE players SET name = 'Player ' || CAST(1000 + floor(random() * 9000) AS INTEGER) WHERE name = ''
         """,
+        // Boards are read from the store again, in order, so each board has its index back: the figure, then
+        // the player id, over the board's rows only.
+        """
+        CREATE INDEX scores_kills ON scores (period, start, kills DESC, player_id) WHERE battles > 0;
+        CREATE INDEX scores_average ON scores (period, start, (CAST(kills AS DOUBLE PRECISION) / battles) DESC, player_id) WHERE battles > 0;
+        CREATE INDEX scores_best ON scores (period, start, best DESC, player_id) WHERE battles > 0;
+        CREATE INDEX scores_level ON scores (period, start, level DESC, player_id) WHERE level > 0
+        """,
     };
+
+    /// <summary>The same writes as the shared form, as one statement: one round trip, and its own transaction.</summary>
+    public override Task<IReadOnlyList<ScoreRow>> AddBattleAsync(int id, BattleRecord b, PeriodKeys periods, long now, CancellationToken ct)
+        => Retrying<IReadOnlyList<ScoreRow>>(async () =>
+        {
+            await using var conn = await OpenAsync(ct);
+            return await Rows(conn, null,
+                "WITH p AS (UPDATE players SET seen = @now, exp_earned = exp_earned + @e WHERE id = @id RETURNING level), "
+                + "b AS (INSERT INTO battles (player_id, played_at, game_time, kills, level, coins, exp) VALUES (@id, @now, @t, @k, @l, @c, @e)) "
+                + "INSERT INTO scores (period, start, player_id, kills, battles, best, level) "
+                + "SELECT v.period, v.start, @id, @k, 1, @k, p.level FROM p, (VALUES (1, @day), (2, @week), (3, CAST(0 AS BIGINT))) AS v (period, start) "
+                + "ON CONFLICT (period, start, player_id) DO UPDATE SET kills = scores.kills + excluded.kills, battles = scores.battles + 1, best = GREATEST(scores.best, excluded.best)"
+                + ReturnRows,
+                ct, ("now", now), ("id", id), ("e", (long)b.exp), ("t", b.gameTime), ("k", b.kills), ("l", b.level), ("c", b.coins),
+                ("day", periods.day), ("week", periods.week));
+        });
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
 

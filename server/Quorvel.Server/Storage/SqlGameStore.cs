@@ -71,7 +71,7 @@ public abstract class SqlGameStore : IGameStore, ISessionStore
         catch (TimeoutException) { return false; }
     }
 
-    public Task CheckWritableAsync(long now, CancellationToken ct)
+    public virtual Task CheckWritableAsync(long now, CancellationToken ct)
         => Retrying(() => WriteAsync(async (conn, tx) => await Exec(conn, tx, "UPDATE health SET at = @now WHERE id = 1", ct, ("now", now)), ct));
 
     public Task<(int id, bool isNew)> LoginAsync(string deviceKey, long now, Func<int> newId, Func<bool> mayCreate, CancellationToken ct)
@@ -110,37 +110,38 @@ public abstract class SqlGameStore : IGameStore, ISessionStore
             return await Scalar(conn, null, "SELECT 1 FROM players WHERE id = @id", ct, ("id", id)) is not null and not DBNull;
         });
 
-    public Task SaveProfileAsync(int id, ProfileUpdate p, PeriodKeys periods, long now, CancellationToken ct)
-        => Retrying(() => WriteAsync(async (conn, tx) =>
+    protected const string ReturnRows = " RETURNING period, start, kills, battles, best, level";
+
+    public Task<IReadOnlyList<ScoreRow>> SaveProfileAsync(int id, ProfileUpdate p, PeriodKeys periods, long now, CancellationToken ct)
+        => Retrying(() => WriteAsync<IReadOnlyList<ScoreRow>>(async (conn, tx) =>
         {
             // Older games send no name: the one on file stays.
             var set = "coins = @c, exp = @e, level = @l, seen = @now" + (p.name is null ? "" : ", name = @n") + (p.weapon is null ? "" : ", weapon = @w");
             await Exec(conn, tx, "UPDATE players SET " + set + " WHERE id = @id",
                 ct, ("c", p.coins), ("e", p.exp), ("l", p.level), ("now", now), ("n", p.name ?? ""), ("w", p.weapon ?? 0), ("id", id));
             // The three periods' rows in one statement: today, this week, all time.
-            await Exec(conn, tx,
+            return await Rows(conn, tx,
                 "INSERT INTO scores (period, start, player_id, kills, battles, best, level) "
                 + "VALUES (1, @day, @id, 0, 0, 0, @l), (2, @week, @id, 0, 0, 0, @l), (3, 0, @id, 0, 0, 0, @l) "
-                + "ON CONFLICT (period, start, player_id) DO UPDATE SET level = excluded.level",
+                + "ON CONFLICT (period, start, player_id) DO UPDATE SET level = excluded.level" + ReturnRows,
                 ct, ("day", periods.day), ("week", periods.week), ("id", id), ("l", p.level));
-            return 0;
         }, ct));
 
-    public Task AddBattleAsync(int id, BattleRecord b, PeriodKeys periods, long now, CancellationToken ct)
-        => Retrying(() => WriteAsync(async (conn, tx) =>
+    public virtual Task<IReadOnlyList<ScoreRow>> AddBattleAsync(int id, BattleRecord b, PeriodKeys periods, long now, CancellationToken ct)
+        => Retrying(() => WriteAsync<IReadOnlyList<ScoreRow>>(async (conn, tx) =>
         {
             await Exec(conn, tx, "UPDATE players SET seen = @now, exp_earned = exp_earned + @e WHERE id = @id", ct, ("now", now), ("id", id), ("e", (long)b.exp));
             await Exec(conn, tx,
                 "INSERT INTO battles (player_id, played_at, game_time, kills, level, coins, exp) VALUES (@id, @now, @t, @k, @l, @c, @e)",
                 ct, ("id", id), ("now", now), ("t", b.gameTime), ("k", b.kills), ("l", b.level), ("c", b.coins), ("e", b.exp));
-            await Exec(conn, tx,
+            return await Rows(conn, tx,
                 "INSERT INTO scores (period, start, player_id, kills, battles, best, level) VALUES "
                 + "(1, @day, @id, @k, 1, @k, (SELECT level FROM players WHERE id = @id)), "
                 + "(2, @week, @id, @k, 1, @k, (SELECT level FROM players WHERE id = @id)), "
                 + "(3, 0, @id, @k, 1, @k, (SELECT level FROM players WHERE id = @id)) "
-                + $"ON CONFLICT (period, start, player_id) DO UPDATE SET kills = scores.kills + excluded.kills, battles = scores.battles + 1, best = {Greatest}(scores.best, excluded.best)",
+                + $"ON CONFLICT (period, start, player_id) DO UPDATE SET kills = scores.kills + excluded.kills, battles = scores.battles + 1, best = {Greatest}(scores.best, excluded.best)"
+                + ReturnRows,
                 ct, ("day", periods.day), ("week", periods.week), ("id", id), ("k", b.kills));
-            return 0;
         }, ct));
 
     public Task<long> ReadEarnedExpAsync(int id, CancellationToken ct)
@@ -227,38 +228,76 @@ public abstract class SqlGameStore : IGameStore, ISessionStore
             "INSERT INTO tasks (player_id, day, state) VALUES (@id, @d, @s) ON CONFLICT (player_id, day) DO UPDATE SET state = excluded.state",
             ct, ("id", id), ("d", day), ("s", state)), ct));
 
-    public Task<List<RankRow>> ReadBoardAsync(int rankType, int timeType, long periodStart, CancellationToken ct)
-        => Retrying(() => ReadBoardOnceAsync(rankType, timeType, periodStart, ct));
-
-    private async Task<List<RankRow>> ReadBoardOnceAsync(int rankType, int timeType, long periodStart, CancellationToken ct)
+    /// <summary>
+    /// A board's figure and who is on it. Each has an index in the board's order (figure first, then player id),
+    /// so the top is read in order and a place is two counts over one range of that index.
+    /// </summary>
+    internal static (string metric, string filter) BoardOf(int rankType) => rankType switch
     {
-        var (metric, filter) = rankType switch
-        {
-            1 => ("s.kills", "s.battles > 0"),
-            2 => ("CAST(s.kills AS DOUBLE PRECISION) / s.battles", "s.battles > 0"),
-            3 => ("s.best", "s.battles > 0"),
-            _ => ("s.level", "s.level > 0"),
-        };
+        1 => ("kills", "battles > 0"),
+        2 => ("CAST(kills AS DOUBLE PRECISION) / battles", "battles > 0"),
+        3 => ("best", "battles > 0"),
+        _ => ("level", "level > 0"),
+    };
+
+    public Task<List<RankRow>> ReadTopAsync(int rankType, int timeType, long periodStart, int limit, CancellationToken ct)
+        => Retrying(() => ReadTopOnceAsync(rankType, timeType, periodStart, limit, ct));
+
+    private async Task<List<RankRow>> ReadTopOnceAsync(int rankType, int timeType, long periodStart, int limit, CancellationToken ct)
+    {
+        var (metric, filter) = BoardOf(rankType);
         await using var conn = await OpenAsync(ct);
-        var rows = new List<RankRow>();
+        var rows = new List<RankRow>(limit);
         await using var cmd = Command(conn, null,
-            $"SELECT s.player_id, p.name, p.weapon, {metric} AS v FROM scores s JOIN players p ON p.id = s.player_id "
-            + $"WHERE s.period = @p AND s.start = @s AND {filter} ORDER BY v DESC, s.player_id",
-            ("p", timeType), ("s", periodStart));
+            $"SELECT t.player_id, p.name, p.weapon, t.v FROM (SELECT player_id, {metric} AS v FROM scores "
+            + $"WHERE period = @p AND start = @s AND {filter} ORDER BY {metric} DESC, player_id LIMIT @n) t "
+            + "JOIN players p ON p.id = t.player_id ORDER BY t.v DESC, t.player_id",
+            ("p", timeType), ("s", periodStart), ("n", limit));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         while (await r.ReadAsync(ct))
             rows.Add(new RankRow(r.GetInt32(0), r.GetString(1), r.GetInt32(2), Convert.ToDouble(r.GetValue(3), CultureInfo.InvariantCulture)));
         return rows;
     }
 
-    public Task<(string name, int weapon)?> ReadPlayerAsync(int id, CancellationToken ct)
-        => Retrying<(string name, int weapon)?>(async () =>
-        {
-            await using var conn = await OpenAsync(ct);
-            await using var cmd = Command(conn, null, "SELECT name, weapon FROM players WHERE id = @id", ("id", id));
-            await using var r = await cmd.ExecuteReaderAsync(ct);
-            return await r.ReadAsync(ct) ? (r.GetString(0), r.GetInt32(1)) : null;
-        });
+    public Task<OwnPlace?> ReadOwnPlaceAsync(int rankType, int timeType, long periodStart, int id, bool countPlace, CancellationToken ct)
+        => Retrying(() => ReadOwnPlaceOnceAsync(rankType, timeType, periodStart, id, countPlace, ct));
+
+    private async Task<OwnPlace?> ReadOwnPlaceOnceAsync(int rankType, int timeType, long periodStart, int id, bool countPlace, CancellationToken ct)
+    {
+        var (metric, filter) = BoardOf(rankType);
+        // Those ahead: a higher figure, or the same one and a lower id. A player off the board counts nobody.
+        var ahead = countPlace
+            ? $"(SELECT COUNT(*) FROM scores WHERE period = @p AND start = @s AND {filter} AND {metric} > me.v) + "
+              + $"(SELECT COUNT(*) FROM scores WHERE period = @p AND start = @s AND {filter} AND {metric} = me.v AND player_id < @id)"
+            : "0";
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn, null,
+            $"WITH me AS (SELECT {metric} AS v FROM scores WHERE period = @p AND start = @s AND player_id = @id AND {filter}) "
+            + $"SELECT p.name, p.weapon, me.v, {ahead} FROM players p LEFT JOIN me ON 1 = 1 WHERE p.id = @id",
+            ("p", timeType), ("s", periodStart), ("id", id));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        bool onBoard = !r.IsDBNull(2);
+        return new OwnPlace(r.GetString(0), r.GetInt32(1), onBoard,
+            onBoard ? Convert.ToDouble(r.GetValue(2), CultureInfo.InvariantCulture) : 0,
+            onBoard ? Convert.ToInt64(r.GetValue(3), CultureInfo.InvariantCulture) : 0);
+    }
+
+    public Task<List<(int playerId, double value)>> ReadBoardSliceAsync(int rankType, int timeType, long periodStart, int afterPlayerId, int count, CancellationToken ct)
+        => Retrying(() => ReadBoardSliceOnceAsync(rankType, timeType, periodStart, afterPlayerId, count, ct));
+
+    private async Task<List<(int playerId, double value)>> ReadBoardSliceOnceAsync(int rankType, int timeType, long periodStart, int afterPlayerId, int count, CancellationToken ct)
+    {
+        var (metric, filter) = BoardOf(rankType);
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn, null,
+            $"SELECT player_id, {metric} FROM scores WHERE period = @p AND start = @s AND player_id > @after AND {filter} ORDER BY player_id LIMIT @n",
+            ("p", timeType), ("s", periodStart), ("after", afterPlayerId), ("n", count));
+        var rows = new List<(int, double)>(count);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct)) rows.Add((r.GetInt32(0), Convert.ToDouble(r.GetValue(1), CultureInfo.InvariantCulture)));
+        return rows;
+    }
 
     public abstract ValueTask DisposeAsync();
 
@@ -286,6 +325,18 @@ public abstract class SqlGameStore : IGameStore, ISessionStore
         if (kept is not null) return await kept.ExecuteNonQueryAsync(ct);
         await using var cmd = Command(conn, tx, sql, args);
         return await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    protected async Task<List<ScoreRow>> Rows(DbConnection conn, DbTransaction? tx, string sql, CancellationToken ct, params (string, object)[] args)
+    {
+        var kept = Reuse(conn, tx, sql, args);
+        await using var fresh = kept is null ? Command(conn, tx, sql, args) : null;
+        var cmd = kept ?? fresh!;
+        var rows = new List<ScoreRow>(3);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+            rows.Add(new ScoreRow(r.GetInt32(0), r.GetInt64(1), r.GetInt64(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5)));
+        return rows;
     }
 
     protected async Task<object?> Scalar(DbConnection conn, DbTransaction? tx, string sql, CancellationToken ct, params (string, object)[] args)

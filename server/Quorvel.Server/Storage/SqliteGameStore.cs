@@ -15,6 +15,7 @@ public sealed class SqliteGameStore : SqlGameStore
     private const int MaxBatch = 64;
 
     private readonly string _connectionString;
+    private readonly string _file = "";
     private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _writer;
     // The writer's own connection, open for the server's life, and its statements prepared once.
@@ -28,11 +29,26 @@ public sealed class SqliteGameStore : SqlGameStore
         var file = b.DataSource;
         if (!string.IsNullOrEmpty(file) && file != ":memory:")
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+            _file = Path.GetFullPath(file);
+            var dir = Path.GetDirectoryName(_file);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         }
         _connectionString = b.ToString();
         _writer = Task.Run(WriteLoop);
+    }
+
+    /// <summary>Below this much free space on the file's disk the store says it cannot write: a commit may need more at any time.</summary>
+    public const long MinFreeBytes = 1 << 20;
+
+    public override async Task CheckWritableAsync(long now, CancellationToken ct)
+    {
+        await base.CheckWritableAsync(now, ct);
+        var dir = Path.GetDirectoryName(_file);
+        if (string.IsNullOrEmpty(dir)) return;
+        long free;
+        try { free = new DriveInfo(dir).AvailableFreeSpace; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return; }
+        if (free < MinFreeBytes) throw new IOException($"{free} bytes free on the store's disk");
     }
 
     public static SqliteGameStore InFolder(string dataDir) => new("Data Source=" + Path.Combine(dataDir, "quorvel.db"));
@@ -74,6 +90,14 @@ public sealed class SqliteGameStore : SqlGameStore
         ALTER TABLE players ADD COLUMN exp_earned BIGINT NOT NULL DEFAULT 0;
         UPDATE players SET exp_earned = COALESCE((SELECT SUM(b.exp) FROM battles b WHERE b.player_id = players.id), 0);
         UPDATE players SET name = 'Player ' || (1000 + abs(random()) % 9000) WHERE name = ''
+        """,
+        // Boards are read from the store again, in order, so each board has its index back: the figure, then
+        // the player id, over the board's rows only.
+        """
+        CREATE INDEX scores_kills ON scores (period, start, kills DESC, player_id) WHERE battles > 0;
+        CREATE INDEX scores_average ON scores (period, start, (CAST(kills AS DOUBLE PRECISION) / battles) DESC, player_id) WHERE battles > 0;
+        CREATE INDEX scores_best ON scores (period, start, best DESC, player_id) WHERE battles > 0;
+        CREATE INDEX scores_level ON scores (period, start, level DESC, player_id) WHERE level > 0
         """,
     };
 

@@ -97,9 +97,18 @@ public sealed class GridLayoutGroup : Behaviour, ILayoutElement
     /// <summary>Called by the UI walk; lays out only when something it depends on changed.</summary>
     internal void LayoutIfChanged()
     {
-        var self = rt;
-        if (self is null) return;
-        var r = self.rect;
+        if (rt is null) return;
+        if (_laidOnce && Hash() == _lastHash) return;
+        Layout();
+        _laidOnce = true;
+        // Taken after the layout: a child moved or resized by anyone else since (a pooled row put back at zero) is
+        // a change, and is laid out again.
+        _lastHash = Hash();
+    }
+
+    private int Hash()
+    {
+        var r = rt!.rect;
         var h = new HashCode();
         h.Add(r.width); h.Add(r.height);
         h.Add(padding.left); h.Add(padding.right); h.Add(padding.top); h.Add(padding.bottom);
@@ -110,12 +119,9 @@ public sealed class GridLayoutGroup : Behaviour, ILayoutElement
             var c = t.GetChild(i);
             h.Add(c.GetInstanceID());
             h.Add(c.gameObject.activeSelf);
+            if (c is RectTransform cr) { h.Add(cr.anchoredPosition); h.Add(cr.sizeDelta); h.Add(cr.anchorMin); h.Add(cr.anchorMax); }
         }
-        int hash = h.ToHashCode();
-        if (_laidOnce && hash == _lastHash) return;
-        _laidOnce = true;
-        _lastHash = hash;
-        Layout();
+        return h.ToHashCode();
     }
 
     /// <summary>Places every active child now.</summary>

@@ -15,6 +15,11 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
     private bool _wholeNumbers;
     private float _value;
     public UIEvent<float> onValueChanged = new();
+    /// <summary>The pointer that pressed or dragged the slider let go; the value it left.</summary>
+    public UIEvent<float> onRelease = new();
+
+    /// <summary>A pointer holds the slider (pressed on it and not yet let go).</summary>
+    public bool isHeld => isPointerDown;
 
     public float minValue { get => _minValue; set { _minValue = value; Set(_value, false); UpdateVisuals(); } }
     public float maxValue { get => _maxValue; set { _maxValue = value; Set(_value, false); UpdateVisuals(); } }
@@ -98,6 +103,13 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         base.OnPointerDown(e);
         if (!isActiveAndEnabled || !IsInteractable()) return;
         SetFromPointer(e);
+    }
+
+    public override void OnPointerUp(PointerEventData e)
+    {
+        bool held = isPointerDown;
+        base.OnPointerUp(e);
+        if (held) onRelease.Invoke(_value);
     }
 
     public void OnBeginDrag(PointerEventData e) { }

@@ -47,6 +47,14 @@ public sealed class Text : Graphic, ILayoutElement
     /// <summary>The font used for drawing (the game font when none is set).</summary>
     public Font? fontInUse => _font ?? Font.defaultFont;
 
+    [NonSerialized] private Rect _inkRect;
+
+    /// <summary>
+    /// Where the laid-out lines are, in local space: a text that overflows its rectangle reaches past it, a short one
+    /// covers only part of it. Zero-sized when nothing is drawn.
+    /// </summary>
+    public Rect inkRect { get { EnsureLayout(); return _inkRect; } }
+
     /// <summary>The size actually used after best fit.</summary>
     public float usedFontSize { get { EnsureLayout(); return _usedSize; } }
 
@@ -106,7 +114,7 @@ public sealed class Text : Graphic, ILayoutElement
         };
         if (_bestFit) settings.size = TextLayout.BestFit(_text, settings, r, Math.Min(_minSize, _maxSize), Math.Max(_minSize, _maxSize), _scratch);
         _usedSize = settings.size;
-        TextLayout.Layout(_text, settings, r, _glyphs, keepCarets ? _carets : null, _scratch);
+        _inkRect = TextLayout.Layout(_text, settings, r, _glyphs, keepCarets ? _carets : null, _scratch);
     }
 
     internal override void Populate(UiBuildContext ctx)

@@ -93,7 +93,8 @@ internal static class TextLayout
         return best;
     }
 
-    public static void Layout(string text, Settings st, Rect r, List<LaidGlyph> glyphs, List<CaretStop>? carets, Scratch s)
+    /// <summary>Lays the text out in <paramref name="r"/>; returns the box of the lines drawn (empty text: a zero box at the first line).</summary>
+    public static Rect Layout(string text, Settings st, Rect r, List<LaidGlyph> glyphs, List<CaretStop>? carets, Scratch s)
     {
         glyphs.Clear();
         carets?.Clear();
@@ -128,6 +129,7 @@ internal static class TextLayout
         };
 
         float y = top;
+        float inkX0 = float.PositiveInfinity, inkX1 = float.NegativeInfinity;
         for (int li = 0; li < shown; li++)
         {
             var line = lines[li];
@@ -137,6 +139,7 @@ internal static class TextLayout
                 1 => r.xMin + (r.width - line.width) * 0.5f,
                 _ => r.xMax - line.width,
             };
+            if (line.width > 0) { inkX0 = MathF.Min(inkX0, x); inkX1 = MathF.Max(inkX1, x + line.width); }
             for (int i = line.start; i < line.end; i++)
             {
                 var c = chars[i];
@@ -156,6 +159,8 @@ internal static class TextLayout
             y -= line.height * st.lineSpacing * LineGap;
         }
         if (carets is not null) FillCaretGaps(carets, text.Length);
+        if (glyphs.Count == 0 || inkX1 < inkX0) return new Rect(r.xMin, top, 0, 0);
+        return new Rect(inkX0, top - total, inkX1 - inkX0, total);
     }
 
     private static void AddCaret(List<CaretStop> carets, int src, float x, float y, float h, int line)

@@ -166,7 +166,21 @@ public sealed partial class MapItemGenerator
     {
         if (m_BattleMode == 1) return GetRemainingAINum();
         if (m_PlayerList.Count == 0 || string.IsNullOrEmpty(m_UserMapId)) return -1;
-        return GetPlayerIndexInList(m_UserMapId);
+        int at = GetPlayerIndexInList(m_UserMapId);
+        return at < 0 ? at : SharedRankIndex(at);
+    }
+
+    /// <summary>
+    /// The rank index of the fighter at <paramref name="position"/> of the ranked list: fighters with the same battle
+    /// experience share the rank of the first of them (three on 0 points behind one on 5 are all second).
+    /// </summary>
+    public int SharedRankIndex(int position)
+    {
+        var list = m_PlayerList;
+        if (position <= 0 || position >= list.Count) return position;
+        int exp = list[position].m_BattleInfo.m_BattleExp;
+        while (position > 0 && list[position - 1].m_BattleInfo.m_BattleExp == exp) position--;
+        return position;
     }
 
     /// <summary>Every living fighter's poison check, in list order.</summary>

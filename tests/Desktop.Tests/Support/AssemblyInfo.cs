@@ -1,2 +1,2 @@
 // Windows of different tests would overlap on the one virtual display and take each other's clicks.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]

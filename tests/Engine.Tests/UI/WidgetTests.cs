@@ -53,6 +53,44 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void A_grid_lays_out_again_a_child_someone_else_moved_back_to_its_origin()
+    {
+        var canvas = _ui.MakeCanvas();
+        var grid = UiHost.Box("grid", canvas.transform, Vector2.Zero, new Vector2(300, 200));
+        var layout = grid.gameObject.AddComponent<GridLayoutGroup>();
+        layout.cellSize = new Vector2(300, 40);
+        layout.constraint = GridConstraint.FixedColumnCount;
+        layout.constraintCount = 1;
+        var row = UiHost.Box("row", grid, Vector2.Zero, new Vector2(300, 40));
+        _ui.Step();
+        var laid = row.anchoredPosition;
+        Assert.NotEqual(Vector2.Zero, laid);
+        // A pooled row taken back and put at zero: same child, same count, yet it must go back to its cell.
+        row.localPosition = Vector3.Zero;
+        _ui.Step();
+        Assert.Equal(laid, row.anchoredPosition);
+    }
+
+    [Fact]
+    public void A_slider_reports_the_release_of_the_pointer_that_held_it()
+    {
+        var canvas = _ui.MakeCanvas();
+        var s = MakeSlider(canvas.transform, out _, out _);
+        var released = new List<float>();
+        s.onRelease.AddListener(released.Add);
+        _ui.Step();
+        _ui.Press(new Vector2(310, 240));
+        _ui.MoveTo(new Vector2(450, 240));
+        Assert.True(s.isHeld);
+        Assert.Empty(released);
+        _ui.Release(new Vector2(600, 240)); // let go past the track's end
+        Assert.False(s.isHeld);
+        Assert.Equal(new[] { s.value }, released);
+        s.value = 0.2f; // a value set by keys: no release
+        Assert.Single(released);
+    }
+
+    [Fact]
     public void Slider_follows_a_drag_and_moves_fill_and_handle()
     {
         var canvas = _ui.MakeCanvas();

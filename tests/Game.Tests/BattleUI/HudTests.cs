@@ -97,17 +97,24 @@ public class HudTests
     }
 
     [Theory]
-    [InlineData(8, new[] { "#1", "#2", "#3", "#4", "#9" }, 4)]
-    [InlineData(2, new[] { "#1", "#2", "#3", "#4", "#5" }, 2)]
-    public void TheRankingShowsTheTopAndThePlayerInYellow(int playerAt, string[] shown, int yellowRow)
+    [InlineData(8, new[] { "#1", "#2", "#3", "#4", "#9" }, 4, 0)]
+    [InlineData(2, new[] { "#1", "#2", "#3", "#4", "#5" }, 2, 0)]
+    // Equal scores share a rank: everyone but the leader on 0 points is second, the player too.
+    [InlineData(10, new[] { "#1", "#2", "#2", "#2", "#2" }, 4, 1)]
+    [InlineData(0, new[] { "#1", "#1", "#1", "#1", "#1" }, 0, 12)]
+    // The tie starts inside the top rows: the player shares the rank of the first fighter on the same score.
+    [InlineData(9, new[] { "#1", "#2", "#3", "#4", "#5" }, 4, 4)]
+    public void TheRankingShowsTheTopAndThePlayerInYellow(int playerAt, string[] shown, int yellowRow, int tiedFrom)
     {
         using var s = Battle();
+        // Scores fall by 10 a place; from place tiedFrom on (when not 0) all have that place's score.
+        int Exp(int i) => tiedFrom > 0 && i >= tiedFrom ? 1000 - tiedFrom * 10 : tiedFrom > 11 ? 0 : 1000 - i * 10;
         var list = Enumerable.Range(0, 12).Select(i => new PlayerController
         {
             isAI = i != playerAt,
             m_Id = "id" + i,
             m_playerName = "P" + i,
-            m_BattleInfo = new BattleInfo { m_BattleExp = 1000 - i * 10 },
+            m_BattleInfo = new BattleInfo { m_BattleExp = Exp(i) },
         }).ToList();
         s.gen.m_PlayerList.Clear();
         s.gen.m_PlayerList.AddRange(list);
@@ -117,7 +124,10 @@ public class HudTests
         for (int i = 0; i < rows.Length; i++)
             Assert.Equal(i == yellowRow ? UIBattlePanel.PlayerColor : UIBattlePanel.OtherColor, rows[i].userName!.color);
         Assert.Equal("P" + playerAt, rows[yellowRow].userName!.text);
-        Assert.Equal((1000 - playerAt * 10).ToString(System.Globalization.CultureInfo.InvariantCulture), rows[yellowRow].seekItemNum!.text);
+        Assert.Equal(Exp(playerAt).ToString(System.Globalization.CultureInfo.InvariantCulture), rows[yellowRow].seekItemNum!.text);
+        // The result screen's rank (and its reward) is the shared one too.
+        s.gen.m_UserMapId = "id" + playerAt;
+        Assert.Equal(shown[yellowRow], "#" + (s.gen.GetPlayerRankIndex() + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
         s.gen.m_PlayerList.Clear();
     }
 
@@ -218,7 +228,7 @@ public class HudTests
         Assert.Equal($"Drag the stick or press {moveKeys} to move", hud.tutorialMove!.GetComponentInChildren<Text>()!.text);
         MessageEventManager.Instance.TriggerEvent(EventType.TUTORIAL_TRIGGER_MOVE);
         s.Run(1.2f);
-        Assert.Equal($"Tap the button or press {shootKey} to throw", hud.tutorialAttack!.GetComponentInChildren<Text>()!.text);
+        Assert.Equal($"Click the button or press {shootKey} to throw", hud.tutorialAttack!.GetComponentInChildren<Text>()!.text);
     }
 
     [Fact]

@@ -26,7 +26,16 @@ public sealed partial class ContentLintTests
     private const int Bots = 6;
 
     // Warnings that mean broken content rather than a passing condition.
-    private static readonly string[] ContentWarnings = { "is Not Exit inlanguageDataDic", "has no sprite", "its icons stay empty" };
+    private static readonly Regex[] ContentWarnings = { MissingText(), NoSprite(), NoAtlas() };
+
+    [GeneratedRegex(@"language text '.*' is missing")]
+    private static partial Regex MissingText();
+
+    [GeneratedRegex(@"config: atlas .* has no sprite '")]
+    private static partial Regex NoSprite();
+
+    [GeneratedRegex(@"config: atlas .* is not in the content; its icons stay empty")]
+    private static partial Regex NoAtlas();
 
     /// <summary>A booted game: past the tutorial unless <paramref name="freshInstall"/>; error lines and content warnings collected.</summary>
     private sealed class Run : IDisposable
@@ -49,7 +58,7 @@ public sealed partial class ContentLintTests
 
         private void OnLine(LogLevel level, string line)
         {
-            if (level == LogLevel.Error || (level == LogLevel.Warning && ContentWarnings.Any(w => line.Contains(w, StringComparison.Ordinal))))
+            if (level == LogLevel.Error || (level == LogLevel.Warning && ContentWarnings.Any(w => w.IsMatch(line))))
                 lock (problems) problems.Add($"[{level}] {line}");
         }
 
@@ -84,6 +93,17 @@ public sealed partial class ContentLintTests
         => Directory.EnumerateFiles(Path.Combine(ContentRoot, folder), "*" + extension, SearchOption.AllDirectories)
             .Select(f => Path.ChangeExtension(Path.GetRelativePath(ContentRoot, f), null)!.Replace('\\', '/'))
             .Order(StringComparer.Ordinal);
+
+    /// <summary>The lint's own check: a text key that is not there makes a run unclean, however the game words the line today.</summary>
+    [Fact]
+    public void AMissingTextKeyMakesARunUnclean()
+    {
+        using var run = new Run();
+        run.Reach(StateType.GAME_STATE_MAIN);
+        run.AssertClean("the menu");
+        LanguageManager._instance.GetLangeageByKey("lintProbeNoSuchKey");
+        lock (run.problems) Assert.Contains(run.problems, p => p.Contains("'lintProbeNoSuchKey'", StringComparison.Ordinal));
+    }
 
     // ---------------------------------------------------------------- scenes
 

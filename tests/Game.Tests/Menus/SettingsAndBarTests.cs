@@ -138,7 +138,7 @@ public class SettingsAndBarTests
             Quorvel.Flow.GameSettings.privacyUrl = url;
         }
         Assert.Equal(new[] { url }, opened);
-        Assert.Equal("V." + Application.version, Settings.version!.text);
+        Assert.Equal("v" + Application.version, Settings.version!.text);
     }
 
     [Fact]

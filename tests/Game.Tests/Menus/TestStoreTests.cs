@@ -53,7 +53,7 @@ public class TestStoreTests
         {
             Assert.Equal(skus[k].store_sku_id_android, items[k]!.m_skuId);
             Assert.Equal(ConfigManager.FormatDollarPrice(skus[k].price_dollar), items[k]!.txtPrice!.text);
-            Assert.Equal(skus[k].num.ToString(CultureInfo.InvariantCulture), items[k]!.txtCoinNum!.text);
+            Assert.Equal(skus[k].num.ToString("N0", CultureInfo.InvariantCulture), items[k]!.txtCoinNum!.text);
         }
         Assert.Equal("$ 0.99", items[0]!.txtPrice!.text);
         Shop.BtnClose!.Press();
@@ -113,7 +113,7 @@ public class TestStoreTests
         var dialog = OpenDialog(h);
         Assert.Contains("No money is charged", dialog.notice!.text);
         Assert.Equal("Test store", dialog.title!.text);
-        Assert.Equal("1200", dialog.coins!.text);
+        Assert.Equal("1,200", dialog.coins!.text);
         Assert.Contains("$ 0.99", dialog.product!.text);
         dialog.btnBuy!.Press();
         h.Step(2);

@@ -117,7 +117,7 @@ public sealed class ItemStatsTests : IDisposable
     {
         var hero = new CharacterInfoConfigure { m_Health = 95, m_MoveSpeed = 5.4f, m_WeaponSpeedStrength = 0.25f };
         Assert.Equal("95 HP", ItemStats.HeroHealth(hero));
-        Assert.Equal("5.4M/S", ItemStats.HeroSpeed(hero));
+        Assert.Equal("5.4 m/s", ItemStats.HeroSpeed(hero));
         Assert.StartsWith("+25% ", ItemStats.HeroRange(hero));
         hero.m_WeaponSpeedStrength = 0.2f;
         Assert.StartsWith("+20% ", ItemStats.HeroRange(hero));

@@ -245,4 +245,47 @@ public class RankPanelTests
         Assert.Empty(p.rankItemList);
         Assert.Equal("", PlayerPrefsManager.GetString(PlayerPrefsManager.RANKINFO));
     }
+
+    /// <summary>Where the first row sits against the list's window and the column header above it, in screen pixels.</summary>
+    private static (float rowTop, float viewTop, float headerBottom) FirstRow(UIRankPanel p)
+    {
+        var row = (RectTransform)p.rankItemList[0].transform;
+        var view = (RectTransform)p.transform.Find("TaskBg")!;
+        var header = (RectTransform)p.transform.Find("Header")!;
+        return (Quorvel.Game.Tests.UI.ScreenLayout.ScreenBox(row, row.rect).yMax, Quorvel.Game.Tests.UI.ScreenLayout.ScreenBox(view, view.rect).yMax,
+            Quorvel.Game.Tests.UI.ScreenLayout.ScreenBox(header, header.rect).yMin);
+    }
+
+    [Fact]
+    public void ASingleRowStaysWhollyInTheListAfterReopeningSwitchingAndScrolling()
+    {
+        const string one = "{\"c\":200,\"m\":\"\",\"d\":{\"rankList\":[{\"index\":1,\"username\":\"only\",\"imageIcon\":\"\",\"curWeaponName\":\"1001\",\"online\":1,\"value\":5}],"
+            + "\"userRank\":{\"index\":1,\"username\":\"only\",\"imageIcon\":\"\",\"curWeaponName\":\"1001\",\"online\":1,\"value\":5}}}";
+        using var rig = new Rig(_ => Reply.Json(one));
+        void Check(UIRankPanel p, string when)
+        {
+            rig.Pump(() => p.rankItemList.Count == 1);
+            rig.host.Step(30);
+            var (rowTop, viewTop, headerBottom) = FirstRow(p);
+            var g = (RectTransform)p.rankParentGo!;
+            var info = $" content at {g.anchoredPosition}, {g.rect.height} high";
+            Assert.True(rowTop <= viewTop + 0.5f, $"{when}: the row's top ({rowTop}) is above the list's window ({viewTop}), under the header ({headerBottom})" + info);
+            Assert.True(rowTop >= viewTop - 20f, $"{when}: the row ({rowTop}) is not at the top of the list ({viewTop})");
+        }
+        var p = rig.Open();
+        Check(p, "first opening");
+        p.btnBack!.Press();
+        rig.host.Step(2);
+        p = rig.Open();
+        Check(p, "reopened");
+        Click(p.weekTgle);
+        Check(p, "another period");
+        Click(p.averageKillTgle);
+        Check(p, "another board");
+        // The wheel over a list shorter than its window leaves it where it is.
+        var scroll = p.transform.Find("TaskBg")!.GetComponent<ScrollRect>()!;
+        scroll.OnScroll(new Quorvel.Engine.UI.PointerEventData { scrollDelta = new System.Numerics.Vector2(0, -3) });
+        Check(p, "after the wheel");
+        Assert.Empty(rig.host.errors);
+    }
 }

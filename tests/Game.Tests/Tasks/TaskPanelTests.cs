@@ -73,8 +73,11 @@ public class TaskPanelTests
         Assert.Equal(0.4f, p.taskProcess!.value, 4);
         Assert.Equal(new[] { true, true, false, false, false }, Enumerable.Range(1, 5).Select(k => ChestHint(p, k)));
         var box = p.boxes[0]!.transform;
-        Assert.True(h.RunUntil(() => box.localScale != Vector3.One, 3f), "an openable chest should punch every 2 s");
-        Assert.Equal(Vector3.One, p.boxes[2]!.transform.localScale);
+        // Every chest rests at half its picture's size; an openable one punches from there every 2 s and comes back.
+        var rest = new Vector3(UITaskPanel.ChestRestScale, UITaskPanel.ChestRestScale, 1f);
+        Assert.Equal(rest, p.boxes[2]!.transform.localScale);
+        Assert.True(h.RunUntil(() => box.localScale.X > rest.X + 0.02f, 3f), "an openable chest should punch every 2 s");
+        Assert.True(h.RunUntil(() => box.localScale == rest, 2f), "the punched chest did not come back to rest");
         Assert.Equal(coins + 90, StoredProfile(h).coinNum);
         Assert.Empty(h.errors);
     }

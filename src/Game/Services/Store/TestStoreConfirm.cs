@@ -32,6 +32,11 @@ public sealed class TestStoreConfirm : Behaviour
     /// <summary>The dialog now up, if any: Escape cancels it before anything under it.</summary>
     public static TestStoreConfirm? current { get; private set; }
 
+    static TestStoreConfirm()
+    {
+        Engine.Engine.resetHooks += () => current = null;
+    }
+
     /// <summary>Shows the dialog for <paramref name="p"/>; null when its template is missing.</summary>
     public static TestStoreConfirm? Open(StoreProduct p, Action buy, Action cancel)
     {
@@ -64,7 +69,7 @@ public sealed class TestStoreConfirm : Behaviour
         int num = 0;
         foreach (var sku in ConfigManager.Instance.GetSkuInfos())
             if (sku is not null && sku.store_sku_id_android == p.storeSpecificId) num = sku.num;
-        if (coins is not null) coins.text = num.ToString(CultureInfo.InvariantCulture);
+        if (coins is not null) coins.text = Quorvel.UI.MenuUi.Coins(num);
         if (product is not null) product.text = lang.FormatByKey("storeTestPrice", p.localizedPriceString);
         btnBuy?.onClick.AddListener(() => { SoundManager.PlayEffAudio("BtnSound"); Buy(); });
         btnCancel?.onClick.AddListener(() => { SoundManager.PlayEffAudio("BtnSound"); Cancel(); });

@@ -302,7 +302,7 @@ public sealed class UIBattleOver : GUIControl
 
     private void SetCoinText(int v)
     {
-        if (txtCoin is not null) txtCoin.text = v.ToString(CultureInfo.InvariantCulture);
+        if (txtCoin is not null) txtCoin.text = MenuUi.Coins(v);
     }
 
     private void SetExpText(int v)
@@ -332,7 +332,7 @@ public sealed class UIBattleOver : GUIControl
 
     private void RefreshBalance()
     {
-        if (coinBalance is not null) coinBalance.text = UserDataManager.Instance.m_userInfo.coinNum.ToString("N0", CultureInfo.InvariantCulture);
+        if (coinBalance is not null) coinBalance.text = MenuUi.Coins(UserDataManager.Instance.m_userInfo.coinNum);
     }
 
     // ---------------------------------------------------------------- double reward

@@ -42,7 +42,8 @@ public sealed class UIStarCtrl : Behaviour
             _twinkling = false;
             if (!img) return;
             img.color = img.color.WithAlpha(0f);
-            transform.localPosition = new Vector3(rng.Range(-Offset, Offset), rng.Range(-Offset, Offset), 0f);
+            // Not far above its place: the stars hang just under the window's top edge and must not twinkle off it.
+            transform.localPosition = new Vector3(rng.Range(-Offset, Offset), rng.Range(-Offset, Offset * 0.25f), 0f);
         });
     }
 }

@@ -134,13 +134,16 @@ public static class MenuUi
     public static bool FromButton(Button? button, object?[] args)
         => button is not null && args.Length > 0 && ReferenceEquals(args[0], button.transform);
 
+    /// <summary>A coin figure as every screen writes it, in both languages: digits grouped by thousands ("4,280").</summary>
+    public static string Coins(int n) => n.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>Counts a watched unlock video under <paramref name="key"/>, unlocks on the last one, stores it and shows the counter.</summary>
-    public static void CountVideo(string key, Action unlock, Text? counter, bool heroCounter)
+    public static void CountVideo(string key, Action unlock, Text? counter)
     {
         var (count, unlocks) = UnlockRules.VideoWatched(PlayerPrefsManager.GetInt(key));
         if (unlocks) unlock();
         PlayerPrefsManager.SetInt(key, count);
         PlayerPrefsManager.Save();
-        if (counter is not null) counter.text = UnlockRules.VideoCounter(count, heroCounter);
+        if (counter is not null) counter.text = UnlockRules.VideoCounter(count);
     }
 }

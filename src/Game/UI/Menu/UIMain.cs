@@ -30,7 +30,7 @@ public sealed partial class UIMain : GUIControl
     [NonSerialized] public UISystemSetPage? systemSetPage;
     [NonSerialized] public GUIControl? shopPage;
 
-    [NonSerialized] public Button? btnPlay, btnHero, btnWeapon, btnSystemSet, btnTask, btnShop, btnRank, btnVideo;
+    [NonSerialized] public Button? btnPlay, btnHero, btnWeapon, btnSystemSet, btnTask, btnShop, btnRank, btnVideo, btnQuit;
     [NonSerialized] public Text? heroNum, weaponNum, curExp, totalExp, level, userName, txtRewardCoin;
     [NonSerialized] public Image? heroImage, weaponImage;
     [NonSerialized] public Slider? expSlider;
@@ -74,7 +74,7 @@ public sealed partial class UIMain : GUIControl
         CameraManager.instance.SwitchOff3DCamera(true);
         if (characterPage is not null) CameraManager.instance.InitialShow3D(characterId);
         SetIcons();
-        if (txtRewardCoin is not null) txtRewardCoin.text = ConfigManager.Instance.GetRandomReward().ToString(CultureInfo.InvariantCulture);
+        if (txtRewardCoin is not null) txtRewardCoin.text = MenuUi.Coins(ConfigManager.Instance.GetRandomReward());
         UpdateCounts();
         ShowPreviewWeapon();
 
@@ -137,6 +137,7 @@ public sealed partial class UIMain : GUIControl
         taskUpdate = MenuUi.FindObject(this, "BtnTask/TaskUpdate");
         btnShop = MenuUi.Find<Button>(this, "BtnShop");
         btnRank = MenuUi.Find<Button>(this, "BtnRank");
+        btnQuit = MenuUi.Find<Button>(this, "BtnQuit");
         noneWiFi = MenuUi.FindObject(this, "BtnRank/NoneWiFi");
         videoParent = MenuUi.FindObject(this, "VideoParent");
         btnVideo = videoParent?.GetComponent<Button>();
@@ -150,6 +151,8 @@ public sealed partial class UIMain : GUIControl
         MenuUi.Bind(btnShop, OnShop);
         MenuUi.Bind(btnRank, OnRank);
         MenuUi.Bind(btnVideo, OnVideo);
+        // A desktop game leaves from its menu: the same question as Escape asks.
+        MenuUi.Bind(btnQuit, UIExitPanel.AskToQuit);
         if (nameField is not null)
         {
             nameField.characterLimit = PlayerName.MaxLength;

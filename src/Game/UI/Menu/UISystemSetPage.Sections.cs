@@ -67,7 +67,14 @@ public sealed partial class UISystemSetPage
             _uiScale.minValue = GraphicsSettings.MinUiScale / 10f;
             _uiScale.maxValue = GraphicsSettings.MaxUiScale / 10f;
             _uiScale.wholeNumbers = true;
-            _uiScale.onValueChanged.AddListener(v => { GraphicsSettings.uiScalePercent = (int)MathF.Round(v) * 10; ShowGraphics(); });
+            // Rescaling under a dragging pointer would move the knob away from it: a drag shows the size it would
+            // set and sets it when let go; keys and the pad set it at once.
+            _uiScale.onValueChanged.AddListener(v =>
+            {
+                if (_uiScale.isHeld) ShowUiScale((int)MathF.Round(v) * 10);
+                else ApplyUiScale(v);
+            });
+            _uiScale.onRelease.AddListener(ApplyUiScale);
         }
 
         _prompt = MenuUi.Find<Text>(this, "bg/Controls/Prompt");
@@ -136,8 +143,19 @@ public sealed partial class UISystemSetPage
         var cap = _frameCap?.transform.Find("Label")?.GetComponent<Text>();
         if (cap is not null) cap.text = GraphicsSettings.frameCap == 0 ? MenuUi.Lang("txtGfxUncapped", "Unlimited") : GraphicsSettings.frameCap.ToString(CultureInfo.InvariantCulture);
         int scale = GraphicsSettings.uiScalePercent;
-        _uiScale?.SetValueWithoutNotify(scale / 10f);
-        if (_uiScaleValue is not null) _uiScaleValue.text = scale.ToString(CultureInfo.InvariantCulture) + " %";
+        if (_uiScale is { isHeld: false }) _uiScale.SetValueWithoutNotify(scale / 10f);
+        ShowUiScale(_uiScale is { isHeld: true } held ? (int)MathF.Round(held.value) * 10 : scale);
+    }
+
+    private void ShowUiScale(int percent)
+    {
+        if (_uiScaleValue is not null) _uiScaleValue.text = percent.ToString(CultureInfo.InvariantCulture) + " %";
+    }
+
+    private void ApplyUiScale(float value)
+    {
+        GraphicsSettings.uiScalePercent = (int)MathF.Round(value) * 10;
+        ShowGraphics();
     }
 
     private void ShowBindings()

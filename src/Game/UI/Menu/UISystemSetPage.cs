@@ -100,7 +100,7 @@ public sealed partial class UISystemSetPage : GUIControl
             soundSlider.SetValueWithoutNotify(SoundManager.GetAudioEffectVolumns());
             soundSlider.onValueChanged.AddListener(SoundManager.SetAudioEffectVolumns);
         }
-        if (version is not null) version.text = "V." + Application.version;
+        if (version is not null) version.text = "v" + Application.version;
 
         if (enLanguage is not null) enLanguage.interactable = false;
         if (chinaLanguage is not null) chinaLanguage.interactable = true;

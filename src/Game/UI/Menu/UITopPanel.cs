@@ -108,7 +108,7 @@ public sealed class UITopPanel : Behaviour, ITopBar
     private void ShowNumber(int coins)
     {
         _shown = coins;
-        if (_coinNum is not null) _coinNum.text = Math.Max(0, coins).ToString(CultureInfo.InvariantCulture);
+        if (_coinNum is not null) _coinNum.text = MenuUi.Coins(Math.Max(0, coins));
     }
 
     // ---------------------------------------------------------------- flying coins

@@ -50,7 +50,7 @@ public static class ItemStats
 
     public static string HeroHealth(CharacterInfoConfigure h) => h.m_Health.ToString(Inv) + " HP";
 
-    public static string HeroSpeed(CharacterInfoConfigure h) => h.m_MoveSpeed.ToString(Inv) + "M/S";
+    public static string HeroSpeed(CharacterInfoConfigure h) => h.m_MoveSpeed.ToString(Inv) + " m/s";
 
     /// <summary>The range bonus row; none when the hero gives no bonus.</summary>
     public static string? HeroRange(CharacterInfoConfigure h)

@@ -145,7 +145,7 @@ public sealed class UICharacterPage : GUIControl
         {
             UIManager.ShowWorldMsg(MenuUi.Lang("NotOpen", "Not unlocked yet"), true);
             buyArea?.SetActive(true);
-            if (txtBuyHero is not null) txtBuyHero.text = info.m_NeedCoinNum.ToString(CultureInfo.InvariantCulture);
+            if (txtBuyHero is not null) txtBuyHero.text = MenuUi.Coins(info.m_NeedCoinNum);
         }
         useMark?.SetActive(owned);
 
@@ -165,7 +165,7 @@ public sealed class UICharacterPage : GUIControl
         if (openCondition is not null) openCondition.color = offer.conditionRed ? MenuColors.Bad : Color.white;
         btnBuyHero?.gameObject.SetActive(offer.showBuy);
         btnVideo?.gameObject.SetActive(offer.showVideo);
-        if (txtVideo is not null) txtVideo.text = UnlockRules.VideoCounter(PlayerPrefsManager.GetInt(PlayerPrefsManager.VideoWatchedHeroKey(info.m_CharacterId)), true);
+        if (txtVideo is not null) txtVideo.text = UnlockRules.VideoCounter(PlayerPrefsManager.GetInt(PlayerPrefsManager.VideoWatchedHeroKey(info.m_CharacterId)));
     }
 
     private void ShowStats(CharacterInfoConfigure info)
@@ -213,7 +213,7 @@ public sealed class UICharacterPage : GUIControl
     private void OnVideoFinish(object?[] args)
     {
         if (!MenuUi.FromButton(btnVideo, args) || m_curHeroInfo is null) return;
-        MenuUi.CountVideo(PlayerPrefsManager.VideoWatchedHeroKey(m_curHeroInfo.m_CharacterId), UnLockHero, txtVideo, true);
+        MenuUi.CountVideo(PlayerPrefsManager.VideoWatchedHeroKey(m_curHeroInfo.m_CharacterId), UnLockHero, txtVideo);
     }
 
     private void OnVideoClose(object?[] args)

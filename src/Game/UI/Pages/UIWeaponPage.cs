@@ -154,7 +154,7 @@ public sealed class UIWeaponPage : GUIControl
         {
             UIManager.ShowWorldMsg(MenuUi.Lang("NotOpen", "Not unlocked yet"), true);
             buyArea?.SetActive(true);
-            if (txtBuyPrice is not null) txtBuyPrice.text = info.m_NeedCoinNum.ToString(CultureInfo.InvariantCulture);
+            if (txtBuyPrice is not null) txtBuyPrice.text = MenuUi.Coins(info.m_NeedCoinNum);
         }
         useMark?.SetActive(owned && id != ConfigManager.FAKE_WEAPON_ID);
 
@@ -174,7 +174,7 @@ public sealed class UIWeaponPage : GUIControl
         if (openCondition is not null) openCondition.color = offer.conditionRed ? MenuColors.Bad : Color.white;
         btnBuy?.gameObject.SetActive(offer.showBuy);
         btnVideo?.gameObject.SetActive(offer.showVideo);
-        if (txtVideoNum is not null) txtVideoNum.text = UnlockRules.VideoCounter(PlayerPrefsManager.GetInt(PlayerPrefsManager.VideoWatchedWeaponKey(info.id)), false);
+        if (txtVideoNum is not null) txtVideoNum.text = UnlockRules.VideoCounter(PlayerPrefsManager.GetInt(PlayerPrefsManager.VideoWatchedWeaponKey(info.id)));
     }
 
     /// <summary>The six stat rows; the "coming soon" entry has none.</summary>
@@ -300,7 +300,7 @@ public sealed class UIWeaponPage : GUIControl
     private void OnVideoFinish(object?[] args)
     {
         if (!MenuUi.FromButton(btnVideo, args) || m_curWeaponInfo is null) return;
-        MenuUi.CountVideo(PlayerPrefsManager.VideoWatchedWeaponKey(m_curWeaponInfo.id), UnLockWeapon, txtVideoNum, false);
+        MenuUi.CountVideo(PlayerPrefsManager.VideoWatchedWeaponKey(m_curWeaponInfo.id), UnLockWeapon, txtVideoNum);
     }
 
     private void OnVideoClose(object?[] args)

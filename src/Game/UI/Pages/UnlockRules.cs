@@ -33,6 +33,9 @@ public static class UnlockRules
         return (n, n >= UnlockVideoNum);
     }
 
+    /// <summary>The "(1/2)" counter; in Chinese with full-width brackets, the same on the hero and the weapon page.</summary>
+    public static string VideoCounter(int watched) => VideoCounter(watched, LanguageManager.currentLanguage == LanguageManager.KEY_CN);
+
     public static string VideoCounter(int watched, bool fullWidth)
     {
         var n = Math.Clamp(watched, 0, UnlockVideoNum).ToString(CultureInfo.InvariantCulture) + "/" + UnlockVideoNum.ToString(CultureInfo.InvariantCulture);

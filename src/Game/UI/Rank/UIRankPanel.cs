@@ -152,6 +152,7 @@ public sealed class UIRankPanel : GUIControl
         ClearRows();
         info.rankList ??= new List<UserRankInfo>();
         info.rankList.RemoveAll(r => r is null);
+        NoneWifi?.SetActive(false);
         noEntries?.SetActive(info.rankList.Count == 0);
         info.rankList.Sort((a, b) => a.index.CompareTo(b.index));
         loading?.SetActive(true);

@@ -40,7 +40,7 @@ public sealed class ShopItem : Behaviour
         m_itemInfo = skus[index];
         m_skuId = m_itemInfo.store_sku_id_android ?? "";
         txtPrice.text = ConfigManager.Instance.GetSKUPriceString(m_skuId);
-        if (txtCoinNum is not null) txtCoinNum.text = m_itemInfo.num.ToString(CultureInfo.InvariantCulture);
+        if (txtCoinNum is not null) txtCoinNum.text = MenuUi.Coins(m_itemInfo.num);
     }
 
     public void OnBuyClick()

@@ -53,7 +53,7 @@ public sealed class UITaskItem : Behaviour
         var inv = CultureInfo.InvariantCulture;
         if (taskName is not null) taskName.text = MenuUi.Lang("taskType" + t.taskType.ToString(inv), t.taskName ?? "");
         if (txtActive is not null) txtActive.text = t.active.ToString(inv);
-        if (txtCoin is not null) txtCoin.text = t.coinNum.ToString(inv);
+        if (txtCoin is not null) txtCoin.text = MenuUi.Coins(t.coinNum);
         if (txtCompleteNum is not null) txtCompleteNum.text = ((int)MathF.Floor(t.currentNum)).ToString(inv);
         if (txtTargetNum is not null) txtTargetNum.text = t.targetNum.ToString(inv);
         bool finished = TaskRewards.IsFinished(t);

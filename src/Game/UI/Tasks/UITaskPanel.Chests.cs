@@ -14,6 +14,8 @@ public sealed partial class UITaskPanel
 {
     /// <summary>Where the big chest rests in its pop-up before it opens.</summary>
     public static readonly Vector3 BigChestRest = new(0f, 41f, 0f);
+    /// <summary>How far below the open button the big chest lands when it opens.</summary>
+    public const float BigChestDrop = 70f;
 
     [NonSerialized] private Coroutine? _co, _bigShake;
     [NonSerialized] private bool _bigChestClosed;
@@ -107,7 +109,7 @@ public sealed partial class UITaskPanel
         {
             if (box.GetComponent<Image>() is { } small && OpenSprite(k) is { } open) small.sprite = open;
             box.interactable = false;
-            box.transform.localScale = Vector3.One;
+            box.transform.localScale = new Vector3(ChestRestScale, ChestRestScale, 1f);
         }
         StopShake(k);
         ChestHolder(k)?.Find("OpenTip")?.gameObject.SetActive(false);
@@ -122,7 +124,7 @@ public sealed partial class UITaskPanel
             var rest = big.localPosition;
             big.pivot = new Vector2(0.5f, 0f);
             big.localPosition = rest;
-            var target = (btnOpen?.localPosition ?? Vector3.Zero) + new Vector3(0f, -35f, 0f);
+            var target = (btnOpen?.localPosition ?? Vector3.Zero) + new Vector3(0f, -BigChestDrop, 0f);
             big.LocalMoveTo(target, 0.2f).SetEase(Ease.OutBack).SetLink(big).OnComplete(() =>
             {
                 if (!big) return;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Quorvel.Battle;
 using Quorvel.Config;
 using Quorvel.Core;
 using Quorvel.Engine;
@@ -19,6 +20,12 @@ namespace Quorvel.UI;
 public sealed partial class UITaskPanel : GUIControl
 {
     public const float ShakeInterval = 2f;
+    /// <summary>
+    /// The small chests' scale at rest: their pictures are drawn at twice their place's size and halved, so an
+    /// openable chest's punch of 0.1 is a clear fifth of its size.
+    /// </summary>
+    public const float ChestRestScale = 0.5f;
+    private static readonly Vector3 s_chestRest = new(ChestRestScale, ChestRestScale, 1f);
 
     public override string Name => UIManager.strTaskPanel;
 
@@ -62,6 +69,9 @@ public sealed partial class UITaskPanel : GUIControl
 
     protected override void OnEnable()
     {
+        // The menu's hero stands behind the middle of the screen and would show between the panel's parts; the
+        // menu shows it again on return.
+        CameraManager.instance.HideAll3D();
         FindWidgets();
         InitTaskInfo();
     }
@@ -201,7 +211,7 @@ public sealed partial class UITaskPanel : GUIControl
             tip?.SetActive(openable);
             StopShake(k);
             if (openable && gameObject.activeInHierarchy) _shakes[k - 1] = CoroutineManager.Instance.DoStartCoroutine(Shake(k));
-            else if (box is not null) box.transform.localScale = Vector3.One;
+            else if (box is not null) box.transform.localScale = s_chestRest;
         }
     }
 
@@ -217,12 +227,12 @@ public sealed partial class UITaskPanel : GUIControl
         var t = boxsTransform.Length >= k ? boxsTransform[k - 1] : boxes[k - 1]?.transform;
         var box = boxes[k - 1];
         if (t is null || box is null) yield break;
-        t.localScale = Vector3.One;
+        t.localScale = s_chestRest;
         while (t && box && box.interactable && box.isActiveAndEnabled)
         {
             yield return new WaitForSeconds(ShakeInterval);
             if (!t || !box || !box.interactable) yield break;
-            t.PunchScale(new Vector3(0.1f), 0.6f, 1, 1f).SetLink(t).OnComplete(() => { if (t) t.localScale = Vector3.One; });
+            t.PunchScale(new Vector3(0.1f), 0.6f, 1, 1f).SetLink(t).OnComplete(() => { if (t) t.localScale = s_chestRest; });
         }
     }
 
@@ -254,7 +264,7 @@ public sealed partial class UITaskPanel : GUIControl
     {
         if (popup is null) return;
         var num = popup.transform.Find("bg/CoinNum")?.GetComponent<Text>();
-        if (num is not null) num.text = coins.ToString(CultureInfo.InvariantCulture);
+        if (num is not null) num.text = MenuUi.Coins(coins);
         var get = popup.transform.Find("bg/BtnGet")?.GetComponent<Button>();
         popup.SetActive(true);
         if (get is null) return;
