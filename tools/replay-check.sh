@@ -31,5 +31,7 @@ one() {
 export -f one
 seq 0 $((n - 1)) | xargs -P "$jobs" -I{} bash -c 'one "$@"' _ {} "$game" "$work" | sort -k4 -n | tee "$work/all.txt"
 echo
-awk '{ if ($6 == "true") ok++; s[NR] = $5 } END {
-    n = asort(s); printf "%d battles, %d re-ran with matches:true; file bytes min %d, median %d, max %d\n", NR, ok, s[1], s[int((n + 1) / 2)], s[n] }' "$work/all.txt"
+ok=$(awk '$6 == "true"' "$work/all.txt" | wc -l)
+sizes=$(awk '{print $5}' "$work/all.txt" | sort -n)
+count=$(echo "$sizes" | wc -l)
+echo "$count battles, $ok re-ran with matches:true; file bytes min $(echo "$sizes" | head -1), median $(echo "$sizes" | sed -n "$(((count + 1) / 2))p"), max $(echo "$sizes" | tail -1)"
