@@ -263,13 +263,26 @@ public sealed class TestRedis : IDisposable
 
     public bool Exists(string key) => _mux.GetDatabase().KeyExists(prefix + key);
 
-    public void Dispose()
+    /// <summary>Every key of this test, gone, as after a Redis restart.</summary>
+    public void DeleteAll()
     {
         foreach (var endpoint in _mux.GetEndPoints())
         {
             var server = _mux.GetServer(endpoint);
             foreach (var key in server.Keys(pattern: prefix + "*")) _mux.GetDatabase().KeyDelete(key);
         }
+    }
+
+    /// <summary>Waits, bounded, until the server has <paramref name="key"/> in Redis.</summary>
+    public async Task WaitFor(string key)
+    {
+        for (int wait = 0; wait < 500 && !Exists(key); wait++) await Task.Delay(20, TestContext.Current.CancellationToken);
+        Assert.True(Exists(key), key + " in Redis");
+    }
+
+    public void Dispose()
+    {
+        DeleteAll();
         _mux.Dispose();
     }
 }

@@ -345,6 +345,7 @@ public sealed class PlayerShoot : Behaviour
         if (PlayerInput.Aim(transform.position, _liveAim ??= LiveAim, out var dir))
         {
             _aim = dir;
+            _aimedAt = MouseAim.lastPick >= 0 && MouseAim.lastPick < _bodyIds.Count ? _bodyIds[MouseAim.lastPick] : null;
             _aimUntil = Math.Max(_aimUntil, now + 0.05);
             if (Time.time > nextShootTime) _aimUntil = now + Math.Max(1, GetAttackTimes()) * AttackTimesInterval + 0.05;
         }
@@ -352,16 +353,20 @@ public sealed class PlayerShoot : Behaviour
     }
 
     private readonly List<Vector3> _bodies = new();
+    private readonly List<string> _bodyIds = new();
+    private string? _aimedAt;
 
     // The feet of every other fighter standing, for the pointer to pick from.
     private List<Vector3> LiveBodies()
     {
         _bodies.Clear();
+        _bodyIds.Clear();
         if (MapItemGenerator.Instance is not { } gen) return _bodies;
         foreach (var p in gen.m_PlayerList)
         {
             if (p is null || p.m_Dead || p.m_Instance is not { } body || body.transform == transform || !body.activeInHierarchy) continue;
             _bodies.Add(body.transform.position);
+            _bodyIds.Add(p.m_Id);
         }
         return _bodies;
     }
@@ -400,7 +405,8 @@ public sealed class PlayerShoot : Behaviour
         var from = cam.WorldToScreenPoint(hand);
         var to = cam.WorldToScreenPoint(hand + Facing * 3f);
         var inv = CultureInfo.InvariantCulture;
-        Log.Debug(string.Format(inv, "mouse throw on screen from {0:F0},{1:F0} towards {2:F0},{3:F0}", from.X, from.Y, to.X, to.Y));
+        Log.Debug(string.Format(inv, "mouse throw on screen from {0:F0},{1:F0} towards {2:F0},{3:F0}", from.X, from.Y, to.X, to.Y)
+            + (_aimedAt is null ? "" : " at " + _aimedAt));
     }
 
     /// <summary>The same throw as a sequence a behaviour tree can host (it ends at once; the timed steps run here).</summary>

@@ -19,6 +19,7 @@ public sealed class SkillItem : Behaviour
     public const float animTotalTime = 1f;
     public const string VideoPlacement = "Panel_Skill";
     public const string PathName = "TxtSkillName";
+    public const string PathEffect = "TxtSkillEffect";
     public const string PathIcon = "SkillBg/ImgSkillBg";
 
     /// <summary>
@@ -30,6 +31,8 @@ public sealed class SkillItem : Behaviour
     /// <summary>The video badge of an ad card.</summary>
     public GameObject? adsIcon;
     [NonSerialized] public Text? txtSkillName;
+    /// <summary>The one-line effect under the name ("Weapons fly 20% faster").</summary>
+    [NonSerialized] public Text? txtSkillEffect;
     [NonSerialized] public Image? imgSkillIcon;
     [NonSerialized] public Button? btnItem;
     [NonSerialized] public SkillInfo? m_skillInfo;
@@ -62,6 +65,7 @@ public sealed class SkillItem : Behaviour
         if (_looked) return;
         _looked = true;
         txtSkillName = transform.Find(PathName)?.GetComponent<Text>();
+        txtSkillEffect = transform.Find(PathEffect)?.GetComponent<Text>();
         imgSkillIcon = transform.Find(PathIcon)?.GetComponent<Image>();
         btnItem = GetComponent<Button>();
         if (txtSkillName is null || imgSkillIcon is null || btnItem is null)
@@ -145,8 +149,12 @@ public sealed class SkillItem : Behaviour
         if (info is null) return;
         m_skillInfo = info;
         if (txtSkillName is not null) txtSkillName.text = LanguageManager._instance.GetLangeageByKey(info.txtLocalizeKey ?? "") ?? "";
+        if (txtSkillEffect is not null) txtSkillEffect.text = EffectLine(info);
         if (imgSkillIcon is not null) imgSkillIcon.sprite = ConfigManager.Instance.GetSkillIconById(info.skillId);
     }
+
+    /// <summary>The skill's effect in the player's language with its figure from the skill table; empty without a text.</summary>
+    public static string EffectLine(SkillInfo info) => LanguageManager._instance.FormatByKey(info.effectKey, info.effectFigure);
 
     /// <summary>A tap: ignored while shuffling, without a fighter or when already tapped.</summary>
     public void OnItemClick()
