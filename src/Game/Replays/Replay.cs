@@ -23,6 +23,8 @@ public sealed class Replay
     public int weapon;
     /// <summary>The player's profile level (the bots' strength follows it).</summary>
     public int level = 1;
+    /// <summary>The battles the profile had played before this one (the bots of a new player's first battles play gently).</summary>
+    public int battlesPlayed;
     /// <summary>The game played itself (--autoplay): the player's fighter had the bots' brain.</summary>
     public bool autoplay;
     /// <summary>

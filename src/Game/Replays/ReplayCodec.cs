@@ -40,6 +40,7 @@ public static class ReplayCodec
         body.I32(r.hero);
         body.I32(r.weapon);
         body.I32(r.level);
+        body.Var((uint)Math.Max(0, r.battlesPlayed));
         body.U8((byte)((r.autoplay ? 1 : 0) | (r.tutorialPending ? 2 : 0)));
         var c = r.clock;
         body.F64(c.time); body.F64(c.unscaledTime); body.F64(c.fixedTime); body.F64(c.fixedAccumulator);
@@ -184,6 +185,7 @@ public static class ReplayCodec
             hero = b.I32(),
             weapon = b.I32(),
             level = b.I32(),
+            battlesPlayed = b.Count(int.MaxValue - 1, "battle count"),
         };
         if (r.mode is not (0 or 1)) throw Bad($"battle mode {r.mode} is unknown");
         if (r.bots < -1 || r.bots > BattleLauncher.MaxBots) throw Bad($"{r.bots} bots is out of range");

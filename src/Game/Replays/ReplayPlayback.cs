@@ -85,6 +85,7 @@ public static class ReplayPlayback
             Time.Restore(r.clock);
             GameRandom.Seed(r.seed);
             if (UserDataManager.Instance.m_userInfo is { } u) u.level = r.level;
+            PlayerPrefsManager.SetInt(PlayerPrefsManager.BATTLE_COUNT, r.battlesPlayed);
             s_next = s_event = s_mark = 0;
             s_running = r.frameCount > 0;
             if (s_host is not null) s_host.frameDeltaOverride = NextDelta;

@@ -48,6 +48,7 @@ public sealed class ReplayFileTests
             hero = 9025,
             weapon = 1001,
             level = 7,
+            battlesPlayed = 3,
             autoplay = true,
             clock = new ClockSnapshot(12.5, 13.25, 12.48, 0.004, 777, 1f / 60f, 1f / 60f, 1f, 0.02f, 1f / 3f),
             recordedUtc = new DateTime(2027, 1, 2, 15, 0, 0, 123, DateTimeKind.Utc),
@@ -69,8 +70,8 @@ public sealed class ReplayFileTests
     {
         Assert.Equal(want.gameVersion, got.gameVersion);
         Assert.Equal(want.contentHash, got.contentHash);
-        Assert.Equal((want.seed, want.mode, want.map, want.bots, want.hero, want.weapon, want.level, want.autoplay, want.tutorialPending),
-            (got.seed, got.mode, got.map, got.bots, got.hero, got.weapon, got.level, got.autoplay, got.tutorialPending));
+        Assert.Equal((want.seed, want.mode, want.map, want.bots, want.hero, want.weapon, want.level, want.battlesPlayed, want.autoplay, want.tutorialPending),
+            (got.seed, got.mode, got.map, got.bots, got.hero, got.weapon, got.level, got.battlesPlayed, got.autoplay, got.tutorialPending));
         Assert.Equal(want.clock, got.clock);
         Assert.Equal(want.recordedUtc, got.recordedUtc);
         Assert.Equal((want.placing, want.kills, want.seconds, want.end, want.endHash), (got.placing, got.kills, got.seconds, got.end, got.endHash));

@@ -23,11 +23,12 @@ public sealed class ReplayRerunTests
         Gen.Select(Gen.Int[1, 90], Gen.Float[-1f, 1f], Gen.Float[-1f, 1f], Gen.Int[0, 3], Gen.Int[0, 9], Gen.Int[-1, 2])
             .Select(t => new Held(t.Item1, t.Item2, t.Item3, t.Item4 == 0, t.Item5 == 0, t.Item6));
 
-    private static string FreshFolder(bool tutorialDone)
+    private static string FreshFolder(bool tutorialDone, int battlesPlayed = 0)
     {
         var dir = Path.Combine(Path.GetTempPath(), "quorvel-game-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        if (tutorialDone) File.WriteAllText(Path.Combine(dir, Prefs.FileName), "{\"ints\": {\"TUTORIAL_FINISH\": 1}, \"floats\": {}, \"strings\": {}}");
+        File.WriteAllText(Path.Combine(dir, Prefs.FileName),
+            $"{{\"ints\": {{\"TUTORIAL_FINISH\": {(tutorialDone ? 1 : 0)}, \"BATTLE_COUNT\": {battlesPlayed}}}, \"floats\": {{}}, \"strings\": {{}}}}");
         return dir;
     }
 
@@ -62,10 +63,10 @@ public sealed class ReplayRerunTests
         return ReplayCodec.Write(replay);
     }
 
-    private static (bool matches, float? departed) Rerun(byte[] file, bool tutorialDone)
+    private static (bool matches, float? departed) Rerun(byte[] file, bool tutorialDone, int battlesPlayed = 0)
     {
         var replay = ReplayCodec.Read(file);
-        using var t = new GameTestHost(99, FreshFolder(tutorialDone));
+        using var t = new GameTestHost(99, FreshFolder(tutorialDone, battlesPlayed));
         GameBoot.Boot(t.host, new BootOptions());
         ReplayPlayback.Begin(t.host, replay, "test");
         Assert.True(t.RunUntil(() => ReplayPlayback.finished, 600f), "the replay did not play to its end");
@@ -90,10 +91,12 @@ public sealed class ReplayRerunTests
     [Fact]
     public void AReplayWatchedWithAnotherProfileStillPlaysTheBattleRecorded()
     {
-        // Recorded with the tutorial done, watched in a profile that has not done it (the command line's fresh folder).
-        var stream = new[] { new Held(120, 1f, 0f, true, false, -1), new Held(60, 0f, 0f, false, true, -1), new Held(200, -0.5f, 1f, false, false, 0) };
+        // Recorded in a new player's first battle (its bots play gently), watched in a profile that has not done the
+        // tutorial and has played many battles.
+        var stream = new[] { new Held(120, 1f, 0f, true, false, -1), new Held(60, 0f, 0f, false, true, -1), new Held(600, -0.5f, 1f, true, false, 0) };
         var file = Record(1, "Lowpoly01", stream, 3);
-        var (matches, departed) = Rerun(file, tutorialDone: false);
+        Assert.Equal(0, ReplayCodec.Read(file).battlesPlayed);
+        var (matches, departed) = Rerun(file, tutorialDone: false, battlesPlayed: 50);
         Assert.True(departed is null && matches, $"the re-run departs by {departed} s");
     }
 }
