@@ -12,8 +12,10 @@ public sealed class Replay
     // What the battle was set up from.
     public string gameVersion = "";
     public ulong contentHash;
-    /// <summary>The seed every random draw of the battle comes from (drawn when the loading into it began).</summary>
-    public int seed;
+    /// <summary>The state of the battle's random draws where the recording starts (what they continue from).</summary>
+    public int[] random = Array.Empty<int>();
+    /// <summary>The same for the draws of effects (the re-run looks the same too).</summary>
+    public int[] cosmetic = Array.Empty<int>();
     /// <summary>0 death match, 1 battle royale.</summary>
     public int mode;
     public string map = "";

@@ -34,7 +34,11 @@ public static class ReplayCodec
         var body = new Body();
         body.Text(r.gameVersion);
         body.U64(r.contentHash);
-        body.I32(r.seed);
+        foreach (var state in new[] { r.random, r.cosmetic })
+        {
+            if (state.Length != StateLength) throw new ArgumentException("a replay needs both random states");
+            foreach (var v in state) body.I32(v);
+        }
         body.U8((byte)r.mode);
         body.VarS(r.bots);
         body.I32(r.hero);
@@ -179,7 +183,8 @@ public static class ReplayCodec
         {
             gameVersion = b.Text(),
             contentHash = b.U64(),
-            seed = b.I32(),
+            random = State(b),
+            cosmetic = State(b),
             mode = b.U8(),
             bots = b.VarS(),
             hero = b.I32(),
@@ -284,6 +289,18 @@ public static class ReplayCodec
         r.endHash = b.U64();
         if (!b.atEnd) throw Bad("it has bytes after its end");
         return r;
+    }
+
+    private const int StateLength = 58;
+
+    // A generator's state: 56 numbers of 0 to 2^31 - 2, then two places in them.
+    private static int[] State(Reader b)
+    {
+        var s = new int[StateLength];
+        for (int i = 0; i < s.Length; i++) s[i] = b.I32();
+        for (int i = 0; i < 56; i++) if (s[i] is < 0 or int.MaxValue) throw Bad("its random state is out of range");
+        if (s[56] is < 0 or > 55 || s[57] is < 0 or > 55) throw Bad("its random state is out of range");
+        return s;
     }
 
     private static int Step(int at, int delta, int max, string what)

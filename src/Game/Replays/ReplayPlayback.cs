@@ -7,7 +7,7 @@ namespace Quorvel.Replays;
 
 /// <summary>
 /// Re-runs a recorded battle: the battle is started as it was (mode, map, bots, hero, weapon, level), and from
-/// the frame where the recording began the clock and the seed are put back, then each frame gets its recorded
+/// the frame where the recording began the clock and the random draws' state are put back, then each frame gets its recorded
 /// length, time scale and input through the same path the player's input takes (<see cref="PlayerInput"/>).
 /// The fighters' hash is compared at every stored check and at the end.
 /// </summary>
@@ -83,7 +83,8 @@ public static class ReplayPlayback
         {
             s_armed = false;
             Time.Restore(r.clock);
-            GameRandom.Seed(r.seed);
+            GameRandom.Random.RestoreState(r.random);
+            GameRandom.Cosmetic.RestoreState(r.cosmetic);
             if (UserDataManager.Instance.m_userInfo is { } u) u.level = r.level;
             PlayerPrefsManager.SetInt(PlayerPrefsManager.BATTLE_COUNT, r.battlesPlayed);
             s_next = s_event = s_mark = 0;

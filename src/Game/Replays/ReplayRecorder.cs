@@ -8,7 +8,7 @@ namespace Quorvel.Replays;
 
 /// <summary>
 /// Records every battle (the tutorial aside). It starts at the first frame after the loading into a battle
-/// began: there the battle's own seed is drawn and the clock is noted, so a re-run can begin from the same
+/// began: there the random draws' state and the clock are noted, so a re-run can begin from the same
 /// point. Each frame it keeps the frame's length, time scale and the player's input as the battle read it
 /// (<see cref="PlayerInput"/>), and a hash of the fighters every 10 s. Nothing is written while the battle
 /// runs; the file is written once, when the battle state ends or the game closes.
@@ -73,15 +73,13 @@ public static class ReplayRecorder
 
     private static void Start()
     {
-        // The battle's own seed: from here on its draws do not depend on what came before it.
-        int seed = GameRandom.Random.Range(0, int.MaxValue);
-        GameRandom.Seed(seed);
         var profile = UserDataManager.Instance;
         s_head = new Replay
         {
             gameVersion = ReplayInfo.GameVersion,
             contentHash = ReplayInfo.ContentHash,
-            seed = seed,
+            random = GameRandom.Random.SaveState(),
+            cosmetic = GameRandom.Cosmetic.SaveState(),
             mode = BattleInfoController.Instance.m_BattleMode,
             map = s_scene,
             bots = MapItemGenerator.botCountOverride ?? -1,
@@ -100,7 +98,7 @@ public static class ReplayRecorder
         s_nextMark = CheckpointSeconds;
         s_lastHash = 0;
         s_recording = true;
-        DebugHelper.Log($"replay: recording a {s_head.ModeName} on {s_scene} from seed {seed}");
+        DebugHelper.Log($"replay: recording a {s_head.ModeName} on {s_scene}");
     }
 
     internal static void OnDecided(PlayerInput.Decision what, int arg)
@@ -133,7 +131,8 @@ public static class ReplayRecorder
         {
             gameVersion = r.gameVersion,
             contentHash = r.contentHash,
-            seed = r.seed,
+            random = r.random,
+            cosmetic = r.cosmetic,
             mode = r.mode,
             map = r.map,
             bots = r.bots,

@@ -41,7 +41,8 @@ public sealed class ReplayFileTests
         {
             gameVersion = "1.0.0",
             contentHash = 0x1234_5678_9abc_def0UL,
-            seed = 42,
+            random = new GameRandom(42).SaveState(),
+            cosmetic = new GameRandom(43).SaveState(),
             mode = 1,
             map = "Lowpoly01",
             bots = 30,
@@ -70,8 +71,10 @@ public sealed class ReplayFileTests
     {
         Assert.Equal(want.gameVersion, got.gameVersion);
         Assert.Equal(want.contentHash, got.contentHash);
-        Assert.Equal((want.seed, want.mode, want.map, want.bots, want.hero, want.weapon, want.level, want.battlesPlayed, want.autoplay, want.tutorialPending),
-            (got.seed, got.mode, got.map, got.bots, got.hero, got.weapon, got.level, got.battlesPlayed, got.autoplay, got.tutorialPending));
+        Assert.Equal(want.random, got.random);
+        Assert.Equal(want.cosmetic, got.cosmetic);
+        Assert.Equal((want.mode, want.map, want.bots, want.hero, want.weapon, want.level, want.battlesPlayed, want.autoplay, want.tutorialPending),
+            (got.mode, got.map, got.bots, got.hero, got.weapon, got.level, got.battlesPlayed, got.autoplay, got.tutorialPending));
         Assert.Equal(want.clock, got.clock);
         Assert.Equal(want.recordedUtc, got.recordedUtc);
         Assert.Equal((want.placing, want.kills, want.seconds, want.end, want.endHash), (got.placing, got.kills, got.seconds, got.end, got.endHash));
@@ -162,6 +165,8 @@ public sealed class ReplayFileTests
         { "an unknown choice", r => r.events.Add(new ReplayEvent(1, (PlayerInput.Decision)99, 0)), "choice" },
         { "a fourth skill card", r => r.events.Add(new ReplayEvent(1, PlayerInput.Decision.SkillCard, 3)), "choice" },
         { "a check after the end", r => r.checkpoints.Add(new ReplayCheckpoint(r.frameCount, 1f, 1)), "past the last frame" },
+        { "a random state past its end", r => r.random[57] = 56, "random state" },
+        { "a random state of negative numbers", r => r.cosmetic[3] = -1, "random state" },
         { "a clock that is not a number", r => r.clock = r.clock with { time = double.NaN }, "clock" },
         { "a fixed step of nothing", r => r.clock = r.clock with { fixedDeltaTime = 0f }, "clock" },
         { "a negative frame count on the clock", r => r.clock = r.clock with { frameCount = -5 }, "clock" },
