@@ -287,6 +287,7 @@ public static class LoadRun
             {
                 name = s.name,
                 store = s.store,
+                redis = o.redis is not null && s.redis,
                 players = s.players,
                 servers = s.servers,
                 clients = o.clients,
@@ -470,18 +471,23 @@ public static class LoadRun
         var token = Populator.Token(i, o.seed);
         const int kills = 1500; // far above any populated best battle
         var (_, started) = await Send(http[0], $"/game/v1/{id}/battle/start?{Cp}", "{}", token);
-        var ticket = JsonDocument.Parse(started).RootElement.GetProperty("d").GetProperty("ticket").GetString();
+        using var startDoc = JsonDocument.Parse(started);
+        var ticket = startDoc.RootElement.TryGetProperty("d", out var t) && t.ValueKind == JsonValueKind.Object ? t.GetProperty("ticket").GetString() : "";
         var (status, body) = await Send(http[0], $"/game/v1/{id}/battle/report?{Cp}",
             $"{{\"gameTime\":3000,\"gameKills\":{kills},\"level\":4,\"rewardCoin\":100,\"rewardExp\":100,\"sign\":\"{Md5(Prefix + id + "_100_" + kills)}\",\"ticket\":\"{ticket}\"}}", token);
         var taken = Stopwatch.StartNew();
         double? seenAfter = null;
         if (status == 200 && body.StartsWith("{\"c\":200,", StringComparison.Ordinal))
         {
-            while (taken.Elapsed < TimeSpan.FromMilliseconds(o.rankCacheMs + 5000))
+            // Read as a different player each time: one player's reads this fast would run into their own limit.
+            for (int poll = 0; taken.Elapsed < TimeSpan.FromMilliseconds(o.rankCacheMs + 5000); poll++)
             {
-                var (_, board) = await Send(http[1], $"/game/v1/{id}/rank?rankType=3&timeType=1&{Cp}", null, token);
+                int reader = poll % Math.Min(1000, s.players - 2);
+                var (_, board) = await Send(http[1], $"/game/v1/{Populator.PlayerId(reader, s.players, o.seed)}/rank?rankType=3&timeType=1&{Cp}", null,
+                    Populator.Token(reader, o.seed));
                 using var doc = JsonDocument.Parse(board);
-                var list = doc.RootElement.GetProperty("d").GetProperty("rankList");
+                if (!doc.RootElement.TryGetProperty("d", out var d) || d.ValueKind != JsonValueKind.Object) continue;
+                var list = d.GetProperty("rankList");
                 if (list.GetArrayLength() > 0 && list[0].GetProperty("username").GetString() == "Load " + i && list[0].GetProperty("value").GetDouble() >= kills)
                 {
                     seenAfter = taken.Elapsed.TotalMilliseconds;

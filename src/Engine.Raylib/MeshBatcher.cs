@@ -25,13 +25,38 @@ internal sealed unsafe class MeshBatcher
 
         public LitProgram(string vsFile, string fsFile)
         {
-            var vs = File.ReadAllText(Path.Combine(ContentPaths.root, "Shaders", vsFile));
-            var fs = File.ReadAllText(Path.Combine(ContentPaths.root, "Shaders", fsFile));
-            shader = Raylib_cs.Raylib.LoadShaderFromMemory(vs, fs);
+            var vsPath = Path.Combine(ContentPaths.root, "Shaders", vsFile);
+            var fsPath = Path.Combine(ContentPaths.root, "Shaders", fsFile);
+            string vs, fs;
+            try { vs = RegularFile.ReadAllText(vsPath); fs = RegularFile.ReadAllText(fsPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new FatalContentException($"a shader cannot be read: {e.Message}"); }
+            Shader loaded = default;
+            var said = RaylibNative.CaptureLog(() => loaded = Raylib_cs.Raylib.LoadShaderFromMemory(vs, fs));
+            shader = loaded;
+            // raylib hands back its default shader when ours does not build; drawing with it fails later, far from the cause.
+            if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+                throw new FatalContentException(CompileProblem(said, vsPath, fsPath));
             lightDir = Loc("lightDir"); lightColor = Loc("lightColor"); ambient = Loc("ambientColor"); viewPos = Loc("viewPos");
             fogColor = Loc("fogColor"); fogRange = Loc("fogRange"); unlit = Loc("unlit"); emission = Loc("emission");
             texOffset = Loc("texOffset"); texScale = Loc("texScale"); colDiffuse = Loc("colDiffuse"); texture0 = Loc("texture0");
             model = Loc("matModel"); normal = Loc("matNormal"); mvp = Loc("mvp"); viewProj = Loc("viewProj");
+        }
+
+        /// <summary>One line: the shader file that failed and the compiler's own words.</summary>
+        private static string CompileProblem(List<string> said, string vsPath, string fsPath)
+        {
+            bool vertex = said.Exists(l => l.Contains("compile vertex", StringComparison.OrdinalIgnoreCase));
+            bool fragment = said.Exists(l => l.Contains("compile fragment", StringComparison.OrdinalIgnoreCase));
+            var file = vertex && !fragment ? vsPath : fragment && !vertex ? fsPath : $"{vsPath} with {fsPath}";
+            var error = said.FindLast(l => l.Contains("error", StringComparison.OrdinalIgnoreCase)) ?? said.LastOrDefault() ?? "no message from the driver";
+            int colon = error.IndexOf("error:", StringComparison.OrdinalIgnoreCase);
+            var message = string.Join(" ", error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            if (colon > 0 && message.StartsWith("SHADER:", StringComparison.Ordinal))
+            {
+                int first = message.IndexOf("error:", StringComparison.OrdinalIgnoreCase);
+                message = message[(first + "error:".Length)..].Trim();
+            }
+            return $"the shader {file} does not compile: {Log.Quote(message, 300)}";
         }
 
         public int Loc(string name) => Raylib_cs.Raylib.GetShaderLocation(shader, name);

@@ -240,6 +240,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     {
         if (_textures.TryGetValue(path, out var t)) return t;
         var file = ContentPaths.Resolve(path, ".png");
+        if (file is not null && RegularFile.Kind(file) is { } kind) { Log.ContentError(file, $"it is {kind}, not a plain file"); file = null; }
         if (file is null)
         {
             Log.Error($"texture '{path}' not found");
@@ -269,7 +270,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         if (ttf is not null)
         {
             var codepoints = Enumerable.Range(32, 95).ToArray();
-            var f = Raylib_cs.Raylib.LoadFontEx(ttf, 64, codepoints, codepoints.Length);
+            var f = FontAtlas.Load(ttf, 64, codepoints);
             if (f.GlyphCount > 0)
             {
                 Raylib_cs.Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);

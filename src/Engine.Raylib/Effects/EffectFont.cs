@@ -59,7 +59,7 @@ internal sealed class EffectFont
             }
         }
         var cps = _codepoints.OrderBy(c => c).ToArray();
-        var f = RaylibApi.LoadFontEx(file!, PixelSize, cps, cps.Length);
+        var f = FontAtlas.Load(file!, PixelSize, cps);
         if (f.GlyphCount <= 0)
         {
             Log.Error($"effects: font {file} did not load; world text uses raylib's built-in font");

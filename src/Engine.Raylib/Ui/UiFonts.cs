@@ -110,7 +110,7 @@ internal sealed class UiFonts
     {
         if (_file is null) return RaylibApi.GetFontDefault();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var f = RaylibApi.LoadFontEx(_file, size, cps, cps.Length);
+        var f = FontAtlas.Load(_file, size, cps);
         Log.Debug($"UI font: {size} px, {cps.Length} glyphs in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} ms");
         if (f.GlyphCount <= 0 || f.Texture.Id == 0)
         {
@@ -150,7 +150,7 @@ internal sealed unsafe class RaylibTextMeasurer : UI.ITextMeasurer
         try
         {
             if (file is null) throw new FileNotFoundException("no UI font");
-            _data = File.ReadAllBytes(file);
+            _data = RegularFile.ReadAllBytes(file);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

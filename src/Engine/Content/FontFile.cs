@@ -19,7 +19,7 @@ public static class FontFile
             var info = new FileInfo(path);
             if (!info.Exists) { reason = "missing"; return false; }
             if (info.Length > MaxBytes) { reason = $"{info.Length} bytes, too big for a font"; return false; }
-            data = File.ReadAllBytes(path);
+            data = RegularFile.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -21,7 +21,7 @@ internal sealed class SceneFile
             return result;
         }
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(File.ReadAllText(path), Resources.jsonOptions); }
+        try { doc = JsonDocument.Parse(RegularFile.ReadAllText(path), Resources.jsonOptions); }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             Log.ContentError(path, e.Message + "; loading an empty scene");

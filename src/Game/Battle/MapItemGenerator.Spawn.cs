@@ -186,7 +186,7 @@ public sealed partial class MapItemGenerator
     {
         MapItemConfig? cfg = null;
         if (!isTutorial && !m_playerCfgDic.TryGetValue(configIndex, out cfg)) return null;
-        if (isPlayer) DebugHelper.Log("GeneratePlayer  configIndex=" + configIndex.ToString(CultureInfo.InvariantCulture) + ", recordId=" + recordId);
+        if (isPlayer) DebugHelper.Log("player generated: configIndex=" + configIndex.ToString(CultureInfo.InvariantCulture) + ", recordId=" + recordId);
 
         var record = reborn && m_PlayerRecord is not null
             ? m_PlayerRecord

@@ -51,7 +51,7 @@ public sealed class GameStateLoading : StateBase
     public void LoadComplete()
     {
         UIManager.Hide(UIManager.strUILoading);
-        DebugHelper.Log("LoadComplete  name : " + sceneName);
+        DebugHelper.Log("scene loaded: " + sceneName);
         Screen.sleepTimeout = SleepTimeout.SystemSetting;
         switch (loadType)
         {

@@ -147,6 +147,14 @@ public sealed partial class UISystemSetPage
         ShowUiScale(_uiScale is { isHeld: true } held ? (int)MathF.Round(held.value) * 10 : scale);
     }
 
+    /// <summary>A pad button's name in the player's language: the D-pad has a name of its own in Chinese.</summary>
+    public static string PadLabel(GamepadButton? button)
+    {
+        var label = InputBindings.Label(button);
+        const string dpad = "D-pad";
+        return label.StartsWith(dpad, StringComparison.Ordinal) ? MenuUi.Lang("txtCtlDpad", dpad) + label[dpad.Length..] : label;
+    }
+
     private void ShowUiScale(int percent)
     {
         if (_uiScaleValue is not null) _uiScaleValue.text = percent.ToString(CultureInfo.InvariantCulture) + " %";
@@ -165,7 +173,7 @@ public sealed partial class UISystemSetPage
         {
             for (int slot = 0; slot < InputBindings.KeysPerAction; slot++)
                 if (_keyLabels[a, slot] is { } t) t.text = InputBindings.Label(InputBindings.Key((InputAction)a, slot));
-            if (_keyLabels[a, InputBindings.KeysPerAction] is { } p) p.text = InputBindings.Label(InputBindings.Pad((InputAction)a));
+            if (_keyLabels[a, InputBindings.KeysPerAction] is { } p) p.text = PadLabel(InputBindings.Pad((InputAction)a));
         }
         if (_awaitAction != InputAction.Count && _keyLabels[(int)_awaitAction, _awaitSlot] is { } waiting) waiting.text = "…";
         if (_prompt is not null)
