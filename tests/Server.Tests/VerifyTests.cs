@@ -316,6 +316,31 @@ public class VerifyTests
         Assert.All(rows.Split(", "), r => Assert.EndsWith("=3", r));
     }
 
+    [Fact]
+    public async Task AVerifyOnlyProcessBesideAGameServerVerifiesItsBattlesAndServesNoGameRequests()
+    {
+        using var store = TestStore.Create("postgres");
+        using var game = new FakeGame();
+        var front = game.Settings();
+        front["Quorvel:VerifyWorkers"] = "0";
+        await using var server = await Start(store, settings: front);
+        await using var verifier = await Start(store, settings: game.Settings(), args: [ServerApp.VerifyOnlyFlag]);
+        int id = await server.Login("split-dev");
+        await Play(server, id, TestReplays.Make("ok", 3, 90, FakeGame.EndHash));
+        Assert.Equal(VerifyState.Verified, (await Settled(server, 1)).state);
+        Assert.Equal(1, (await server.Board(id, 1, 3)).own);
+        Assert.Equal(404, (await verifier.Post(LoginPath("split-dev"), LoginBody("split-dev"))).status);
+        Assert.Equal(200, (await verifier.Get("/readyz")).status);
+    }
+
+    [Fact]
+    public async Task VerifyOnlyWithoutAGameBuildStopsTheStart()
+    {
+        using var store = TestStore.Create("sqlite");
+        var e = await Assert.ThrowsAsync<ServerStartException>(() => Start(store, args: [ServerApp.VerifyOnlyFlag]));
+        Assert.StartsWith("--verify-only needs Quorvel:VerifyGame", e.Message);
+    }
+
     [Theory]
     [InlineData("Quorvel:VerifyGame", "/no/such/game", "Quorvel:VerifyGame names no file")]
     [InlineData("Quorvel:VerifyAttempts", "0", "Quorvel:VerifyAttempts must be 1 to 100")]
