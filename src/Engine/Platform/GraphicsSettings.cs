@@ -74,11 +74,12 @@ public static class GraphicsSettings
     public static AntiAliasMode NextAntiAliasMode(AntiAliasMode current) => (AntiAliasMode)(((int)current + 1) % (int)AntiAliasMode.Count);
 
     /// <summary>
-    /// What a mode means on a renderer: automatic is 4× multisampling on a graphics card and the cheap edge smoothing on
-    /// a software renderer, where multisampling doubles the cost of a frame.
+    /// What a mode means on a renderer: automatic is 4× multisampling on a graphics card and none on a software renderer,
+    /// where multisampling doubles the cost of a frame and even the edge-smoothing pass (offered there instead) costs a
+    /// good part of one.
     /// </summary>
     public static AntiAliasMode Resolve(AntiAliasMode mode, bool softwareRenderer)
-        => mode == AntiAliasMode.Auto ? (softwareRenderer ? AntiAliasMode.EdgeSmoothing : AntiAliasMode.Msaa) : mode;
+        => mode == AntiAliasMode.Auto ? (softwareRenderer ? AntiAliasMode.Off : AntiAliasMode.Msaa) : mode;
 
     /// <summary>Names of renderers that draw on the processor: Mesa's, the Windows fallbacks, Apple's and the portable ones.</summary>
     private static readonly string[] s_softwareRenderers = ["llvmpipe", "softpipe", "swrast", "lavapipe", "swiftshader", "software rasterizer", "software renderer", "gdi generic", "microsoft basic render"];

@@ -5,7 +5,8 @@ namespace Quorvel.Engine.Rendering;
 /// median drawing time. Frames that come later than their period while drawing is a large part of them lower the
 /// scale (by the share of pixels that should save the difference); drawing well inside the period raises it a step.
 /// Medians keep one slow frame (a load, a collection) from moving it. A step down that does not make drawing cheaper
-/// (the interface, not the 3D world, is the cost) is taken back and not tried again for a while. Nothing here allocates.
+/// (the interface, not the 3D world, is the cost, or drawing the picture apart costs what the pixels save) is taken back
+/// and not tried again for a while, longer each time. Nothing here allocates.
 /// </summary>
 public sealed class RenderScaleController
 {
@@ -18,9 +19,9 @@ public sealed class RenderScaleController
     private int _count;
     // The last step down: from which scale, and what drawing cost before it; 0 when there is none to judge.
     private float _loweredFrom, _renderBefore;
-    private int _holdWindows;
-    /// <summary>Windows to wait after a step down that did not help.</summary>
-    public const int HoldAfterUselessStep = 20;
+    private int _holdWindows, _nextHold = HoldAfterUselessStep;
+    /// <summary>Windows to wait after the first step down that did not help; each further one waits twice as long.</summary>
+    public const int HoldAfterUselessStep = 20, LongestHold = 640;
 
     public float scale { get; private set; } = 1f;
 
@@ -30,6 +31,7 @@ public sealed class RenderScaleController
         _count = 0;
         _loweredFrom = _renderBefore = 0f;
         _holdWindows = 0;
+        _nextHold = HoldAfterUselessStep;
     }
 
     /// <summary>
@@ -50,7 +52,9 @@ public sealed class RenderScaleController
             _loweredFrom = 0f;
             if (!helped)
             {
-                _holdWindows = HoldAfterUselessStep;
+                // Each try costs a window of slower frames: tried again later and later.
+                _holdWindows = _nextHold;
+                _nextHold = Math.Min(LongestHold, _nextHold * 2);
                 scale = from;
                 return true;
             }

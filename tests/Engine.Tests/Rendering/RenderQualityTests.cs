@@ -20,14 +20,15 @@ public class RenderQualityTests
 
     [Theory]
     // stored mode (null: none), stored old on/off (null: none), software renderer → chosen, in effect
-    [InlineData(null, null, true, AntiAliasMode.Auto, AntiAliasMode.EdgeSmoothing)]
+    [InlineData(null, null, true, AntiAliasMode.Auto, AntiAliasMode.Off)]
     [InlineData(null, null, false, AntiAliasMode.Auto, AntiAliasMode.Msaa)]
     [InlineData(null, 0, false, AntiAliasMode.Off, AntiAliasMode.Off)]
-    [InlineData(null, 1, true, AntiAliasMode.Auto, AntiAliasMode.EdgeSmoothing)]
+    [InlineData(null, 1, true, AntiAliasMode.Auto, AntiAliasMode.Off)]
+    [InlineData(2, null, true, AntiAliasMode.EdgeSmoothing, AntiAliasMode.EdgeSmoothing)]
     [InlineData(1, 0, true, AntiAliasMode.Msaa, AntiAliasMode.Msaa)]
     [InlineData(2, null, false, AntiAliasMode.EdgeSmoothing, AntiAliasMode.EdgeSmoothing)]
     [InlineData(9, null, false, AntiAliasMode.Auto, AntiAliasMode.Msaa)]
-    public void AutomaticAntiAliasingMultisamplesOnACardAndSmoothsEdgesOnASoftwareRenderer(int? mode, int? oldOnOff, bool software, AntiAliasMode chosen, AntiAliasMode inEffect)
+    public void AutomaticAntiAliasingMultisamplesOnACardAndLeavesASoftwareRendererWithoutIt(int? mode, int? oldOnOff, bool software, AntiAliasMode chosen, AntiAliasMode inEffect)
     {
         using var t = new TestHost(dataDir: TempDir());
         if (mode is int m) Prefs.SetInt(GraphicsSettings.AntiAliasModeKey, m);
@@ -87,5 +88,10 @@ public class RenderQualityTests
         // Slow drawing that fewer pixels do not make cheaper (the interface): the step down is taken back.
         Assert.Equal(1f, Run(c, 2, 20, 24));
         Assert.Equal(1f, Run(c, RenderScaleController.HoldAfterUselessStep - 1, 20, 24));
+        // It tries again after the hold, is taken back again, and then waits twice as long.
+        int tries = 0;
+        for (int i = 0; i < (3 * RenderScaleController.HoldAfterUselessStep + 4) * RenderScaleController.Window; i++)
+            if (c.Note(20, 24, 1000.0 / 60) && c.scale < 1f) tries++;
+        Assert.Equal(2, tries);
     }
 }
