@@ -102,6 +102,8 @@ public sealed class WindowHost : EngineHost
         _last = now;
         if (fixedFrameDelta is float fixedDt) dt = fixedDt;
         else if (dt <= 0f || dt > 0.25f) dt = 1f / 60f;
+        // Whole tenths of a millisecond: a recorded battle stores each frame's length in two bytes or less.
+        else dt = MathF.Max(1, MathF.Round(dt * 10000f)) / 10000f;
         if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11) ||
             (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightAlt))))
             RaylibRenderer.ToggleFullscreen();

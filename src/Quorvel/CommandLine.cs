@@ -35,6 +35,8 @@ public sealed class CommandLine
     public int? fps;
     public bool help;
     public bool version;
+    /// <summary>A replay file to play back.</summary>
+    public string? replay;
 
     public const string Usage = """
         usage: Quorvel [options]
@@ -61,6 +63,7 @@ public sealed class CommandLine
           --accept-offers       with --autoplay: accept every video offer (free skill, revive, double reward)
           --today YYYY-MM-DD    development: the calendar date every date check sees (tasks, login reward)
           --fps N               frame cap in the window (0 = uncapped)
+          --replay FILE         play a recorded battle back (in the window, or with --headless check it re-runs the same)
           --help, -h, -?        print this help and exit
           --version             print the version and exit
         --opt=value is the same as --opt value; a bare -- ends the options.
@@ -71,13 +74,14 @@ public sealed class CommandLine
           XDG_DATA_HOME                the data folder is $XDG_DATA_HOME/quorvel-battle (absolute paths only)
           QUORVEL_CRASH_AT_FRAME=N     development: crash at frame N to try the crash report
           QUORVEL_SAVE_EACH_FRAME=1    development: save the preferences every frame
+          QUORVEL_REPLAY_TRACE=FILE    development: a line per battle frame while a battle is recorded or re-run
           QUORVEL_TEST_STATE=PATH      tests: write where the game is to PATH after every frame
 
         exit codes:
           0  normal end (or --help, --version)
           1  a crash, content the game cannot run without, a report that cannot be written,
              or the data folder already in use by another copy of the game
-          2  bad arguments, or no display for the window
+          2  bad arguments, no display for the window, or a --replay file this game cannot play
         """;
 
     /// <summary>"--opt=value" becomes "--opt", "value"; anything after a bare "--" is left alone.</summary>
@@ -186,6 +190,10 @@ public sealed class CommandLine
                         { error = "--server needs an http or https address"; return null; }
                         c.server = url; break;
                     }
+                case "--replay":
+                    c.replay = Next();
+                    if (string.IsNullOrWhiteSpace(c.replay)) { error = "--replay needs a replay file"; return null; }
+                    break;
                 case "--lang":
                     c.lang = Next();
                     if (c.lang is not ("English" or "Chinese")) { error = "--lang needs English or Chinese"; return null; }
@@ -203,6 +211,8 @@ public sealed class CommandLine
         if (c.realtime && !c.headless) { error = "--realtime only goes with --headless"; return null; }
         if ((c.map is not null || c.bots is not null) && c.battleMode is null) { error = "--map and --bots go with --battle"; return null; }
         if (c.scene is not null && c.battleMode is not null) { error = "--scene and --battle exclude each other"; return null; }
+        if (c.replay is not null && (c.scene is not null || c.battleMode is not null || c.autoplay))
+        { error = "--replay plays a recorded battle: it goes with neither --scene, --battle nor --autoplay"; return null; }
         if (c.headless && (c.screenshot is not null || c.screenshotAt is not null)) { error = "--screenshot needs the window; it cannot be taken with --headless"; return null; }
         return c;
     }

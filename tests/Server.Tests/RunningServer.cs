@@ -94,7 +94,7 @@ public sealed class RunningServer : IAsyncDisposable
     }
 
     public static async Task<RunningServer> Start(TestStore store, TestClock? clock = null, Dictionary<string, string?>? settings = null,
-        Action<WebApplicationBuilder>? configure = null)
+        Action<WebApplicationBuilder>? configure = null, string[]? args = null)
     {
         clock ??= new TestClock();
         var all = new Dictionary<string, string?>
@@ -107,7 +107,7 @@ public sealed class RunningServer : IAsyncDisposable
         };
         if (store.connectionString is not null) all["ConnectionStrings:Quorvel"] = store.connectionString;
         foreach (var kv in settings ?? new()) all[kv.Key] = kv.Value;
-        var app = ServerApp.Create(new[] { "--urls", "http://127.0.0.1:0" }, b =>
+        var app = ServerApp.Create(new[] { "--urls", "http://127.0.0.1:0" }.Concat(args ?? []).ToArray(), b =>
         {
             b.Configuration.AddInMemoryCollection(all);
             b.Services.AddSingleton<TimeProvider>(clock);

@@ -58,7 +58,8 @@ public static class TestReplays
 
 /// <summary>
 /// A stand-in for the game build in a child process: a shell script that answers --version and re-runs a replay
-/// by its map name — "ok" ends as recorded (3 kills, level 4, 50 coins, 90 s), "departs" departs, "refuse" is
+/// by its map name — "ok" ends as recorded (3 kills, level 4, 50 coins, 90 s), "bare" too but says only kills
+/// and its own time (as builds without the battle's figures do), "departs" departs, "refuse" is
 /// refused (exit 2), "hang" never ends, "crash" dies, "garbage" writes a report that is not one. Every re-run
 /// appends the replay's digest to runs.log.
 /// </summary>
@@ -87,11 +88,12 @@ public sealed class FakeGame : IDisposable
             if [ "$1" = "--version" ]; then echo "Quorvel Battle {{{{TestReplays.Version}}}}"; exit 0; fi
             while [ $# -gt 0 ]; do case "$1" in --replay) f="$2"; shift;; --report) r="$2"; shift;; esac; shift; done
             md5sum < "$f" >> "{{{{runsLog}}}}"
-            ok='{"kills":3,"battlesFinished":1,"replay":{"matches":true,"stateHash":"{{{{EndHash:x16}}}}","departsBySeconds":null,"battle":{"time":90,"kills":3,"level":4,"coins":50}}}'
-            if grep -q departs "$f"; then echo '{"kills":1,"battlesFinished":1,"replay":{"matches":false,"stateHash":"0000000000000001","departsBySeconds":20}}' > "$r"; exit 0; fi
+            ok='{"kills":3,"battlesFinished":1,"gameSeconds":90.2,"replay":{"matches":true,"stateHash":"{{{{EndHash:x16}}}}","departsBySeconds":null,"battle":{"time":90,"kills":3,"level":4,"coins":50}}}'
+            if grep -q departs "$f"; then echo '{"kills":1,"battlesFinished":1,"gameSeconds":20,"replay":{"matches":false,"stateHash":"0000000000000001","departsBySeconds":20}}' > "$r"; exit 0; fi
             if grep -q refuse "$f"; then echo "Quorvel: $f: the frames column ends early" >&2; exit 2; fi
             if grep -q hang "$f"; then sleep 600; fi
             if grep -q crash "$f"; then echo "Unhandled exception" >&2; exit 134; fi
+            if grep -q bare "$f"; then echo '{"kills":3,"battlesFinished":1,"gameSeconds":90.2,"replay":{"matches":true,"stateHash":"{{{{EndHash:x16}}}}","departsBySeconds":null}}' > "$r"; exit 0; fi
             if grep -q garbage "$f"; then echo '{"kills":"many"' > "$r"; exit 0; fi
             echo "$ok" > "$r"
             """.Replace("\r", ""));
@@ -171,6 +173,8 @@ public class VerifyTests
         { "ok", "3", 3, 4, 500, 90, "coins: reported 500, re-run 50" },
         { "ok", "3", 3, 40, 50, 90, "level: reported 40, re-run 4" },
         { "ok", "3", 3, 4, 50, 150, "time: reported 150 s, re-run 90 s" },
+        // A build that says no battle figures but its own time: a battle longer than the re-run is refused.
+        { "bare", "3", 3, 4, 50, 150, "time: reported 150 s, the re-run lasted 90.2 s" },
         { "ok", "9", 9, 4, 50, 90, "kills: reported 9, re-run 3" },
         // A replay whose inputs were cut or frames dropped, or one recorded with another seed, plays another battle.
         { "departs", "3", 3, 4, 50, 90, "the re-run departs from the recording by 20 s" },
@@ -310,6 +314,31 @@ public class VerifyTests
         var (rows, _) = await a.Board(ids[0], 1, 3);
         Assert.Equal(Battles, rows.Split(", ").Length);
         Assert.All(rows.Split(", "), r => Assert.EndsWith("=3", r));
+    }
+
+    [Fact]
+    public async Task AVerifyOnlyProcessBesideAGameServerVerifiesItsBattlesAndServesNoGameRequests()
+    {
+        using var store = TestStore.Create("postgres");
+        using var game = new FakeGame();
+        var front = game.Settings();
+        front["Quorvel:VerifyWorkers"] = "0";
+        await using var server = await Start(store, settings: front);
+        await using var verifier = await Start(store, settings: game.Settings(), args: [ServerApp.VerifyOnlyFlag]);
+        int id = await server.Login("split-dev");
+        await Play(server, id, TestReplays.Make("ok", 3, 90, FakeGame.EndHash));
+        Assert.Equal(VerifyState.Verified, (await Settled(server, 1)).state);
+        Assert.Equal(1, (await server.Board(id, 1, 3)).own);
+        Assert.Equal(404, (await verifier.Post(LoginPath("split-dev"), LoginBody("split-dev"))).status);
+        Assert.Equal(200, (await verifier.Get("/readyz")).status);
+    }
+
+    [Fact]
+    public async Task VerifyOnlyWithoutAGameBuildStopsTheStart()
+    {
+        using var store = TestStore.Create("sqlite");
+        var e = await Assert.ThrowsAsync<ServerStartException>(() => Start(store, args: [ServerApp.VerifyOnlyFlag]));
+        Assert.StartsWith("--verify-only needs Quorvel:VerifyGame", e.Message);
     }
 
     [Theory]

@@ -31,7 +31,7 @@ public sealed record RunOutcome(RunKind kind, string detail, RerunResult? result
 /// How a re-run ended. The figures of the battle's own report (time, level, coins) are there when the game build
 /// says them; kills and the state hashes always are.
 /// </summary>
-public sealed record RerunResult(bool matches, ulong stateHash, int kills, bool finished, double? departsBySeconds,
+public sealed record RerunResult(bool matches, ulong stateHash, int kills, bool finished, double? departsBySeconds, double gameSeconds,
     double? battleSeconds = null, int? level = null, int? coins = null);
 
 /// <summary>
@@ -154,6 +154,7 @@ public sealed class GameProcessSimulation : IReplaySimulation
             double? departs = replay.TryGetProperty("departsBySeconds", out var d) && d.ValueKind == JsonValueKind.Number ? d.GetDouble() : null;
             int kills = root.GetProperty("kills").GetInt32();
             bool finished = root.GetProperty("battlesFinished").GetInt32() >= 1;
+            double gameSeconds = root.GetProperty("gameSeconds").GetDouble();
             double? seconds = null;
             int? level = null, coins = null;
             if (replay.TryGetProperty("battle", out var battle) && battle.ValueKind == JsonValueKind.Object)
@@ -163,7 +164,7 @@ public sealed class GameProcessSimulation : IReplaySimulation
                 coins = battle.GetProperty("coins").GetInt32();
                 kills = battle.GetProperty("kills").GetInt32();
             }
-            return new RunOutcome(RunKind.Finished, "", new RerunResult(matches, hash, kills, finished, departs, seconds, level, coins));
+            return new RunOutcome(RunKind.Finished, "", new RerunResult(matches, hash, kills, finished, departs, gameSeconds, seconds, level, coins));
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IOException)
         {

@@ -115,12 +115,12 @@ public sealed class Verifier : BackgroundService
         if (endHash is null) return new RunOutcome(RunKind.Refused, "replay body does not unpack to its length");
         var run = await _sim.RunAsync(claim.replay, ct);
         if (run.kind != RunKind.Finished) return run;
-        var mismatch = FirstMismatch(claim.battle, head, endHash.Value, run.result!);
+        var mismatch = FirstMismatch(claim.battle, endHash.Value, run.result!);
         return mismatch is null ? run : new RunOutcome(RunKind.Refused, mismatch);
     }
 
     /// <summary>The first way the re-run differs from the report and the replay's own record, or null when it is the battle reported.</summary>
-    public static string? FirstMismatch(BattleRecord reported, ReplayHead head, ulong recordedEndHash, RerunResult run)
+    public static string? FirstMismatch(BattleRecord reported, ulong recordedEndHash, RerunResult run)
     {
         var inv = CultureInfo.InvariantCulture;
         if (!run.matches)
@@ -131,9 +131,14 @@ public sealed class Verifier : BackgroundService
             return $"end state hash: recorded {recordedEndHash:x16}, re-run {run.stateHash:x16}";
         if (!run.finished) return "the re-run does not finish the battle";
         if (run.kills != reported.kills) return $"kills: reported {reported.kills}, re-run {run.kills}";
-        double seconds = run.battleSeconds ?? head.seconds;
-        if (Math.Abs(seconds - reported.gameTime) > 1.0)
-            return string.Create(inv, $"time: reported {reported.gameTime:0.##} s, re-run {seconds:0.##} s");
+        if (run.battleSeconds is double seconds)
+        {
+            if (Math.Abs(seconds - reported.gameTime) > 1.0)
+                return string.Create(inv, $"time: reported {reported.gameTime:0.##} s, re-run {seconds:0.##} s");
+        }
+        // A build that does not say the battle's own time: the battle cannot have lasted longer than the whole re-run.
+        else if (reported.gameTime > run.gameSeconds + 1.0)
+            return string.Create(inv, $"time: reported {reported.gameTime:0.##} s, the re-run lasted {run.gameSeconds:0.##} s");
         if (run.level is int level && level != reported.level) return $"level: reported {reported.level}, re-run {level}";
         if (run.coins is int coins && coins != reported.coins) return $"coins: reported {reported.coins}, re-run {coins}";
         return null;

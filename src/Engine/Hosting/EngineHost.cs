@@ -73,14 +73,60 @@ public abstract class EngineHost : IDisposable
     /// <summary>The frame length this host advances by (fixed for headless hosts).</summary>
     protected abstract float NextFrameDelta();
 
+    /// <summary>
+    /// Given the frame length the host measured, the length this frame runs with (a replay hands back the recorded
+    /// one and sets the time scale it had). Called once a frame, before the clock moves.
+    /// </summary>
+    public Func<float, float>? frameDeltaOverride;
+
     /// <summary>Runs one whole frame.</summary>
     public void RunFrame()
     {
         float dt = NextFrameDelta();
+        if (frameDeltaOverride is { } o) dt = o(dt);
         RunFrame(dt);
     }
 
-    public void RunFrame(float unscaledDt)
+    /// <summary>A frame without the host's pacing: a replay played fast runs several of these between two shown frames.</summary>
+    public void RunFrameUnpaced(bool render)
+    {
+        float dt = 1f / 60f;
+        if (frameDeltaOverride is { } o) dt = o(dt);
+        RunFrame(dt, render);
+    }
+
+    /// <summary>
+    /// A frame in which nothing moves: input is read and the world is drawn, but no behaviour runs and the clock
+    /// stands (a paused replay still shows, and its keys still work).
+    /// </summary>
+    public void RunStillFrame()
+    {
+        NextFrameDelta();
+        Input.state.ClearFrameData();
+        Array.Clear(_edges);
+        if (inputBackend is not null)
+        {
+            inputBackend.Poll(Input.state, _edges);
+            if (inputBackend.closeRequested) _quit = true;
+        }
+        Input.state.Latch(_edges);
+        InputBindings.MirrorBack(Input.state);
+        stillFrame?.Invoke();
+        Input.state.LatchPad();
+        if (renderer is not null)
+        {
+            try { renderer.Render(world); }
+            catch (Exception e) { Log.Exception(e, "render failed"); }
+        }
+        OnFrameEnd();
+    }
+
+    /// <summary>Called in a <see cref="RunStillFrame"/> after input is read.</summary>
+    public event Action? stillFrame;
+
+    public void RunFrame(float unscaledDt) => RunFrame(unscaledDt, true);
+
+    public void RunFrame(float unscaledDt, bool render)
     {
         var ts = Time.state;
         ts.frameCount++;
@@ -130,7 +176,7 @@ public abstract class EngineHost : IDisposable
 
         _sw.Restart();
         Rendering.RenderCounters.BeginFrame();
-        if (renderer is not null)
+        if (renderer is not null && render)
         {
             try { renderer.Render(world); }
             catch (Exception e) { Log.Exception(e, "render failed"); }

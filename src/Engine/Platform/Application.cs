@@ -43,29 +43,29 @@ public static class Application
     /// home folder the temp folder is used. <paramref name="note"/> says where it is when it is not the usual place.
     /// </summary>
     public static string ResolveDataPath(out string? note)
+        => ResolveDataPath(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+            OperatingSystem.IsWindows() ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData) : null,
+            Path.GetTempPath(), Environment.UserName, out note);
+
+    /// <summary>The rules of <see cref="ResolveDataPath(out string?)"/> over given values (<paramref name="localAppData"/>: Windows only).</summary>
+    public static string ResolveDataPath(string? xdg, string? home, string? localAppData, string temp, string user, out string? note)
     {
         note = null;
         string? ignored = null;
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg))
         {
             if (Path.IsPathFullyQualified(xdg)) return Path.Combine(xdg, DataFolderName);
             ignored = $"XDG_DATA_HOME={xdg} is not an absolute path and is ignored";
         }
-        if (OperatingSystem.IsWindows())
+        if (!string.IsNullOrEmpty(localAppData) && Path.IsPathFullyQualified(localAppData))
         {
-            var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-            if (Path.IsPathFullyQualified(local))
-            {
-                var dir = Path.Combine(local, DataFolderName);
-                if (ignored is not null) note = $"{ignored}; the data folder is {dir}";
-                return dir;
-            }
+            var dir = Path.Combine(localAppData, DataFolderName);
+            if (ignored is not null) note = $"{ignored}; the data folder is {dir}";
+            return dir;
         }
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (string.IsNullOrEmpty(home) || !Path.IsPathFullyQualified(home))
         {
-            var dir = Path.Combine(Path.GetTempPath(), DataFolderName + "-" + Environment.UserName);
+            var dir = Path.Combine(temp, DataFolderName + "-" + user);
             note = (ignored is null ? "" : ignored + "; ") + $"there is no home folder (HOME is unset), so the data folder is {dir}, which may not outlive a restart; --data-dir chooses another";
             return dir;
         }

@@ -18,7 +18,34 @@ public static class Time
     public static int targetFrameRate { get => state.targetFrameRate; set => state.targetFrameRate = value; }
     public static bool inFixedTimeStep => state.inFixedStep;
     public static float maximumDeltaTime { get => state.maxDelta; set => state.maxDelta = value; }
+
+    /// <summary>The clock as it stands: a replay restarts a battle from it.</summary>
+    public static ClockSnapshot Capture()
+    {
+        var s = state;
+        return new ClockSnapshot(s.time, s.unscaledTime, s.fixedTime, s.fixedAccumulator, s.frameCount, s.deltaTime, s.unscaledDeltaTime, s.timeScale, s.fixedDeltaTime, s.maxDelta);
+    }
+
+    /// <summary>Puts the clock back where <see cref="Capture"/> found it.</summary>
+    public static void Restore(in ClockSnapshot c)
+    {
+        var s = state;
+        s.time = c.time;
+        s.unscaledTime = c.unscaledTime;
+        s.fixedTime = c.fixedTime;
+        s.fixedAccumulator = c.fixedAccumulator;
+        s.frameCount = c.frameCount;
+        s.deltaTime = c.deltaTime;
+        s.unscaledDeltaTime = c.unscaledDeltaTime;
+        s.timeScale = c.timeScale;
+        s.fixedDeltaTime = c.fixedDeltaTime;
+        s.maxDelta = c.maxDelta;
+    }
 }
+
+/// <summary>Every value of the frame clock that the next frames depend on.</summary>
+public readonly record struct ClockSnapshot(double time, double unscaledTime, double fixedTime, double fixedAccumulator, int frameCount,
+    float deltaTime, float unscaledDeltaTime, float timeScale, float fixedDeltaTime, float maxDelta);
 
 internal sealed class TimeState
 {

@@ -92,7 +92,7 @@ public sealed partial class MapItemGenerator
         }
         yield return new WaitForSeconds(EndGameDelay);
         BattleHooks.setSettlementUserData?.Invoke();
-        bool videoReady = BattleHooks.isRewardVideoReady?.Invoke() ?? false;
+        bool videoReady = PlayerInput.VideoReady();
         if (!videoReady || killerId == PlayerController.KILLER_GOD || remainNum < 2 || m_PlayerRebornTimes > 0 || BattleHooks.openRebornOffer is null)
         {
             EventUtil.LogEvent(EventUtil.ADS_VIDEO_READY + "Reborn0");

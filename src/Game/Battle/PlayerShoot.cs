@@ -320,11 +320,18 @@ public sealed class PlayerShoot : Behaviour
     private Vector3 _aim;
     private double _aimUntil;
 
+    private Func<Vector3, Vector3?>? _liveAim;
+
+    // Where the pointer aims a mouse throw from this fighter's feet, when the mouse throws and aims.
+    private Vector3? LiveAim(Vector3 from)
+        => VirtualInput.mouseShooting && MouseAim.enabled && Engine.Rendering.Camera.main is { } cam
+            && MouseAim.TryDirection(cam, Input.mousePosition, from, out var d, LiveBodies()) ? d : null;
+
     protected override void Update()
     {
         if (m_isDead || isAI) return;
         AimWithMouse();
-        if (!VirtualInput.GetButton(VirtualInput.Shoot) && !VirtualInput.GetButtonDown(VirtualInput.Shoot)) return;
+        if (!PlayerInput.Throw()) return;
         // A held button asks every frame; only a ready throw goes on.
         if (Time.time > nextShootTime) StartShoot();
         if (Flow.GameManager.Instance.CurrentStateType == StateType.GAME_STATE_TUTORIAL)
@@ -335,8 +342,7 @@ public sealed class PlayerShoot : Behaviour
     private void AimWithMouse()
     {
         double now = Time.timeAsDouble;
-        if (VirtualInput.mouseShooting && MouseAim.enabled && Engine.Rendering.Camera.main is { } cam
-            && MouseAim.TryDirection(cam, Input.mousePosition, transform.position, out var dir, LiveBodies()))
+        if (PlayerInput.Aim(transform.position, _liveAim ??= LiveAim, out var dir))
         {
             _aim = dir;
             _aimedAt = MouseAim.lastPick >= 0 && MouseAim.lastPick < _bodyIds.Count ? _bodyIds[MouseAim.lastPick] : null;

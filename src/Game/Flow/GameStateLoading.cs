@@ -19,6 +19,7 @@ public sealed class GameStateLoading : StateBase
     {
         loadType = objs.Length > 0 && objs[0] is int t ? t : 0;
         sceneName = objs.Length > 1 && objs[1] is string s ? s : "";
+        entered?.Invoke(loadType, sceneName);
         SceneLoadManager.LoadSceneAsync(sceneName, OnSceneLoadStart, OnSceneLoadEnd);
         PoolManager.Instance.Init();
         Purchaser.Instance.InitializePurchasing();
@@ -26,6 +27,9 @@ public sealed class GameStateLoading : StateBase
         ShowLoading();
         LaunchClock.LoadingShown();
     }
+
+    /// <summary>The loading began: its type (2 = into a battle) and the scene (the replay recorder starts here).</summary>
+    public static Action<int, string>? entered;
 
     /// <summary>Services that prepare while loading (the store, the 3D hero) hook in here.</summary>
     public static Action? prepareHooks;

@@ -18,6 +18,8 @@ public static class BackKey
 {
     public static void Handle()
     {
+        // A replay being watched has its own keys; Escape leaves it.
+        if (Replays.ReplayPlayback.active) return;
         // Escape that ended a text edit has done its job.
         if (UIMain.nameEditEndedFrame == Time.frameCount || UISystem.current.focusedField is not null) return;
         // An ad on top is skipped, a video once it has paid; a video still playing would forfeit its reward.

@@ -73,6 +73,9 @@ public class SkillCardTests
         Assert.Equal(LanguageManager._instance.GetLangeageByKey(first.txtLocalizeKey!), card.txtSkillName!.text);
         Assert.Same(ww.config.GetSkillIconById(first.skillId), card.imgSkillIcon!.sprite);
         card.OnItemClick();
+        // the choice takes effect at the next frame's start
+        Assert.Empty(ww.chosen);
+        ww.Step(1);
         var choice = Assert.Single(ww.chosen);
         Assert.Equal(new LevelUpEvent(2, first, 2), choice);
         Assert.True(p.gameObject.activeSelf);
@@ -81,6 +84,7 @@ public class SkillCardTests
         Assert.All(p.items, c => Assert.Equal(1, c!.PendingCount));
         Assert.Same(second, card.m_skillInfo);
         Card(p, 2).OnItemClick();
+        ww.Step(1);
         Assert.Equal(2, ww.chosen.Count);
         Assert.Equal(1, ww.chosen[1].pending);
         Assert.False(p.gameObject.activeSelf);
@@ -307,6 +311,7 @@ public class SkillCardTests
             Assert.All(p.items, c => Assert.Equal(41 - level - 1, c!.PendingCount));
             ww.Run(1.1f);
             p.items.First(c => c!.gameObject.activeSelf)!.OnItemClick();
+            ww.Step(1);
         }
         Assert.False(p.gameObject.activeSelf);
         Assert.All(p.items, c => Assert.True(c!.gameObject.activeSelf));
