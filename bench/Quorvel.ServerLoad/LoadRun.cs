@@ -41,6 +41,10 @@ public sealed class ScenarioResult
     public Dictionary<string, EndpointFigures> endpoints { get; set; } = new();
     /// <summary>p99 of the rank reads of each board, "kills/today" and so on.</summary>
     public Dictionary<string, double> boardP99Ms { get; set; } = new();
+    /// <summary>CPU the server processes spent per request, and the cores they and this load's own client kept busy.</summary>
+    public double serverCpuMsPerRequest { get; set; }
+    public double serverCores { get; set; }
+    public double clientCores { get; set; }
     /// <summary>Each server process's peak resident memory.</summary>
     public List<double> serverPeakMB { get; set; } = new();
     public Dictionary<string, object> checks { get; set; } = new();
@@ -203,6 +207,19 @@ internal sealed class ServerProcess : IAsyncDisposable
         lock (_lastLines) return string.Join(" | ", _lastLines);
     }
 
+    /// <summary>CPU time the process has used (user and system), in seconds; 0 where /proc does not say.</summary>
+    public double CpuSeconds()
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{_p.Id}/stat");
+            // The fields after the command name (which may hold spaces) start at its closing parenthesis.
+            var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
+        }
+        catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException) { return 0; }
+    }
+
     /// <summary>The process's peak resident set (VmHWM), in MB; 0 where /proc does not say.</summary>
     public double PeakMB()
     {
@@ -261,11 +278,16 @@ public static class LoadRun
             await Drive(s, o, handlers, o.warmup, record: false);
             if (o.redis is not null && s.redis) await WaitForRedisBoards(o, cs);
             Console.Error.WriteLine($"   measuring {o.seconds:0} s with {o.clients} clients");
+            double cpuBefore = servers.Sum(p => p.CpuSeconds());
+            var clientBefore = Process.GetCurrentProcess().TotalProcessorTime;
             var (samples, wall, failures, examples) = await Drive(s, o, handlers, o.seconds, record: true);
+            double serverCpu = servers.Sum(p => p.CpuSeconds()) - cpuBefore;
+            double clientCpu = (Process.GetCurrentProcess().TotalProcessorTime - clientBefore).TotalSeconds;
             var result = new ScenarioResult
             {
                 name = s.name,
                 store = s.store,
+                redis = o.redis is not null && s.redis,
                 players = s.players,
                 servers = s.servers,
                 clients = o.clients,
@@ -277,6 +299,9 @@ public static class LoadRun
                 requestsPerSecond = Math.Round(samples.Count / wall),
                 failures = failures,
                 failureExamples = examples,
+                serverCpuMsPerRequest = samples.Count == 0 ? 0 : Math.Round(serverCpu * 1000 / samples.Count, 3),
+                serverCores = Math.Round(serverCpu / wall, 2),
+                clientCores = Math.Round(clientCpu / wall, 2),
             };
             for (int e = 0; e < Endpoints.Length; e++)
                 result.endpoints[Endpoints[e]] = Figures(samples.Where(x => x.op == e).Select(x => x.ms).ToArray(), wall);
@@ -446,18 +471,23 @@ public static class LoadRun
         var token = Populator.Token(i, o.seed);
         const int kills = 1500; // far above any populated best battle
         var (_, started) = await Send(http[0], $"/game/v1/{id}/battle/start?{Cp}", "{}", token);
-        var ticket = JsonDocument.Parse(started).RootElement.GetProperty("d").GetProperty("ticket").GetString();
+        using var startDoc = JsonDocument.Parse(started);
+        var ticket = startDoc.RootElement.TryGetProperty("d", out var t) && t.ValueKind == JsonValueKind.Object ? t.GetProperty("ticket").GetString() : "";
         var (status, body) = await Send(http[0], $"/game/v1/{id}/battle/report?{Cp}",
             $"{{\"gameTime\":3000,\"gameKills\":{kills},\"level\":4,\"rewardCoin\":100,\"rewardExp\":100,\"sign\":\"{Md5(Prefix + id + "_100_" + kills)}\",\"ticket\":\"{ticket}\"}}", token);
         var taken = Stopwatch.StartNew();
         double? seenAfter = null;
         if (status == 200 && body.StartsWith("{\"c\":200,", StringComparison.Ordinal))
         {
-            while (taken.Elapsed < TimeSpan.FromMilliseconds(o.rankCacheMs + 5000))
+            // Read as a different player each time: one player's reads this fast would run into their own limit.
+            for (int poll = 0; taken.Elapsed < TimeSpan.FromMilliseconds(o.rankCacheMs + 5000); poll++)
             {
-                var (_, board) = await Send(http[1], $"/game/v1/{id}/rank?rankType=3&timeType=1&{Cp}", null, token);
+                int reader = poll % Math.Min(1000, s.players - 2);
+                var (_, board) = await Send(http[1], $"/game/v1/{Populator.PlayerId(reader, s.players, o.seed)}/rank?rankType=3&timeType=1&{Cp}", null,
+                    Populator.Token(reader, o.seed));
                 using var doc = JsonDocument.Parse(board);
-                var list = doc.RootElement.GetProperty("d").GetProperty("rankList");
+                if (!doc.RootElement.TryGetProperty("d", out var d) || d.ValueKind != JsonValueKind.Object) continue;
+                var list = d.GetProperty("rankList");
                 if (list.GetArrayLength() > 0 && list[0].GetProperty("username").GetString() == "Load " + i && list[0].GetProperty("value").GetDouble() >= kills)
                 {
                     seenAfter = taken.Elapsed.TotalMilliseconds;
@@ -500,6 +530,8 @@ public static class LoadRun
         foreach (var name in Endpoints)
             Row(name + " p50/p99 ms", r => r.endpoints.TryGetValue(name, out var e) ? F(e.p50Ms) + " / " + F(e.p99Ms) : "-");
         Row("worst board p99 ms", r => r.boardP99Ms.Count == 0 ? "-" : r.boardP99Ms.MaxBy(kv => kv.Value).Key + " " + F(r.boardP99Ms.Values.Max()));
+        Row("server CPU ms/request", r => F(r.serverCpuMsPerRequest));
+        Row("cores busy: servers / client", r => F(r.serverCores) + " / " + F(r.clientCores));
         Row("server peak MB", r => string.Join(" ", r.serverPeakMB.Select(F)));
         Row("report seen elsewhere ms", r => r.checks.TryGetValue("reportSeenOnAnotherServerAfterMs", out var v) ? Convert.ToString(v, CultureInfo.InvariantCulture)! : "-");
         Row("limit accepted/allowed", r => r.checks.TryGetValue("limitAccepted", out var a) ? $"{a}/{r.checks["limitAllowed"]}" : "-");
@@ -516,6 +548,8 @@ public static class Goals
     {
         new("postgresql 1,000,000 players, 1 server", "postgresql", 1_000_000, 1, "goals"),
         new("postgresql 1,000,000 players, 3 servers", "postgresql", 1_000_000, 3, "goals"),
+        // For comparison, not judged: the places counted in the store.
+        new("postgresql 1,000,000 players, 1 server, no Redis", "postgresql", 1_000_000, 1, "goals", redis: false),
         // The embedded default: one machine, nothing beside it.
         new("sqlite 100,000 players, 1 server, no Redis", "sqlite", 100_000, 1, "goals", redis: false),
     };
@@ -523,7 +557,7 @@ public static class Goals
     public static Dictionary<string, bool> Judge(List<ScenarioResult> rs)
     {
         var v = new Dictionary<string, bool>();
-        foreach (var r in rs.Where(r => r.servers == 1))
+        foreach (var r in rs.Where(r => r.servers == 1 && (r.redis || r.store == "sqlite")))
         {
             var rank = r.endpoints["rank read"];
             var battle = r.endpoints["battle report"];
@@ -534,7 +568,7 @@ public static class Goals
             v[$"{r.store}: no failures"] = r.failures == 0;
             if (r.populateSeconds is { } p && r.players >= 1_000_000) v[$"{r.store}: populating 1,000,000 players < 2 minutes"] = p < 120;
         }
-        var one = rs.FirstOrDefault(r => r.store == "postgresql" && r.servers == 1);
+        var one = rs.FirstOrDefault(r => r.store == "postgresql" && r.servers == 1 && r.redis);
         var three = rs.FirstOrDefault(r => r.store == "postgresql" && r.servers == 3);
         if (one is not null && three is not null)
         {

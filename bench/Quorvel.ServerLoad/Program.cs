@@ -4,6 +4,7 @@ using Quorvel.ServerLoad;
 
 // The game server under a mixed load, on loopback, the way it runs for real: the server in its own processes
 // (one or several on one store), a store filled with players first. See README.md beside this file.
+if (args.Length > 0 && args[0] == "--verify") return await VerifyRun.MainAsync(args[1..]);
 var o = LoadOptions.Parse(args);
 if (o is null)
 {

@@ -36,10 +36,17 @@ public sealed class GameEndpoints
     private readonly AddressLimits _limits;
     private readonly ILogger _refusals;
     private readonly RankBoards _boards;
+    private readonly IVerifyStore _verify;
+    private readonly Verify.IReplaySimulation? _simulation;
+    private readonly Verify.Verifier? _verifier;
 
     public GameEndpoints(IGameStore store, ISessionStore sessionStore, Sessions sessions, RankBoards boards, ServerOptions options, TimeProvider clock,
-        TaskTable tasks, LevelCurve levels, AddressLimits limits, ILoggerFactory logs)
+        TaskTable tasks, LevelCurve levels, AddressLimits limits, ILoggerFactory logs, IVerifyStore verify,
+        Verify.IReplaySimulation? simulation = null, Verify.Verifier? verifier = null)
     {
+        _verify = verify;
+        _simulation = simulation;
+        _verifier = verifier;
         _store = store;
         _sessionStore = sessionStore;
         _sessions = sessions;
@@ -187,7 +194,8 @@ public sealed class GameEndpoints
 
     private async Task<JsonHttpResult<Envelope<bool>>> BattleReport(HttpContext ctx, int id)
     {
-        var (body, refused) = await ReadBody<CommitBattleInfo, bool>(ctx, WireJson.Wire.CommitBattleInfo, _o.MaxBodyBytes);
+        // A report may carry its replay (base64), so it may be that much larger than the rest.
+        var (body, refused) = await ReadBody<CommitBattleInfo, bool>(ctx, WireJson.Wire.CommitBattleInfo, _o.MaxBodyBytes + (_o.MaxReplayBytes + 2) / 3 * 4);
         if (body is null) return refused!;
         if (!SignatureMatches(body.sign, _o.SignPrefix + Join(id, body.rewardCoin, body.gameKills)))
             return Refuse<bool>(ctx, 200, CodeBadSignature, "bad signature", id);
@@ -195,6 +203,22 @@ public sealed class GameEndpoints
         if (why is not null) return Refuse<bool>(ctx, 200, CodeImplausible, why, id);
         if (string.IsNullOrEmpty(body.ticket) || body.ticket.Length > 128)
             return Refuse<bool>(ctx, 200, CodeClock, "no battle ticket", id);
+        // Battles that count only once verified need their replay; it is checked before the ticket is spent.
+        byte[]? replay = null;
+        Verify.ReplayHead? head = null;
+        if (_o.VerifiedBattlesOnly())
+        {
+            if (string.IsNullOrEmpty(body.replay))
+                return Refuse<bool>(ctx, 200, CodeImplausible, "no replay: this server ranks verified battles only", id);
+            replay = new byte[_o.MaxReplayBytes];
+            if (!Convert.TryFromBase64String(body.replay, replay, out int length))
+                return Refuse<bool>(ctx, 200, CodeImplausible, body.replay.Length > (_o.MaxReplayBytes + 2) / 3 * 4 ? "replay too large" : "replay is not base64", id);
+            replay = replay[..length];
+            head = Verify.ReplayHead.Read(replay, out var bad);
+            if (head is null) return Refuse<bool>(ctx, 200, CodeImplausible, bad!, id);
+            if (head.kills != body.gameKills)
+                return Refuse<bool>(ctx, 200, CodeImplausible, $"the replay records {head.kills} kills, the report {body.gameKills}", id);
+        }
         var now = _clock.GetUtcNow();
         long nowMs = now.ToUnixTimeMilliseconds();
         // The battle cannot have lasted longer than the time since its ticket, give or take the slack.
@@ -205,8 +229,18 @@ public sealed class GameEndpoints
             return Refuse<bool>(ctx, 200, CodeClock, "more battle time than has passed since the ticket", id);
         if (spend == TicketSpend.Unknown)
             return Refuse<bool>(ctx, 200, CodeClock, "battle ticket unknown or already used", id);
-        var rows = await _store.AddBattleAsync(id, new BattleRecord(body.gameTime, body.gameKills, body.level, body.rewardCoin, body.rewardExp),
-            PeriodKeys.At(now), nowMs, ctx.RequestAborted);
+        var battle = new BattleRecord(body.gameTime, body.gameKills, body.level, body.rewardCoin, body.rewardExp);
+        if (replay is not null)
+        {
+            // Another game version's replay waits for a verifier of that version; it says so meanwhile.
+            var sim = _simulation?.build;
+            var reason = sim is not null && sim != head!.build ? $"made by Quorvel Battle {head.build}; this server's verifiers re-run {sim}" : "";
+            long battleId = await _verify.AddPendingBattleAsync(id, battle, head!.build, replay, reason, nowMs, ctx.RequestAborted);
+            if (reason.Length > 0) _refusals.LogWarning("battle {Battle} of player {Player} stays pending: {Reason}", battleId, id, reason);
+            _verifier?.Wake();
+            return Answer(200, new Envelope<bool> { c = CodeOk, m = "pending", d = true });
+        }
+        var rows = await _store.AddBattleAsync(id, battle, PeriodKeys.At(now), nowMs, ctx.RequestAborted);
         await _boards.ChangedAsync(id, rows);
         return Accepted();
     }
@@ -273,6 +307,7 @@ public sealed class GameEndpoints
         info.userRank = page.ownIndex > 0
             ? Row(page.ownIndex, page.ownName, page.ownWeapon, page.ownValue)
             : new UserRankInfo { username = NameOrDefault(page.ownName) };
+        if (_o.VerifiedBattlesOnly()) info.userRank.pending = await _verify.CountPendingAsync(id, ctx.RequestAborted);
         return Answer(200, new Envelope<RankInfo> { c = CodeOk, m = "ok", d = info });
     }
 

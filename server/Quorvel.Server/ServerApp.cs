@@ -19,6 +19,7 @@ namespace Quorvel.Server;
 public static class ServerApp
 {
     public const string DevicePolicy = "device";
+    public const string VerifyOnlyFlag = "--verify-only";
 
     /// <summary>
     /// The application for <paramref name="args"/> (ASP.NET's own: --urls, --Quorvel:SignPrefix=…).
@@ -27,7 +28,9 @@ public static class ServerApp
     /// </summary>
     public static WebApplication Create(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
-        var builder = WebApplication.CreateBuilder(args);
+        // --verify-only: a verifier beside the game servers, sharing their store; it answers health checks and nothing else.
+        bool verifyOnly = args.Contains(VerifyOnlyFlag);
+        var builder = WebApplication.CreateBuilder(args.Where(a => a != VerifyOnlyFlag).ToArray());
         configure?.Invoke(builder);
         var options = ServerOptions.Load(builder.Configuration);
         builder.Services.AddSingleton(options);
@@ -49,6 +52,20 @@ public static class ServerApp
         builder.Services.AddSingleton<StoreState>();
         builder.Services.AddSingleton<RankBoards>();
         builder.Services.AddSingleton<GameEndpoints>();
+        builder.Services.AddSingleton<IVerifyStore>(sp => (IVerifyStore)sp.GetRequiredService<IGameStore>());
+        // The simulation that re-runs replays: the configured game build (tests may bring their own).
+        if (!builder.Services.Any(d => d.ServiceType == typeof(Verify.IReplaySimulation)) && !string.IsNullOrWhiteSpace(options.VerifyGame))
+        {
+            using var startLogs = LoggerFactory.Create(l => l.AddConsole());
+            builder.Services.AddSingleton<Verify.IReplaySimulation>(Verify.GameProcessSimulation.Open(options, startLogs.CreateLogger("Quorvel.Server.Verify")));
+        }
+        bool simulation = builder.Services.Any(d => d.ServiceType == typeof(Verify.IReplaySimulation));
+        if (verifyOnly && !simulation) throw new ServerStartException("--verify-only needs Quorvel:VerifyGame, the game build that re-runs replays");
+        if (simulation && (verifyOnly || options.VerifyWorkers != 0))
+        {
+            builder.Services.AddSingleton<Verify.Verifier>();
+            builder.Services.AddHostedService(sp => sp.GetRequiredService<Verify.Verifier>());
+        }
         builder.Services.AddOpenApi();
         builder.Services.AddHealthChecks()
             .AddCheck<StoreHealthCheck>("store")
@@ -129,7 +146,7 @@ public static class ServerApp
         app.MapOpenApi();
         app.MapHealthChecks("/healthz", new HealthCheckOptions { Predicate = c => c.Name == "store", ResponseWriter = WriteHealth });
         app.MapHealthChecks("/readyz", new HealthCheckOptions { ResponseWriter = WriteHealth });
-        app.Services.GetRequiredService<GameEndpoints>().Map(app);
+        if (!verifyOnly) app.Services.GetRequiredService<GameEndpoints>().Map(app);
         app.Lifetime.ApplicationStarted.Register(() =>
         {
             var store = app.Services.GetRequiredService<IGameStore>();

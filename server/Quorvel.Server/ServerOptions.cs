@@ -72,6 +72,27 @@ public sealed class ServerOptions
     public int MaxPlayerLevel { get; set; } = 200;
     public int MaxListEntries { get; set; } = 256;
 
+    /// <summary>
+    /// The game build whose simulation re-runs reported replays: its executable, or its Quorvel.dll (run with dotnet).
+    /// Empty: this server carries no simulation and verifies nothing itself.
+    /// </summary>
+    public string? VerifyGame { get; set; }
+    /// <summary>Only verified battles reach the boards; unset: true when <see cref="VerifyGame"/> is set.</summary>
+    public bool? RequireVerifiedBattles { get; set; }
+    /// <summary>Replays re-run at once in this process; -1: the core count less one (at least 1); 0: none (verifiers run elsewhere). SQLite runs one.</summary>
+    public int VerifyWorkers { get; set; } = -1;
+    /// <summary>The longest one re-run may take (wall seconds); the child is ended past it and the try counts as failed.</summary>
+    public double VerifySeconds { get; set; } = 60;
+    /// <summary>Tries one replay gets before it is rejected as one that cannot be re-run.</summary>
+    public int VerifyAttempts { get; set; } = 3;
+    /// <summary>The largest replay a battle report may carry, in bytes of the replay file.</summary>
+    public int MaxReplayBytes { get; set; } = Verify.ReplayHead.MaxFileBytes;
+
+    /// <summary>Whether battles wait for a verifier before they count.</summary>
+    public bool VerifiedBattlesOnly() => RequireVerifiedBattles ?? !string.IsNullOrWhiteSpace(VerifyGame);
+
+    public int WorkerCount(bool sqlite) => sqlite ? 1 : VerifyWorkers > 0 ? VerifyWorkers : Math.Max(1, Environment.ProcessorCount - 1);
+
     /// <summary>The first setting that is out of its range, as one line naming it; null when all are sound.</summary>
     public string? Problem()
     {
@@ -99,6 +120,10 @@ public sealed class ServerOptions
             (Finite(RewardFactor) && RewardFactor >= 1, "Quorvel:RewardFactor must be at least 1"),
             (MaxPlayerLevel >= 1, "Quorvel:MaxPlayerLevel must be at least 1"),
             (MaxListEntries >= 1, "Quorvel:MaxListEntries must be at least 1"),
+            (VerifyWorkers is >= -1 and <= 256, "Quorvel:VerifyWorkers must be -1 (the core count less one), 0 (none here) or 1 to 256"),
+            (Finite(VerifySeconds) && VerifySeconds >= 1, "Quorvel:VerifySeconds must be a number of at least 1"),
+            (VerifyAttempts is >= 1 and <= 100, "Quorvel:VerifyAttempts must be 1 to 100"),
+            (MaxReplayBytes is >= 256 and <= Verify.ReplayHead.MaxFileBytes, $"Quorvel:MaxReplayBytes must be 256 to {Verify.ReplayHead.MaxFileBytes}"),
             (!string.IsNullOrWhiteSpace(AppId), "Quorvel:AppId must not be empty"),
             (!string.IsNullOrEmpty(SignPrefix), "Quorvel:SignPrefix must not be empty"),
         };
@@ -117,11 +142,12 @@ public sealed class ServerOptions
         foreach (var prop in typeof(ServerOptions).GetProperties())
         {
             var raw = section[prop.Name];
-            if (raw is null) continue;
+            // An empty value leaves an option that may be unset (null in appsettings.json) unset.
+            if (raw is null || (raw.Length == 0 && Nullable.GetUnderlyingType(prop.PropertyType) is not null)) continue;
             var inv = System.Globalization.CultureInfo.InvariantCulture;
             bool ok = prop.PropertyType == typeof(int) ? int.TryParse(raw, System.Globalization.NumberStyles.Integer, inv, out _)
                 : prop.PropertyType == typeof(double) ? double.TryParse(raw, System.Globalization.NumberStyles.Float, inv, out _)
-                : prop.PropertyType != typeof(bool) || bool.TryParse(raw, out _);
+                : (prop.PropertyType != typeof(bool) && prop.PropertyType != typeof(bool?)) || bool.TryParse(raw, out _);
             if (!ok) throw new ServerStartException($"Quorvel:{prop.Name} must be {KindOf(prop.PropertyType)}, not \"{Shorten(raw)}\"");
         }
         var options = section.Get<ServerOptions>() ?? new ServerOptions();

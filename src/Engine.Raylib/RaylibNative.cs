@@ -27,12 +27,31 @@ internal static unsafe class RaylibNative
             };
             // raylib's own warnings (a missing glyph, a slow shader) are not game errors.
             if (lv == LogLevel.Error) lv = LogLevel.Warning;
-            Log.Write(lv, "raylib: " + msg);
+            s_captured?.Add(msg);
+            if (s_forward) Log.Write(lv, "raylib: " + msg);
         }
         catch
         {
             // never throw across the native boundary
         }
+    }
+
+    [ThreadStatic] private static List<string>? s_captured;
+    [ThreadStatic] private static bool s_quiet;
+    private static bool s_forward => !s_quiet;
+
+    /// <summary>
+    /// Runs <paramref name="action"/> and returns raylib's log lines written meanwhile (a shader compiler's message).
+    /// <paramref name="quiet"/>: the lines are only returned, not logged (a try the caller repairs).
+    /// </summary>
+    public static List<string> CaptureLog(Action action, bool quiet = false)
+    {
+        var lines = new List<string>();
+        s_captured = lines;
+        s_quiet = quiet;
+        try { action(); }
+        finally { s_captured = null; s_quiet = false; }
+        return lines;
     }
 
     public static void RouteLog()
@@ -64,7 +83,7 @@ internal static unsafe class RaylibNative
             if (saved < 0 || dup2(fd, 2) < 0) { action(); return ""; }
             try { action(); }
             finally { dup2(saved, 2); }
-            return File.Exists(file) ? File.ReadAllText(file) : "";
+            return File.Exists(file) ? RegularFile.ReadAllText(file) : "";
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException)
         {

@@ -35,6 +35,8 @@ public sealed class CommandLine
     public int? fps;
     public bool help;
     public bool version;
+    /// <summary>A replay file to play back.</summary>
+    public string? replay;
 
     public const string Usage = """
         usage: Quorvel [options]
@@ -61,17 +63,36 @@ public sealed class CommandLine
           --accept-offers       with --autoplay: accept every video offer (free skill, revive, double reward)
           --today YYYY-MM-DD    development: the calendar date every date check sees (tasks, login reward)
           --fps N               frame cap in the window (0 = uncapped)
-          --help, -h            print this help and exit
+          --replay FILE         play a recorded battle back (in the window, or with --headless check it re-runs the same)
+          --help, -h, -?        print this help and exit
           --version             print the version and exit
-        --opt=value is the same as --opt value.
+        --opt=value is the same as --opt value; a bare -- ends the options.
+
+        environment:
+          QUORVEL_CONTENT=DIR          read the content from DIR instead of content/ next to the game
+          QUORVEL_SERVER_BASE_URL=URL  the game server (also QUORVEL_<SETTING> for any setting)
+          XDG_DATA_HOME                the data folder is $XDG_DATA_HOME/quorvel-battle (absolute paths only)
+          QUORVEL_CRASH_AT_FRAME=N     development: crash at frame N to try the crash report
+          QUORVEL_SAVE_EACH_FRAME=1    development: save the preferences every frame
+          QUORVEL_REPLAY_TRACE=FILE    development: a line per battle frame while a battle is recorded or re-run
+          QUORVEL_TEST_STATE=PATH      tests: write where the game is to PATH after every frame
+
+        exit codes:
+          0  normal end (or --help, --version)
+          1  a crash, content the game cannot run without, a report that cannot be written,
+             or the data folder already in use by another copy of the game
+          2  bad arguments, no display for the window, or a --replay file this game cannot play
         """;
 
     /// <summary>"--opt=value" becomes "--opt", "value"; anything after a bare "--" is left alone.</summary>
     private static string[] SplitEquals(string[] args)
     {
         var list = new List<string>(args.Length);
-        foreach (var a in args)
+        for (int n = 0; n < args.Length; n++)
         {
+            var a = args[n];
+            // Everything after a bare "--" is an operand, not an option (the game takes none).
+            if (a == "--") { list.AddRange(args[n..]); break; }
             int eq = a.IndexOf('=');
             if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2) { list.Add(a[..eq]); list.Add(a[(eq + 1)..]); }
             else list.Add(a);
@@ -80,14 +101,7 @@ public sealed class CommandLine
     }
 
     /// <summary>The version this build carries, from the assembly.</summary>
-    public static string VersionText()
-    {
-        var asm = typeof(CommandLine).Assembly;
-        var info = (System.Reflection.AssemblyInformationalVersionAttribute?)Attribute.GetCustomAttribute(asm, typeof(System.Reflection.AssemblyInformationalVersionAttribute));
-        var v = info?.InformationalVersion ?? asm.GetName().Version?.ToString() ?? "0.0.0";
-        int plus = v.IndexOf('+');
-        return "Quorvel Battle " + (plus > 0 ? v[..plus] : v);
-    }
+    public static string VersionText() => "Quorvel Battle " + Engine.Application.buildVersion;
 
     /// <summary>Parses; on a bad option returns null and an error text.</summary>
     public static CommandLine? Parse(string[] args, out string? error)
@@ -113,7 +127,7 @@ public sealed class CommandLine
                 case "--debug-draw": c.debugDraw = true; break;
                 case "--autoplay": c.autoplay = true; break;
                 case "--accept-offers": c.acceptOffers = true; break;
-                case "--help" or "-h": c.help = true; break;
+                case "--help" or "-h" or "-?": c.help = true; break;
                 case "--version": c.version = true; break;
                 case "--today":
                     if (!DateOnly.TryParseExact(Next(), "yyyy-MM-dd", inv, DateTimeStyles.None, out var day)) { error = "--today needs a date such as 2027-03-01"; return null; }
@@ -163,7 +177,8 @@ public sealed class CommandLine
                     break;
                 case "--map":
                     c.map = Next();
-                    if (string.IsNullOrWhiteSpace(c.map) || !Engine.ContentPaths.IsSafeRelative(c.map) || c.map.Contains('/')) { error = "--map needs a map name"; return null; }
+                    if (c.map is null || Array.IndexOf(Quorvel.Core.SceneLoadManager.strBattles, c.map) < 0)
+                    { error = $"--map needs one of {string.Join(", ", Quorvel.Core.SceneLoadManager.strBattles)}"; return null; }
                     break;
                 case "--bots":
                     if (!int.TryParse(Next(), NumberStyles.Integer, inv, out var bots) || bots < 0 || bots > 40) { error = "--bots needs a whole number from 0 to 40"; return null; }
@@ -175,12 +190,19 @@ public sealed class CommandLine
                         { error = "--server needs an http or https address"; return null; }
                         c.server = url; break;
                     }
+                case "--replay":
+                    c.replay = Next();
+                    if (string.IsNullOrWhiteSpace(c.replay)) { error = "--replay needs a replay file"; return null; }
+                    break;
                 case "--lang":
                     c.lang = Next();
                     if (c.lang is not ("English" or "Chinese")) { error = "--lang needs English or Chinese"; return null; }
                     break;
+                case "--":
+                    if (i + 1 < args.Length) { error = $"unexpected argument '{args[i + 1]}' (the game takes options only)"; return null; }
+                    break;
                 default:
-                    error = $"unknown option '{a}'";
+                    error = a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}' (options start with --)";
                     return null;
             }
         }
@@ -189,6 +211,9 @@ public sealed class CommandLine
         if (c.realtime && !c.headless) { error = "--realtime only goes with --headless"; return null; }
         if ((c.map is not null || c.bots is not null) && c.battleMode is null) { error = "--map and --bots go with --battle"; return null; }
         if (c.scene is not null && c.battleMode is not null) { error = "--scene and --battle exclude each other"; return null; }
+        if (c.replay is not null && (c.scene is not null || c.battleMode is not null || c.autoplay))
+        { error = "--replay plays a recorded battle: it goes with neither --scene, --battle nor --autoplay"; return null; }
+        if (c.headless && (c.screenshot is not null || c.screenshotAt is not null)) { error = "--screenshot needs the window; it cannot be taken with --headless"; return null; }
         return c;
     }
 }

@@ -29,6 +29,9 @@ public static class CrashReport
             {
                 Directory.CreateDirectory(folder);
                 var path = Path.Combine(folder, name);
+                // The battle in progress, up to the crash: --replay on it plays the same frames again.
+                if (BattleReplay(folder, Path.ChangeExtension(name, Replays.ReplayStore.Extension)) is { } replay)
+                    text += $"\nreplay of the battle in progress: {replay} (play it with --replay)\n";
                 File.WriteAllText(path, text, new UTF8Encoding(false));
                 Console.Error.WriteLine($"Quorvel crashed ({e.GetType().Name}: {Log.Redact(Log.Quote(e.Message, 300))}). A crash report is in {path}");
                 return path;
@@ -38,6 +41,19 @@ public static class CrashReport
         Console.Error.WriteLine("Quorvel crashed and could not write a crash report:");
         Console.Error.WriteLine(text);
         return null;
+    }
+
+    private static string? BattleReplay(string folder, string name)
+    {
+        try
+        {
+            if (Replays.ReplayRecorder.Snapshot(Replays.ReplayEnd.Crashed) is not { frameCount: > 0 } r) return null;
+            var path = Path.Combine(folder, name);
+            Replays.ReplayStore.WriteAtomically(path, Replays.ReplayCodec.Write(r));
+            return path;
+        }
+        // The report matters more than its replay.
+        catch (Exception) { return null; }
     }
 
     public static string Build(Exception e)

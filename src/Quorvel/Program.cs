@@ -5,6 +5,7 @@ using System.Text.Json;
 using Quorvel.Engine;
 using Quorvel.Engine.Raylib;
 using Quorvel.Flow;
+using Quorvel.Replays;
 
 namespace Quorvel.App;
 
@@ -26,15 +27,58 @@ public static class Program
             Console.Error.WriteLine("Quorvel: " + why);
             return 2;
         }
+        Replay? replay = null;
+        if (cl.replay is not null)
+        {
+            try { replay = ReplayStore.Load(cl.replay); }
+            catch (ReplayFormatException e)
+            {
+                Console.Error.WriteLine($"Quorvel: {cl.replay}: {e.Message}");
+                return 2;
+            }
+            if (ReplayInfo.Mismatch(replay) is { } mismatch)
+            {
+                Console.Error.WriteLine($"Quorvel: {cl.replay}: {mismatch}");
+                return 2;
+            }
+        }
         var wall = Stopwatch.StartNew();
-        EngineHost? host = null;
-        var dataDir = cl.dataDir ?? Application.DefaultDataPath();
+        // A replay watched from the command line plays in a folder of its own: it touches no profile.
+        string? scratch = replay is not null && cl.dataDir is null ? Path.Combine(Path.GetTempPath(), "quorvel-replay-" + Guid.NewGuid().ToString("N")) : null;
+        if (scratch is not null) cl.dataDir = scratch;
+        string? dataNote = null;
+        var dataDir = cl.dataDir ?? Application.ResolveDataPath(out dataNote);
+        if (dataNote is not null) Console.Error.WriteLine("Quorvel: " + dataNote);
+        // Before the log is opened: a second copy must not even rotate the first one's log.
+        var lockOutcome = InstanceLock.TryTake(dataDir, out var instanceLock, out var lockWhy);
+        if (lockOutcome == InstanceLock.Outcome.Busy)
+        {
+            var busy = $"Quorvel Battle is already running with the data folder {dataDir}; only one copy may use it at a time (close the other one first)";
+            Console.Error.WriteLine("Quorvel: " + busy);
+            if (!cl.headless) TellInWindow(busy);
+            return 1;
+        }
+        using var heldLock = instanceLock;
         Log.OpenFile(dataDir);
         Log.Info($"{CommandLine.VersionText()} on {CrashReport.PlatformText()}; data folder {dataDir}");
+        if (dataNote is not null) Log.Warn(dataNote);
+        if (lockOutcome == InstanceLock.Outcome.Unavailable) Log.Warn($"no lock file in the data folder ({lockWhy}); another copy could use it at the same time");
         AppDomain.CurrentDomain.UnhandledException += (_, a) => { if (a.ExceptionObject is Exception ex) CrashReport.WriteAndTell(ex, dataDir); };
+        try { return RunGame(cl, replay, dataDir, wall); }
+        finally
+        {
+            if (scratch is not null) try { Directory.Delete(scratch, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static int RunGame(CommandLine cl, Replay? replay, string dataDir, Stopwatch wall)
+    {
+        EngineHost? host = null;
         try
         {
             EssentialContent.Require(cl.scene is null ? Quorvel.Core.SceneLoadManager.PlayedScenes() : [cl.scene]);
+            if (cl.scene is null && EssentialContent.TableProblem(Quorvel.Config.ConfigManager.EssentialTables) is { } tables)
+                throw new FatalContentException(tables);
             var opts = new HostOptions
             {
                 seed = cl.seed,
@@ -61,15 +105,27 @@ public static class Program
             }
             GameBoot.Boot(host, new BootOptions { scene = cl.scene, splash = cl.battleMode is null, log = cl.log, settings = settings });
             if (cl.battleMode is int mode) Battle.BattleLauncher.StartBattle(mode, cl.map, cl.bots);
+            if (replay is not null)
+            {
+                var h = host;
+                if (cl.headless) ReplayPlayback.finishedHook = h.RequestQuit;
+                ReplayPlayback.Begin(host, replay, cl.replay!);
+            }
             Run(host, cl);
+            // A battle still on when the game closes is kept too.
+            if (ReplayRecorder.recording) ReplayRecorder.Save(ReplayEnd.Quit);
             // The exit save comes first, so the report's error count includes it.
             var stats = host;
             host.Dispose();
             host = null;
-            if (cl.report is not null) WriteReport(cl.report, BuildReport(stats, wall.Elapsed.TotalSeconds));
+            bool reported = cl.report is null || WriteReport(cl.report, BuildReport(stats, wall.Elapsed.TotalSeconds, cl.replay));
+            if (replay is not null && !ReplayPlayback.matches)
+                Console.Error.WriteLine(ReplayPlayback.finished
+                    ? $"Quorvel: the re-run of {cl.replay} is not the battle recorded" + (ReplayPlayback.departedAt is float at ? $" (it departs by {at:0} s)" : "")
+                    : $"Quorvel: {cl.replay} was not played to its end");
             Log.Info($"run ended after {stats.stats.frames} frames with {Log.errorCount} errors");
             Log.CloseFile();
-            return 0;
+            return reported ? 0 : 1;
         }
         catch (FatalContentException e)
         {
@@ -110,18 +166,18 @@ public static class Program
                 || (cl.seconds.HasValue && Time.unscaledTime + 1.0 / 60 >= cl.seconds.Value - 1e-9);
             if (cl.screenshot is not null && !shotTaken && (cl.screenshotAt == next || (cl.screenshotAt is null && last)))
             {
-                if (host.renderer is null) Log.Warn("--screenshot needs the window; ignored with --headless");
-                else host.SaveScreenshot(Path.GetFullPath(cl.screenshot));
+                host.SaveScreenshot(Path.GetFullPath(cl.screenshot));
                 shotTaken = true;
             }
-            host.RunFrame();
+            if (cl.replay is not null && !cl.headless) ReplayViewer.Tick(host);
+            else host.RunFrame();
             frame = next;
             testState?.Write(frame);
             if (last) break;
         }
     }
 
-    private static string BuildReport(EngineHost host, double wallSeconds)
+    private static string BuildReport(EngineHost host, double wallSeconds, string? replayFile)
     {
         var (u50, u95, u99) = host.stats.UpdatePercentiles();
         var (r50, r95, r99) = host.stats.RenderPercentiles();
@@ -149,28 +205,49 @@ public static class Program
             w.WriteEndObject();
             w.WriteNumber("allocatedBytesPerFrame", Math.Round(host.stats.allocatedBytesPerFrame, 1));
             w.WriteNumber("peakWorkingSetMB", Math.Round(Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), 1));
+            if (replayFile is not null)
+            {
+                w.WriteStartObject("replay");
+                w.WriteString("file", replayFile);
+                w.WriteBoolean("matches", ReplayPlayback.matches);
+                w.WriteString("stateHash", ReplayPlayback.stateHash.ToString("x16", CultureInfo.InvariantCulture));
+                w.WriteNumber("frames", ReplayPlayback.frame);
+                if (ReplayPlayback.departedAt is float at) w.WriteNumber("departsBySeconds", at);
+                else w.WriteNull("departsBySeconds");
+                w.WriteEndObject();
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
     }
 
-    private static void WriteReport(string target, string json)
+    /// <summary>The dialog a player who started the game from the desktop's menu sees; stderr already has the line.</summary>
+    private static void TellInWindow(string message)
+    {
+        if (!WindowHost.DisplayAvailable(out _)) return;
+        try { NoticeWindow.Show("Quorvel Battle", message); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException) { }
+    }
+
+    private static bool WriteReport(string target, string json)
     {
         if (target == "-")
         {
             Console.Out.WriteLine(json);
             Console.Out.Flush();
-            return;
+            return true;
         }
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(target));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             File.WriteAllText(target, json + "\n");
+            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             Console.Error.WriteLine($"Quorvel: cannot write the report to {target}: {e.Message}");
+            return false;
         }
     }
 }

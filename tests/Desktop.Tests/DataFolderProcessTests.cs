@@ -19,7 +19,7 @@ public sealed partial class DataFolderProcessTests
     private static string RealContent() => ContentPaths.root;
 
     /// <summary>A content folder made of links to the shipped one, with some entries replaced.</summary>
-    private static string ContentWith(Action<string> change)
+    internal static string ContentWith(Action<string> change)
     {
         var root = NewDir("content");
         foreach (var dir in Directory.GetDirectories(RealContent()))
@@ -137,6 +137,9 @@ public sealed partial class DataFolderProcessTests
         // A battle the player cannot play is an empty scene that never ends.
         { "battle map cut off", "Lowpoly02.json cannot be read" },
         { "no tutorial", "scene 'TutorialMap' is missing" },
+        // Without its states the flow stops for good; without heroes or weapons there is no fighter.
+        { "no game states", "GameState" },
+        { "a weapon table cut off", "1001_Banana.json cannot be read" },
     };
 
     [Theory]
@@ -158,6 +161,13 @@ public sealed partial class DataFolderProcessTests
                     Replace(map, File.ReadAllBytes(map)[..5000]);
                     break;
                 case "no tutorial": File.Delete(Path.Combine(root, "Scenes", "TutorialMap.json")); break;
+                case "no game states":
+                    foreach (var f in Directory.GetFiles(Path.Combine(root, "Config", "State", "GameState"))) File.Delete(f);
+                    break;
+                case "a weapon table cut off":
+                    var weapon = Path.Combine(root, "Config", "Weapon", "1001_Banana.json");
+                    Replace(weapon, File.ReadAllBytes(weapon)[..40]);
+                    break;
             }
         });
         var (code, _, err) = GameProcess.Run(new[] { "--headless", "--battle", "dm", "--data-dir", NewDir("essential") }, Timeout,
@@ -175,7 +185,13 @@ public sealed partial class DataFolderProcessTests
         var content = ContentWith(root =>
         {
             Replace(Path.Combine(root, "Prefabs", "UI", "UIMain.json"), "{\"name\": \"UIMain\", \"children\": ["u8.ToArray());
-            Replace(Path.Combine(root, "Data", "Language", "English"), new byte[] { 0, 1, 2, 0xff });
+            // Random bytes, bars and line ends among them: no language file, however many "key|text" lines it seems to hold.
+            var rnd = new Random(7);
+            var noise = new byte[20_000];
+            rnd.NextBytes(noise);
+            for (int i = 0; i < noise.Length; i += 37) noise[i] = (byte)(i % 74 == 0 ? '|' : '\n');
+            Replace(Path.Combine(root, "Data", "Language", "English"), noise);
+            Replace(Path.Combine(root, "Config", "SkuConfig.txt"), "\u0001garbage{"u8.ToArray());
             Replace(Path.Combine(root, "Config", "TreasureConfigure.json"), "{\"$type\": \"TreasureConfigure\", "u8.ToArray());
         });
         var data = NewDir("broken");
@@ -184,10 +200,10 @@ public sealed partial class DataFolderProcessTests
             new Dictionary<string, string?> { ["QUORVEL_CONTENT"] = content });
         Assert.True(code == 0, err);
         var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        foreach (var file in new[] { "UIMain.json", "Language/English", "TreasureConfigure.json" })
+        foreach (var file in new[] { "UIMain.json", "Language/English", "TreasureConfigure.json", "SkuConfig" })
             Assert.Single(lines, l => l.StartsWith("Quorvel: content ", StringComparison.Ordinal) && l.Contains(file));
         var errors = int.Parse(Regex.Match(File.ReadAllText(report), "\"errors\": (\\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-        Assert.True(errors >= 3, $"errors {errors}");
+        Assert.True(errors >= 4, $"errors {errors}");
     }
 
     [Fact]

@@ -40,7 +40,10 @@ public sealed class MenuDesktopTests(ITestOutputHelper output) : DesktopTest(out
         Assert.True(ui.WaitForShot(png => MenuWindow.Near(png[fx + fw / 5, fy + fh / 2], (230, 80, 60), 60), 30, out var hud), "the battle screen's fire button is not there");
         ui.Save(hud, "tutorial");
         var fighter = new KeyboardFighter(ui, output);
-        Assert.True(fighter.PlayUntil(() => ui.Saw("GAME_STATE_TUTORIAL -> GAME_STATE_LOADING"), 240), "the tutorial bots were not all defeated: " + ui.Tail());
+        Assert.True(fighter.PlayUntil(() => ui.Showing("UITutorialDone"), 240), "the tutorial bots were not all defeated: " + ui.Tail());
+        // The wrap-up waits for the player; its button starts the first battle.
+        ui.Shot("tutorial-wrap-up");
+        Step(ui, () => ui.Click("UITutorialDone", "bg/BtnGo", 0.3), () => ui.Saw("GAME_STATE_TUTORIAL -> GAME_STATE_LOADING"), "the wrap-up's button did not start the first battle");
         Assert.True(ui.WaitFor(() => ui.StoredInt("TUTORIAL_FINISH") == 1, 20), "the finished tutorial was not stored");
         Assert.True(ui.WaitState("GAME_STATE_BATTLE", 90), "the tutorial did not lead into a battle: " + ui.Tail());
         ui.Shot("first-battle");

@@ -115,7 +115,7 @@ public sealed class TaskPanelDesktopTests(ITestOutputHelper output) : DesktopTes
         var (gx, gy, gw, _) = ui.Rect(Panel, "TaskBg/Grid");
         double k = Layout.Scale(ui.width, ui.height);
         double x = gx + gw / 2.0 + (752 / 2.0 - 62) * k;
-        double y = gy + (row * (46 + 6) + 23) * k;
+        double y = gy + (8 + row * (46 + 6) + 23) * k; // 8: the grid's top padding
         ui.ClickAt((int)x, (int)y, wait);
     }
 

@@ -34,6 +34,7 @@ public class WindowTests
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
+    [InlineData("-?")]
     [InlineData("--headless", "--help")]
     public void HelpPrintsTheUsageOnStdoutAndExitsWithZero(params string[] args)
     {
@@ -43,6 +44,9 @@ public class WindowTests
         Assert.StartsWith("usage: Quorvel", stdout.Trim());
         Assert.Contains("--bots N", stdout);
         Assert.Contains("0 to 40", stdout);
+        Assert.Contains("exit codes:", stdout);
+        Assert.Contains("QUORVEL_CONTENT", stdout);
+        Assert.Contains("XDG_DATA_HOME", stdout);
     }
 
     [Fact]
@@ -55,6 +59,9 @@ public class WindowTests
         Assert.Matches(@"^Quorvel Battle \d+\.\d+\.\d+", stdout.Trim());
         Assert.StartsWith($"Quorvel Battle {asm.Major}.{asm.Minor}.{asm.Build}", stdout.Trim());
         Assert.Single(stdout.Trim().Split('\n'));
+        // One version: the shipped settings say the same (the login sends it).
+        using var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Quorvel.Engine.ContentPaths.root, "settings.json")));
+        Assert.Equal(stdout.Trim(), "Quorvel Battle " + settings.RootElement.GetProperty("appVersion").GetString());
     }
 
     [Fact]

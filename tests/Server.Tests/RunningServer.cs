@@ -94,7 +94,7 @@ public sealed class RunningServer : IAsyncDisposable
     }
 
     public static async Task<RunningServer> Start(TestStore store, TestClock? clock = null, Dictionary<string, string?>? settings = null,
-        Action<WebApplicationBuilder>? configure = null)
+        Action<WebApplicationBuilder>? configure = null, string[]? args = null)
     {
         clock ??= new TestClock();
         var all = new Dictionary<string, string?>
@@ -107,7 +107,7 @@ public sealed class RunningServer : IAsyncDisposable
         };
         if (store.connectionString is not null) all["ConnectionStrings:Quorvel"] = store.connectionString;
         foreach (var kv in settings ?? new()) all[kv.Key] = kv.Value;
-        var app = ServerApp.Create(new[] { "--urls", "http://127.0.0.1:0" }, b =>
+        var app = ServerApp.Create(new[] { "--urls", "http://127.0.0.1:0" }.Concat(args ?? []).ToArray(), b =>
         {
             b.Configuration.AddInMemoryCollection(all);
             b.Services.AddSingleton<TimeProvider>(clock);
@@ -263,13 +263,26 @@ public sealed class TestRedis : IDisposable
 
     public bool Exists(string key) => _mux.GetDatabase().KeyExists(prefix + key);
 
-    public void Dispose()
+    /// <summary>Every key of this test, gone, as after a Redis restart.</summary>
+    public void DeleteAll()
     {
         foreach (var endpoint in _mux.GetEndPoints())
         {
             var server = _mux.GetServer(endpoint);
             foreach (var key in server.Keys(pattern: prefix + "*")) _mux.GetDatabase().KeyDelete(key);
         }
+    }
+
+    /// <summary>Waits, bounded, until the server has <paramref name="key"/> in Redis.</summary>
+    public async Task WaitFor(string key)
+    {
+        for (int wait = 0; wait < 500 && !Exists(key); wait++) await Task.Delay(20, TestContext.Current.CancellationToken);
+        Assert.True(Exists(key), key + " in Redis");
+    }
+
+    public void Dispose()
+    {
+        DeleteAll();
         _mux.Dispose();
     }
 }

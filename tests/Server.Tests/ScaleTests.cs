@@ -43,9 +43,7 @@ public class PopulatedBoardTests
                 for (int t = 1; t <= 3; t++)
                 {
                     await server.Rank(someone, r, t);
-                    var ready = RedisRanks.ReadyKey(RedisRanks.Key(r, t, periods.StartOf(t)));
-                    for (int wait = 0; wait < 500 && !shared.Exists(ready); wait++) await Task.Delay(20, ct);
-                    Assert.True(shared.Exists(ready), "board " + ready + " loaded into Redis");
+                    await shared.WaitFor(RedisRanks.ReadyKey(RedisRanks.Key(r, t, periods.StartOf(t))));
                 }
         }
 
@@ -157,6 +155,32 @@ public class SharedServerTests
         Assert.Equal(429, status);
         Assert.Contains("too many new players", body, StringComparison.Ordinal);
         Assert.Equal(first, await b.Login("first device"));
+    }
+
+    [Fact]
+    public async Task ABoardRedisLostIsCountedInTheStoreUntilItIsLoadedAgain()
+    {
+        using var store = TestStore.Create("sqlite");
+        using var shared = TestRedis.Create();
+        // A page of one, so every other place comes from Redis or the store's count.
+        await using var server = await Start(store, settings: shared.Settings(new() { ["Quorvel:RankListSize"] = "1" }));
+        var ids = new List<int>();
+        foreach (var kills in new[] { 5, 3, 1 })
+        {
+            int id = await server.Login("lost " + kills);
+            Assert.Equal(200, (await server.Battle(id, 60, kills)).status);
+            ids.Add(id);
+        }
+        var ready = RedisRanks.ReadyKey(RedisRanks.Key(1, 3, 0));
+        for (int round = 0; round < 2; round++)
+        {
+            // Counted while the board is not in Redis, then from Redis once loaded: the same places.
+            Assert.Equal(3, (await server.Board(ids[2], 1, 3)).own);
+            await shared.WaitFor(ready);
+            Assert.Equal(2, (await server.Board(ids[1], 1, 3)).own);
+            Assert.Equal(3, (await server.Board(ids[2], 1, 3)).own);
+            shared.DeleteAll();
+        }
     }
 
     [Fact]

@@ -80,6 +80,25 @@ public class SessionTests
         Assert.Equal(404, (await server.Get($"/game/v1/{idle}/rank?rankType=1&timeType=1&{Cp}")).status);
     }
 
+    [Theory]
+    [MemberData(nameof(WireTests.Stores), MemberType = typeof(WireTests))]
+    public async Task ASessionRenewedOnOneServerIsLiveOnTheOthers(string kind)
+    {
+        using var store = TestStore.Create(kind);
+        var clock = new TestClock();
+        var settings = new Dictionary<string, string?> { ["Quorvel:SessionHours"] = "10" };
+        await using var a = await Start(store, clock, settings);
+        await using var b = await Start(store, clock, settings);
+        int id = await a.Login("roamer");
+        b.tokens[id] = a.tokens[id];
+        var rank = $"/game/v1/{id}/rank?rankType=1&timeType=1&{Cp}";
+        Assert.Equal(200, (await a.Get(rank)).status);
+        clock.Advance(6 * 3600);
+        Assert.Equal(200, (await b.Get(rank)).status); // renewed here, past half its life
+        clock.Advance(6 * 3600);
+        Assert.Equal(200, (await a.Get(rank)).status); // past the first expiry: the first server learns of the renewal
+    }
+
     [Fact]
     public async Task TokensAreKeptOnlyAsDigestsAndUnnamedPlayersAreNotNamedAfterTheirId()
     {

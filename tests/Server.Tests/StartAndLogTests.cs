@@ -175,7 +175,7 @@ public class StartAndLogTests
         await Sql(store, "UPDATE schema_version SET version = 1");
         foreach (var name in new[] { "scores_kills", "scores_average", "scores_best", "scores_level" })
             await Sql(store, "DROP INDEX " + name);
-        foreach (var table in new[] { "sessions", "tickets", "health" }) await Sql(store, "DROP TABLE " + table);
+        foreach (var table in new[] { "sessions", "tickets", "health", "pending_battles" }) await Sql(store, "DROP TABLE " + table);
         await Sql(store, "ALTER TABLE players DROP COLUMN exp_earned");
         await Sql(store, "UPDATE players SET name = ''");
         await Sql(store, "CREATE INDEX scores_kills ON scores (period, start, kills)");
@@ -183,7 +183,7 @@ public class StartAndLogTests
         await Sql(store, "CREATE INDEX scores_level ON scores (period, start, level)");
 
         await using var second = await Start(store);
-        Assert.Equal(4L, Convert.ToInt64(await Sql(store, "SELECT MAX(version) FROM schema_version"), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(5L, Convert.ToInt64(await Sql(store, "SELECT MAX(version) FROM schema_version"), System.Globalization.CultureInfo.InvariantCulture));
         // Every board has its ordered index, the old ones' definitions gone.
         var indexQuery = kind == "sqlite"
             ? "SELECT COUNT(*) FROM sqlite_master WHERE type = 'index' AND name LIKE 'scores_%' AND sql LIKE '%DESC, player_id)%'"

@@ -17,7 +17,7 @@ public sealed class Sessions
     private readonly TimeProvider _clock;
     private readonly long _lifeMs;
     // A token digest's session, so most requests need not ask the store. Sessions are never revoked early,
-    // so an entry stays right until its expiry (checked on every use).
+    // so an entry stays right until its expiry; past that the store is asked again.
     private readonly ConcurrentDictionary<string, SessionRecord> _cache = new(StringComparer.Ordinal);
 
     public Sessions(ISessionStore store, ServerOptions options, TimeProvider clock)
@@ -43,12 +43,17 @@ public sealed class Sessions
     {
         if (string.IsNullOrEmpty(token) || token.Length > 128) return false;
         var key = Digest(token);
-        if (!_cache.TryGetValue(key, out var session))
+        long now = Now;
+        // A kept entry that looks expired is read again: another server may have renewed the session.
+        if (!_cache.TryGetValue(key, out var session) || session.expires <= now)
         {
             session = await _store.FindSessionAsync(key, ct);
-            if (session is null) return false;
+            if (session is null)
+            {
+                _cache.TryRemove(key, out _);
+                return false;
+            }
         }
-        long now = Now;
         if (session.playerId != playerId || session.expires <= now)
         {
             _cache.TryRemove(key, out _);

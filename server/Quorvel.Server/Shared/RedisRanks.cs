@@ -123,8 +123,8 @@ public sealed class RedisRanks : IRankCache
     {
         if (_used.TryAdd(key, start) && _used.Count > 64)
         {
-            // Old periods' boards drop out as new ones come in.
-            foreach (var old in _used.OrderBy(kv => kv.Value).Take(_used.Count - 32).ToList()) _used.TryRemove(old.Key, out _);
+            // Old periods' boards drop out as new ones come in; the all-time boards (start 0) never do.
+            foreach (var old in _used.Where(kv => kv.Value != 0).OrderBy(kv => kv.Value).Take(_used.Count - 32).ToList()) _used.TryRemove(old.Key, out _);
         }
     }
 

@@ -7,7 +7,7 @@ namespace Quorvel.Server.Storage;
 /// The store in plain SQL that SQLite and PostgreSQL both speak; the two subclasses give the connection,
 /// the schema's few dialect words and how writers take turns. Every value goes in as a parameter.
 /// </summary>
-public abstract class SqlGameStore : IGameStore, ISessionStore
+public abstract class SqlGameStore : IGameStore, ISessionStore, IVerifyStore
 {
     public abstract string Kind { get; }
 
@@ -128,21 +128,89 @@ public abstract class SqlGameStore : IGameStore, ISessionStore
         }, ct));
 
     public virtual Task<IReadOnlyList<ScoreRow>> AddBattleAsync(int id, BattleRecord b, PeriodKeys periods, long now, CancellationToken ct)
-        => Retrying(() => WriteAsync<IReadOnlyList<ScoreRow>>(async (conn, tx) =>
+        => Retrying(() => WriteAsync<IReadOnlyList<ScoreRow>>(async (conn, tx) => await AddBattleIn(conn, tx, id, b, periods, now, ct), ct));
+
+    /// <summary>A taken battle's writes inside <paramref name="tx"/>: the player's experience, the battle's row, the boards.</summary>
+    private async Task<List<ScoreRow>> AddBattleIn(DbConnection conn, DbTransaction tx, int id, BattleRecord b, PeriodKeys periods, long now, CancellationToken ct)
+    {
+        await Exec(conn, tx, "UPDATE players SET seen = @now, exp_earned = exp_earned + @e WHERE id = @id", ct, ("now", now), ("id", id), ("e", (long)b.exp));
+        await Exec(conn, tx,
+            "INSERT INTO battles (player_id, played_at, game_time, kills, level, coins, exp) VALUES (@id, @now, @t, @k, @l, @c, @e)",
+            ct, ("id", id), ("now", now), ("t", b.gameTime), ("k", b.kills), ("l", b.level), ("c", b.coins), ("e", b.exp));
+        return await Rows(conn, tx,
+            "INSERT INTO scores (period, start, player_id, kills, battles, best, level) VALUES "
+            + "(1, @day, @id, @k, 1, @k, (SELECT level FROM players WHERE id = @id)), "
+            + "(2, @week, @id, @k, 1, @k, (SELECT level FROM players WHERE id = @id)), "
+            + "(3, 0, @id, @k, 1, @k, (SELECT level FROM players WHERE id = @id)) "
+            + $"ON CONFLICT (period, start, player_id) DO UPDATE SET kills = scores.kills + excluded.kills, battles = scores.battles + 1, best = {Greatest}(scores.best, excluded.best)"
+            + ReturnRows,
+            ct, ("day", periods.day), ("week", periods.week), ("id", id), ("k", b.kills));
+    }
+
+    /// <summary>What a claim adds to its pick of the oldest open battle so that two verifiers never pick the same (PostgreSQL).</summary>
+    protected virtual string SkipLocked => "";
+
+    public Task<long> AddPendingBattleAsync(int playerId, BattleRecord b, string gameVersion, byte[] replay, string reason, long now, CancellationToken ct)
+        => Retrying(() => WriteAsync(async (conn, tx) =>
         {
-            await Exec(conn, tx, "UPDATE players SET seen = @now, exp_earned = exp_earned + @e WHERE id = @id", ct, ("now", now), ("id", id), ("e", (long)b.exp));
-            await Exec(conn, tx,
-                "INSERT INTO battles (player_id, played_at, game_time, kills, level, coins, exp) VALUES (@id, @now, @t, @k, @l, @c, @e)",
-                ct, ("id", id), ("now", now), ("t", b.gameTime), ("k", b.kills), ("l", b.level), ("c", b.coins), ("e", b.exp));
-            return await Rows(conn, tx,
-                "INSERT INTO scores (period, start, player_id, kills, battles, best, level) VALUES "
-                + "(1, @day, @id, @k, 1, @k, (SELECT level FROM players WHERE id = @id)), "
-                + "(2, @week, @id, @k, 1, @k, (SELECT level FROM players WHERE id = @id)), "
-                + "(3, 0, @id, @k, 1, @k, (SELECT level FROM players WHERE id = @id)) "
-                + $"ON CONFLICT (period, start, player_id) DO UPDATE SET kills = scores.kills + excluded.kills, battles = scores.battles + 1, best = {Greatest}(scores.best, excluded.best)"
-                + ReturnRows,
-                ct, ("day", periods.day), ("week", periods.week), ("id", id), ("k", b.kills));
+            await Exec(conn, tx, "UPDATE players SET seen = @now WHERE id = @id", ct, ("now", now), ("id", playerId));
+            var id = await Scalar(conn, tx,
+                "INSERT INTO pending_battles (player_id, reported_at, game_time, kills, level, coins, exp, game_version, replay, reason) "
+                + "VALUES (@id, @now, @t, @k, @l, @c, @e, @v, @r, @why) RETURNING id",
+                ct, ("id", playerId), ("now", now), ("t", b.gameTime), ("k", b.kills), ("l", b.level), ("c", b.coins), ("e", b.exp),
+                ("v", gameVersion), ("r", replay), ("why", reason));
+            return Convert.ToInt64(id, CultureInfo.InvariantCulture);
         }, ct));
+
+    public Task<PendingBattle?> ClaimPendingAsync(string gameVersion, int maxAttempts, long now, long leaseUntil, CancellationToken ct)
+        => Retrying(() => WriteAsync(async (conn, tx) =>
+        {
+            await using var cmd = Command(conn, tx,
+                "UPDATE pending_battles SET attempts = attempts + 1, lease_until = @until WHERE id = "
+                + "(SELECT id FROM pending_battles WHERE state = 0 AND game_version = @v AND lease_until < @now AND attempts < @max ORDER BY id LIMIT 1"
+                + SkipLocked + ") RETURNING id, player_id, game_time, kills, level, coins, exp, replay, attempts, reported_at",
+                ("until", leaseUntil), ("v", gameVersion), ("now", now), ("max", maxAttempts));
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            if (!await r.ReadAsync(ct)) return null;
+            var battle = new BattleRecord(Convert.ToDouble(r.GetValue(2), CultureInfo.InvariantCulture), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5), r.GetInt32(6));
+            return new PendingBattle(r.GetInt64(0), r.GetInt32(1), battle, gameVersion, (byte[])r.GetValue(7), r.GetInt32(8), r.GetInt64(9));
+        }, ct));
+
+    public Task<IReadOnlyList<ScoreRow>?> SettlePendingAsync(PendingBattle claim, bool verified, string reason, string verifier, PeriodKeys periods, long now, CancellationToken ct)
+        => Retrying(() => WriteAsync<IReadOnlyList<ScoreRow>?>(async (conn, tx) =>
+        {
+            // Only the latest claim settles: a verifier whose lease ran out finds its try already taken over.
+            int settled = await Exec(conn, tx,
+                "UPDATE pending_battles SET state = @s, reason = @why, verifier = @by, settled_at = @now, lease_until = 0 "
+                + "WHERE id = @id AND state = 0 AND attempts = @a",
+                ct, ("s", (int)(verified ? VerifyState.Verified : VerifyState.Rejected)), ("why", reason), ("by", verifier), ("now", now),
+                ("id", claim.battleId), ("a", claim.attempt));
+            if (settled != 1) return null;
+            if (!verified) return Array.Empty<ScoreRow>();
+            return await AddBattleIn(conn, tx, claim.playerId, claim.battle, periods, now, ct);
+        }, ct));
+
+    public Task ReleasePendingAsync(PendingBattle claim, string reason, CancellationToken ct, bool keepTry = false)
+        => Retrying(() => WriteAsync(async (conn, tx) => await Exec(conn, tx,
+            "UPDATE pending_battles SET attempts = attempts - @back, lease_until = 0, reason = @why WHERE id = @id AND state = 0 AND attempts = @a",
+            ct, ("back", keepTry ? 0 : 1), ("why", reason), ("id", claim.battleId), ("a", claim.attempt)), ct));
+
+    public Task<PendingState?> ReadPendingAsync(long battleId, CancellationToken ct)
+        => Retrying(async () =>
+        {
+            await using var conn = await OpenAsync(ct);
+            await using var cmd = Command(conn, null, "SELECT state, attempts, reason, verifier FROM pending_battles WHERE id = @id", ("id", battleId));
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            return await r.ReadAsync(ct) ? new PendingState((VerifyState)r.GetInt32(0), r.GetInt32(1), r.GetString(2), r.GetString(3)) : null;
+        });
+
+    public Task<int> CountPendingAsync(int playerId, CancellationToken ct)
+        => Retrying(async () =>
+        {
+            await using var conn = await OpenAsync(ct);
+            var n = await Scalar(conn, null, "SELECT COUNT(*) FROM pending_battles WHERE player_id = @id AND state = 0", ct, ("id", playerId));
+            return Convert.ToInt32(n, CultureInfo.InvariantCulture);
+        });
 
     public Task<long> ReadEarnedExpAsync(int id, CancellationToken ct)
         => Retrying(async () =>

@@ -99,6 +99,15 @@ public sealed class SqliteGameStore : SqlGameStore
         CREATE INDEX scores_best ON scores (period, start, best DESC, player_id) WHERE battles > 0;
         CREATE INDEX scores_level ON scores (period, start, level DESC, player_id) WHERE level > 0
         """,
+        // Battles reported with their replay wait here until a verifier has re-run them.
+        """
+        CREATE TABLE pending_battles (id INTEGER PRIMARY KEY AUTOINCREMENT, player_id INTEGER NOT NULL, reported_at BIGINT NOT NULL,
+            game_time REAL NOT NULL, kills INTEGER NOT NULL, level INTEGER NOT NULL, coins INTEGER NOT NULL, exp INTEGER NOT NULL,
+            game_version TEXT NOT NULL, replay BLOB NOT NULL, state INTEGER NOT NULL DEFAULT 0, attempts INTEGER NOT NULL DEFAULT 0,
+            lease_until BIGINT NOT NULL DEFAULT 0, reason TEXT NOT NULL DEFAULT '', verifier TEXT NOT NULL DEFAULT '', settled_at BIGINT NOT NULL DEFAULT 0);
+        CREATE INDEX pending_battles_open ON pending_battles (game_version, id) WHERE state = 0;
+        CREATE INDEX pending_battles_player ON pending_battles (player_id) WHERE state = 0
+        """,
     };
 
     /// <summary>A reader's connection. Readers need no settings: WAL is kept in the file, and a busy file is retried up to the command timeout.</summary>

@@ -53,6 +53,8 @@ public sealed class CommitBattleInfo
     public string? sign { get; set; }
     /// <summary>The ticket handed out when the battle began.</summary>
     public string? ticket { get; set; }
+    /// <summary>Optional: the battle's replay file, base64; a server that ranks verified battles only needs it.</summary>
+    public string? replay { get; set; }
 }
 
 public sealed class CommitTaskInfo
@@ -114,6 +116,9 @@ public sealed class UserRankInfo
     public string curWeaponName { get; set; } = "";
     public int online { get; set; }
     public double value { get; set; }
+    /// <summary>On the player's own row: their reported battles still being checked, which count once verified.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public int? pending { get; set; }
 }
 
 public sealed class RankInfo

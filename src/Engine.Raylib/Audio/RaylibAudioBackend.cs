@@ -78,6 +78,12 @@ public sealed class RaylibAudioBackend : IAudioBackend
     public object? LoadClip(string file, bool stream, out float lengthSeconds)
     {
         if (!deviceReady) return _silent.LoadClip(file, stream, out lengthSeconds);
+        if (RegularFile.Kind(file) is { } kind)
+        {
+            lengthSeconds = 0;
+            Log.ContentError(file, $"it is {kind}, not a plain file; the sound is left out");
+            return null;
+        }
         lengthSeconds = AudioFileInfo.Length(file);
         var clip = new ClipData { file = file, stream = stream };
         if (!stream)

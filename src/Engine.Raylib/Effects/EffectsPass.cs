@@ -98,6 +98,7 @@ public sealed class EffectsPass : IRaylibPass
         if (string.IsNullOrEmpty(resourcePathOrFile)) return Dot();
         if (_textures.TryGetValue(resourcePathOrFile, out var t)) return t;
         var file = File.Exists(resourcePathOrFile) ? resourcePathOrFile : ContentPaths.Resolve(resourcePathOrFile, ".png");
+        if (file is not null && RegularFile.Kind(file) is { } kind) { Log.ContentError(file, $"it is {kind}, not a plain file"); file = null; }
         if (file is null)
         {
             Log.Error($"effects: texture '{resourcePathOrFile}' not found; a soft spot is drawn instead");

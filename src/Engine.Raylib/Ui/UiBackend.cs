@@ -160,7 +160,7 @@ public static class UiBackend
             if (string.IsNullOrEmpty(gt.file)) return Rlgl.GetTextureIdDefault();
             if (!_byFile.TryGetValue(gt.file, out var tex))
             {
-                tex = File.Exists(gt.file) ? RaylibApi.LoadTexture(gt.file) : default;
+                tex = File.Exists(gt.file) && RegularFile.Kind(gt.file) is null ? RaylibApi.LoadTexture(gt.file) : default;
                 if (tex.Id == 0)
                 {
                     Log.Error($"UI texture {gt.file} did not load; drawn plain");

@@ -72,7 +72,7 @@ public sealed class BehaviourTreeAsset : EngineObject
         if (file is null) { Log.Error($"behaviour tree '{path}' not found"); return null; }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            using var doc = JsonDocument.Parse(RegularFile.ReadAllText(file), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             return FromJson(doc.RootElement, file, path);
         }
         catch (Exception e) when (e is JsonException or IOException)

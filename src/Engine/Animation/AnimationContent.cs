@@ -26,7 +26,7 @@ internal static class AnimationContent
         var file = ContentPaths.Resolve(path, ".json");
         if (file is null) { Log.Error($"animation file '{path}' not found"); return null; }
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
+        try { doc = JsonDocument.Parse(RegularFile.ReadAllText(file), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
         catch (Exception e) when (e is JsonException or IOException)
         {
             Log.Error($"animation file {file}: {e.Message}");

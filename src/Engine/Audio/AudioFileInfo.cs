@@ -15,7 +15,7 @@ public static class AudioFileInfo
     {
         try
         {
-            var bytes = File.ReadAllBytes(file);
+            var bytes = RegularFile.ReadAllBytes(file);
             if (bytes.Length >= 12 && Tag(bytes, 0, "RIFF") && Tag(bytes, 8, "WAVE")) return WavLength(bytes) ?? 1f;
             if (bytes.Length >= 4 && Tag(bytes, 0, "OggS")) return OggLength(bytes) ?? 1f;
         }

@@ -15,7 +15,7 @@ public sealed class FatalContentException : Exception
 /// </summary>
 public static class EssentialContent
 {
-    public static readonly string[] Shaders = { "Shaders/lit.vs", "Shaders/lit.fs" };
+    public static readonly string[] Shaders = { "Shaders/lit.vs", "Shaders/lit_instanced.vs", "Shaders/lit.fs" };
 
     /// <summary>
     /// The first problem found, or null when the game can start. <paramref name="scenes"/> are the scenes it cannot
@@ -40,7 +40,7 @@ public static class EssentialContent
             try
             {
                 if (!File.Exists(file)) return $"the shader {file} is missing";
-                if (File.ReadAllText(file).Trim().Length == 0) return $"the shader {file} is empty";
+                if (RegularFile.ReadAllText(file).Trim().Length == 0) return $"the shader {file} is empty";
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -57,15 +57,10 @@ public static class EssentialContent
     {
         var scene = ContentPaths.Resolve("Scenes/" + name, ".json");
         if (scene is null) return $"the scene '{name}' is missing from {Path.Combine(root, "Scenes")}";
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(scene), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind is not (JsonValueKind.Object or JsonValueKind.Array)) return $"the scene {scene} is not a scene";
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            return $"the scene {scene} cannot be read: {e.Message}";
-        }
+        // The parse is kept: loading the scene later reads the same document.
+        var doc = SceneFile.Document(scene, out var error);
+        if (doc is null) return $"the scene {scene} cannot be read: {error}";
+        if (doc.RootElement.ValueKind is not (JsonValueKind.Object or JsonValueKind.Array)) return $"the scene {scene} is not a scene";
         return null;
     }
 
@@ -74,5 +69,43 @@ public static class EssentialContent
     {
         var problem = Problem(scenes);
         if (problem is not null) throw new FatalContentException(problem);
+    }
+
+    /// <summary>
+    /// The first problem with the tables a game cannot play without, or null. Each entry is a folder of records
+    /// (every file in it must read, and there must be one) or a record file ("Config/Battle/SkillInfoConfig").
+    /// </summary>
+    public static string? TableProblem(IEnumerable<string> tables)
+    {
+        foreach (var table in tables)
+        {
+            var folder = ContentPaths.ResolveFolder(table);
+            if (folder is not null)
+            {
+                var files = Directory.GetFiles(folder, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal).ToArray();
+                if (files.Length == 0) return $"the table folder {folder} is empty";
+                foreach (var f in files)
+                    if (RecordProblem(f) is { } why) return why;
+                continue;
+            }
+            var file = ContentPaths.Resolve(table, ".json");
+            if (file is null) return $"the table {Path.Combine(ContentPaths.root, table)} is missing";
+            if (RecordProblem(file) is { } problem) return problem;
+        }
+        return null;
+    }
+
+    private static string? RecordProblem(string file)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(RegularFile.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return $"the table {file} is not a record";
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            return $"the table {file} cannot be read: {e.Message}";
+        }
+        return null;
     }
 }

@@ -53,7 +53,7 @@ public static class Resources
     {
         var file = ContentPaths.Resolve(path, ".txt", ".json", "");
         if (file is null) return null;
-        try { return new TextAsset(File.ReadAllText(file).TrimStart('\uFEFF'), Path.GetFileNameWithoutExtension(file)); }
+        try { return new TextAsset(RegularFile.ReadAllText(file).TrimStart('\uFEFF'), Path.GetFileNameWithoutExtension(file)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.ContentError(file, e.Message); return null; }
     }
 
@@ -62,7 +62,7 @@ public static class Resources
         var file = ContentPaths.Resolve(path, ".json");
         if (file is null) return null;
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(File.ReadAllText(file), jsonOptions); }
+        try { doc = JsonDocument.Parse(RegularFile.ReadAllText(file), jsonOptions); }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             Log.ContentError(file, e.Message);
@@ -89,7 +89,7 @@ public static class Resources
     private static EngineObject? ReadRecordFile(string file, Type type, string resourcePath)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(File.ReadAllText(file), jsonOptions); }
+        try { doc = JsonDocument.Parse(RegularFile.ReadAllText(file), jsonOptions); }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             Log.ContentError(file, e.Message);
@@ -166,7 +166,7 @@ public static class Resources
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file), jsonOptions);
+            using var doc = JsonDocument.Parse(RegularFile.ReadAllText(file), jsonOptions);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return false;
             if (!doc.RootElement.TryGetProperty("$type", out var tn)) return !type.IsAbstract;
             var t = TypeRegistry.Find(tn.GetString() ?? "");
@@ -183,5 +183,6 @@ public static class Resources
     public static void ClearCache()
     {
         lock (s_lock) s_cache.Clear();
+        SceneFile.ClearCache();
     }
 }

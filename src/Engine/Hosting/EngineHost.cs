@@ -38,6 +38,7 @@ public abstract class EngineHost : IDisposable
         this.options = options;
         Engine.Reset();
         Application.ResetQuit();
+        Application.isBatchMode = this is HeadlessHost;
         Input.state = new InputState();
         world = Engine.world;
         Engine.host = this;
@@ -73,16 +74,63 @@ public abstract class EngineHost : IDisposable
     /// <summary>The frame length this host advances by (fixed for headless hosts).</summary>
     protected abstract float NextFrameDelta();
 
+    /// <summary>
+    /// Given the frame length the host measured, the length this frame runs with (a replay hands back the recorded
+    /// one and sets the time scale it had). Called once a frame, before the clock moves.
+    /// </summary>
+    public Func<float, float>? frameDeltaOverride;
+
     /// <summary>Runs one whole frame.</summary>
     public void RunFrame()
     {
         float dt = NextFrameDelta();
+        if (frameDeltaOverride is { } o) dt = o(dt);
         RunFrame(dt);
     }
 
-    public void RunFrame(float unscaledDt)
+    /// <summary>A frame without the host's pacing: a replay played fast runs several of these between two shown frames.</summary>
+    public void RunFrameUnpaced(bool render)
+    {
+        float dt = 1f / 60f;
+        if (frameDeltaOverride is { } o) dt = o(dt);
+        RunFrame(dt, render);
+    }
+
+    /// <summary>
+    /// A frame in which nothing moves: input is read and the world is drawn, but no behaviour runs and the clock
+    /// stands (a paused replay still shows, and its keys still work).
+    /// </summary>
+    public void RunStillFrame()
+    {
+        NextFrameDelta();
+        Input.state.ClearFrameData();
+        Array.Clear(_edges);
+        if (inputBackend is not null)
+        {
+            inputBackend.Poll(Input.state, _edges);
+            if (inputBackend.closeRequested) _quit = true;
+        }
+        Input.state.Latch(_edges);
+        InputBindings.MirrorBack(Input.state);
+        stillFrame?.Invoke();
+        Input.state.LatchPad();
+        if (renderer is not null)
+        {
+            try { renderer.Render(world); }
+            catch (Exception e) { Log.Exception(e, "render failed"); }
+        }
+        OnFrameEnd();
+    }
+
+    /// <summary>Called in a <see cref="RunStillFrame"/> after input is read.</summary>
+    public event Action? stillFrame;
+
+    public void RunFrame(float unscaledDt) => RunFrame(unscaledDt, true);
+
+    public void RunFrame(float unscaledDt, bool render)
     {
         var ts = Time.state;
+        ts.frameStartedAt = ts.Realtime();
         ts.frameCount++;
         ts.unscaledDeltaTime = unscaledDt;
         float clamped = MathF.Min(unscaledDt, ts.maxDelta);
@@ -126,18 +174,19 @@ public abstract class EngineHost : IDisposable
         Input.state.LatchPad();
         audio.Update(unscaledDt);
         double updateMs = _sw.Elapsed.TotalMilliseconds;
-        long alloc1 = GC.GetAllocatedBytesForCurrentThread();
 
         _sw.Restart();
         Rendering.RenderCounters.BeginFrame();
-        if (renderer is not null)
+        if (renderer is not null && render)
         {
             try { renderer.Render(world); }
             catch (Exception e) { Log.Exception(e, "render failed"); }
         }
         double renderMs = _sw.Elapsed.TotalMilliseconds;
+        // Drawing counts too: a frame's allocation is everything from its start to its picture.
+        long alloc1 = GC.GetAllocatedBytesForCurrentThread();
         stats.Record(updateMs, renderer is null ? 0 : renderMs, alloc1 - alloc0, SceneManager.activeSceneName,
-            Rendering.RenderCounters.drawCalls, Rendering.RenderCounters.triangles);
+            Rendering.RenderCounters.drawCalls, Rendering.RenderCounters.triangles, world.scenes.loading);
         OnFrameEnd();
     }
 
@@ -212,14 +261,18 @@ public sealed class FrameStats
     private int _framesInScene;
 
     public int frames { get; private set; }
-    /// <summary>Frames counted in the allocation mean are those after the first 300 of each scene.</summary>
+    /// <summary>
+    /// Frames counted in the allocation mean are those after the first 300 of each scene. The frames that build a scene
+    /// (its objects made one root a frame behind the loading screen) are its start-up too: while a load runs the count
+    /// starts again.
+    /// </summary>
     public const int WarmupFramesPerScene = 300;
 
-    public void Record(double updateMs, double renderMs, long allocated, string scene, int drawCalls = 0, long triangles = 0)
+    public void Record(double updateMs, double renderMs, long allocated, string scene, int drawCalls = 0, long triangles = 0, bool sceneLoading = false)
     {
         frames++;
         if (_update.Count < 2_000_000) { _update.Add((float)updateMs); _render.Add((float)renderMs); }
-        if (scene != _scene) { _scene = scene; _framesInScene = 0; }
+        if (scene != _scene || sceneLoading) { _scene = scene; _framesInScene = 0; }
         _framesInScene++;
         if (_framesInScene > WarmupFramesPerScene)
         {

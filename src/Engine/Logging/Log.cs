@@ -89,8 +89,11 @@ public static class Log
     public static void ContentError(string where, string reason)
     {
         // "Prefabs/UI/UIMain:bg" names a node of a file: one line per file, not per node.
-        int colon = where.IndexOf(':');
-        Tell("content:" + (colon > 1 ? where[..colon] : where), $"content {where}: {reason}");
+        int colon = where.IndexOf(':', Path.IsPathFullyQualified(where) && OperatingSystem.IsWindows() ? 2 : 0);
+        var file = colon > 1 ? where[..colon] : where;
+        // A file named by its path and by its resource path ("Data/Language/English") is one file.
+        if (Path.IsPathFullyQualified(file)) file = ContentPaths.ToResourcePath(file);
+        Tell("content:" + file, $"content {where}: {reason}");
     }
 
     /// <summary>A value that must never reach a log line or a crash report (keys, signing prefixes).</summary>

@@ -8,7 +8,9 @@ public enum RuntimePlatform { LinuxPlayer, WindowsPlayer, OSXPlayer, Android, IP
 /// <summary>The application as the game sees it: version, data folder, quitting, the browser.</summary>
 public static class Application
 {
-    public static string version { get; set; } = "1.0.0";
+    /// <summary>The version this build carries (Directory.Build.props), without the source revision.</summary>
+    public static readonly string buildVersion = ReadBuildVersion();
+    public static string version { get; set; } = buildVersion;
     public static string identifier { get; set; } = "io.games.quorvel.battle";
     /// <summary>Where prefs, settings, logs and screenshots live.</summary>
     public static string persistentDataPath { get; set; } = DefaultDataPath();
@@ -19,15 +21,59 @@ public static class Application
     /// <summary>Set by the web client from its last transfer; optimistic until a request fails.</summary>
     public static NetworkReachability internetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
     public static bool isDevelopmentBuild { get; set; }
+    /// <summary>True without a window: fixed frame steps, nothing drawn.</summary>
+    public static bool isBatchMode { get; internal set; }
 
     public static event Action? quitting;
 
-    public static string DefaultDataPath()
+    public const string DataFolderName = "quorvel-battle";
+
+    private static string ReadBuildVersion()
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var baseDir = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(string.IsNullOrEmpty(home) ? "." : home, ".local", "share");
-        return Path.Combine(baseDir, "quorvel-battle");
+        var asm = typeof(Application).Assembly;
+        var info = (System.Reflection.AssemblyInformationalVersionAttribute?)Attribute.GetCustomAttribute(asm, typeof(System.Reflection.AssemblyInformationalVersionAttribute));
+        var v = info?.InformationalVersion ?? asm.GetName().Version?.ToString(3) ?? "0.0.0";
+        int plus = v.IndexOf('+');
+        return plus > 0 ? v[..plus] : v;
+    }
+
+    public static string DefaultDataPath() => ResolveDataPath(out _);
+
+    /// <summary>
+    /// The data folder: $XDG_DATA_HOME/quorvel-battle, else ~/.local/share/quorvel-battle (on Windows the local
+    /// application data folder). A relative XDG_DATA_HOME is ignored, as the base directory rules say. Without a
+    /// home folder the temp folder is used. <paramref name="note"/> says where it is when it is not the usual place.
+    /// </summary>
+    public static string ResolveDataPath(out string? note)
+        => ResolveDataPath(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+            OperatingSystem.IsWindows() ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData) : null,
+            Path.GetTempPath(), Environment.UserName, out note);
+
+    /// <summary>The rules of <see cref="ResolveDataPath(out string?)"/> over given values (<paramref name="localAppData"/>: Windows only).</summary>
+    public static string ResolveDataPath(string? xdg, string? home, string? localAppData, string temp, string user, out string? note)
+    {
+        note = null;
+        string? ignored = null;
+        if (!string.IsNullOrEmpty(xdg))
+        {
+            if (Path.IsPathFullyQualified(xdg)) return Path.Combine(xdg, DataFolderName);
+            ignored = $"XDG_DATA_HOME={xdg} is not an absolute path and is ignored";
+        }
+        if (!string.IsNullOrEmpty(localAppData) && Path.IsPathFullyQualified(localAppData))
+        {
+            var dir = Path.Combine(localAppData, DataFolderName);
+            if (ignored is not null) note = $"{ignored}; the data folder is {dir}";
+            return dir;
+        }
+        if (string.IsNullOrEmpty(home) || !Path.IsPathFullyQualified(home))
+        {
+            var dir = Path.Combine(temp, DataFolderName + "-" + user);
+            note = (ignored is null ? "" : ignored + "; ") + $"there is no home folder (HOME is unset), so the data folder is {dir}, which may not outlive a restart; --data-dir chooses another";
+            return dir;
+        }
+        var usual = Path.Combine(home, ".local", "share", DataFolderName);
+        if (ignored is not null) note = $"{ignored}; the data folder is {usual}";
+        return usual;
     }
 
     /// <summary>Asks the host to end the run after this frame (prefs are saved on the way out).</summary>
@@ -126,6 +172,9 @@ public static class SleepTimeout
 /// <summary>Facts about the device. The device id is a random id made once and kept in prefs, never a hardware id.</summary>
 public static class SystemInfo
 {
+    /// <summary>The window's OpenGL renderer as it names itself ("" headless or when it cannot be asked).</summary>
+    public static string graphicsDeviceName { get; set; } = "";
+
     private const string DeviceIdKey = "DEVICE_ID";
 
     public static string deviceUniqueIdentifier

@@ -162,6 +162,8 @@ public static class Prefs
         {
             if (Directory.Exists(file)) { why = "a folder is in its place"; return ReadOutcome.Unreadable; }
             if (!File.Exists(file)) { why = "missing"; return ReadOutcome.Missing; }
+            // A pipe or a device would block or never end; it holds no preferences, so it is set aside like garbage.
+            if (RegularFile.Kind(file) is { } kind) { why = $"it is {kind}, not a plain file"; return ReadOutcome.Corrupt; }
             using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
             if (fs.Length > MaxFileBytes) { why = $"{fs.Length} bytes, far more than preferences hold"; return ReadOutcome.Corrupt; }
             bytes = new byte[fs.Length];
@@ -181,6 +183,12 @@ public static class Prefs
         }
         catch (JsonException e)
         {
+            why = e.Message;
+            return ReadOutcome.Corrupt;
+        }
+        catch (InvalidOperationException e)
+        {
+            // Valid JSON that is no text: an escaped lone surrogate ("\udc00") cannot become a string.
             why = e.Message;
             return ReadOutcome.Corrupt;
         }

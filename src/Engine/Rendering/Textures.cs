@@ -19,7 +19,7 @@ public class Texture2D : EngineObject
     {
         try
         {
-            using var fs = File.OpenRead(file);
+            using var fs = RegularFile.OpenRead(file);
             var head = new byte[24];
             if (fs.Read(head, 0, 24) < 24 || head[1] != 'P' || head[2] != 'N' || head[3] != 'G') return null;
             int w = (head[16] << 24) | (head[17] << 16) | (head[18] << 8) | head[19];
@@ -83,7 +83,7 @@ public sealed class SpriteAtlas : EngineObject
         var atlas = new SpriteAtlas { texture = tex, name = Path.GetFileNameWithoutExtension(json) };
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(json), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            using var doc = JsonDocument.Parse(RegularFile.ReadAllText(json), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             float ppu = doc.RootElement.TryGetProperty("pixelsPerUnit", out var ppuEl) && ppuEl.ValueKind == JsonValueKind.Number && ppuEl.GetSingle() > 0 ? ppuEl.GetSingle() : 1f;
             if (!doc.RootElement.TryGetProperty("sprites", out var sprites) || sprites.ValueKind != JsonValueKind.Object)
             {

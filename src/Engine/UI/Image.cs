@@ -90,13 +90,29 @@ public class Image : Graphic
         Span<float> us = stackalloc float[] { s.x / tw, (s.x + s.border.X) / tw, (s.x + s.width - s.border.Z) / tw, (s.x + s.width) / tw };
         // v runs top-down in the picture while y runs bottom-up: row 0 (bottom) is the picture's last rows.
         Span<float> vs = stackalloc float[] { (s.y + s.height) / th, (s.y + s.height - s.border.Y) / th, (s.y + s.border.W) / th, s.y / th };
+        // The middle band stretches the same picture all along, so a band drawn shorter than its pixels samples only
+        // its centre: squeezed, it would be read from a coarser mip level than its corners and show a grey nub at a
+        // pill's ends, where the atlas's neighbours bleed in.
+        var (u1, u2) = MiddleBand(us[1], us[2], (xs[2] - xs[1]) * ppu / tw);
+        var (v1, v2) = MiddleBand(vs[1], vs[2], (ys[2] - ys[1]) * ppu / th);
         for (int iy = 0; iy < 3; iy++)
             for (int ix = 0; ix < 3; ix++)
             {
                 if (ix == 1 && iy == 1 && !fillCenter) continue;
                 var cell = Rect.MinMax(xs[ix], ys[iy], xs[ix + 1], ys[iy + 1]);
-                ctx.Rect(tex, blend, cell, us[ix], vs[iy + 1], us[ix + 1], vs[iy], c);
+                float ua = ix == 1 ? u1 : us[ix], ub = ix == 1 ? u2 : us[ix + 1];
+                float va = iy == 1 ? v1 : vs[iy], vb = iy == 1 ? v2 : vs[iy + 1];
+                ctx.Rect(tex, blend, cell, ua, vb, ub, va, c);
             }
+    }
+
+    /// <summary>The part of a middle band [a, b] (texture coordinates) that a cell <paramref name="drawn"/> long shows pixel for pixel.</summary>
+    internal static (float a, float b) MiddleBand(float a, float b, float drawn)
+    {
+        float span = b - a;
+        if (drawn <= 0f || MathF.Abs(drawn) >= MathF.Abs(span)) return (a, b);
+        float mid = (a + b) * 0.5f, half = MathF.CopySign(drawn * 0.5f, span);
+        return (mid - half, mid + half);
     }
 
     private void PopulateFilled(UiBuildContext ctx, Rect r, EngineObject? tex, Color c, float u0, float vt, float u1, float vb)

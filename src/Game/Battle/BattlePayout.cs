@@ -18,6 +18,8 @@ public static class BattlePayout
     /// <summary>Pays the battle's rewards as they now stand (the screen calls this once per battle).</summary>
     public static void Pay(BattleInfoController bic, UserDataManager profile, TaskInfoController tasks)
     {
+        // A battle watched again has been paid for once already.
+        if (Replays.ReplayPlayback.active) return;
         // The result tasks first: a win or the kills of a death match.
         if (bic.m_BattleMode == 1)
         {

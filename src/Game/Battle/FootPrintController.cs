@@ -24,6 +24,8 @@ public sealed class FootPrintController : Behaviour
     [NonSerialized] private float _age = -1f;
     [NonSerialized] private int _placedFrame;
     [NonSerialized] private float _spriteScaleX = 1f;
+    // The template's own see-through: a print fades from it, never from fully opaque.
+    [NonSerialized] private float _baseAlpha = 1f;
 
     /// <summary>Seconds since it was put down; −1 while parked.</summary>
     public float age => _age;
@@ -40,6 +42,7 @@ public sealed class FootPrintController : Behaviour
             mr.material = mr.sharedMaterial.Clone();
             _material = mr.material;
         }
+        if (_material is not null) _baseAlpha = _material.color.a;
         if (spiritObj is not null) _spriteScaleX = MathF.Abs(spiritObj.transform.localScale.X);
     }
 
@@ -61,11 +64,12 @@ public sealed class FootPrintController : Behaviour
         _age = 0f;
     }
 
+    /// <summary>How much of the template's alpha shows (1 when put down, 0 when gone).</summary>
     private void SetAlpha(float a)
     {
         if (_material is null) return;
         var c = _material.color;
-        _material.color = new Color(c.r, c.g, c.b, a);
+        _material.color = new Color(c.r, c.g, c.b, _baseAlpha * a);
     }
 
     protected override void Update()

@@ -70,6 +70,7 @@ public sealed class HpController : Behaviour, IEventAddress
     protected override void OnDisable()
     {
         SafeRemove(EventType.BATTLE_UPDATE_HP, _onHp!);
+        SetFaded(false); // a pooled bar comes back at full strength
         if (txtShow is not null)
         {
             txtShow.SetActive(false);
@@ -121,15 +122,23 @@ public sealed class HpController : Behaviour, IEventAddress
         if (Vector3.DistanceSquared(look, here) > 1e-6f) transform.LookAt(look);
         if (txtShow is not null && txtShow.activeSelf)
             txtShow.transform.position += txtShow.transform.up * (DamageRiseSpeed * Time.deltaTime);
-        SetCovered(UI.Battle.WorldLabelCover.screenUp || UnderHud(viewCamera));
+        bool onScreen = BlockOnScreen(viewCamera, out var block, out float depth);
+        SetCovered(UI.Battle.WorldLabelCover.screenUp || (onScreen && UI.Battle.WorldLabelCover.UnderHud(block.X, block.Y, block.Z, block.W)));
+        if (!onScreen || _covered) { SetFaded(false); return; }
+        bool own = player is not null && player && ReferenceEquals(target.gameObject, player);
+        int id = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+        SetFaded(UI.Battle.WorldLabelCover.Crowded(id, block, depth, own));
+        UI.Battle.WorldLabelCover.Submit(id, block, depth, own);
     }
 
-    /// <summary>Whether the bar's name-and-bar block on screen touches a HUD row or counter.</summary>
-    private bool UnderHud(Camera cam)
+    /// <summary>The bar's name-and-bar block on screen (pixels, origin top-left) and its distance from the camera.</summary>
+    private bool BlockOnScreen(Camera cam, out Vector4 block, out float depth)
     {
         // The block spans about ±0.9 across and from the name (−0.4) to below the bar (−1.0), in the bar's space.
         var t = transform;
         float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
+        block = default;
+        depth = 0f;
         for (int i = 0; i < 4; i++)
         {
             var local = new Vector3((i & 1) == 0 ? -0.9f : 0.9f, (i & 2) == 0 ? -0.4f : -1.0f, 0f);
@@ -137,8 +146,37 @@ public sealed class HpController : Behaviour, IEventAddress
             if (s.Z <= 0f) return false;
             xMin = MathF.Min(xMin, s.X); xMax = MathF.Max(xMax, s.X);
             yMin = MathF.Min(yMin, s.Y); yMax = MathF.Max(yMax, s.Y);
+            depth += s.Z * 0.25f;
         }
-        return UI.Battle.WorldLabelCover.UnderHud(xMin, yMin, xMax, yMax);
+        block = new Vector4(xMin, yMin, xMax, yMax);
+        return true;
+    }
+
+    /// <summary>How much of its colour a label keeps while a nearer one covers it.</summary>
+    public const float FadedAlpha = 0.25f;
+    [NonSerialized] private bool _faded;
+    [NonSerialized] private float[] _textAlpha = [];
+
+    /// <summary>Whether this label is faded behind a nearer one (tests).</summary>
+    public bool faded => _faded;
+
+    private void SetFaded(bool faded)
+    {
+        if (faded == _faded) return;
+        _faded = faded;
+        if (_textAlpha.Length != _texts.Length)
+        {
+            _textAlpha = new float[_texts.Length];
+            for (int i = 0; i < _texts.Length; i++) _textAlpha[i] = _texts[i].color.a;
+        }
+        for (int i = 0; i < _texts.Length; i++)
+        {
+            // The floating hit numbers stay as they are: they are news, not a label.
+            if (ReferenceEquals(_texts[i], textMesh)) continue;
+            var c = _texts[i].color;
+            c.a = faded ? _textAlpha[i] * FadedAlpha : _textAlpha[i];
+            _texts[i].color = c;
+        }
     }
 
     private void SetCovered(bool covered)

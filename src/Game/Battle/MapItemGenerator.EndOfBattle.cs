@@ -29,6 +29,7 @@ public sealed partial class MapItemGenerator
     {
         int remain = CountAlive(killedId, false);
         bool idle = m_EndGameTask is null && !m_EndGame;
+        if (m_IsTutorial && remain == 2 && killedId != m_UserMapId) WakeLastTutorialBot(killedId);
         if (m_BattleMode == 1 && !m_IsTutorial)
         {
             if (remain == 1)
@@ -50,6 +51,28 @@ public sealed partial class MapItemGenerator
             m_EndGameTask = CoroutineManager.Instance.DoStartCoroutine(EndGame(killerId, remain));
     }
 
+    /// <summary>The tutorial's last bot fights back, gently (the ramp's tutorial step, standing where it is), so the first battle is no cliff.</summary>
+    private void WakeLastTutorialBot(string killedId)
+    {
+        foreach (var p in m_PlayerList)
+        {
+            if (!p.isAI || p.m_Dead || p.m_Id == killedId) continue;
+            // Both sides of a kill ask: the bot wakes once.
+            if (ReferenceEquals(_wokenTutorialBot, p)) return;
+            _wokenTutorialBot = p;
+            DebugHelper.Log("tutorial: the last bot fights back");
+            EnableAIControl(p);
+            // It stands its ground: it turns and throws at a player who comes close, and never runs off.
+            if (p.m_Instance?.GetComponent<NavMeshAgent>() is { } agent) agent.speed = 0f;
+            return;
+        }
+    }
+
+    private PlayerController? _wokenTutorialBot;
+
+    /// <summary>In the tutorial a hit never takes the human player below this share of their health.</summary>
+    public const float TutorialHealthFloor = 0.3f;
+
     private IEnumerator EndGame(string killerId, int remainNum)
     {
         DebugHelper.Log("EndGame");
@@ -58,14 +81,18 @@ public sealed partial class MapItemGenerator
             m_EndGame = true;
             yield return new WaitForSeconds(TutorialEndDelay);
             m_EndGameTask = null;
-            var scene = SceneLoadManager.RandomBattleScene();
-            GameManager.Instance.gameStateManager?.ChangeState(StateType.GAME_STATE_LOADING, 2, scene);
-            BattleInfoController.Instance.m_BattleMode = 0;
+            // A word on what comes next before the first real battle loads.
+            UI.UITutorialDone.Open(static () =>
+            {
+                var scene = SceneLoadManager.RandomBattleScene();
+                GameManager.Instance.gameStateManager?.ChangeState(StateType.GAME_STATE_LOADING, 2, scene);
+                BattleInfoController.Instance.m_BattleMode = 0;
+            });
             yield break;
         }
         yield return new WaitForSeconds(EndGameDelay);
         BattleHooks.setSettlementUserData?.Invoke();
-        bool videoReady = BattleHooks.isRewardVideoReady?.Invoke() ?? false;
+        bool videoReady = PlayerInput.VideoReady();
         if (!videoReady || killerId == PlayerController.KILLER_GOD || remainNum < 2 || m_PlayerRebornTimes > 0 || BattleHooks.openRebornOffer is null)
         {
             EventUtil.LogEvent(EventUtil.ADS_VIDEO_READY + "Reborn0");

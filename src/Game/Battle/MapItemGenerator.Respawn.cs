@@ -90,7 +90,7 @@ public sealed partial class MapItemGenerator
             || Vector3.Distance(human.transform.position, pos) >= AI_Refresh_Distance;
         if (!comeBack)
         {
-            DebugHelper.Log("RefreshPlayer  fail,  player  near");
+            DebugHelper.Log("respawn put off: a fighter is near the spot");
             StartRefresh(rec, itemType, id, player);
             yield break;
         }

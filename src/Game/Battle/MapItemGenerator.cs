@@ -45,6 +45,10 @@ public sealed partial class MapItemGenerator
     public string m_UserMapId = "";
     public MapItemRecord? m_PlayerRecord;
     public AIAttackAbility? m_AiAbility;
+    /// <summary>How gently the bots play the human player in this battle (the new player's ramp), or none.</summary>
+    public BotRampStep? m_BotRamp;
+    /// <summary>This battle's number for the ramp: 0 the tutorial, 1 the first real battle.</summary>
+    public int battleNumber;
     public int m_PlayerRebornTimes;
     public Coroutine? m_EndGameTask;
     public bool m_EndGame;
@@ -80,11 +84,18 @@ public sealed partial class MapItemGenerator
         m_BattleMode = battleMode;
         m_PlayerRebornTimes = 0;
         m_IsTutorial = isTutorial;
+        _wokenTutorialBot = null;
         m_UserMapId = "";
         m_PlayerRecord = null;
         _finishCounted = false;
         int level = UserDataManager.Instance.m_userInfo?.level ?? 1;
         m_AiAbility = ConfigManager.Instance.GetAIAttackAbility(level);
+        // The battle is counted when it starts, after the map is made: this one is the next number.
+        battleNumber = isTutorial ? 0 : Math.Clamp(Profile.PlayerPrefsManager.GetInt(Profile.PlayerPrefsManager.BATTLE_COUNT, 0), 0, int.MaxValue - 1) + 1;
+        m_BotRamp = ConfigManager.Instance.GetBotRamp(battleNumber, level);
+        DebugHelper.Log(m_BotRamp is { } r
+            ? $"battle {battleNumber}: bots play the new player's ramp (accuracy ×{r.accuracy}, reaction {r.reaction} s, aggression {r.aggression}, pause ×{r.shootCD})"
+            : $"battle {battleNumber}: bots play their level band");
         var bus = MessageEventManager.Instance;
         bus.RemoveListener(EventType.BATTLE_UPDATE_EXP, _updateBattleRank);
         bus.RegisterListener(EventType.BATTLE_UPDATE_EXP, _updateBattleRank);

@@ -39,7 +39,8 @@ public static class MouseAim
         direction = default;
         var (origin, ray) = camera.ScreenPointToRay(screen);
         Vector3 target;
-        if (PickBody(origin, ray, bodies, from) is { } body) target = body;
+        lastPick = PickIndex(origin, ray, bodies, from);
+        if (lastPick >= 0) target = bodies![lastPick];
         else
         {
             if (MathF.Abs(ray.Y) < 1e-4f) return false;
@@ -54,11 +55,20 @@ public static class MouseAim
         return true;
     }
 
+    /// <summary>Which of the bodies the last <see cref="TryDirection"/> aimed at, or −1 (the development log names it).</summary>
+    public static int lastPick { get; private set; } = -1;
+
     /// <summary>The feet of the body nearest the eye along the ray (origin, unit direction), or null.</summary>
     public static Vector3? PickBody(Vector3 origin, Vector3 ray, IReadOnlyList<Vector3>? bodies, Vector3 self)
     {
-        if (bodies is null) return null;
-        Vector3? best = null;
+        int i = PickIndex(origin, ray, bodies, self);
+        return i >= 0 ? bodies![i] : null;
+    }
+
+    private static int PickIndex(Vector3 origin, Vector3 ray, IReadOnlyList<Vector3>? bodies, Vector3 self)
+    {
+        if (bodies is null) return -1;
+        int best = -1;
         float bestT = float.MaxValue;
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -69,7 +79,7 @@ public static class MouseAim
             if (!RayMeetsSegment(origin, ray, feet, feet + new Vector3(0f, BodyHeight, 0f), out float t, out float dist)) continue;
             if (dist > BodyRadius + PickSlack || t >= bestT) continue;
             bestT = t;
-            best = feet;
+            best = i;
         }
         return best;
     }

@@ -40,7 +40,11 @@ public sealed partial class PlayerController
                 enemyBattleLevel = level,
                 timeKilled = BattleInfoController.Instance.m_BattleTime,
             });
-            if (!isAI) RunReport.kills++;
+            if (!isAI)
+            {
+                RunReport.kills++;
+                if (Engine.Log.enabled) Engine.Log.Debug("the player defeated " + victimId);
+            }
             if (Flow.GameManager.Instance.CurrentStateType == StateType.GAME_STATE_BATTLE)
             {
                 if (!isAI && BattleTasks.GetToDoTaskInfo(Config.TaskType.DEFEAT_ENEMY) is not null)

@@ -96,7 +96,7 @@ public sealed partial class PlayerController
             if (left > 1) skillUseTimeRecord[skillId] = left - 1;
             else if (left >= 0) skillUseTimeRecord.Remove(skillId);
         }
-        else DebugHelper.LogError("ApplySkillValue  that  not exist, skillid = " + skillId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        else DebugHelper.LogError("no such skill to apply: " + skillId.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>A bot takes one random skill at once.</summary>

@@ -96,10 +96,13 @@ public sealed class PlayerHealth : Behaviour, IEventAddress
             DebugHelper.LogWarning($"negative damage {amount} to {m_recordId} ignored");
             return;
         }
+        var gen = MapItemGenerator.Instance;
+        // The tutorial's bot that fights back teaches, it does not kill.
+        if (gen.m_IsTutorial && m_Controller is { isAI: false } && killerId != PlayerController.KILLER_GOD)
+            amount = Math.Min(amount, Math.Max(0, m_CurrentHealth - Math.Max(1, (int)(m_MaxHealth * MapItemGenerator.TutorialHealthFloor))));
         int before = m_CurrentHealth;
         m_CurrentHealth = Math.Max(0, m_CurrentHealth - amount);
         Raise(before, m_CurrentHealth, HP_DAMAGE);
-        var gen = MapItemGenerator.Instance;
         if (!string.IsNullOrEmpty(killerId) && killerId == gen.m_UserMapId)
             BattleTasks.CompleteTargetTask(Config.TaskType.MAKE_DAMAGE, before - m_CurrentHealth);
         if (m_Controller is { isAI: false } && !string.IsNullOrEmpty(killerId) && killerId != m_Controller.m_Id

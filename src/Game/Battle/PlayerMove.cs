@@ -117,8 +117,9 @@ public sealed class PlayerMove : Behaviour
 
     private void SteerByStick()
     {
-        m_currentV = VirtualInput.GetAxis(VirtualInput.Vertical);
-        m_currentH = VirtualInput.GetAxis(VirtualInput.Horizontal);
+        var stick = PlayerInput.Move();
+        m_currentV = stick.Y;
+        m_currentH = stick.X;
         // Any push counts, straight along one axis too.
         if (m_currentH * m_currentH + m_currentV * m_currentV <= StickDeadZone * StickDeadZone)
         {

@@ -320,11 +320,18 @@ public sealed class PlayerShoot : Behaviour
     private Vector3 _aim;
     private double _aimUntil;
 
+    private Func<Vector3, Vector3?>? _liveAim;
+
+    // Where the pointer aims a mouse throw from this fighter's feet, when the mouse throws and aims.
+    private Vector3? LiveAim(Vector3 from)
+        => VirtualInput.mouseShooting && MouseAim.enabled && Engine.Rendering.Camera.main is { } cam
+            && MouseAim.TryDirection(cam, Input.mousePosition, from, out var d, LiveBodies()) ? d : null;
+
     protected override void Update()
     {
         if (m_isDead || isAI) return;
         AimWithMouse();
-        if (!VirtualInput.GetButton(VirtualInput.Shoot) && !VirtualInput.GetButtonDown(VirtualInput.Shoot)) return;
+        if (!PlayerInput.Throw()) return;
         // A held button asks every frame; only a ready throw goes on.
         if (Time.time > nextShootTime) StartShoot();
         if (Flow.GameManager.Instance.CurrentStateType == StateType.GAME_STATE_TUTORIAL)
@@ -335,10 +342,10 @@ public sealed class PlayerShoot : Behaviour
     private void AimWithMouse()
     {
         double now = Time.timeAsDouble;
-        if (VirtualInput.mouseShooting && MouseAim.enabled && Engine.Rendering.Camera.main is { } cam
-            && MouseAim.TryDirection(cam, Input.mousePosition, transform.position, out var dir, LiveBodies()))
+        if (PlayerInput.Aim(transform.position, _liveAim ??= LiveAim, out var dir))
         {
             _aim = dir;
+            _aimedAt = MouseAim.lastPick >= 0 && MouseAim.lastPick < _bodyIds.Count ? _bodyIds[MouseAim.lastPick] : null;
             _aimUntil = Math.Max(_aimUntil, now + 0.05);
             if (Time.time > nextShootTime) _aimUntil = now + Math.Max(1, GetAttackTimes()) * AttackTimesInterval + 0.05;
         }
@@ -346,16 +353,20 @@ public sealed class PlayerShoot : Behaviour
     }
 
     private readonly List<Vector3> _bodies = new();
+    private readonly List<string> _bodyIds = new();
+    private string? _aimedAt;
 
     // The feet of every other fighter standing, for the pointer to pick from.
     private List<Vector3> LiveBodies()
     {
         _bodies.Clear();
+        _bodyIds.Clear();
         if (MapItemGenerator.Instance is not { } gen) return _bodies;
         foreach (var p in gen.m_PlayerList)
         {
             if (p is null || p.m_Dead || p.m_Instance is not { } body || body.transform == transform || !body.activeInHierarchy) continue;
             _bodies.Add(body.transform.position);
+            _bodyIds.Add(p.m_Id);
         }
         return _bodies;
     }
@@ -394,7 +405,8 @@ public sealed class PlayerShoot : Behaviour
         var from = cam.WorldToScreenPoint(hand);
         var to = cam.WorldToScreenPoint(hand + Facing * 3f);
         var inv = CultureInfo.InvariantCulture;
-        Log.Debug(string.Format(inv, "mouse throw on screen from {0:F0},{1:F0} towards {2:F0},{3:F0}", from.X, from.Y, to.X, to.Y));
+        Log.Debug(string.Format(inv, "mouse throw on screen from {0:F0},{1:F0} towards {2:F0},{3:F0}", from.X, from.Y, to.X, to.Y)
+            + (_aimedAt is null ? "" : " at " + _aimedAt));
     }
 
     /// <summary>The same throw as a sequence a behaviour tree can host (it ends at once; the timed steps run here).</summary>

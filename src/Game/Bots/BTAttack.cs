@@ -31,6 +31,11 @@ public sealed class BTAttack : BtAction
     [NonSerialized] public NavMeshAgent? agent;
     [NonSerialized] public PlayerMove? m_Move;
     [NonSerialized] public PlayerShoot? m_Shoot;
+    // Since when this bot has had its target in view without a break (the ramp's reaction time counts from it).
+    [NonSerialized] private Transform? _watched;
+    [NonSerialized] private float _watchedSince, _lastLook = float.MinValue;
+    /// <summary>A target out of the attack for this long is seen afresh when it comes back.</summary>
+    public const float SightBreak = 1f;
 
     public override void OnAwake()
     {
@@ -50,6 +55,23 @@ public sealed class BTAttack : BtAction
         }
         m_aiConfig = BotUtil.Band(this);
         if (m_aiConfig is not null) shootAccurate = m_aiConfig.accuracy;
+        if (BotUtil.Ramp(this, attackTarget.value) is { } ramp) shootAccurate *= ramp.accuracy;
+    }
+
+    // The ramp's reaction: no throw at the human player before they have been in view for the step's seconds.
+    private bool Reacting(Transform target)
+    {
+        float now = Time.time;
+        if (!ReferenceEquals(target, _watched) || now - _lastLook > SightBreak)
+        {
+            _watched = target;
+            _watchedSince = now;
+        }
+        _lastLook = now;
+        if (BotUtil.Ramp(this, target) is not { } ramp) return false;
+        // The step's longer pause between throws at the human player.
+        bool pausing = m_Shoot is not null && now <= m_Shoot.nextShootTime + m_Shoot.GetAIFireCD() * ramp.shootCD;
+        return pausing || now - _watchedSince < ramp.reaction;
     }
 
     /// <summary>
@@ -76,7 +98,8 @@ public sealed class BTAttack : BtAction
         var self = transform;
         var to = MathX.Flat(target.position - self.position);
         var facing = MathX.Flat(self.forward);
-        if (MathX.Angle(to, facing) < shootAngle)
+        bool reacting = Reacting(target);
+        if (!reacting && MathX.Angle(to, facing) < shootAngle)
         {
             BotShoot.Start(this, m_Shoot);
             return TaskStatus.Success;

@@ -19,6 +19,23 @@ public sealed class BTWithinSight : BtConditional
     /// <summary>A body counts as in sight once its capsule (this wide) reaches into the sight sphere.</summary>
     public const float FighterRadius = 0.4f;
     [NonSerialized] public AIAttackAbility? m_aiConfig;
+    /// <summary>How long a bot keeps its choice to fight (or leave alone) the human player under the ramp.</summary>
+    public const float AggressionHold = 3f;
+    [NonSerialized] private float _humanChoiceUntil = float.MinValue;
+    [NonSerialized] private bool _fightsHuman = true;
+
+    // Under the new player's ramp a bot takes up the human player only with the step's chance, drawn anew
+    // every few seconds, so an unlucky start is not a pile-on.
+    private bool LeavesAlone(Transform fighter)
+    {
+        if (BotUtil.Ramp(this, fighter) is not { } ramp) return false;
+        if (Time.time >= _humanChoiceUntil)
+        {
+            _fightsHuman = ramp.aggression >= 1f || GameRandom.Random.value < ramp.aggression;
+            _humanChoiceUntil = Time.time + AggressionHold;
+        }
+        return !_fightsHuman;
+    }
 
     public override void OnStart()
     {
@@ -46,6 +63,7 @@ public sealed class BTWithinSight : BtConditional
             if (d2 > reach2) continue;
             // The dead are no targets: a falling body still stands there for a moment.
             if (!BotUtil.IsAliveFighter(fighter)) continue;
+            if (LeavesAlone(fighter)) continue;
             float d = MathF.Sqrt(d2);
             if (d < bestDistance)
             {

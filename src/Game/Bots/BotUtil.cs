@@ -39,6 +39,20 @@ public static class BotUtil
     }
 
     /// <summary>
+    /// The new player's ramp when this task's bot deals with <paramref name="target"/>: the battle's step when
+    /// the target is the human player's fighter and the task runs a bot (not the autoplayed human), else none.
+    /// </summary>
+    public static BotRampStep? Ramp(BtTask task, Transform? target)
+    {
+        var gen = MapItemGenerator.Instance;
+        if (gen.m_BotRamp is not { } step || target is null) return null;
+        var human = gen.m_PlayerRecord?.player?.m_Instance;
+        if (human is null || !ReferenceEquals(human.transform, target)) return null;
+        var shoot = task.GetComponent<PlayerShoot>();
+        return shoot is not null && shoot.isAI ? step : null;
+    }
+
+    /// <summary>
     /// No throws in a battle's first <paramref name="allowTime"/> seconds. The tutorial keeps no battle clock:
     /// there only the autoplayed player's fighter runs a tree, and it may throw at once.
     /// </summary>

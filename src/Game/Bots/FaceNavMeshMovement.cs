@@ -55,7 +55,9 @@ public sealed class FaceNavMeshMovement : Behaviour
         if (agent is null || !agent.isActiveAndEnabled || m_Move is null || !m_Move.aiAttacking) return false;
         if (!GameManager.HasInstance) return false;
         var state = GameManager.Instance.CurrentStateType;
-        // The tutorial's bots stand still; only the autoplayed player's fighter attacks there.
-        return state == StateType.GAME_STATE_BATTLE || (state == StateType.GAME_STATE_TUTORIAL && Autoplay.Drives(gameObject));
+        // The tutorial's bots stand still; there only a running brain attacks (the autoplayed player's fighter,
+        // the last bot once it fights back).
+        return state == StateType.GAME_STATE_BATTLE
+            || (state == StateType.GAME_STATE_TUTORIAL && (Autoplay.Drives(gameObject) || GetComponent<Engine.AI.BehaviourTree>() is { isRunning: true }));
     }
 }

@@ -2,7 +2,7 @@ using Quorvel.Engine;
 
 namespace Quorvel.Config;
 
-/// <summary>The battle experience curve and the bot difficulty bands.</summary>
+/// <summary>The battle experience curve the bot difficulty bands and the new player's ramp.</summary>
 public class BattleInfoConfigure : DataAsset
 {
     public int ExpPerCake;
@@ -13,4 +13,6 @@ public class BattleInfoConfigure : DataAsset
     public int StartLevelExp;
     public float LevelExpParam;
     public AIAttackAbility[] aiConfig = Array.Empty<AIAttackAbility>();
+    /// <summary>The new player's ramp: gentler bots in the first battles (none: the bands from the start).</summary>
+    public BotRampStep[] botRamp = Array.Empty<BotRampStep>();
 }

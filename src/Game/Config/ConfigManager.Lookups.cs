@@ -138,6 +138,15 @@ public partial class ConfigManager
         return level;
     }
 
+    /// <summary>The ramp step for battle number <paramref name="battle"/> (0 = the tutorial) at <paramref name="playerLevel"/>, or none.</summary>
+    public BotRampStep? GetBotRamp(int battle, int playerLevel)
+    {
+        if (m_BattleCfg?.botRamp is not { } steps) return null;
+        foreach (var s in steps)
+            if (BotRampStep.Problem(s) is null && s.battleMin <= battle && battle <= s.battleMax && playerLevel <= s.playerLevelMax) return s;
+        return null;
+    }
+
     public AIAttackAbility? GetAIAttackAbility(int playerLevel)
     {
         if (m_BattleCfg?.aiConfig is null) return null;

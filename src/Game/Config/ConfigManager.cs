@@ -33,6 +33,13 @@ public partial class ConfigManager : Behaviour
     public const string TREASURE_PATH = "Config/TreasureConfigure";
     public const string ATLAS_FOLDER = "Atlas/";
 
+    /// <summary>
+    /// What a game cannot be played without: its states (a missing one stops the flow for good), the heroes and the
+    /// weapons the fighters are made of. A missing or broken one ends the start with one line (exit 1). The battle
+    /// and reward tables are not here: without them battles run without that feature, and the start says so.
+    /// </summary>
+    public static readonly string[] EssentialTables = { GAME_STATE_PATH, LOCAL_CONFIG_FOLDER + "/Hero", LOCAL_CONFIG_FOLDER + "/Weapon" };
+
     public SpriteAtlas? m_AtlasHeroIcon;
     public SpriteAtlas? m_AtlasHeroShadow;
     public SpriteAtlas? m_AtlasQuality;
@@ -140,10 +147,10 @@ public partial class ConfigManager : Behaviour
         weaponInfos = localWeaponInfos;
         heroInfos = localHeroInfos;
 
-        m_BattleCfg = LoadAsset<BattleInfoConfigure>(BATTLE_INFO_PATH);
-        m_BattleRewardCfg = LoadAsset<BattleRewardConfigure>(BATTLE_REWARD_PATH);
-        skillInfoConfig = LoadAsset<SkillInfoConfigure>(SKILL_INFO_PATH);
-        dailyReardCfg = LoadAsset<DailyRewardConfigure>(DAILY_REWARD_PATH);
+        m_BattleCfg = LoadAsset<BattleInfoConfigure>(BATTLE_INFO_PATH, "battles run without it");
+        m_BattleRewardCfg = LoadAsset<BattleRewardConfigure>(BATTLE_REWARD_PATH, "battles run without it");
+        skillInfoConfig = LoadAsset<SkillInfoConfigure>(SKILL_INFO_PATH, "battles run without skill cards");
+        dailyReardCfg = LoadAsset<DailyRewardConfigure>(DAILY_REWARD_PATH, "the game goes on without it");
 
         m_skuInfos = null;
         InitSkuConfig();
@@ -151,31 +158,31 @@ public partial class ConfigManager : Behaviour
         InitSkillInfoDic();
     }
 
-    private static T? LoadAsset<T>(string path) where T : DataAsset
+    private static T? LoadAsset<T>(string path, string without) where T : DataAsset
     {
         var asset = Resources.Load<T>(path);
-        if (asset is null) DebugHelper.LogError($"config: {typeof(T).Name} missing at {path}");
+        if (asset is null) Engine.Log.ContentError(path, $"the {typeof(T).Name} table is missing or cannot be read; {without}");
         return asset;
     }
 
     /// <summary>The first-run daily tasks (read by the user-information step).</summary>
-    public static TaskInfoListConfigure? LoadTaskInfoListConfigure() => LoadAsset<TaskInfoListConfigure>(TASK_INFO_LIST_PATH);
+    public static TaskInfoListConfigure? LoadTaskInfoListConfigure() => LoadAsset<TaskInfoListConfigure>(TASK_INFO_LIST_PATH, "the game goes on without it");
 
     /// <summary>The chest odds (read when chests are drawn).</summary>
-    public static TreasureConfigure? LoadTreasureConfigure() => LoadAsset<TreasureConfigure>(TREASURE_PATH);
+    public static TreasureConfigure? LoadTreasureConfigure() => LoadAsset<TreasureConfigure>(TREASURE_PATH, "the game goes on without it");
 
     public void InitSkuConfig()
     {
         var text = GetLocalDataContent(SKU_CONFIG);
         if (string.IsNullOrEmpty(text))
         {
-            DebugHelper.LogError($"config: text asset Config/{SKU_CONFIG} is missing or empty");
+            Engine.Log.ContentError($"{LOCAL_CONFIG_FOLDER}/{SKU_CONFIG}", "the coin pack table is missing or empty; the shop has no packs");
             m_skuInfos = Array.Empty<SkuItemInfo>();
             return;
         }
         if (!JsonUtility.TryFromJson<SkuItemConfig>(text, out var cfg) || cfg is null)
         {
-            DebugHelper.LogError($"config: Config/{SKU_CONFIG} is not a coin pack list");
+            Engine.Log.ContentError($"{LOCAL_CONFIG_FOLDER}/{SKU_CONFIG}", "not a coin pack list; the shop has no packs");
             m_skuInfos = Array.Empty<SkuItemInfo>();
             return;
         }

@@ -64,6 +64,8 @@ public static class ConfigValidator
         if (b.LevelExpParam < 1f) problems.Add($"LevelExpParam {b.LevelExpParam} makes the battle curve fall");
         var gaps = Uncovered(b.aiConfig.Where(a => a is not null).Select(a => (a.playerLevelMin, a.playerLevelMax)), 1, UserDataManager.maxLevel);
         if (gaps.Count > 0) problems.Add("no bot band for player levels " + string.Join(", ", gaps));
+        foreach (var r in b.botRamp)
+            if (BotRampStep.Problem(r) is { } problem) problems.Add(problem + "; the step is left out");
     }
 
     private static void CheckRewards(ConfigManager cfg, List<string> problems)

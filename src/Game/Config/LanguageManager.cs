@@ -73,7 +73,7 @@ public class LanguageManager : Behaviour
         var name = string.IsNullOrEmpty(LanguageKey) || LanguageKey == "En" ? KEY_EN : LanguageKey;
         if (!IsLanguageName(name))
         {
-            DebugHelper.LogError($"LoadTargetLanguage  failed!!!!!  LanguageKey = {name} (not a language name); using {KEY_EN}");
+            DebugHelper.LogError($"language '{name}' is not a language name; using {KEY_EN}");
             name = KEY_EN;
         }
         PlayerPrefsManager.SetString(PlayerPrefsManager.LANGUAGE, name);
@@ -99,12 +99,17 @@ public class LanguageManager : Behaviour
         var asset = Resources.LoadText(LANGUAGE_FOLDER + name);
         if (asset is null)
         {
-            Engine.Log.ContentError(LANGUAGE_FOLDER + name, "LoadTargetLanguage  failed!!!!!  LanguageKey = " + name);
+            Engine.Log.ContentError(LANGUAGE_FOLDER + name, $"the {name} language file is missing or cannot be read");
             return false;
         }
         if (string.IsNullOrEmpty(asset.text))
         {
             Engine.Log.ContentError(LANGUAGE_FOLDER + name, $"language file {LANGUAGE_FOLDER}{name} is empty");
+            return false;
+        }
+        if (NotText(asset.text) is { } bad)
+        {
+            Engine.Log.ContentError(LANGUAGE_FOLDER + name, $"the language file is not text ({bad})");
             return false;
         }
         ParseInto(asset.text, languageDataDic);
@@ -164,6 +169,19 @@ public class LanguageManager : Behaviour
     /// return is not part of it, "\n" stands for a line break); lines without "|" are skipped; the first
     /// occurrence of a key wins.
     /// </summary>
+    /// <summary>Why <paramref name="text"/> cannot be a language file (bytes that are not UTF-8, control characters), or null.</summary>
+    public static string? NotText(string text)
+    {
+        int at = text.IndexOf('\uFFFD');
+        if (at >= 0) return $"bytes that are not UTF-8 near character {at}";
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if ((c < ' ' && c is not ('\t' or '\r' or '\n')) || c == '\u007F') return $"control character 0x{(int)c:X2} at character {i}";
+        }
+        return null;
+    }
+
     public static void ParseInto(string text, Dictionary<string, string> table)
     {
         int start = 0;

@@ -12,4 +12,15 @@ public class SkillInfo
     public string? txtLocalizeKey;
     public string? skillIcon;
     public float param;
+
+    /// <summary>The language key of the card's one-line effect: the name's key with "Effect" after it.</summary>
+    public string effectKey => (txtLocalizeKey ?? "") + "Effect";
+
+    /// <summary>The figure the effect line shows: a share as whole percent, a count or health as it is.</summary>
+    public int effectFigure => skillType switch
+    {
+        SkillType.SkillWeaponEnlarge or SkillType.SkillWeaponSpeed or SkillType.SkillWeaponFar
+            or SkillType.SkillReload or SkillType.SkillExpSpeed => (int)MathF.Round(param * 100f),
+        _ => (int)param,
+    };
 }

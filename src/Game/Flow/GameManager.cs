@@ -23,7 +23,7 @@ public sealed class GameManager
 
     public void Init(IEnumerable<StateBaseConfigure?>? gameStates, IEnumerable<StateBaseConfigure?>? cameraStates)
     {
-        gameStateManager = new StateManager(gameStates) { onChanged = (from, to) => DebugHelper.Log($"game state {from} -> {to}") };
+        gameStateManager = new StateManager(gameStates) { onChanged = (from, to) => DebugHelper.Log(from == to ? $"game state {to} entered again" : $"game state {from} -> {to}") };
         gameStateManager.ChangeState(defaultStateType);
         cameraStateManager = new StateManager(cameraStates);
         cameraStateManager.Pause();

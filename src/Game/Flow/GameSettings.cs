@@ -58,6 +58,12 @@ public static class GameSettings
         }
         if (commandLine is not null)
             foreach (var kv in commandLine) SetText(kv.Key, kv.Value, "command line");
+        // The build's version is the only one: a settings file cannot make the game report another.
+        if (appVersion != Application.buildVersion)
+        {
+            DebugHelper.LogWarning($"settings: appVersion {Log.Quote(appVersion, 40)} is not this build's {Application.buildVersion}; the build's is used");
+            appVersion = Application.buildVersion;
+        }
         Application.version = appVersion;
         foreach (var secret in s_secretKeys)
             Log.AddSecret(typeof(GameSettings).GetField(secret)?.GetValue(null) as string);
@@ -80,7 +86,7 @@ public static class GameSettings
         if (!File.Exists(path)) return;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(RegularFile.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) { DebugHelper.LogError($"settings {path}: not an object; ignored"); return; }
             foreach (var p in doc.RootElement.EnumerateObject())
             {
@@ -128,7 +134,7 @@ public static class GameSettings
             }
             f.SetValue(current, v);
             bool secret = Array.IndexOf(s_secretKeys, name) >= 0;
-            DebugHelper.Log($"setting {name} = {(secret ? "(hidden)" : text)} from {source}");
+            DebugHelper.Log($"setting {name} = {(secret ? "(hidden)" : text.Length == 0 ? "(empty)" : text)} from {source}");
             return true;
         }
         catch (Exception e) when (e is FormatException or OverflowException or ArgumentException)

@@ -18,7 +18,7 @@ public sealed class GameSettingsTable
     /// <summary>The privacy page the settings page opens (http or https only).</summary>
     public string privacyUrl = "https://quorvel.example/privacy";
     /// <summary>The version shown on the settings page and sent to the server.</summary>
-    public string appVersion = "1.0.0";
+    public string appVersion = Quorvel.Engine.Application.buildVersion;
     /// <summary>The install-attribution service's key. A secret: never logged.</summary>
     public string attributionKey = "qvAttrDevKey000000000a";
     /// <summary>The ad network's application id.</summary>

@@ -25,7 +25,7 @@ public sealed class GameStateBattle : StateBase
     {
         var scene = objs.Length > 0 && objs[0] is string s ? s : SceneLoadManager.strBattles[0];
         entered?.Invoke(scene);
-        DebugHelper.Log("Show  strUIBattlePanel");
+        DebugHelper.Log("battle panel shown");
         UIManager.Show(UIManager.strUIBattlePanel);
         int count = Math.Clamp(PlayerPrefsManager.GetInt(PlayerPrefsManager.BATTLE_COUNT, 0), 0, int.MaxValue - 1) + 1; // stored: may be anything
         PlayerPrefsManager.SetInt(PlayerPrefsManager.BATTLE_COUNT, count);

@@ -247,6 +247,7 @@ public sealed class UserDataManager
     /// <summary>The selected weapon; one the player does not own, or that no table knows, reads as the default (logged once).</summary>
     public int GetWeaponUse()
     {
+        if (weaponOverride is int w) return w;
         int id = PlayerPrefsManager.GetInt(PlayerPrefsManager.WEAPON_USE, Default_Weapon_ID);
         if (id == Default_Weapon_ID || UsableSelection(id, CheckWeaponUnlock(id), cfg => cfg.weaponInfos.Count == 0 || cfg.GetWeaponById(id) is not null)) return id;
         WarnSelection(ref m_warnedWeapon, id, "weapon", Default_Weapon_ID);
@@ -256,6 +257,7 @@ public sealed class UserDataManager
     /// <summary>The selected hero, with the same fallback as the weapon.</summary>
     public int GetHeroUse()
     {
+        if (heroOverride is int hero) return hero;
         int id = PlayerPrefsManager.GetInt(PlayerPrefsManager.HERO_USE, Default_Hero_ID);
         if (id == Default_Hero_ID || UsableSelection(id, CheckHeroUnlock(id), cfg => cfg.heroInfos.Count == 0 || cfg.GetHeroById(id) is not null)) return id;
         WarnSelection(ref m_warnedHero, id, "hero", Default_Hero_ID);
@@ -263,6 +265,9 @@ public sealed class UserDataManager
     }
 
     private int? m_warnedWeapon, m_warnedHero;
+
+    /// <summary>A replay plays the hero and weapon it was recorded with, owned or not.</summary>
+    public int? heroOverride, weaponOverride;
 
     private bool UsableSelection(int id, bool owned, Func<ConfigManager, bool> known)
     {

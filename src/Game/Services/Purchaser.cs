@@ -111,7 +111,7 @@ public sealed class Purchaser : Behaviour, IPurchaseListener
             DebugHelper.Log("BuyProductID: FAIL. Not purchasing product, either is not found or is not available for purchase");
             return;
         }
-        DebugHelper.Log($"Purchasing product asychronously: '{product.id}' ,  price  = {product.localizedPriceString}");
+        DebugHelper.Log($"purchasing '{product.id}' at {product.localizedPriceString}");
         m_StoreController!.InitiatePurchase(product);
     }
 

@@ -18,6 +18,8 @@ public static class BackKey
 {
     public static void Handle()
     {
+        // A replay being watched has its own keys; Escape leaves it.
+        if (Replays.ReplayPlayback.active) return;
         // Escape that ended a text edit has done its job.
         if (UIMain.nameEditEndedFrame == Time.frameCount || UISystem.current.focusedField is not null) return;
         // An ad on top is skipped, a video once it has paid; a video still playing would forfeit its reward.
@@ -31,6 +33,7 @@ public static class BackKey
         if (UIManager.GetPanel<UIExitPanel>(UIManager.strExitPanel) is { } exit && exit.gameObject.activeSelf) { exit.Cancel(); return; }
         if (Shown<UISystemSetPage>(UIManager.strSystemSet) is { } settings) { if (!settings.ownsBackKey) settings.Close(); return; }
         if (Shown<UISettlementPanel>(UIManager.strSettlementPanel) is { } levelUp) { levelUp.Close(); return; }
+        if (Shown<UITutorialDone>(UITutorialDone.PanelName) is { } wrapUp) { wrapUp.Continue(); return; }
         if (Shown<UIReborn>(UIManager.strUIReborn) is { } revive) { revive.btnClose?.Press(); return; }
         if (Shown<UIFreeSkill>(UIManager.strUIFreeSkill) is { } freeSkill) { freeSkill.btnNo?.Press(); return; }
         if (UIManager.IsShown(UIManager.strRewardPanel)) { UIManager._hide(UIManager.strRewardPanel); return; }

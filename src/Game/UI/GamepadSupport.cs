@@ -45,7 +45,7 @@ public sealed class GamepadSupport : Behaviour
 
     protected override void Update()
     {
-        if (!Input.GetPadButtonDown(GamepadButton.Start) || BattlePanel() is null) return;
+        if (!Input.GetPadButtonDown(GamepadButton.Start) || BattlePanel() is null || Replays.ReplayPlayback.active) return;
         if (FightRunning()) PressOnBattlePanel("btnReset");
         else if (BattlePanel()?.Find("SystemPage") is { } page && page.gameObject.activeSelf) PressOnBattlePanel("SystemPage/BtnContinue");
     }
@@ -53,7 +53,7 @@ public sealed class GamepadSupport : Behaviour
     protected override void OnApplicationFocus(bool focus)
     {
         // Only the fight stops: menus have nothing running against the player.
-        if (!focus && FightRunning())
+        if (!focus && FightRunning() && !Replays.ReplayPlayback.active)
         {
             Log.Info("the window lost focus: the battle is paused");
             PressOnBattlePanel("btnReset");

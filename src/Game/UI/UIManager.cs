@@ -34,7 +34,7 @@ public static class UIManager
     {
         "UIMain", "UIBattlePanel", "UIBattleOver", "UIChooseMode", "UICharacterPage", "UIWeaponPage", "UISystemSetPage",
         "TaskPanel", "UIRankPanel", "UIShopPage", "UIExitPanel", "UIDailyRewardPanel", "UIRewardPanel", "UISettlementPanel",
-        "UIFreeSkill", "UIReborn",
+        "UIFreeSkill", "UIReborn", "UITutorialDone",
     };
 
     /// <summary>The popup message now alive.</summary>

@@ -12,6 +12,8 @@ public class ContentTests : IDisposable
     public ContentTests()
     {
         _oldRoot = ContentPaths.root;
+        // The project's layers are read once from the shipped content; read them before the content moves here.
+        _ = ProjectSettings.current;
         _root = Path.Combine(Path.GetTempPath(), "quorvel-tests", "content-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(_root, "Prefabs"));
         Directory.CreateDirectory(Path.Combine(_root, "Config", "Things"));

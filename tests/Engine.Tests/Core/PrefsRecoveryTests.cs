@@ -39,6 +39,10 @@ public class PrefsRecoveryTests
         ["notObject"] = "[1, 2, 3]",
         ["unknownSection"] = "{\"bools\": {}}",
         ["folder"] = "<folder>",
+        // Valid JSON, but no text: an escaped lone surrogate, in a value and in a key.
+        ["loneSurrogate"] = "{\"ints\": {\"Coins\": 5}, \"strings\": {\"Name\": \"\\udc00\"}}",
+        ["loneSurrogateKey"] = "{\"ints\": {\"\\ud800x\": 5}}",
+        ["fifo"] = "<fifo>",
     };
 
     private static void Put(string path, string kind)
@@ -46,6 +50,7 @@ public class PrefsRecoveryTests
         var content = s_kinds[kind];
         if (content is null) return;
         if (content == "<folder>") { Directory.CreateDirectory(path); File.WriteAllText(Path.Combine(path, "inside.txt"), "kept"); return; }
+        if (content == "<fifo>") { MakeFifo(path); return; }
         File.WriteAllText(path, content);
     }
 
@@ -53,8 +58,16 @@ public class PrefsRecoveryTests
     private static List<string> Contents(string dir)
     {
         var all = new List<string>();
-        foreach (var f in Directory.GetFiles(dir, "*", SearchOption.AllDirectories)) all.Add(File.ReadAllText(f));
+        foreach (var f in Directory.GetFiles(dir, "*", SearchOption.AllDirectories))
+            if (RegularFile.Kind(f) is null) all.Add(File.ReadAllText(f));
         return all;
+    }
+
+    internal static void MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", [path]);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
     }
 
     public static TheoryData<string, string, string, string, int?, bool> Cases => new()
@@ -79,6 +92,12 @@ public class PrefsRecoveryTests
         { "good20", "good10", "garbage", "a good main file wins over everything", 20, true },
         { "folder", "good10", "none", "a folder in place of the main file: read the backup, never save over the folder", 10, false },
         { "good20", "folder", "folder", "folders in place of the backup and temp file are moved aside", 20, true },
+        { "loneSurrogate", "good10", "none", "a lone surrogate escape is a damaged file: set aside, the backup read", 10, true },
+        { "loneSurrogateKey", "good10", "none", "a lone surrogate in a key too", 10, true },
+        { "good20", "loneSurrogate", "none", "a good main file wins over a backup holding a lone surrogate", 20, true },
+        { "none", "loneSurrogate", "none", "only the backup, and it holds a lone surrogate: set aside, empty", null, true },
+        { "fifo", "good10", "none", "a named pipe in place of the main file is set aside without blocking", 10, true },
+        { "good20", "fifo", "none", "a named pipe in place of the backup", 20, true },
     };
 
     [Theory]

@@ -284,6 +284,23 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(new Vector2(32, 32), sliced.rectTransform!.sizeDelta);
     }
 
+    [Theory]
+    [InlineData(200, 100, 32)] // a band drawn longer than its pixels stretches all of them
+    [InlineData(40, 20, 8)]    // drawn 4 units (8 pixels) high: only the band's middle 8 pixels, so no coarser mip
+    public void A_sliced_pictures_middle_band_is_read_no_more_squeezed_than_its_corners(int w, int h, int texels)
+    {
+        var canvas = _ui.MakeCanvas();
+        var sprite = new Sprite { name = "pill", texture = new Texture2D("x.png", 64, 64), x = 0, y = 0, width = 64, height = 64, border = new Vector4(16, 16, 16, 16), pixelsPerUnit = 2 };
+        var pill = UiHost.Img("pill", canvas.transform, Vector2.Zero, new Vector2(w, h));
+        pill.sprite = sprite;
+        pill.type = ImageType.Sliced;
+        _ui.Step();
+        var middleLeft = UISystem.current.GetDrawList(canvas)!.quads[3];
+        Assert.Equal(texels / 64f, MathF.Abs(middleLeft.uv2.Y - middleLeft.uv1.Y), 4);
+        Assert.Equal(0.5f, (middleLeft.uv2.Y + middleLeft.uv1.Y) / 2f, 4);
+        Assert.Equal(0.25f, middleLeft.uv1.X, 4); // the corners' columns are left as they are
+    }
+
     [Fact]
     public void Text_wraps_aligns_and_reads_markup_only_when_asked()
     {

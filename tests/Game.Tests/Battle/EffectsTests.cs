@@ -67,6 +67,24 @@ public class EffectsTests
         Assert.True(print.GetComponent<PoolObject>()!.IsPooled);
     }
 
+    // The shipped print is a see-through mark: put down opaque it drew as a black blot, plainest inside a splash.
+    [Fact]
+    public void AShippedFootprintIsAsSeeThroughAsItsTemplateAndFadesFromThere()
+    {
+        using var w = World();
+        var template = Resources.Load<GameObject>("Prefabs/Pool/FootPrint")!;
+        float alpha = template.transform.Find("footprint-sp")!.GetComponent<MeshRenderer>()!.sharedMaterial.color.a;
+        Assert.InRange(alpha, 0.1f, 0.6f);
+        var print = EngineObject.Instantiate(template).GetComponent<FootPrintController>()!;
+        var mr = print.transform.Find("footprint-sp")!.GetComponent<MeshRenderer>()!;
+        print.Place(new Vector3(1, 0.01f, 1), Quaternion.Identity, leftFoot: true);
+        Assert.Equal(alpha, mr.material.color.a, 3);
+        w.Run(FootPrintGenerator.DisappearStartTime + FootPrintGenerator.DisappearTime / 2);
+        Assert.Equal(alpha / 2, mr.material.color.a, 1);
+        print.Place(new Vector3(2, 0.01f, 1), Quaternion.Identity, leftFoot: false);
+        Assert.Equal(alpha, mr.material.color.a, 3);
+    }
+
     [Fact]
     public void AFootprintWithNoGroundBelowSitsAtElevenCentimetres()
     {

@@ -56,7 +56,7 @@ public class RespawnTests
         bot.m_playerHealth!.TakeDamage(w.Human.m_Id, 1000, 1001);
         w.Run(2.2f);
         Assert.Same(bot, BotOf(w, id));
-        Assert.Equal(1, w.Errors("RefreshPlayer  fail,  player  near"));
+        Assert.Equal(1, w.Errors("respawn put off: a fighter is near the spot"));
         // Eight metres exactly no longer blocks: the area's radius is 2, so 10.5 m away is always clear.
         human.position = area + new Vector3(10.5f, 0, 0);
         w.Run(1.0f);

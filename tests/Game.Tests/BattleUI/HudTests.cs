@@ -303,6 +303,8 @@ public class HudTests
         MessageEventManager.Instance.RegisterListener(EventType.BATTLE_KILLED, (KillEvent e) => killer = e.killerId);
         ScreensWorld.Press(s.hud.btnExit);
         Assert.Equal(1f, Time.timeScale);
+        // leaving takes effect at the next frame's start, where a replay makes the same choice
+        s.Step();
         Assert.Equal(PlayerController.KILLER_GOD, killer);
         Assert.True(s.w.Human.m_Dead);
     }

@@ -55,6 +55,58 @@ public sealed class LevelPopupTests
         Assert.Empty(h.errors);
     }
 
+    private static void Open(int level, int inLevel, int add)
+    {
+        var cfg = ConfigManager.Instance;
+        var user = UserDataManager.Instance;
+        user.m_userInfo.expNum = cfg.GetTotalUserExpByLevel(level) + inLevel;
+        user.m_userInfo.level = user.CalUserLevel();
+        Popup.SetUserData(level, inLevel);
+        Popup.SetAddExp(add);
+        UIManager._show(UIManager.strSettlementPanel);
+        Popup.Show(null);
+        user.AddExp(add);
+    }
+
+    // The player may press OK while the bar still counts (frames after the start; 60 a level): what the
+    // pop-up shows last is what the menu then shows, around each level's last point.
+    [Theory]
+    [InlineData(1, 0, 192, 119)]  // 92/106 at level 2, pressed a frame before the count ends
+    [InlineData(1, 0, 192, 60)]
+    [InlineData(1, 0, 192, 1)]
+    [InlineData(1, 0, 192, 480)]
+    [InlineData(1, 40, 59, 59)]   // one short of the level
+    [InlineData(1, 40, 60, 59)]   // its last point
+    [InlineData(1, 40, 61, 59)]
+    [InlineData(2, 0, 105, 30)]
+    [InlineData(2, 0, 106, 119)]
+    [InlineData(2, 5, 215, 150)]  // two levels in one go
+    [InlineData(1, 0, 0, 10)]
+    public void ClosingThePopupShowsTheMenusFigures(int level, int inLevel, int add, int framesBeforeOk)
+    {
+        using var h = BootToMenu();
+        Open(level, inLevel, add);
+        h.Step(framesBeforeOk);
+        Popup.Close();
+        Assert.Equal(MenuFigures(), (Popup.levelText!.text, Popup.expText!.text));
+        Assert.Equal(ProfileProgress.ExpFraction(UserDataManager.Instance.GetExpInCurLevel(),
+            ConfigManager.Instance.GetUserExpByLevl(UserDataManager.Instance.m_userInfo.level)), Popup.expProgress!.value, 4);
+        Assert.Empty(h.errors);
+    }
+
+    // A display hidden while it counts (not through its button) must not run on into the next battle's figures.
+    [Fact]
+    public void ADisplayLeftCountingDoesNotClimbTheNextOne()
+    {
+        using var h = BootToMenu();
+        Open(1, 0, 250);
+        h.Step(30);
+        UIManager._hide(UIManager.strSettlementPanel);
+        Open(UserDataManager.Instance.m_userInfo.level, UserDataManager.Instance.GetExpInCurLevel(), 30);
+        Assert.Equal(MenuFigures(), Settled(h));
+        Assert.Empty(h.errors);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

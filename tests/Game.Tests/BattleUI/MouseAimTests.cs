@@ -121,4 +121,59 @@ public sealed class MouseAimTests
         Assert.Equal(0, arcs.shown);
         Assert.Empty(h.errors);
     }
+
+    // The arc's own red pieces at a clearly visible strength, in this frame's real draw lists: their pixel bounds.
+    private static (int quads, float minX, float minY, float maxX, float maxY, float smallest) ArcQuads()
+    {
+        var ui = Engine.UI.UISystem.current;
+        int n = 0;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue, smallest = float.MaxValue;
+        for (int i = 0; i < ui.drawListCount; i++)
+            foreach (var q in ui.GetDrawListAt(i).quads)
+            {
+                if (q.color.r < 0.95f || MathF.Abs(q.color.g - 0.2f) > 0.02f || MathF.Abs(q.color.b - 0.15f) > 0.02f || q.color.a < 0.6f) continue;
+                n++;
+                foreach (var p in new[] { q.p0, q.p1, q.p2, q.p3 })
+                {
+                    x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+                }
+                smallest = MathF.Min(smallest, MathF.Min(Vector2.Distance(q.p0, q.p1), Vector2.Distance(q.p1, q.p2)));
+            }
+        return (n, x0, y0, x1, y1, smallest);
+    }
+
+    // At every window size an unseen hit's arc is drawn, inside the window and thick enough to see, for most of a second.
+    [Theory]
+    [InlineData(800, 480)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void AnUnseenHitsArcIsDrawnClearlyForMostOfASecond(int width, int height)
+    {
+        using var h = StartBattle();
+        h.host.options.width = width;
+        h.host.options.height = height;
+        h.Step(2);
+        var human = Human;
+        var bot = Gen.m_PlayerList.First(p => p.isAI && !p.m_Dead);
+        var cam = Camera.main!;
+        bot.m_PlayerPos = human.m_PlayerPos + Flat(cam.transform.right) * 60f;
+        human.m_playerHealth!.TakeDamage(bot.m_Id, 1, 1001);
+        int frames = 0;
+        while (frames < 300)
+        {
+            h.Step(1);
+            var q = ArcQuads();
+            if (q.quads == 0) break;
+            frames++;
+            Assert.InRange(q.minX, 0f, width);
+            Assert.InRange(q.maxX, 0f, width);
+            Assert.InRange(q.minY, 0f, height);
+            Assert.InRange(q.maxY, 0f, height);
+            Assert.True(q.maxX > width * 0.8f, $"the arc of a hit from the right stands at x {q.minX:F0}-{q.maxX:F0} of {width}");
+            Assert.True(q.smallest >= 4f, $"an arc piece is only {q.smallest:F1} px across at {width}x{height}");
+        }
+        Assert.True(frames >= 48, $"the arc was clearly drawn for {frames / 60f:F2} s");
+        Assert.True(frames <= 72, $"the arc stayed {frames / 60f:F2} s");
+        Assert.Empty(h.errors);
+    }
 }

@@ -57,6 +57,7 @@ public class ReviveOfferTests
         {
             s.Run(4f);
             ScreensWorld.Press(s.reborn.btnClose);
+            s.Step(); // the tap takes effect at the next frame's start
             Assert.True(ResultShown);
             Assert.False(s.machine.paused);
             s.Run(7f);
@@ -77,6 +78,7 @@ public class ReviveOfferTests
         using (s)
         {
             ScreensWorld.Press(s.reborn.btnReborn);
+            s.Step(); // the tap takes effect at the next frame's start
             Assert.True(s.reborn.txtCountDown!.pause);
             s.overlay.WatchToEnd();
             s.Run(closeAfterEnd);
@@ -98,6 +100,7 @@ public class ReviveOfferTests
         using (s)
         {
             ScreensWorld.Press(s.reborn.btnReborn);
+            s.Step(); // the tap takes effect at the next frame's start
             s.Run(2f);
             s.overlay.Close();
             s.Run(0.1f);
@@ -121,6 +124,7 @@ public class ReviveOfferTests
             HouseAdNetwork.forceLoadFailure = true;
             foreach (var slot in s.ads.rewardAdDic.Values) slot.CreateAndLoadRewardedAd();
             ScreensWorld.Press(s.reborn.btnReborn);
+            s.Step(); // the tap takes effect at the next frame's start
             Assert.False(s.reborn.txtCountDown!.pause);
             Assert.Null(HouseAdNetwork.current.overlay);
             s.Run(6.6f);
@@ -138,6 +142,7 @@ public class ReviveOfferTests
         {
             s.Run(9.5f);
             ScreensWorld.Press(s.reborn.btnReborn);
+            s.Step(); // the tap takes effect at the next frame's start
             s.Run(3f);
             Assert.False(ResultShown);
             Assert.True(UIManager.IsShown(UIManager.strUIReborn));
@@ -193,6 +198,7 @@ public class FreeSkillOfferTests
         Assert.False(s.hud.countAnimating);
         Assert.False(s.w.Human.m_PlayerMove!.enabled);
         ScreensWorld.Press(s.freeSkill.btnNo);
+        s.Step(); // the tap takes effect at the next frame's start
         Assert.False(UIManager.IsShown(UIManager.strUIFreeSkill));
         Assert.Equal(countDown, s.hud.countAnimating);
         Assert.Equal(countDown, s.machine.paused);
@@ -229,6 +235,7 @@ public class FreeSkillOfferTests
         using var s = Started(0);
         s.Run(1.2f); // the cards settle after their shuffle
         ScreensWorld.Press(Card(s, 1));
+        s.Step(); // the tap takes effect at the next frame's start
         s.overlay.Close();
         s.Run(0.1f);
         Assert.False(UIManager.IsShown(UIManager.strUIFreeSkill));
@@ -239,6 +246,7 @@ public class FreeSkillOfferTests
         UIManager.Show(UIManager.strUIFreeSkill);
         s.Run(1.2f);
         ScreensWorld.Press(Card(s, 1));
+        s.Step(); // the tap takes effect at the next frame's start
         Assert.NotNull(HouseAdNetwork.current.overlay);
         s.overlay.WatchToEnd();
         s.overlay.Close();

@@ -7,6 +7,7 @@ using Quorvel.Core;
 using Quorvel.Engine;
 using Quorvel.Flow;
 using Quorvel.Profile;
+using Quorvel.Replays;
 using Quorvel.UI;
 using static Quorvel.Core.MessageEventManager;
 
@@ -42,7 +43,11 @@ public sealed class GoldenReplayTests
     public void SeededBattlesReplayAsRecorded()
     {
         var text = new StringBuilder();
-        foreach (var (map, mode) in Battles) text.Append(Play(map, mode));
+        foreach (var (map, mode) in Battles)
+        {
+            var (record, replay) = Play(map, mode);
+            text.Append(record).Append(Rerun(replay));
+        }
         var actual = text.ToString();
 
         if (Environment.GetEnvironmentVariable(UpdateVariable) == "1")
@@ -61,8 +66,25 @@ public sealed class GoldenReplayTests
         }
     }
 
-    /// <summary>One battle, as text: a header, then a line per fighter in id order, then the payout.</summary>
-    private static string Play(string map, int mode)
+    /// <summary>
+    /// The battle's replay file, read back and played in a fresh game: it must end where the battle ended, and the
+    /// record says so (with the file's frame count, which changes only when the battle does).
+    /// </summary>
+    private static string Rerun(byte[] file)
+    {
+        var replay = ReplayCodec.Read(file);
+        var dir = Path.Combine(Path.GetTempPath(), "quorvel-game-tests", Guid.NewGuid().ToString("N"));
+        using var t = new GameTestHost(Seed + 1000, dir);
+        GameBoot.Boot(t.host, new BootOptions());
+        ReplayPlayback.Begin(t.host, replay, "golden");
+        Assert.True(t.RunUntil(() => ReplayPlayback.finished, RoyaleMaxSeconds + 60f), "the replay did not play to its end");
+        Assert.True(ReplayPlayback.departedAt is null, $"the re-run departs from the recording by {ReplayPlayback.departedAt} s");
+        Assert.True(ReplayPlayback.matches, "the re-run ends in another state than the battle recorded");
+        return string.Create(CultureInfo.InvariantCulture, $"  replay: {replay.frameCount} frames, re-run to the same end\n");
+    }
+
+    /// <summary>One battle, as text: a header, then a line per fighter in id order, then the payout; and its replay file.</summary>
+    private static (string record, byte[] replay) Play(string map, int mode)
     {
         var dir = Path.Combine(Path.GetTempPath(), "quorvel-game-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -115,7 +137,9 @@ public sealed class GoldenReplayTests
         s.Append(CultureInfo.InvariantCulture,
             $"  payout: kills {bic.m_killNum} picked {bic.seekReward} rank reward {bic.rankReward} defeat reward {bic.defeatReward} coins {bic.GetRewardCoin()} exp {bic.GetRewardExp()}; profile coins +{profile.coinNum - coinsBefore} exp +{profile.expNum - expBefore}; run kills {RunReport.kills} deaths {RunReport.deaths} coins {RunReport.coinsEarned}\n");
         Assert.True(t.errors.Count == 0, string.Join("\n", t.errors));
-        return s.ToString();
+        var replay = ReplayRecorder.Snapshot(ReplayEnd.Quit);
+        Assert.NotNull(replay);
+        return (s.ToString(), ReplayCodec.Write(replay));
     }
 
     /// <summary>Half a metre: coarse enough that a last-bit difference in maths does not move a fighter, fine enough to see a changed path.</summary>

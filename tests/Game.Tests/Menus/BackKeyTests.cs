@@ -108,6 +108,7 @@ public sealed class BackKeyTests
         Exit.btnSure!.Press();
         Assert.Equal(0, quits);
         Assert.False(Hud.systemPage.activeSelf);
+        h.Step(1);
         Assert.True(Gen.GetPlayerController(Gen.m_UserMapId)!.m_Dead, "yes did not leave the battle");
         Assert.True(h.RunUntil(() => UIManager.IsShown(UIManager.strUIBattleOver) || UIManager.IsShown(UIManager.strUIReborn), 30f));
         // The revive offer is a pop-up: Escape declines it.

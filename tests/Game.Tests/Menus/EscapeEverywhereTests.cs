@@ -71,6 +71,7 @@ public sealed class EscapeEverywhereTests
         Assert.False(Up(panel), $"Escape left the {what} open");
         Assert.True(Up(UIManager.strUIMain), $"Escape on the {what} did not come back to the menu");
         Assert.False(Up(UIManager.strExitPanel), $"Escape on the {what} went past the menu to the quit question");
+        Assert.True(Quorvel.Battle.CameraManager.instance.idShow3DDic.Values.Any(m => m && m.activeSelf), $"back from the {what}, the menu shows no hero");
         PressEscape(h);
         Assert.True(Up(UIManager.strExitPanel), "on the bare menu Escape asks to quit");
         PressEscape(h);

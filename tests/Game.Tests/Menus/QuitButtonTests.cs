@@ -15,12 +15,16 @@ public sealed class QuitButtonTests
         UIExitPanel.quit = () => quits++;
         Assert.NotNull(Main.btnQuit);
         Assert.Equal("Quit", Main.btnQuit!.transform.Find("Label")!.GetComponent<Quorvel.Engine.UI.Text>()!.text);
+        var hero = Quorvel.Battle.CameraManager.instance.idShow3DDic.Values.FirstOrDefault(m => m && m.activeSelf);
+        Assert.True(hero is not null, "the menu shows no hero");
         Main.btnQuit.Press();
         h.Step(2);
         Assert.True(Exit.gameObject.activeSelf, "Quit asked nothing");
         Assert.Equal("Leave the game?", Exit.txtTitle!.text);
+        Assert.False(hero!.activeSelf, "the hero shows through around the dialog");
         Exit.btnCancle!.Press();
         Assert.False(Exit.gameObject.activeSelf);
+        Assert.True(hero.activeSelf, "the hero did not come back with the menu");
         Assert.Equal(0, quits);
         Main.btnQuit.Press();
         h.Step(2);
@@ -51,5 +55,21 @@ public sealed class CoinFigureTests
         var shop = UIManager.GetPanel<UIShopPage>(UIManager.strShopPanel)!;
         Assert.All(shop.Items, i => Assert.Matches(@"^\d{1,3}(,\d{3})*$", i!.txtCoinNum!.text));
         Assert.Contains(shop.Items, i => i!.txtCoinNum!.text.Contains(',', StringComparison.Ordinal));
+    }
+}
+
+/// <summary>The controls tab names the pad's buttons in the player's language.</summary>
+[Collection("game")]
+public sealed class PadLabelTests
+{
+    [Theory]
+    [InlineData(Quorvel.Config.LanguageManager.KEY_EN, Quorvel.Engine.GamepadButton.DpadUp, "D-pad ↑")]
+    [InlineData(Quorvel.Config.LanguageManager.KEY_CN, Quorvel.Engine.GamepadButton.DpadLeft, "十字键 ←")]
+    [InlineData(Quorvel.Config.LanguageManager.KEY_CN, Quorvel.Engine.GamepadButton.South, "A")]
+    public void TheDpadIsNamedInThePlayersLanguage(string language, Quorvel.Engine.GamepadButton button, string shown)
+    {
+        using var h = BootToMenu();
+        Quorvel.Config.LanguageManager._instance.ChangeLanguage(language);
+        Assert.Equal(shown, UISystemSetPage.PadLabel(button));
     }
 }

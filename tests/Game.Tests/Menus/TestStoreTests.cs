@@ -198,6 +198,25 @@ public class TestStoreTests
     }
 
     [Fact]
+    public void APurchaseWrittenDownThreeTimesIsPaidOnce()
+    {
+        using var h = BootWithStore(beforeBoot: host => File.WriteAllText(Path.Combine(host.dataDir, PurchaseLedger.FileName),
+            "{\"pending\": [" + string.Join(",", Enumerable.Repeat("{\"transactionId\": \"test-thrice\", \"productId\": \"" + Pack1 + "\"}", 3)) + "]}"));
+        Assert.Equal(100 + 1200, StoredProfile(h).coinNum);
+        Assert.Empty(new PurchaseLedger(h.dataDir).pending);
+        Assert.Empty(Purchaser.ReadCredited());
+    }
+
+    [Fact]
+    public void APendingPurchaseOfAProductTheShopDoesNotSellIsKeptAndSaid()
+    {
+        using var h = BootWithStore(beforeBoot: host => Assert.True(new PurchaseLedger(host.dataDir).Add("test-gone", "io.games.quorvel.battle.retired")));
+        Assert.Equal(100, User.coinNum);
+        Assert.Equal("test-gone", Assert.Single(new PurchaseLedger(h.dataDir).pending).transactionId);
+        Assert.Single(h.errors, l => l.Contains("io.games.quorvel.battle.retired", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AnUnreadableRecordIsKeptAsideAndTheStoreStartsEmpty()
     {
         var dir = Path.Combine(Path.GetTempPath(), "quorvel-game-tests", "ledger-" + Guid.NewGuid().ToString("N"));

@@ -199,6 +199,10 @@ public sealed class ProfileStoreTests : IDisposable
     [InlineData(PlayerPrefsManager.TASKINFO, "[1, 2, 3]")]
     [InlineData(PlayerPrefsManager.USER_ID_INFO, "null")]
     [InlineData(PlayerPrefsManager.RANKINFO, "\u0000garbage")]
+    // Numbers beyond their field: a task's progress that reads as infinity could never be written back.
+    [InlineData(PlayerPrefsManager.TASKINFO, "{\"taskList\": [{\"taskId\": 1, \"taskType\": 1, \"targetNum\": 3, \"currentNum\": 1e308}]}")]
+    [InlineData(PlayerPrefsManager.RANKINFO, "{\"rankList\": [{\"value\": -1e39}]}")]
+    [InlineData(PlayerPrefsManager.USERINFO, "{\"coinNum\": 1e12}")]
     public void ACorruptRecordIsKeptAsideAndReadAsItsDefault(string key, string corrupt)
     {
         PlayerPrefsManager.SetString(key, corrupt);

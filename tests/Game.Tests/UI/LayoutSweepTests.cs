@@ -114,6 +114,17 @@ public sealed class LayoutSweepTests
             h.Step(5);
             Sweep(h, $"rank panel, {rows} rows", () => new[] { Panel(UIManager.strRankPanel) }, rankRegions);
         }
+        // A player whose first battle the server is still checking has an own row, which says so.
+        rank.FillRows(new RankInfo
+        {
+            rankList = Enumerable.Range(1, 12).Select(i => new UserRankInfo { index = i, username = "Player_" + (134000 + i), curWeaponName = "1001", value = 40 - i, online = 1 }).ToList(),
+            userRank = new UserRankInfo { index = 0, pending = 1 },
+        });
+        h.Step(5);
+        Assert.True(rank.myItem!.gameObject.activeSelf, "no own row while a battle is being checked");
+        Assert.Equal(LanguageManager._instance.GetLangeageByKey("keyRankChecking"), rank.myItem.txtValue!.text);
+        Assert.Equal("-", rank.myItem.txtRankIndex!.text);
+        Sweep(h, "rank panel, own battle being checked", () => new[] { Panel(UIManager.strRankPanel) }, rankRegions);
         UIManager.ShowAndHide(UIManager.strUIMain, rank, false);
         h.Step(2);
 

@@ -73,6 +73,9 @@ public class SkillCardTests
         Assert.Equal(LanguageManager._instance.GetLangeageByKey(first.txtLocalizeKey!), card.txtSkillName!.text);
         Assert.Same(ww.config.GetSkillIconById(first.skillId), card.imgSkillIcon!.sprite);
         card.OnItemClick();
+        // the choice takes effect at the next frame's start
+        Assert.Empty(ww.chosen);
+        ww.Step(1);
         var choice = Assert.Single(ww.chosen);
         Assert.Equal(new LevelUpEvent(2, first, 2), choice);
         Assert.True(p.gameObject.activeSelf);
@@ -81,6 +84,7 @@ public class SkillCardTests
         Assert.All(p.items, c => Assert.Equal(1, c!.PendingCount));
         Assert.Same(second, card.m_skillInfo);
         Card(p, 2).OnItemClick();
+        ww.Step(1);
         Assert.Equal(2, ww.chosen.Count);
         Assert.Equal(1, ww.chosen[1].pending);
         Assert.False(p.gameObject.activeSelf);
@@ -238,6 +242,53 @@ public class SkillCardTests
         cfg.InitSkillInfoDic();
     }
 
+    // A settled card names its skill and says in one line what it does, with the figure from the skill table.
+    [Theory]
+    [InlineData("English", SkillType.SkillWeaponSpeed, 0.2f, "Throws fly 20% faster")]
+    [InlineData("English", SkillType.SkillReload, 0.12f, "Cooldown 12% shorter")]
+    [InlineData("English", SkillType.SkillHealth, 40f, "Heals 40 health")]
+    [InlineData("English", SkillType.SkillWeaponNum, 1f, "+1 weapon per volley")]
+    [InlineData("Chinese", SkillType.SkillWeaponSpeed, 0.35f, "飞行速度提升35%")]
+    [InlineData("Chinese", SkillType.SkillHealth, 25f, "恢复25点生命")]
+    public void ACardShowsItsEffectInOneLineWithTheTablesFigure(string language, SkillType type, float param, string line)
+    {
+        using var ww = new WeaponWorld();
+        LanguageManager._instance.ChangeLanguage(language);
+        try
+        {
+            var key = type.ToString();
+            var skill = new SkillInfo { skillId = 1, skillType = type, displayTimes = -1, displayTimesForAI = -1, param = param, txtLocalizeKey = char.ToLowerInvariant(key[0]) + key[1..] };
+            Table(ww.config, skill);
+            var me = ww.Fighter(Vector3.Zero, 0, human: true);
+            var p = Panel();
+            p.ShowSkillPanel(me.m_Id, 2, me);
+            ww.Run(1.2f);
+            var card = Card(p, 0);
+            Assert.Same(skill, card.m_skillInfo);
+            Assert.Equal(line, card.txtSkillEffect!.text);
+            Assert.False(string.IsNullOrEmpty(card.txtSkillName!.text));
+        }
+        finally { LanguageManager._instance.ChangeLanguage(LanguageManager.KEY_EN); }
+    }
+
+    // Every shipped skill has its line in both languages.
+    [Fact]
+    public void EveryShippedSkillHasAnEffectLineInBothLanguages()
+    {
+        using var ww = new WeaponWorld();
+        var skills = ww.config.skillInfoConfig!.skillInfos;
+        Assert.NotEmpty(skills);
+        foreach (var language in new[] { LanguageManager.KEY_CN, LanguageManager.KEY_EN })
+        {
+            LanguageManager._instance.ChangeLanguage(language);
+            foreach (var s in skills)
+            {
+                var line = SkillItem.EffectLine(s);
+                Assert.Contains(s.effectFigure.ToString(System.Globalization.CultureInfo.InvariantCulture), line);
+            }
+        }
+    }
+
     // Every level's cards offer different skills; with fewer skills left than cards the spare cards hide for that level.
     [Theory]
     [InlineData(8, 3)]
@@ -260,6 +311,7 @@ public class SkillCardTests
             Assert.All(p.items, c => Assert.Equal(41 - level - 1, c!.PendingCount));
             ww.Run(1.1f);
             p.items.First(c => c!.gameObject.activeSelf)!.OnItemClick();
+            ww.Step(1);
         }
         Assert.False(p.gameObject.activeSelf);
         Assert.All(p.items, c => Assert.True(c!.gameObject.activeSelf));

@@ -19,6 +19,7 @@ public sealed class SkillItem : Behaviour
     public const float animTotalTime = 1f;
     public const string VideoPlacement = "Panel_Skill";
     public const string PathName = "TxtSkillName";
+    public const string PathEffect = "TxtSkillEffect";
     public const string PathIcon = "SkillBg/ImgSkillBg";
 
     /// <summary>
@@ -30,6 +31,8 @@ public sealed class SkillItem : Behaviour
     /// <summary>The video badge of an ad card.</summary>
     public GameObject? adsIcon;
     [NonSerialized] public Text? txtSkillName;
+    /// <summary>The one-line effect under the name ("Weapons fly 20% faster").</summary>
+    [NonSerialized] public Text? txtSkillEffect;
     [NonSerialized] public Image? imgSkillIcon;
     [NonSerialized] public Button? btnItem;
     [NonSerialized] public SkillInfo? m_skillInfo;
@@ -50,6 +53,9 @@ public sealed class SkillItem : Behaviour
     static SkillItem()
     {
         Engine.Engine.resetHooks += () => showRewardVideo = null;
+        // The free-skill offer's taps and videos take effect at the next frame's start, where a replay makes them too.
+        PlayerInput.handlers[(int)PlayerInput.Decision.AdCard] = static slot => AdCard(slot)?.WatchNow();
+        PlayerInput.handlers[(int)PlayerInput.Decision.AdCardVideo] = static arg => AdCard(arg / 2)?.VideoEnded(arg % 2 == 1);
     }
 
     protected override void Awake() => LookUp();
@@ -59,6 +65,7 @@ public sealed class SkillItem : Behaviour
         if (_looked) return;
         _looked = true;
         txtSkillName = transform.Find(PathName)?.GetComponent<Text>();
+        txtSkillEffect = transform.Find(PathEffect)?.GetComponent<Text>();
         imgSkillIcon = transform.Find(PathIcon)?.GetComponent<Image>();
         btnItem = GetComponent<Button>();
         if (txtSkillName is null || imgSkillIcon is null || btnItem is null)
@@ -142,22 +149,84 @@ public sealed class SkillItem : Behaviour
         if (info is null) return;
         m_skillInfo = info;
         if (txtSkillName is not null) txtSkillName.text = LanguageManager._instance.GetLangeageByKey(info.txtLocalizeKey ?? "") ?? "";
+        if (txtSkillEffect is not null) txtSkillEffect.text = EffectLine(info);
         if (imgSkillIcon is not null) imgSkillIcon.sprite = ConfigManager.Instance.GetSkillIconById(info.skillId);
     }
+
+    /// <summary>The skill's effect in the player's language with its figure from the skill table; empty without a text.</summary>
+    public static string EffectLine(SkillInfo info) => LanguageManager._instance.FormatByKey(info.effectKey, info.effectFigure);
 
     /// <summary>A tap: ignored while shuffling, without a fighter or when already tapped.</summary>
     public void OnItemClick()
     {
         if (m_skillImgAnim || m_Player is null || m_ItemClicked) return;
         SoundManager.PlayEffAudio("BtnSound");
-        m_ItemClicked = true;
         if (m_ForAd)
         {
-            bool shown = showRewardVideo?.Invoke(VideoPlacement, transform) ?? false;
-            // No video to show: nothing will ever answer, so the card is free to be tapped again.
-            if (!shown) m_ItemClicked = false;
+            // A card of the offer goes through the frame's start; one on a panel of its own takes effect at once.
+            if (AdSlot() is int ad and >= 0) PlayerInput.Submit(PlayerInput.Decision.AdCard, ad);
+            else WatchNow();
             return;
         }
+        m_ItemClicked = true;
+        // A level-up card takes effect at the next frame's start, where a replay hands in the same choice.
+        int slot = Slot();
+        if (slot >= 0) PlayerInput.Submit(PlayerInput.Decision.SkillCard, slot);
+        else Choose();
+    }
+
+    private static SkillItem? AdCard(int slot)
+        => UI.UIManager.GetPanel<UI.Offers.UIFreeSkill>(UI.UIManager.strUIFreeSkill)?.levelController is { } p && slot is >= 0 and < 3 ? p.items[slot] : null;
+
+    private int AdSlot()
+    {
+        var panel = UI.UIManager.GetPanel<UI.Offers.UIFreeSkill>(UI.UIManager.strUIFreeSkill)?.levelController;
+        if (panel is null) return -1;
+        var cards = panel.items;
+        for (int i = 0; i < cards.Count; i++) if (ReferenceEquals(cards[i], this)) return i;
+        return -1;
+    }
+
+    private void WatchNow()
+    {
+        if (m_skillImgAnim || m_Player is null || m_ItemClicked) return;
+        m_ItemClicked = true;
+        // A replay shows no video: it knows whether one started.
+        bool shown = PlayerInput.Ask(() => showRewardVideo?.Invoke(VideoPlacement, transform) ?? false);
+        // No video to show: nothing will ever answer, so the card is free to be tapped again.
+        if (!shown) m_ItemClicked = false;
+    }
+
+    private void VideoEnded(bool watched)
+    {
+        if (watched)
+        {
+            if (m_skillInfo is null || !m_ItemClicked) return;
+            Choose();
+            CloseFreeSkill();
+            return;
+        }
+        if (!m_ItemClicked) return;
+        // Closed without the reward (a paid video has cleared the tap already): the offer closes and the
+        // card forgets the tap and its level, so the next offer draws afresh and takes taps.
+        CloseFreeSkill();
+        Reset();
+    }
+
+    // This card's place on the battle's own skill panel, or -1 for any other panel.
+    private int Slot()
+    {
+        var panel = LevelSkillController.FindHudPanel();
+        if (panel is null) return -1;
+        var cards = panel.items;
+        for (int i = 0; i < cards.Count; i++) if (ReferenceEquals(cards[i], this)) return i;
+        return -1;
+    }
+
+    /// <summary>The choice taking effect (from <see cref="PlayerInput"/>): ignored when the card has nothing pending.</summary>
+    public void ChooseNow()
+    {
+        if (m_Player is null || skillLevelQueue.Count == 0) return;
         Choose();
     }
 
@@ -176,24 +245,22 @@ public sealed class SkillItem : Behaviour
     private void OnVideoFinish(object?[] args)
     {
         if (!IsMine(args)) return;
+        int slot = AdSlot();
         GameManager.Instance.AddActionDoInMainThread(() =>
         {
-            if (m_skillInfo is null || !m_ItemClicked) return;
-            Choose();
-            CloseFreeSkill();
+            if (slot >= 0) PlayerInput.Submit(PlayerInput.Decision.AdCardVideo, slot * 2 + 1);
+            else VideoEnded(true);
         });
     }
 
     private void OnVideoClose(object?[] args)
     {
         if (!IsMine(args)) return;
+        int slot = AdSlot();
         GameManager.Instance.AddActionDoInMainThread(() =>
         {
-            if (!m_ItemClicked) return;
-            // Closed without the reward (a paid video has cleared the tap already): the offer closes and the
-            // card forgets the tap and its level, so the next offer draws afresh and takes taps.
-            CloseFreeSkill();
-            Reset();
+            if (slot >= 0) PlayerInput.Submit(PlayerInput.Decision.AdCardVideo, slot * 2);
+            else VideoEnded(false);
         });
     }
 

@@ -10,4 +10,6 @@ public class UserRankInfo
     public string? curWeaponName;
     public int online;
     public float value;
+    /// <summary>On the own row: battles the server is still checking (a server that ranks verified battles only).</summary>
+    public int pending;
 }

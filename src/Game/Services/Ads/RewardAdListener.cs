@@ -93,7 +93,7 @@ public sealed class RewardAdListener : Behaviour
 
     private void HandleRewardedAdLoaded(object? sender, EventArgs e) => OnMain(sender, true, () =>
     {
-        DebugHelper.Log("HandleRewardedAdLoaded event received,  adUnitId = " + adUnitId);
+        DebugHelper.Log("rewarded ad loaded: " + adUnitId);
         MessageEventManager.Instance.TriggerEvent(EventType.IAP_VIDEO_LOADED, adUnitId);
         EventUtil.LogEventKeyValue(EventUtil.ADS_EVENT, EventUtil.ADS_VIDEO_LOADED, adUnitId);
     });

@@ -41,9 +41,18 @@ public sealed class PurchaseLedger
         if (_file is null || !File.Exists(_file)) return;
         try
         {
-            var shape = JsonSerializer.Deserialize<FileShape>(File.ReadAllText(_file));
+            var shape = JsonSerializer.Deserialize<FileShape>(RegularFile.ReadAllText(_file));
             foreach (var e in shape?.pending ?? new())
-                if (e is not null && e.transactionId.Length > 0 && e.productId.Length > 0) _pending.Add(e);
+            {
+                if (e is null || string.IsNullOrEmpty(e.transactionId) || string.IsNullOrEmpty(e.productId)) continue;
+                // One purchase is paid once, however many times its id was written down.
+                if (Contains(e.transactionId))
+                {
+                    DebugHelper.LogWarning($"test store: purchase {Log.Quote(e.transactionId, 60)} is in {FileName} more than once; it is paid once");
+                    continue;
+                }
+                _pending.Add(e);
+            }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -57,6 +66,7 @@ public sealed class PurchaseLedger
     /// <summary>Records a paid purchase; false when the record could not be written (then nothing may be handed out).</summary>
     public bool Add(string transactionId, string productId)
     {
+        if (Contains(transactionId)) return true;
         _pending.Add(new Entry { transactionId = transactionId, productId = productId });
         if (Write()) return true;
         _pending.RemoveAt(_pending.Count - 1);

@@ -47,7 +47,13 @@ public sealed class TestStore : IPurchasingService, IStoreController, IStoreExte
             listener.OnInitialized(this, this);
             foreach (var entry in _ledger.pending.ToArray())
             {
-                var product = WithId(entry.productId) ?? new StoreProduct(entry.productId, entry.productId, "", false);
+                // A product this catalogue does not sell would be cleared with nothing paid: it stays written
+                // down (a later catalogue that sells it pays it) and is said.
+                if (WithId(entry.productId) is not { } product)
+                {
+                    DebugHelper.LogError($"test store: pending purchase {Log.Quote(entry.transactionId, 60)} is for {Log.Quote(entry.productId, 80)}, which the shop does not sell; it is kept in {PurchaseLedger.FileName}");
+                    continue;
+                }
                 DebugHelper.Log($"test store: handing over unfinished purchase {entry.transactionId} of {entry.productId}");
                 listener.OnPurchaseProcessed(new StorePurchase(product, entry.transactionId));
             }

@@ -46,7 +46,7 @@ public static class BattleScreens
         bic.rewardSettled = false;
         if (UIManager.GetUI(UIManager.strUIBattlePanel) is { } hud && hud.GetComponent<HitArcs>() is null) hud.AddComponent<HitArcs>();
         EventUtil.LogEvent(EventUtil.ADS_VIDEO_READY + "Skill0");
-        bool ready = BattleHooks.isRewardVideoReady?.Invoke() ?? false;
+        bool ready = PlayerInput.VideoReady();
         var offer = UIManager.GetPanel<UIFreeSkill>(UIManager.strUIFreeSkill);
         var gen = MapItemGenerator.Instance;
         if (!ready || offer is null || gen.GetPlayerController(gen.m_UserMapId) is null) return;

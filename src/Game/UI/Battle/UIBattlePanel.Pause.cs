@@ -44,7 +44,7 @@ public sealed partial class UIBattlePanel
     {
         systemPage?.SetActive(false);
         Time.timeScale = 1f;
-        MapItemGenerator.Instance.KillUser();
+        PlayerInput.Submit(PlayerInput.Decision.LeaveBattle);
     }
 
     private void OnSetClicked()

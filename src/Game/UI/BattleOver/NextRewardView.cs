@@ -24,9 +24,14 @@ public sealed class NextRewardView : Behaviour
         unlockMark?.gameObject.SetActive(false);
     }
 
+    /// <summary>Reached during the display: the caption says so over the unlocked mark.</summary>
     public void Unlock()
     {
-        unlockLevel?.gameObject.SetActive(false);
+        if (unlockLevel is not null)
+        {
+            unlockLevel.gameObject.SetActive(true);
+            unlockLevel.text = LanguageManager._instance.GetLangeageByKey("keyUnlocked") ?? "";
+        }
         unlockMark?.gameObject.SetActive(true);
     }
 

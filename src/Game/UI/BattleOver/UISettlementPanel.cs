@@ -38,6 +38,9 @@ public sealed class UISettlementPanel : GUIControl
     /// <summary>Level-up steps taken by the current animation (what tests and the log read).</summary>
     [NonSerialized] public int levelUps;
     private bool _bound;
+    // Where this display ends, worked out by the profile's rule when it starts.
+    private (int level, int inLevel) _final;
+    private bool _counting;
 
     protected override void Awake()
     {
@@ -65,15 +68,10 @@ public sealed class UISettlementPanel : GUIControl
         if (nextRewardText is not null) nextRewardText.text = lang.GetLangeageByKey("keyNextReward") ?? "";
     }
 
-    protected override void OnEnable()
-    {
-        // A display closed half-way finishes now, so the next one starts from settled values.
-        sliderTween?.Complete();
-        expTextTween?.Complete();
-    }
-
     public void SetUserData(int userLevel, int currentUserExp)
     {
+        // A display still counting belongs to the last battle: it must not climb these new figures.
+        StopCounting();
         oldUserLevel = Math.Max(1, userLevel);
         oldCurrentExp = Math.Max(0, currentUserExp);
         addExp = BattleInfoController.Instance.GetRewardExp();
@@ -87,27 +85,30 @@ public sealed class UISettlementPanel : GUIControl
         Bind();
         BattleScreens.PressLater(CloseBtn);
         gameOverCallback = callback;
+        StopCounting();
+        _counting = false;
         levelUps = 0;
         totalExp = ConfigManager.Instance.GetUserExpByLevl(oldUserLevel);
         InitNextRewardViews(oldUserLevel);
         SetLevel(oldUserLevel);
         SoundManager.PlayEffAudio("progress_add");
         if (totalExp <= 0) { ShowWithoutCurve(); return; }
+        _final = ProfileProgress.AfterGain(oldUserLevel, oldCurrentExp, addExp, ConfigManager.Instance.GetUserExpByLevl);
+        _counting = true;
         // Reaching a level's last point is the next level, as the profile counts it.
-        if (addExp >= totalExp - oldCurrentExp && addExp > 0)
+        if (addExp > 0 && ProfileProgress.Passes(oldUserLevel, oldCurrentExp + addExp, totalExp))
         {
             Animate(oldCurrentExp, totalExp, OnLevelUp);
         }
-        else Animate(oldCurrentExp, oldCurrentExp + addExp, null);
+        else Animate(oldCurrentExp, oldCurrentExp + addExp, Settle);
     }
 
     private void Animate(int from, int to, Action? then)
     {
-        float total = totalExp;
         if (expProgress is not null)
         {
-            expProgress.SetValueWithoutNotify(from / total);
-            sliderTween = expProgress.ValueTo(to / total, FillTime).SetEase(Ease.Linear).SetLink(this);
+            expProgress.SetValueWithoutNotify(ProfileProgress.ExpFraction(from, totalExp));
+            sliderTween = expProgress.ValueTo(ProfileProgress.ExpFraction(to, totalExp), FillTime).SetEase(Ease.Linear).SetLink(this);
         }
         int shown = from;
         SetExpText(from);
@@ -120,15 +121,47 @@ public sealed class UISettlementPanel : GUIControl
         oldCurrentExp = 0;
         oldUserLevel++;
         levelUps++;
-        for (int i = 0; i < nextRewardUnlockLevelDic.Count && i < nextRewardViews.Length; i++)
-            if (nextRewardUnlockLevelDic[i] <= oldUserLevel) nextRewardViews[i]?.Unlock();
+        UnlockReached();
         SetLevel(oldUserLevel);
         expProgress?.SetValueWithoutNotify(0f);
         totalExp = ConfigManager.Instance.GetUserExpByLevl(oldUserLevel);
         // A level that costs nothing cannot be filled: the chain stops here.
-        if (totalExp <= 0) { ShowWithoutCurve(); return; }
-        if (addExp < totalExp) Animate(0, addExp, null);
-        else Animate(0, totalExp, OnLevelUp);
+        if (totalExp <= 0) { _counting = false; ShowWithoutCurve(); return; }
+        if (ProfileProgress.Passes(oldUserLevel, addExp, totalExp)) Animate(0, totalExp, OnLevelUp);
+        else Animate(0, addExp, Settle);
+    }
+
+    private void UnlockReached()
+    {
+        for (int i = 0; i < nextRewardUnlockLevelDic.Count && i < nextRewardViews.Length; i++)
+            if (nextRewardUnlockLevelDic[i] <= oldUserLevel) nextRewardViews[i]?.Unlock();
+    }
+
+    private void StopCounting()
+    {
+        sliderTween?.Kill();
+        expTextTween?.Kill();
+        sliderTween = expTextTween = null;
+    }
+
+    /// <summary>
+    /// The display's end: the level and experience the profile now has, the same figures the menu then shows.
+    /// Also when the player leaves before the bar has finished counting.
+    /// </summary>
+    public void Settle()
+    {
+        if (!_counting) return;
+        _counting = false;
+        StopCounting();
+        levelUps += _final.level - oldUserLevel;
+        addExp = 0;
+        oldUserLevel = _final.level;
+        oldCurrentExp = _final.inLevel;
+        totalExp = ConfigManager.Instance.GetUserExpByLevl(oldUserLevel);
+        UnlockReached();
+        SetLevel(oldUserLevel);
+        expProgress?.SetValueWithoutNotify(ProfileProgress.ExpFraction(oldCurrentExp, totalExp));
+        SetExpText(oldCurrentExp);
     }
 
     private void ShowWithoutCurve()
@@ -146,7 +179,7 @@ public sealed class UISettlementPanel : GUIControl
     private void SetExpText(int v)
     {
         if (expText is not null)
-            expText.text = v.ToString(CultureInfo.InvariantCulture) + "/" + totalExp.ToString(CultureInfo.InvariantCulture);
+            expText.text = ProfileProgress.ExpText(v, totalExp);
     }
 
     public void InitNextRewardViews(int level)
@@ -173,6 +206,7 @@ public sealed class UISettlementPanel : GUIControl
     private void OnCloseClicked()
     {
         SoundManager.PlayEffAudio("BtnSound");
+        Settle();
         UIManager._hide(UIManager.strSettlementPanel);
         var callback = gameOverCallback;
         gameOverCallback = null;

@@ -22,6 +22,8 @@ public sealed class UIExitPanel : GUIControl
     [NonSerialized] private bool _barWasShown;
     /// <summary>What "yes" does this time: null quits the game.</summary>
     [NonSerialized] private Action? _onSure;
+    /// <summary>The menu's hero, put away while the dialog is up (its cap would show around the dialog's badge).</summary>
+    [NonSerialized] private readonly List<GameObject> _hiddenHeroes = new();
 
     /// <summary>What "yes" does on a desktop; a test swaps it.</summary>
     public static Action quit = Application.Quit;
@@ -62,6 +64,11 @@ public sealed class UIExitPanel : GUIControl
             panel.SetKey("bg/Title", titleKey);
             panel.SetKey("bg/Tip", tipKey);
         }
+        // The 3D hero draws under the dimming shadow but shows through around the dialog: put it away meanwhile.
+        panel._hiddenHeroes.Clear();
+        foreach (var hero in Quorvel.Battle.CameraManager.instance.idShow3DDic.Values)
+            if (hero && hero.activeSelf) panel._hiddenHeroes.Add(hero);
+        foreach (var hero in panel._hiddenHeroes) hero.SetActive(false);
         // Leaving a battle is no menu page: the coin bar stays away.
         UIManager.Show(UIManager.strExitPanel, false);
         if (onSure is not null && !barShown) UIManager.HideTopUI(false);
@@ -105,6 +112,8 @@ public sealed class UIExitPanel : GUIControl
     {
         UIManager._hide(Name);
         _onSure = null;
+        foreach (var hero in _hiddenHeroes) if (hero) hero.SetActive(true);
+        _hiddenHeroes.Clear();
         // The dialog brings the coin bar with it; in a battle it must not stay on the battle screen.
         if (!_barWasShown) UIManager.HideTopUI(false);
     }

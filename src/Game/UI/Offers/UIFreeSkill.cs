@@ -23,7 +23,7 @@ public sealed class UIFreeSkill : GUIControl
     public static bool offerOpen;
     private bool _bound;
 
-    static UIFreeSkill()
+    private static void ResetHooks()
     {
         Engine.Engine.resetHooks += () => offerOpen = false;
     }
@@ -78,6 +78,13 @@ public sealed class UIFreeSkill : GUIControl
     private void OnNoClicked()
     {
         SoundManager.PlayEffAudio("BtnSound");
-        OnPanelExit();
+        PlayerInput.Submit(PlayerInput.Decision.FreeSkillNo);
+    }
+
+    // "No" takes effect at the next frame's start, where a replay says it too.
+    static UIFreeSkill()
+    {
+        PlayerInput.handlers[(int)PlayerInput.Decision.FreeSkillNo] = static _ => UIManager.GetPanel<UIFreeSkill>(UIManager.strUIFreeSkill)?.OnPanelExit();
+        ResetHooks();
     }
 }

@@ -95,12 +95,29 @@ public sealed class UIReborn : GUIControl
         bus.RegisterListener(EventType.IAP_VIDEO_CLOSE, _onClose);
     }
 
+    // The offer's taps and its video's end take effect at the next frame's start, where a replay makes them too.
+    static UIReborn()
+    {
+        PlayerInput.handlers[(int)PlayerInput.Decision.ReviveWatch] = static _ => Current()?.WatchNow();
+        PlayerInput.handlers[(int)PlayerInput.Decision.ReviveDecline] = static _ => Current()?.CountDownFinish();
+        PlayerInput.handlers[(int)PlayerInput.Decision.ReviveVideo] = static arg => Current()?.VideoEnded(arg == 1);
+    }
+
+    private static UIReborn? Current() => UIManager.GetPanel<UIReborn>(UIManager.strUIReborn);
+
     private void OnRebornClicked()
     {
         SoundManager.PlayEffAudio("BtnSound");
         if (resolved || videoPlaying) return;
+        PlayerInput.Submit(PlayerInput.Decision.ReviveWatch);
+    }
+
+    private void WatchNow()
+    {
+        if (resolved || videoPlaying) return;
         txtCountDown?.Pause();
-        bool shown = AdsListener.HasInstance && AdsListener.Instance.ShowVideo(RewardAdListener.VIDEO_PANEL_REBORN, btnReborn?.transform);
+        // A replay shows no video: it knows whether one started, and how it ended.
+        bool shown = PlayerInput.Ask(() => AdsListener.HasInstance && AdsListener.Instance.ShowVideo(RewardAdListener.VIDEO_PANEL_REBORN, btnReborn?.transform));
         if (shown) { videoPlaying = true; return; }
         // Nothing to watch after all: the offer keeps counting down.
         txtCountDown?.Resume();
@@ -110,7 +127,7 @@ public sealed class UIReborn : GUIControl
     private void OnCloseClicked()
     {
         SoundManager.PlayEffAudio("BtnSound");
-        CountDownFinish();
+        PlayerInput.Submit(PlayerInput.Decision.ReviveDecline);
     }
 
     /// <summary>The count-down ran out or the player declined: the battle ends.</summary>
@@ -135,18 +152,23 @@ public sealed class UIReborn : GUIControl
     public void OnVideoFinish(object?[] args)
     {
         if (!IsMine(args)) return;
-        GameManager.Instance.AddActionDoInMainThread(() =>
-        {
-            if (resolved || videoFinish) return;
-            videoFinish = true;
-            MapItemGenerator.Instance.RebornPlayer();
-            HandleVideoEnd();
-        });
+        GameManager.Instance.AddActionDoInMainThread(static () => PlayerInput.Submit(PlayerInput.Decision.ReviveVideo, 1));
     }
 
     public void OnVideoClose(object?[] args)
     {
         if (!IsMine(args)) return;
+        GameManager.Instance.AddActionDoInMainThread(static () => PlayerInput.Submit(PlayerInput.Decision.ReviveVideo, 0));
+    }
+
+    private void VideoEnded(bool watched)
+    {
+        if (watched)
+        {
+            if (resolved || videoFinish) return;
+            videoFinish = true;
+            MapItemGenerator.Instance.RebornPlayer();
+        }
         HandleVideoEnd();
     }
 

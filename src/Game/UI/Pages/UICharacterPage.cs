@@ -128,7 +128,6 @@ public sealed class UICharacterPage : GUIControl
         m_curHeroInfo = info;
         userInfo = UserDataManager.Instance.m_userInfo;
         foreach (var item in m_ItemDic.Values) item.UpdateSelectState(id);
-        notOpenMark?.SetActive(true);
         RefreshOffer();
         if (txtBuyHero is not null) txtBuyHero.color = UnlockRules.PriceRed(userInfo.coinNum, info.m_NeedCoinNum) ? MenuColors.Bad : Color.white;
         ShowStats(info);
@@ -143,7 +142,9 @@ public sealed class UICharacterPage : GUIControl
         }
         else
         {
-            UIManager.ShowWorldMsg(MenuUi.Lang("NotOpen", "Not unlocked yet"), true);
+            // One state, one text: below the level the page says what unlocks it; from the level on the price is the offer.
+            if (userInfo.level < info.m_UnlockLevel) UIManager.ShowWorldMsg(MenuUi.Lang("NotOpen", "Not unlocked yet"), true);
+            else HideLockTip();
             buyArea?.SetActive(true);
             if (txtBuyHero is not null) txtBuyHero.text = MenuUi.Coins(info.m_NeedCoinNum);
         }
@@ -162,6 +163,7 @@ public sealed class UICharacterPage : GUIControl
         var user = UserDataManager.Instance.m_userInfo;
         if (openCondition is not null) openCondition.text = UnlockRules.Condition(info.m_UnlockLevel);
         var offer = UnlockRules.OfferFor(user.level, info.m_UnlockLevel, MenuAds.IsReady());
+        notOpenMark?.SetActive(offer.conditionRed);
         if (openCondition is not null) openCondition.color = offer.conditionRed ? MenuColors.Bad : Color.white;
         btnBuyHero?.gameObject.SetActive(offer.showBuy);
         btnVideo?.gameObject.SetActive(offer.showVideo);

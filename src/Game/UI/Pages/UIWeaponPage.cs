@@ -133,7 +133,6 @@ public sealed class UIWeaponPage : GUIControl
         m_curWeaponInfo = info;
         userInfo = UserDataManager.Instance.m_userInfo;
         foreach (var item in m_itemDic.Values) item.UpdateSelectState(id);
-        notOpenMark?.SetActive(true);
         RefreshOffer();
         if (txtBuyPrice is not null) txtBuyPrice.color = UnlockRules.PriceRed(userInfo.coinNum, info.m_NeedCoinNum) ? MenuColors.Bad : Color.white;
         InitWeaponInfo(info);
@@ -152,7 +151,9 @@ public sealed class UIWeaponPage : GUIControl
         }
         else
         {
-            UIManager.ShowWorldMsg(MenuUi.Lang("NotOpen", "Not unlocked yet"), true);
+            // One state, one text: below the level the page says what unlocks it; from the level on the price is the offer.
+            if (userInfo.level < info.m_UnlockLevel) UIManager.ShowWorldMsg(MenuUi.Lang("NotOpen", "Not unlocked yet"), true);
+            else UICharacterPage.HideLockTip();
             buyArea?.SetActive(true);
             if (txtBuyPrice is not null) txtBuyPrice.text = MenuUi.Coins(info.m_NeedCoinNum);
         }
@@ -171,6 +172,7 @@ public sealed class UIWeaponPage : GUIControl
         var user = UserDataManager.Instance.m_userInfo;
         if (openCondition is not null) openCondition.text = UnlockRules.Condition(info.m_UnlockLevel);
         var offer = UnlockRules.OfferFor(user.level, info.m_UnlockLevel, MenuAds.IsReady());
+        notOpenMark?.SetActive(offer.conditionRed);
         if (openCondition is not null) openCondition.color = offer.conditionRed ? MenuColors.Bad : Color.white;
         btnBuy?.gameObject.SetActive(offer.showBuy);
         btnVideo?.gameObject.SetActive(offer.showVideo);

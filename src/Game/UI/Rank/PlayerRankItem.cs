@@ -31,13 +31,14 @@ public sealed class PlayerRankItem : Behaviour
         if (txtPlayerName is not null) txtPlayerName.supportRichText = false;
     }
 
-    public void SetInfo(UserRankInfo? info)
+    /// <summary>Shows <paramref name="info"/>; <paramref name="status"/>, when given, stands in the score's place (a row still being checked).</summary>
+    public void SetInfo(UserRankInfo? info, string? status = null)
     {
         FindWidgets();
         if (info is null) { ClearInfo(); return; }
-        if (txtRankIndex is not null) txtRankIndex.text = info.index.ToString(CultureInfo.InvariantCulture);
+        if (txtRankIndex is not null) txtRankIndex.text = info.index > 0 ? info.index.ToString(CultureInfo.InvariantCulture) : "-";
         if (txtPlayerName is not null) txtPlayerName.text = NameForLabel(info.username);
-        if (txtValue is not null) txtValue.text = FormatValue(info.value);
+        if (txtValue is not null) txtValue.text = status ?? FormatValue(info.value);
         if (imgHead is not null) imgHead.sprite = IconFor(info.curWeaponName) ?? defaultSprite;
     }
 

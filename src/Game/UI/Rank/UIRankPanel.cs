@@ -131,7 +131,7 @@ public sealed class UIRankPanel : GUIControl
         myItem?.gameObject.SetActive(false);
         NoneWifi?.SetActive(false);
         loading?.SetActive(false);
-        DebugHelper.Log("OnGetRankInfoBack  2 : " + WebManager.ForLog(response.text));
+        DebugHelper.Log("rank answer: " + WebManager.ForLog(response.text));
         var outcome = WebAnswer.Read<GetRankInfo>(response, out var answer);
         if (outcome == WebOutcome.Success)
         {
@@ -156,7 +156,8 @@ public sealed class UIRankPanel : GUIControl
         noEntries?.SetActive(info.rankList.Count == 0);
         info.rankList.Sort((a, b) => a.index.CompareTo(b.index));
         loading?.SetActive(true);
-        if (info.userRank is { index: not 0 } own && myItem is not null)
+        // A battle the server is still checking counts once verified: the own row says so meanwhile.
+        if (info.userRank is { } own && (own.index != 0 || own.pending > 0) && myItem is not null)
         {
             myItem.gameObject.SetActive(true);
             myItem.SetInfo(new UserRankInfo
@@ -166,7 +167,7 @@ public sealed class UIRankPanel : GUIControl
                 username = UserDataManager.Instance.m_userInfo?.username,
                 curWeaponName = UserDataManager.Instance.GetWeaponUse().ToString(System.Globalization.CultureInfo.InvariantCulture),
                 online = 1,
-            });
+            }, own.pending > 0 ? MenuUi.Lang("keyRankChecking", "checking…") : null);
         }
         else myItem?.gameObject.SetActive(false);
         loading?.SetActive(false);
