@@ -23,6 +23,11 @@ export SOURCE_DATE_EPOCH=$stamp
 # trimmed and untrimmed builds are the same (tools/wine-check.sh and the CI compare them).
 trim=(-p:PublishTrimmed=true -p:TrimMode=partial -p:SuppressTrimAnalysisWarnings=true -p:JsonSerializerIsReflectionEnabledByDefault=true)
 [ "${QUORVEL_NO_TRIM:-}" = "1" ] && trim=()
+# Compiled ahead of time, the runtime and the game in one composite image (calls between them inlined as the JIT
+# would): a start runs next to no JIT; tiering still recompiles the hot code later. QUORVEL_NO_R2R=1 leaves it out
+# (a quicker build).
+aot=(-p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true)
+[ "${QUORVEL_NO_R2R:-}" = "1" ] && aot=()
 
 desktop_files() { # $1: the folder that gets share/applications and share/icons
   install -D -m 644 tools/desktop/quorvel-battle.desktop "$1/share/applications/quorvel-battle.desktop"
@@ -35,7 +40,7 @@ desktop_files() { # $1: the folder that gets share/applications and share/icons
 for rid in "${rids[@]}"; do
   out="dist/$rid"
   rm -rf "$out"
-  dotnet publish src/Quorvel/Quorvel.csproj -c Release -r "$rid" --self-contained true -o "$out" -nologo -v q "${trim[@]}"
+  dotnet publish src/Quorvel/Quorvel.csproj -c Release -r "$rid" --self-contained true -o "$out" -nologo -v q "${trim[@]}" "${aot[@]}"
   rm -f "$out"/*.pdb.tmp
   echo "$rid: $(du -sh "$out" | cut -f1) in $out"
   name="quorvel-battle-$version-$rid"

@@ -19,10 +19,14 @@ namespace Quorvel.Benchmarks;
 [Config(typeof(GameRuntimeConfig))]
 public class BattleRoyaleBenchmarks
 {
-    /// <summary>The runtime settings the game ships with (its code optimised at the first call).</summary>
+    /// <summary>
+    /// The runtime settings the game ships with (its code optimised at the first call). A mutator, not a job of its
+    /// own: it sets the variable on whatever jobs run (the default, or one given with <c>--job short</c>) instead of
+    /// adding a second run in another JIT mode.
+    /// </summary>
     private sealed class GameRuntimeConfig : ManualConfig
     {
-        public GameRuntimeConfig() => AddJob(Job.Default.WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TC_QuickJit", "0")));
+        public GameRuntimeConfig() => AddJob(Job.Default.WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TC_QuickJit", "0")).AsMutator());
     }
 
     public const int Bots = 30;

@@ -16,9 +16,14 @@ internal static unsafe class FontAtlas
     /// <summary>The font at <paramref name="size"/> px with <paramref name="codepoints"/>; GlyphCount 0 when the file gives none.</summary>
     public static Font Load(string file, int size, int[] codepoints)
     {
-        byte[] data;
-        try { data = RegularFile.ReadAllBytes(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"font {file}: {e.Message}"); return default; }
+        // The bytes read and checked once per process (FontFile), not the file again for every size.
+        if (!FontFile.Read(file, out var data, out var why) || data is null) { Log.Error($"font {file}: {why}"); return default; }
+        return Load(data, size, codepoints);
+    }
+
+    /// <summary>As above from a font file's bytes (already checked: the rasteriser trusts every offset in them).</summary>
+    public static Font Load(byte[] data, int size, int[] codepoints)
+    {
         GlyphInfo* glyphs;
         fixed (byte* p = data)
         fixed (int* cps = codepoints)

@@ -95,7 +95,10 @@ internal sealed unsafe class MeshBatcher
         {
             if (a.instanced != b.instanced) return a.instanced ? -1 : 1;
             int s = SameState(a, b);
-            return s != 0 ? s : a.meshKey.CompareTo(b.meshKey);
+            if (s != 0) return s;
+            int m = a.meshKey.CompareTo(b.meshKey);
+            // Within one call the copies go nearest first, so the depth test spares the pixels they hide.
+            return m != 0 ? m : a.depth.CompareTo(b.depth);
         }
     }
 
@@ -206,11 +209,13 @@ internal sealed unsafe class MeshBatcher
             it.instanced = canInstance && mesh.primitive != PrimitiveType.Custom;
             it.meshKey = mesh.primitive == PrimitiveType.Custom ? RuntimeHelpers.GetHashCode(mesh) : (int)mesh.primitive * 8 + it.lod;
             it.additive = mat.blend == Rendering.BlendMode.Additive;
-            it.depth = blended ? Vector3.DistanceSquared(eye, world.Translation) - mat.renderQueue * 1e6f - mr.sortingOrder * 1e5f : 0f;
+            float d2 = Vector3.DistanceSquared(eye, center);
+            it.depth = blended ? Vector3.DistanceSquared(eye, world.Translation) - mat.renderQueue * 1e6f - mr.sortingOrder * 1e5f : d2;
         }
         if (_opaqueCount + _blendCount == 0) return;
         // Sorting with a comparer object wraps it in a new delegate each call: the delegates are made once.
         _opaque.AsSpan(0, _opaqueCount).Sort(s_opaqueOrder);
+        OrderRunsNearestFirst();
         _blend.AsSpan(0, _blendCount).Sort(s_blendOrder);
         FillInstances();
 
@@ -236,6 +241,48 @@ internal sealed unsafe class MeshBatcher
         Rlgl.DisableShader();
         Array.Clear(_opaque, 0, _opaqueCount);
         Array.Clear(_blend, 0, _blendCount);
+    }
+
+    private struct Run
+    {
+        public int start, count;
+        public float nearest;
+    }
+
+    private Run[] _runs = new Run[256];
+    private Item[] _reordered = new Item[1024];
+    private static readonly Comparison<Run> s_runOrder = static (a, b) => a.nearest.CompareTo(b.nearest);
+
+    /// <summary>
+    /// Opaque draws, roughly front to back: the sorted items fall into calls (runs of one mesh and state), and the
+    /// calls are drawn by their nearest copy. A software renderer shades every pixel that passes the depth test, so
+    /// near things drawn first leave less to shade behind them.
+    /// </summary>
+    private void OrderRunsNearestFirst()
+    {
+        int runs = 0;
+        for (int i = 0; i < _opaqueCount;)
+        {
+            ref readonly var first = ref _opaque[i];
+            int end = i + 1;
+            if (first.instanced)
+                while (end < _opaqueCount && _opaque[end].instanced && _opaque[end].meshKey == first.meshKey && SameState(first, _opaque[end]) == 0) end++;
+            if (runs == _runs.Length) Array.Resize(ref _runs, runs * 2);
+            // Copies are nearest first within a run: the first is the nearest.
+            _runs[runs++] = new Run { start = i, count = end - i, nearest = first.depth };
+            i = end;
+        }
+        if (runs < 2) return;
+        _runs.AsSpan(0, runs).Sort(s_runOrder);
+        if (_reordered.Length < _opaqueCount) _reordered = new Item[_opaque.Length];
+        int at = 0;
+        for (int r = 0; r < runs; r++)
+        {
+            _opaque.AsSpan(_runs[r].start, _runs[r].count).CopyTo(_reordered.AsSpan(at));
+            at += _runs[r].count;
+        }
+        (_opaque, _reordered) = (_reordered, _opaque);
+        Array.Clear(_reordered, 0, _opaqueCount);
     }
 
     private ref Item Next(bool blended)

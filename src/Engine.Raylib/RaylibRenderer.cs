@@ -82,7 +82,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         _frame.offscreen = false;
 
         var target = offscreenTarget;
-        if (target is { } rtt) Raylib_cs.Raylib.BeginTextureMode(rtt); else Raylib_cs.Raylib.BeginDrawing();
+        // The 3D world goes into a picture of its own when it is drawn smaller than the window or smoothed; else
+        // straight onto the screen.
+        float scale = CurrentScale();
+        // A scaled picture has no multisampling of its own: it is smoothed instead.
+        var aa = GraphicsSettings.antiAliasInUse;
+        bool smooth = (aa == AntiAliasMode.EdgeSmoothing || (aa == AntiAliasMode.Msaa && scale < 0.999f)) && _picture.smoothingAvailable;
+        bool apart = smooth || scale < 0.999f;
+        int sw = apart ? Math.Max(1, (int)MathF.Round(w * scale)) : w, sh = apart ? Math.Max(1, (int)MathF.Round(h * scale)) : h;
+        if (apart) _picture.Begin(sw, sh);
+        else if (target is { } rtt) Raylib_cs.Raylib.BeginTextureMode(rtt);
+        else Raylib_cs.Raylib.BeginDrawing();
         // A full clear costs a software GL milliseconds: the screen is cleared once, by the first camera that clears
         // it, and a camera that draws nothing is left out when a later one clears what it would have cleared.
         int firstColourClear = NextColourClear(cams, 0);
@@ -93,8 +103,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             var cam = cams[i];
             if (!OnScreen(cam)) continue;
             if (cam.cullingMask == 0 && (cam.clearFlags is CameraClearFlags.Nothing or CameraClearFlags.Depth || NextColourClear(cams, i + 1) >= 0)) continue;
-            DrawCamera(cam, env, w, h, first);
+            DrawCamera(cam, env, sw, sh, first);
             first = false;
+        }
+        if (apart)
+        {
+            ScenePicture.End();
+            if (target is { } rtt2) Raylib_cs.Raylib.BeginTextureMode(rtt2); else Raylib_cs.Raylib.BeginDrawing();
+            _picture.Present(w, h, smooth);
         }
         _frame.camera = null;
         DrawLabels(w, h); // under the UI: panels cover plain screen text
@@ -121,7 +137,40 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             RaylibNative.Finish();
         }
         else Raylib_cs.Raylib.EndDrawing();
-        DevOverlay.NoteRender(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        DevOverlay.NoteRender(ms);
+        if (target is null) NoteForScale(started, ms);
+    }
+
+    private readonly ScenePicture _picture = new();
+    private readonly RenderScaleController _autoScale = new();
+    private long _lastFrameAt;
+    private int _lastChosenScale = -1;
+
+    /// <summary>The scale of this frame's 3D picture: the chosen one, or the automatic one's current value.</summary>
+    private float CurrentScale()
+    {
+        int chosen = GraphicsSettings.renderScalePercent;
+        if (chosen != _lastChosenScale)
+        {
+            // Automatic starts from full size again whenever it is chosen.
+            _lastChosenScale = chosen;
+            _autoScale.Reset(1f);
+        }
+        float scale = chosen == 0 ? _autoScale.scale : chosen / 100f;
+        GraphicsSettings.renderScaleInUse = scale;
+        return scale;
+    }
+
+    private void NoteForScale(long started, double renderMs)
+    {
+        long last = _lastFrameAt;
+        _lastFrameAt = started;
+        if (last == 0 || GraphicsSettings.renderScalePercent != 0) return;
+        double interval = System.Diagnostics.Stopwatch.GetElapsedTime(last, started).TotalMilliseconds;
+        int cap = FramePacing.effectiveCap;
+        double period = 1000.0 / (cap > 0 ? cap : 60);
+        if (_autoScale.Note(renderMs, interval, period) && Log.enabled) Log.Debug($"renderer: automatic render scale now {_autoScale.scale * 100f:0} %");
     }
 
     private static bool OnScreen(Camera cam) => cam.targetTexture is null && cam.isActiveAndEnabled;
@@ -266,16 +315,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         _labelFont = Raylib_cs.Raylib.GetFontDefault();
         var dir = Path.Combine(ContentPaths.root, "Fonts");
         var ttf = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.ttf").OrderBy(f => f, StringComparer.Ordinal).FirstOrDefault() : null;
-        if (ttf is not null && !FontFile.Check(ttf, out var bad)) { Log.Error($"font {ttf} is broken ({bad}); labels use raylib's built-in font"); ttf = null; }
         if (ttf is not null)
         {
             var codepoints = Enumerable.Range(32, 95).ToArray();
-            var f = FontAtlas.Load(ttf, 64, codepoints);
-            if (f.GlyphCount > 0)
+            if (FontLoader.Load(ttf, 64, codepoints, out var bad) is { } f)
             {
                 Raylib_cs.Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
                 _labelFont = f;
             }
+            else Log.Error($"font {ttf} is broken ({bad}); labels use raylib's built-in font");
         }
         return _labelFont;
     }

@@ -36,10 +36,7 @@ public sealed class WindowHost : EngineHost
         RaylibNative.RouteLog();
         Rendering.FramePacing.capOverride = options.fps;
         _vsync = Rendering.FramePacing.effectiveVsync;
-        // Anti-aliasing is chosen as the window is made (the setting takes effect at the next start).
-        var flags = ConfigFlags.ResizableWindow | (GraphicsSettings.antiAliasing ? ConfigFlags.Msaa4xHint : 0) | (_vsync ? ConfigFlags.VSyncHint : 0);
-        Raylib_cs.Raylib.SetConfigFlags(flags);
-        Raylib_cs.Raylib.InitWindow(options.width, options.height, options.title);
+        OpenWindow(options);
         Raylib_cs.Raylib.SetWindowMinSize(640, 384);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         // The host paces frames itself (see NextFrameDelta), so the render time the report shows is the frame's cost, not its wait.
@@ -55,6 +52,41 @@ public sealed class WindowHost : EngineHost
         DevOverlay.Install();
         audio = new Audio.RaylibAudioBackend();
         windowOpened?.Invoke(this);
+    }
+
+    /// <summary>
+    /// Makes the window with multisampling or without. Which one the automatic anti-aliasing wants depends on the
+    /// renderer, known only once a window exists: the last start's answer is used (a software renderer when there is
+    /// none), and when this one's renderer says otherwise the window is made again at once, before anything is loaded.
+    /// </summary>
+    private void OpenWindow(HostOptions options)
+    {
+        var mode = GraphicsSettings.antiAliasMode;
+        bool guessSoftware = GraphicsSettings.lastSoftwareRenderer ?? true;
+        bool msaa = GraphicsSettings.Resolve(mode, guessSoftware) == AntiAliasMode.Msaa;
+        Init(options, msaa);
+        string name = GlInfo.Renderer();
+        bool software = name.Length == 0 ? guessSoftware : GraphicsSettings.IsSoftwareRenderer(name);
+        bool want = GraphicsSettings.Resolve(mode, software) == AntiAliasMode.Msaa;
+        if (want != msaa)
+        {
+            Log.Info($"window: the renderer is {name}; made again {(want ? "with" : "without")} multisampling");
+            Raylib_cs.Raylib.CloseWindow();
+            Init(options, want);
+            msaa = want;
+        }
+        GraphicsSettings.lastSoftwareRenderer = software;
+        SystemInfo.graphicsDeviceName = name;
+        var inUse = GraphicsSettings.Resolve(mode, software);
+        GraphicsSettings.antiAliasInUse = inUse == AntiAliasMode.Msaa && !msaa ? AntiAliasMode.Off : inUse;
+        Log.Info($"window: renderer {(name.Length > 0 ? name : "unknown")} ({(software ? "software" : "graphics card")}), anti-aliasing {GraphicsSettings.antiAliasInUse}");
+    }
+
+    private void Init(HostOptions options, bool msaa)
+    {
+        var flags = ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (_vsync ? ConfigFlags.VSyncHint : 0);
+        Raylib_cs.Raylib.SetConfigFlags(flags);
+        Raylib_cs.Raylib.InitWindow(options.width, options.height, options.title);
     }
 
     public override string clipboardText

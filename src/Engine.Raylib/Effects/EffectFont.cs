@@ -59,10 +59,10 @@ internal sealed class EffectFont
             }
         }
         var cps = _codepoints.OrderBy(c => c).ToArray();
-        var f = FontAtlas.Load(file!, PixelSize, cps);
-        if (f.GlyphCount <= 0)
+        // Checked before the native rasteriser sees it, like the interface's font (and read once with it).
+        if (FontLoader.Load(file!, PixelSize, cps, out var why) is not { } f)
         {
-            Log.Error($"effects: font {file} did not load; world text uses raylib's built-in font");
+            Log.Error($"effects: font {file} did not load ({why}); world text uses raylib's built-in font");
             _file = null;
             _font = RaylibApi.GetFontDefault();
             return;

@@ -110,9 +110,9 @@ internal sealed class UiFonts
     {
         if (_file is null) return RaylibApi.GetFontDefault();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var f = FontAtlas.Load(_file, size, cps);
-        Log.Debug($"UI font: {size} px, {cps.Length} glyphs in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} ms");
-        if (f.GlyphCount <= 0 || f.Texture.Id == 0)
+        var loaded = FontLoader.Load(_file, size, cps, out _);
+        if (Log.enabled) Log.Debug($"UI font: {size} px, {cps.Length} glyphs in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} ms");
+        if (loaded is not { } f)
         {
             Log.Error($"UI font {_file} did not load at {size} px; texts use raylib's built-in font");
             _file = null;
@@ -150,7 +150,8 @@ internal sealed unsafe class RaylibTextMeasurer : UI.ITextMeasurer
         try
         {
             if (file is null) throw new FileNotFoundException("no UI font");
-            _data = RegularFile.ReadAllBytes(file);
+            // The same bytes the rasteriser uses: the file is read once.
+            if (!FontFile.Read(file, out _data, out var why)) throw new IOException(why);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

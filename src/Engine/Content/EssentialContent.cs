@@ -57,15 +57,10 @@ public static class EssentialContent
     {
         var scene = ContentPaths.Resolve("Scenes/" + name, ".json");
         if (scene is null) return $"the scene '{name}' is missing from {Path.Combine(root, "Scenes")}";
-        try
-        {
-            using var doc = JsonDocument.Parse(RegularFile.ReadAllBytes(scene), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind is not (JsonValueKind.Object or JsonValueKind.Array)) return $"the scene {scene} is not a scene";
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            return $"the scene {scene} cannot be read: {e.Message}";
-        }
+        // The parse is kept: loading the scene later reads the same document.
+        var doc = SceneFile.Document(scene, out var error);
+        if (doc is null) return $"the scene {scene} cannot be read: {error}";
+        if (doc.RootElement.ValueKind is not (JsonValueKind.Object or JsonValueKind.Array)) return $"the scene {scene} is not a scene";
         return null;
     }
 

@@ -11,22 +11,54 @@ public static class FontFile
     public const long MaxBytes = 64L << 20;
 
     /// <summary>True when the file is a font whose tables all lie inside it; otherwise the reason.</summary>
-    public static bool Check(string path, out string reason)
+    public static bool Check(string path, out string reason) => Read(path, out _, out reason);
+
+    private sealed record Loaded(long length, DateTime written, byte[]? data, string reason);
+
+    private static readonly Dictionary<string, Loaded> s_loaded = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The font's bytes when it passes <see cref="Check(ReadOnlySpan{byte}, out string)"/>. A font is several megabytes
+    /// and every part of the game that draws or measures text wants it: it is read and checked once per process (again
+    /// only when the file changes) and the same bytes are handed out.
+    /// </summary>
+    public static bool Read(string path, out byte[]? data, out string reason)
     {
-        byte[] data;
+        data = null;
+        string full;
+        FileInfo info;
         try
         {
-            var info = new FileInfo(path);
+            full = Path.GetFullPath(path);
+            info = new FileInfo(full);
             if (!info.Exists) { reason = "missing"; return false; }
             if (info.Length > MaxBytes) { reason = $"{info.Length} bytes, too big for a font"; return false; }
-            data = RegularFile.ReadAllBytes(path);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            reason = e.Message;
+            return false;
+        }
+        lock (s_loaded)
+        {
+            if (s_loaded.TryGetValue(full, out var known) && known.length == info.Length && known.written == info.LastWriteTimeUtc)
+            {
+                data = known.data;
+                reason = known.reason;
+                return data is not null;
+            }
+        }
+        byte[] bytes;
+        try { bytes = RegularFile.ReadAllBytes(full); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             reason = e.Message;
             return false;
         }
-        return Check(data, out reason);
+        bool ok = Check(bytes, out reason);
+        data = ok ? bytes : null;
+        lock (s_loaded) s_loaded[full] = new Loaded(info.Length, info.LastWriteTimeUtc, data, reason);
+        return ok;
     }
 
     public static bool Check(ReadOnlySpan<byte> d, out string reason)

@@ -183,5 +183,6 @@ public static class Resources
     public static void ClearCache()
     {
         lock (s_lock) s_cache.Clear();
+        SceneFile.ClearCache();
     }
 }

@@ -38,6 +38,7 @@ public abstract class EngineHost : IDisposable
         this.options = options;
         Engine.Reset();
         Application.ResetQuit();
+        Application.isBatchMode = this is HeadlessHost;
         Input.state = new InputState();
         world = Engine.world;
         Engine.host = this;
@@ -129,6 +130,7 @@ public abstract class EngineHost : IDisposable
     public void RunFrame(float unscaledDt, bool render)
     {
         var ts = Time.state;
+        ts.frameStartedAt = ts.Realtime();
         ts.frameCount++;
         ts.unscaledDeltaTime = unscaledDt;
         float clamped = MathF.Min(unscaledDt, ts.maxDelta);
@@ -172,7 +174,6 @@ public abstract class EngineHost : IDisposable
         Input.state.LatchPad();
         audio.Update(unscaledDt);
         double updateMs = _sw.Elapsed.TotalMilliseconds;
-        long alloc1 = GC.GetAllocatedBytesForCurrentThread();
 
         _sw.Restart();
         Rendering.RenderCounters.BeginFrame();
@@ -182,8 +183,10 @@ public abstract class EngineHost : IDisposable
             catch (Exception e) { Log.Exception(e, "render failed"); }
         }
         double renderMs = _sw.Elapsed.TotalMilliseconds;
+        // Drawing counts too: a frame's allocation is everything from its start to its picture.
+        long alloc1 = GC.GetAllocatedBytesForCurrentThread();
         stats.Record(updateMs, renderer is null ? 0 : renderMs, alloc1 - alloc0, SceneManager.activeSceneName,
-            Rendering.RenderCounters.drawCalls, Rendering.RenderCounters.triangles);
+            Rendering.RenderCounters.drawCalls, Rendering.RenderCounters.triangles, world.scenes.loading);
         OnFrameEnd();
     }
 
@@ -258,14 +261,18 @@ public sealed class FrameStats
     private int _framesInScene;
 
     public int frames { get; private set; }
-    /// <summary>Frames counted in the allocation mean are those after the first 300 of each scene.</summary>
+    /// <summary>
+    /// Frames counted in the allocation mean are those after the first 300 of each scene. The frames that build a scene
+    /// (its objects made one root a frame behind the loading screen) are its start-up too: while a load runs the count
+    /// starts again.
+    /// </summary>
     public const int WarmupFramesPerScene = 300;
 
-    public void Record(double updateMs, double renderMs, long allocated, string scene, int drawCalls = 0, long triangles = 0)
+    public void Record(double updateMs, double renderMs, long allocated, string scene, int drawCalls = 0, long triangles = 0, bool sceneLoading = false)
     {
         frames++;
         if (_update.Count < 2_000_000) { _update.Add((float)updateMs); _render.Add((float)renderMs); }
-        if (scene != _scene) { _scene = scene; _framesInScene = 0; }
+        if (scene != _scene || sceneLoading) { _scene = scene; _framesInScene = 0; }
         _framesInScene++;
         if (_framesInScene > WarmupFramesPerScene)
         {

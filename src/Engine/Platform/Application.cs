@@ -21,6 +21,8 @@ public static class Application
     /// <summary>Set by the web client from its last transfer; optimistic until a request fails.</summary>
     public static NetworkReachability internetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
     public static bool isDevelopmentBuild { get; set; }
+    /// <summary>True without a window: fixed frame steps, nothing drawn.</summary>
+    public static bool isBatchMode { get; internal set; }
 
     public static event Action? quitting;
 
@@ -170,6 +172,9 @@ public static class SleepTimeout
 /// <summary>Facts about the device. The device id is a random id made once and kept in prefs, never a hardware id.</summary>
 public static class SystemInfo
 {
+    /// <summary>The window's OpenGL renderer as it names itself ("" headless or when it cannot be asked).</summary>
+    public static string graphicsDeviceName { get; set; } = "";
+
     private const string DeviceIdKey = "DEVICE_ID";
 
     public static string deviceUniqueIdentifier

@@ -8,6 +8,9 @@ public static class SceneManager
 
     public static AsyncOperation LoadSceneAsync(string name) => Engine.world.scenes.BeginLoad(name);
 
+    /// <summary>Reads and parses the named scenes' files on a background thread (behind a splash), so loading them finds the work done.</summary>
+    public static void Prefetch(IEnumerable<string> names) => SceneFile.Prefetch(names);
+
     /// <summary>Loads at the end of this frame (at once outside a frame).</summary>
     public static void LoadScene(string name)
     {
@@ -40,6 +43,9 @@ internal sealed class SceneManagerState
         yield return active;
         yield return persistent;
     }
+
+    /// <summary>A load is queued or under way (held back behind a splash included).</summary>
+    public bool loading => _current is not null || _queue.Count > 0;
 
     public AsyncOperation BeginLoad(string name)
     {

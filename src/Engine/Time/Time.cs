@@ -15,6 +15,8 @@ public static class Time
     public static float timeScale { get => state.timeScale; set => state.timeScale = MathF.Max(0f, value); }
     public static int frameCount => state.frameCount;
     public static float realtimeSinceStartup => (float)state.Realtime();
+    /// <summary>Real seconds since this frame began: the last frame's picture has been on screen about this long.</summary>
+    public static double realtimeThisFrame => Math.Max(0.0, state.Realtime() - state.frameStartedAt);
     public static int targetFrameRate { get => state.targetFrameRate; set => state.targetFrameRate = value; }
     public static bool inFixedTimeStep => state.inFixedStep;
     public static float maximumDeltaTime { get => state.maxDelta; set => state.maxDelta = value; }
@@ -61,6 +63,7 @@ internal sealed class TimeState
     public bool inFixedStep;
     public float maxDelta = 1f / 3f;
     public double fixedAccumulator;
+    public double frameStartedAt;
     public readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     public Func<double>? realtimeOverride;
 

@@ -403,7 +403,8 @@ public sealed partial class MapItemGenerator
         pools.Prewarm(PoolManager.KeyFootPrint, 14 * fighters);
         pools.Prewarm(PoolManager.KeyShadow, fighters + items + 4);
         pools.Prewarm(PoolManager.KeyHp, fighters + 4);
-        pools.Prewarm(PoolManager.KeyBlood, fighters + 8);
+        // A crowded fight has about one splash per fighter fading at once, and a burst of hits more: two each.
+        pools.Prewarm(PoolManager.KeyBlood, 2 * fighters + 8);
         if (pools.poolMap.TryGetValue(PoolManager.KeyBlood, out var blood))
             foreach (var splash in blood.availableObjStack) BloodSplash.Prepare(splash);
         pools.Prewarm(PoolManager.KeyExp, items + fighters);

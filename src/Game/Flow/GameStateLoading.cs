@@ -6,12 +6,18 @@ using Quorvel.UI;
 
 namespace Quorvel.Flow;
 
-/// <summary>Loads a scene behind the loading screen for at least a second, then enters the state of the loading type.</summary>
+/// <summary>
+/// Loads a scene behind the loading screen for at least a second, then enters the state of the loading type. The second
+/// counts from the screen's first picture: the frame that enters this state may have spent long before it did, and the
+/// state's first update is the first moment the screen has been on show.
+/// </summary>
 public sealed class GameStateLoading : StateBase
 {
     public int loadType;
     public string sceneName = "";
     public UILoading? uiLoading;
+    /// <summary>The state clock when the loading screen was first on show, or −1 before its first picture.</summary>
+    private float _shownAt = -1f;
 
     public GameStateLoading(StateManager stateMachine) : base(stateMachine) { }
 
@@ -24,8 +30,8 @@ public sealed class GameStateLoading : StateBase
         PoolManager.Instance.Init();
         Purchaser.Instance.InitializePurchasing();
         prepareHooks?.Invoke();
+        _shownAt = -1f;
         ShowLoading();
-        LaunchClock.LoadingShown();
     }
 
     /// <summary>The loading began: its type (2 = into a battle) and the scene (the replay recorder starts here).</summary>
@@ -44,8 +50,14 @@ public sealed class GameStateLoading : StateBase
 
     public override void StateUpdate(float currentStateTime)
     {
+        if (_shownAt < 0f)
+        {
+            // Without a window nothing is drawn and every frame is a fixed step: the clock counts from the state's start.
+            _shownAt = Application.isBatchMode ? 0f : currentStateTime;
+            LaunchClock.LoadingShown();
+        }
         uiLoading?.SetProgress(SceneLoadManager.GetLoadingProgress());
-        if (currentStateTime >= 1f && SceneLoadManager.GetLoadingProgress() >= 1f) LoadComplete();
+        if (currentStateTime - _shownAt >= 1f && SceneLoadManager.GetLoadingProgress() >= 1f) LoadComplete();
     }
 
     public void LoadComplete()

@@ -16,9 +16,10 @@ public static class LaunchClock
 
     private static double Now => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
 
+    /// <summary>Called at the loading state's first update: its screen went up as this frame began.</summary>
     public static void LoadingShown()
     {
-        if (s_loadingAt < 0) s_loadingAt = Now;
+        if (s_loadingAt < 0) s_loadingAt = Now - Time.realtimeThisFrame;
     }
 
     public static void MenuShown()

@@ -67,7 +67,17 @@ public sealed class DesktopSettingsTests
         Widget<Toggle>("Graphics/ColourBlind").isOn = true;
         Widget<Slider>("Graphics/UiScale").value = 12;
         Assert.Equal("120 %", Widget<Text>("Graphics/ValueUiScale").text);
-        Assert.Equal(4, told);
+        // Anti-aliasing and the 3D scale step through their choices; the note says what the window does now.
+        Assert.Equal("Auto", Label("Graphics/AntiAlias"));
+        Assert.Equal("Auto", Label("Graphics/RenderScale"));
+        Widget<Button>("Graphics/AntiAlias").Press();
+        Assert.Equal("4× MSAA", Label("Graphics/AntiAlias"));
+        Assert.Contains("Multisampling changes at the next start.", Widget<Text>("Graphics/Note").text);
+        Widget<Button>("Graphics/RenderScale").Press();
+        Widget<Button>("Graphics/RenderScale").Press();
+        Assert.Equal("85 %", Label("Graphics/RenderScale"));
+        Assert.StartsWith("In use: no anti-aliasing, 3D at ", Widget<Text>("Graphics/Note").text);
+        Assert.Equal(7, told);
 
         Settings.Close();
         var ints = StoredPrefs(h).GetProperty("ints");
@@ -75,6 +85,8 @@ public sealed class DesktopSettingsTests
         Assert.Equal(0, ints.GetProperty(GraphicsSettings.VSyncKey).GetInt32());
         Assert.Equal(1, ints.GetProperty(GraphicsSettings.ColourBlindKey).GetInt32());
         Assert.Equal(120, ints.GetProperty(GraphicsSettings.UiScaleKey).GetInt32());
+        Assert.Equal((int)AntiAliasMode.Msaa, ints.GetProperty(GraphicsSettings.AntiAliasModeKey).GetInt32());
+        Assert.Equal(85, ints.GetProperty(GraphicsSettings.RenderScaleKey).GetInt32());
         for (int i = 0; i < 5; i++) Widget<Button>("Graphics/FrameCap").Press();
         Assert.Equal(120, GraphicsSettings.frameCap); // five presses go once round 30, 60, 120, 144, unlimited
     }

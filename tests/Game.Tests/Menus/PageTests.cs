@@ -122,8 +122,8 @@ public class PageTests
         Main.btnWeapon!.Press();
         var page = WeaponPage;
         Select(page.m_itemDic[Burger]);
-        Assert.Equal(MenuColors.Bad, page.openCondition!.color);
-        Assert.EndsWith(" 5", page.openCondition.text);
+        Assert.EndsWith(" 5", page.openCondition!.text);
+        AssertReadableOnItsBar(page.openCondition, page.transform.Find("BuyArea/NotOpenMark")!.GetComponent<Image>()!);
         Assert.True(Shown(page.btnVideo));
         Assert.False(Shown(page.btnBuy));
         Assert.Equal("(0/2)", page.txtVideoNum!.text);
@@ -259,5 +259,24 @@ public class PageTests
         var spot = UIController.FindUnderRoot("Show3DParent")!.transform.position;
         Assert.True(cam.position.Z > spot.Z + 9f);
         Assert.True(System.Numerics.Vector3.Dot(cam.forward, System.Numerics.Vector3.Normalize(spot - cam.position)) > 0.999f);
+    }
+
+    /// <summary>The menu's grass behind the lock note's translucent bar, picked from the window.</summary>
+    private static readonly Color Grass = new(0.59f, 0.8f, 0.45f, 1f);
+
+    /// <summary>Small text needs 4.5 : 1 against what is seen behind it (the bar over the menu's grass).</summary>
+    private static void AssertReadableOnItsBar(Text text, Image bar)
+    {
+        var b = bar.color;
+        var behind = new Color(b.r * b.a + Grass.r * (1 - b.a), b.g * b.a + Grass.g * (1 - b.a), b.b * b.a + Grass.b * (1 - b.a), 1f);
+        double lt = Luminance(text.color), lb = Luminance(behind);
+        double contrast = (Math.Max(lt, lb) + 0.05) / (Math.Min(lt, lb) + 0.05);
+        Assert.True(contrast >= 4.5, $"the note reads {contrast:0.00} : 1 on its bar");
+    }
+
+    private static double Luminance(Color c)
+    {
+        static double Lin(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * Lin(c.r) + 0.7152 * Lin(c.g) + 0.0722 * Lin(c.b);
     }
 }

@@ -7,8 +7,8 @@ namespace Quorvel.UI;
 
 /// <summary>
 /// The settings page's tabs: General (volumes, language, privacy), Graphics (fullscreen, vertical sync, frame cap,
-/// anti-aliasing, interface size, colour-blind colours) and Controls (two keys and a pad button per action, each
-/// rebound by clicking it and pressing the new one; "reset to defaults").
+/// anti-aliasing, 3D render scale, interface size, colour-blind colours, and a line saying what is in use) and Controls
+/// (two keys and a pad button per action, each rebound by clicking it and pressing the new one; "reset to defaults").
 /// </summary>
 public sealed partial class UISystemSetPage
 {
@@ -18,10 +18,10 @@ public sealed partial class UISystemSetPage
 
     [NonSerialized] private readonly Toggle?[] _tabs = new Toggle?[3];
     [NonSerialized] private GameObject? _graphics, _controls;
-    [NonSerialized] private Toggle? _fullscreen, _vsync, _antiAlias, _colourBlind;
-    [NonSerialized] private Button? _frameCap, _resetControls;
+    [NonSerialized] private Toggle? _fullscreen, _vsync, _colourBlind;
+    [NonSerialized] private Button? _frameCap, _antiAlias, _renderScale, _resetControls;
     [NonSerialized] private Slider? _uiScale;
-    [NonSerialized] private Text? _uiScaleValue, _prompt;
+    [NonSerialized] private Text? _uiScaleValue, _prompt, _inUse;
     [NonSerialized] private readonly Text?[,] _keyLabels = new Text?[(int)InputAction.Count, InputBindings.KeysPerAction + 1];
     [NonSerialized] private int _tab;
     [NonSerialized] private int _shownBindings = -1;
@@ -52,16 +52,19 @@ public sealed partial class UISystemSetPage
 
         _fullscreen = MenuUi.Find<Toggle>(this, "bg/Graphics/Fullscreen");
         _vsync = MenuUi.Find<Toggle>(this, "bg/Graphics/VSync");
-        _antiAlias = MenuUi.Find<Toggle>(this, "bg/Graphics/AntiAlias");
+        _antiAlias = MenuUi.Find<Button>(this, "bg/Graphics/AntiAlias");
+        _renderScale = MenuUi.Find<Button>(this, "bg/Graphics/RenderScale");
+        _inUse = MenuUi.Find<Text>(this, "bg/Graphics/Note");
         _colourBlind = MenuUi.Find<Toggle>(this, "bg/Graphics/ColourBlind");
         _frameCap = MenuUi.Find<Button>(this, "bg/Graphics/FrameCap");
         _uiScale = MenuUi.Find<Slider>(this, "bg/Graphics/UiScale");
         _uiScaleValue = MenuUi.Find<Text>(this, "bg/Graphics/ValueUiScale");
         _fullscreen?.onValueChanged.AddListener(on => { Screen.fullScreen = on; ShowGraphics(); });
         _vsync?.onValueChanged.AddListener(on => { GraphicsSettings.vSync = on; ShowGraphics(); });
-        _antiAlias?.onValueChanged.AddListener(on => { GraphicsSettings.antiAliasing = on; ShowGraphics(); });
         _colourBlind?.onValueChanged.AddListener(on => { GraphicsSettings.colourBlind = on; ShowGraphics(); });
         MenuUi.Bind(_frameCap, () => { GraphicsSettings.frameCap = GraphicsSettings.NextFrameCap(GraphicsSettings.frameCap); ShowGraphics(); });
+        MenuUi.Bind(_antiAlias, () => { GraphicsSettings.antiAliasMode = GraphicsSettings.NextAntiAliasMode(GraphicsSettings.antiAliasMode); ShowGraphics(); });
+        MenuUi.Bind(_renderScale, () => { GraphicsSettings.renderScalePercent = GraphicsSettings.NextRenderScale(GraphicsSettings.renderScalePercent); ShowGraphics(); });
         if (_uiScale is not null)
         {
             _uiScale.minValue = GraphicsSettings.MinUiScale / 10f;
@@ -138,10 +141,14 @@ public sealed partial class UISystemSetPage
         _shownFullscreen = Screen.fullScreen;
         ShowSwitch(_fullscreen, _shownFullscreen);
         ShowSwitch(_vsync, GraphicsSettings.vSync);
-        ShowSwitch(_antiAlias, GraphicsSettings.antiAliasing);
         ShowSwitch(_colourBlind, GraphicsSettings.colourBlind);
         var cap = _frameCap?.transform.Find("Label")?.GetComponent<Text>();
         if (cap is not null) cap.text = GraphicsSettings.frameCap == 0 ? MenuUi.Lang("txtGfxUncapped", "Unlimited") : GraphicsSettings.frameCap.ToString(CultureInfo.InvariantCulture);
+        SetLabel(_antiAlias, AntiAliasName(GraphicsSettings.antiAliasMode));
+        int chosenScale = GraphicsSettings.renderScalePercent;
+        SetLabel(_renderScale, chosenScale == 0 ? MenuUi.Lang("txtGfxAuto", "Auto") : chosenScale.ToString(CultureInfo.InvariantCulture) + " %");
+        _shownScale = (int)MathF.Round(GraphicsSettings.renderScaleInUse * 100f);
+        if (_inUse is not null) _inUse.text = InUseLine(_shownScale);
         int scale = GraphicsSettings.uiScalePercent;
         if (_uiScale is { isHeld: false }) _uiScale.SetValueWithoutNotify(scale / 10f);
         ShowUiScale(_uiScale is { isHeld: true } held ? (int)MathF.Round(held.value) * 10 : scale);
@@ -164,6 +171,39 @@ public sealed partial class UISystemSetPage
     {
         GraphicsSettings.uiScalePercent = (int)MathF.Round(value) * 10;
         ShowGraphics();
+    }
+
+    [NonSerialized] private int _shownScale = -1;
+
+    private static void SetLabel(Button? b, string text)
+    {
+        if (b?.transform.Find("Label")?.GetComponent<Text>() is { } label) label.text = text;
+    }
+
+    private static string AntiAliasName(AntiAliasMode mode) => mode switch
+    {
+        AntiAliasMode.Msaa => MenuUi.Lang("txtGfxMsaa", "4× MSAA"),
+        AntiAliasMode.EdgeSmoothing => MenuUi.Lang("txtGfxSmoothing", "Smoothing"),
+        AntiAliasMode.Off => MenuUi.Lang("txtOff", "Off"),
+        _ => MenuUi.Lang("txtGfxAuto", "Auto"),
+    };
+
+    /// <summary>What the window does now: the anti-aliasing in use and the 3D scale, and what waits for the next start.</summary>
+    private static string InUseLine(int scalePercent)
+    {
+        var inUse = GraphicsSettings.antiAliasInUse;
+        string aa = inUse switch
+        {
+            AntiAliasMode.Msaa => MenuUi.Lang("txtGfxInUseMsaa", "4× multisampling"),
+            AntiAliasMode.EdgeSmoothing => MenuUi.Lang("txtGfxInUseSmoothing", "edge smoothing"),
+            _ => MenuUi.Lang("txtGfxInUseNone", "no anti-aliasing"),
+        };
+        string line = string.Format(CultureInfo.InvariantCulture, MenuUi.Lang("txtGfxInUse", "In use: {0}, 3D at {1} %"), aa, scalePercent);
+        // Multisampling is part of the window: choosing it, or leaving it, takes a new start.
+        bool software = GraphicsSettings.lastSoftwareRenderer ?? true;
+        bool msaaWanted = GraphicsSettings.Resolve(GraphicsSettings.antiAliasMode, software) == AntiAliasMode.Msaa;
+        if (msaaWanted != (inUse == AntiAliasMode.Msaa)) line += " " + MenuUi.Lang("txtGfxNextStart", "Multisampling changes at the next start.");
+        return line;
     }
 
     private void ShowBindings()
@@ -219,6 +259,7 @@ public sealed partial class UISystemSetPage
     {
         FitInWindow();
         if (_tab == TabGraphics && Screen.fullScreen != _shownFullscreen) ShowGraphics(); // F11 pressed while the page is open
+        if (_tab == TabGraphics && (int)MathF.Round(GraphicsSettings.renderScaleInUse * 100f) != _shownScale) ShowGraphics(); // the automatic scale moved
         if (_tab == TabControls && _shownBindings != InputBindings.version) ShowBindings();
         if (_awaitAction == InputAction.Count || Time.frameCount < _awaitFrom) return;
         if (Input.GetKeyDown(KeyCode.Escape)) { CancelRebind(); return; }

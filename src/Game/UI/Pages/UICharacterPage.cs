@@ -164,7 +164,7 @@ public sealed class UICharacterPage : GUIControl
         if (openCondition is not null) openCondition.text = UnlockRules.Condition(info.m_UnlockLevel);
         var offer = UnlockRules.OfferFor(user.level, info.m_UnlockLevel, MenuAds.IsReady());
         notOpenMark?.SetActive(offer.conditionRed);
-        if (openCondition is not null) openCondition.color = offer.conditionRed ? MenuColors.Bad : Color.white;
+        if (openCondition is not null) openCondition.color = offer.conditionRed ? MenuColors.NoteOnDark : Color.white;
         btnBuyHero?.gameObject.SetActive(offer.showBuy);
         btnVideo?.gameObject.SetActive(offer.showVideo);
         if (txtVideo is not null) txtVideo.text = UnlockRules.VideoCounter(PlayerPrefsManager.GetInt(PlayerPrefsManager.VideoWatchedHeroKey(info.m_CharacterId)));

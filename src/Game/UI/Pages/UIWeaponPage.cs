@@ -173,7 +173,7 @@ public sealed class UIWeaponPage : GUIControl
         if (openCondition is not null) openCondition.text = UnlockRules.Condition(info.m_UnlockLevel);
         var offer = UnlockRules.OfferFor(user.level, info.m_UnlockLevel, MenuAds.IsReady());
         notOpenMark?.SetActive(offer.conditionRed);
-        if (openCondition is not null) openCondition.color = offer.conditionRed ? MenuColors.Bad : Color.white;
+        if (openCondition is not null) openCondition.color = offer.conditionRed ? MenuColors.NoteOnDark : Color.white;
         btnBuy?.gameObject.SetActive(offer.showBuy);
         btnVideo?.gameObject.SetActive(offer.showVideo);
         if (txtVideoNum is not null) txtVideoNum.text = UnlockRules.VideoCounter(PlayerPrefsManager.GetInt(PlayerPrefsManager.VideoWatchedWeaponKey(info.id)));
