@@ -214,6 +214,14 @@ public static class Program
                 w.WriteNumber("frames", ReplayPlayback.frame);
                 if (ReplayPlayback.departedAt is float at) w.WriteNumber("departsBySeconds", at);
                 else w.WriteNull("departsBySeconds");
+                // The re-run battle's own figures, as its report would give them, for the server to compare.
+                var bic = Quorvel.Battle.BattleInfoController.Instance;
+                w.WriteStartObject("battle");
+                w.WriteNumber("time", bic.m_BattleTime);
+                w.WriteNumber("kills", bic.m_killNum);
+                w.WriteNumber("level", bic.m_BattleLevel);
+                w.WriteNumber("coins", bic.GetRewardCoin());
+                w.WriteEndObject();
                 w.WriteEndObject();
             }
             w.WriteEndObject();

@@ -24,10 +24,13 @@ public static class TestReplays
         void Bytes(int n, Action<Span<byte>> fill) { Span<byte> s = stackalloc byte[n]; s.Clear(); fill(s); body.Write(s); }
         Text(version);
         Bytes(8, s => BinaryPrimitives.WriteUInt64LittleEndian(s, content ?? FakeGame.ContentHash));
-        Bytes(4, s => BinaryPrimitives.WriteInt32LittleEndian(s, seed));
+        // The two random states; the seed stands in for the first number, so replays of other battles differ.
+        Bytes(2 * 58 * 4, s => BinaryPrimitives.WriteInt32LittleEndian(s, seed));
         body.WriteByte(1); // battle royale
         VarInt(24); // 12 bots, zig-zag
-        Bytes(4 * 3 + 1 + 4 * 8 + 4 + 5 * 4, _ => { });
+        Bytes(4 * 3, _ => { }); // hero, weapon, level
+        VarInt(0); // battles played
+        Bytes(1 + 4 * 8 + 4 + 5 * 4, _ => { }); // flags, clock
         Text(map);
         Bytes(8 + 1, _ => { });
         VarInt(1);

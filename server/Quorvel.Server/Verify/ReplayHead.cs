@@ -9,10 +9,11 @@ namespace Quorvel.Server.Verify;
 /// its body (version, set-up, summary). Only the start of the body is unpacked here; the whole file is read by
 /// the game's own decoder in a verifier, which bounds everything else.
 /// </summary>
-public sealed record ReplayHead(string gameVersion, ulong contentHash, int seed, int mode, string map, int kills, float seconds)
+public sealed record ReplayHead(string gameVersion, ulong contentHash, int mode, string map, int kills, float seconds)
 {
     public const int MaxFileBytes = 32 * 1024;
     private const int HeadBytes = 24;
+    private const int RandomStateInts = 58;
     private const int MaxUnpacked = 32 * 1024 * 1024;
     // Version, hashes, set-up, clock, map and summary all fit well inside this.
     private const int PrefixBytes = 2048;
@@ -37,11 +38,13 @@ public sealed record ReplayHead(string gameVersion, ulong contentHash, int seed,
         {
             var version = r.Text();
             ulong content = r.U64();
-            int seed = r.I32();
+            r.Skip(2 * RandomStateInts * 4); // the battle's and the effects' random states
             int mode = r.U8();
             if (mode > 1) throw new FormatException("mode");
             r.VarInt(); // bots (zig-zag)
-            r.Skip(4 * 3 + 1); // hero, weapon, level, flags
+            r.Skip(4 * 3); // hero, weapon, level
+            r.VarInt(); // battles played
+            r.Skip(1); // flags
             r.Skip(4 * 8 + 4 + 5 * 4); // the frame clock
             var map = r.Text();
             if (map.Length == 0 || map.Contains('/') || map.Contains('\\') || map.Contains("..", StringComparison.Ordinal)) throw new FormatException("map");
@@ -50,7 +53,7 @@ public sealed record ReplayHead(string gameVersion, ulong contentHash, int seed,
             uint kills = r.VarInt();
             float seconds = r.F32();
             if (kills > 10_000 || !float.IsFinite(seconds) || seconds < 0) throw new FormatException("summary");
-            return new ReplayHead(version, content, seed, mode, map, (int)kills, seconds);
+            return new ReplayHead(version, content, mode, map, (int)kills, seconds);
         }
         catch (FormatException e)
         {

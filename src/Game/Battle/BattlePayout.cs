@@ -38,8 +38,8 @@ public static class BattlePayout
             rewardCoin = bic.GetRewardCoin(),
             rewardExp = bic.GetRewardExp(),
         };
-        if (GameSettings.online) WebManager._instance.SendCommitBattleInfo(battle);
         profile.SaveObjectInKey(PlayerPrefsManager.BATTLEINFO, battle);
+        if (GameSettings.online) Replays.ReplayRecorder.WhenFrameRecorded(replay => SendBattleReport(battle, replay));
 
         // The walking task hears only the distance not yet counted.
         var move = tasks.GetToDoTaskInfo((int)TaskType.CONTROLL_MOVE);
@@ -54,6 +54,42 @@ public static class BattlePayout
         EventUtil.LogEventKeyValue(EventUtil.PLAYER_BATTLE, EventUtil.PLAYER_ENDLESS_LEVEL, bic.m_BattleLevel.ToString(CultureInfo.InvariantCulture));
         EventUtil.LogEventKeyValue(EventUtil.PLAYER_BATTLE, EventUtil.PLAYER_ENDLESS_TIME, bic.m_BattleTime.ToString(CultureInfo.InvariantCulture));
     }
+
+    /// <summary>
+    /// Reports the battle with its replay when there is one within <see cref="MaxReplayBytes"/> whose kills are
+    /// the report's (the server refuses a replay that disagrees with its report).
+    /// </summary>
+    public static void SendBattleReport(CommitBattleInfo battle, Replays.Replay? replay)
+    {
+        if (replay is not null) battle.replay = ReplayForReport(battle, replay);
+        WebManager._instance.SendCommitBattleInfo(battle);
+    }
+
+    private static string? ReplayForReport(CommitBattleInfo battle, Replays.Replay replay)
+    {
+        const string without = "; the battle is reported without it";
+        if (replay.kills != battle.gameKills)
+        {
+            DebugHelper.LogWarning($"replay records {replay.kills} kills, the report {battle.gameKills}{without}");
+            return null;
+        }
+        byte[] bytes;
+        try { bytes = Replays.ReplayCodec.Write(replay); }
+        catch (ArgumentException e)
+        {
+            DebugHelper.LogWarning($"replay cannot be written ({e.Message}){without}");
+            return null;
+        }
+        if (bytes.Length > MaxReplayBytes)
+        {
+            DebugHelper.LogWarning($"replay of {bytes.Length} bytes is over {MaxReplayBytes}{without}");
+            return null;
+        }
+        return Convert.ToBase64String(bytes);
+    }
+
+    /// <summary>The largest replay the server takes with a report.</summary>
+    public const int MaxReplayBytes = 32 * 1024;
 
     /// <summary>
     /// The double reward after its video: the rewards count twice and the profile gets the second half.

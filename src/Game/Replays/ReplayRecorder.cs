@@ -43,10 +43,32 @@ public static class ReplayRecorder
             s_marks.Clear();
             enabled = true;
             lastSaved = null;
+            s_afterFrame = null;
         };
     }
 
     public static bool recording => s_recording;
+
+    private static Action<Replay?>? s_afterFrame;
+
+    /// <summary>
+    /// Hands <paramref name="use"/> the battle so far once the frame under way is recorded, so a report
+    /// made in the frame the battle ended carries that frame too. Null when nothing is being recorded.
+    /// </summary>
+    public static void WhenFrameRecorded(Action<Replay?> use)
+    {
+        if (!s_recording) { use(null); return; }
+        s_afterFrame += use;
+    }
+
+    private static void HandOver()
+    {
+        var use = s_afterFrame;
+        if (use is null) return;
+        s_afterFrame = null;
+        var replay = Snapshot(ReplayEnd.Finished);
+        use(replay is null || replay.frameCount == 0 ? null : replay);
+    }
     public static int framesRecorded => s_count;
 
     /// <summary>The loading into a battle began: the recording starts with the next frame.</summary>
@@ -118,6 +140,7 @@ public static class ReplayRecorder
             s_nextMark += CheckpointSeconds;
         }
         s_count++;
+        HandOver();
     }
 
     /// <summary>The battle so far as a replay (the crash report's copy, the file at the end).</summary>
@@ -162,6 +185,8 @@ public static class ReplayRecorder
     /// <summary>Ends the recording and writes it to the replays folder; the file's path, or none.</summary>
     public static string? Save(ReplayEnd end)
     {
+        // A report still waiting for its frame goes with what was recorded rather than with nothing.
+        HandOver();
         var replay = Snapshot(end);
         s_recording = false;
         s_armed = false;
