@@ -249,9 +249,20 @@ internal sealed class MenuWindow
 
     private Png Grab(string path)
     {
-        var psi = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "-window", _game.windowId, path }) psi.ArgumentList.Add(a);
-        using (var p = Process.Start(psi)!) { p.StandardError.ReadToEnd(); p.WaitForExit(15000); }
+        // import can block for good while the game stops drawing; a shot that hangs is ended and taken again,
+        // so a stuck grab fails the test instead of the whole run.
+        for (int attempt = 1; ; attempt++)
+        {
+            var psi = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardError = true };
+            foreach (var a in new[] { "-window", _game.windowId, path }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            _ = p.StandardError.ReadToEndAsync();
+            if (p.WaitForExit(15000)) { p.WaitForExit(); break; }
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            p.WaitForExit(5000);
+            _out.WriteLine($"screenshot {path}: import took over 15 s and was ended (try {attempt})");
+            if (attempt == 2) throw new TimeoutException($"the screenshot {path} could not be taken: import hung twice");
+        }
         var png = Png.Read(path);
         png.path = path;
         return png;
