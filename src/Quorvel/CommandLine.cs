@@ -37,6 +37,8 @@ public sealed class CommandLine
     public bool version;
     /// <summary>A replay file to play back.</summary>
     public string? replay;
+    /// <summary>Re-run replay files sent on stdin one after another (a verifying server's warm child).</summary>
+    public bool replayServe;
 
     public const string Usage = """
         usage: Quorvel [options]
@@ -64,6 +66,8 @@ public sealed class CommandLine
           --today YYYY-MM-DD    development: the calendar date every date check sees (tasks, login reward)
           --fps N               frame cap in the window (0 = uncapped)
           --replay FILE         play a recorded battle back (in the window, or with --headless check it re-runs the same)
+          --replay-serve        with --headless: re-run replay files framed on stdin one after another, each
+                                answered on stdout (for a verifying game server)
           --help, -h, -?        print this help and exit
           --version             print the version and exit
         --opt=value is the same as --opt value; a bare -- ends the options.
@@ -194,6 +198,7 @@ public sealed class CommandLine
                     c.replay = Next();
                     if (string.IsNullOrWhiteSpace(c.replay)) { error = "--replay needs a replay file"; return null; }
                     break;
+                case "--replay-serve": c.replayServe = true; break;
                 case "--lang":
                     c.lang = Next();
                     if (c.lang is not ("English" or "Chinese")) { error = "--lang needs English or Chinese"; return null; }
@@ -213,6 +218,8 @@ public sealed class CommandLine
         if (c.scene is not null && c.battleMode is not null) { error = "--scene and --battle exclude each other"; return null; }
         if (c.replay is not null && (c.scene is not null || c.battleMode is not null || c.autoplay))
         { error = "--replay plays a recorded battle: it goes with neither --scene, --battle nor --autoplay"; return null; }
+        if (c.replayServe && (!c.headless || c.replay is not null || c.scene is not null || c.battleMode is not null || c.autoplay || c.frames is not null || c.seconds is not null || c.report is not null))
+        { error = "--replay-serve goes with --headless and none of --replay, --scene, --battle, --autoplay, --frames, --seconds, --report"; return null; }
         if (c.headless && (c.screenshot is not null || c.screenshotAt is not null)) { error = "--screenshot needs the window; it cannot be taken with --headless"; return null; }
         return c;
     }
