@@ -8,9 +8,8 @@ using Quorvel.Engine.Navigation;
 using Quorvel.Flow;
 using Quorvel.Services;
 using Quorvel.UI;
-using static Quorvel.Core.MessageEventManager;
-
 using static Quorvel.Battle.MapItemGenerator;
+using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Battle;
 
