@@ -427,7 +427,7 @@ public sealed class BattleSpawner
             if (!string.IsNullOrEmpty(prefab)) holders[prefab] = holders.GetValueOrDefault(prefab) + 1;
         }
         foreach (var (prefab, n) in holders) pools.Prewarm(prefab, 3 * n + 4);
-        if (m_BattleMode != 1) PrewarmRespawns(pools, fighters);
+        if (_battle.m_BattleMode != 1) PrewarmRespawns(pools, fighters);
     }
 
     /// <summary>
@@ -437,8 +437,8 @@ public sealed class BattleSpawner
     /// </summary>
     private void PrewarmRespawns(PoolManager pools, int fighters)
     {
-        var config = ConfigManager.Instance;
-        int quality = m_AiAbility?.maxHeroQuality ?? 1;
+        var config = _battle.services.config;
+        int quality = _battle.m_AiAbility?.maxHeroQuality ?? 1;
         int heroes = 0, weapons = 0;
         foreach (var h in config.heroInfos) if (h is not null && h.QualityValue <= quality) heroes++;
         foreach (var w in config.weaponInfos) if (IsDealtWeapon(w)) weapons++;
