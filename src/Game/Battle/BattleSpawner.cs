@@ -427,7 +427,40 @@ public sealed class BattleSpawner
             if (!string.IsNullOrEmpty(prefab)) holders[prefab] = holders.GetValueOrDefault(prefab) + 1;
         }
         foreach (var (prefab, n) in holders) pools.Prewarm(prefab, 3 * n + 4);
+        if (_battle.m_BattleMode != 1) PrewarmRespawns(pools, fighters);
     }
+
+    /// <summary>
+    /// A death match deals every fallen bot a new body and weapon at random, so any one kind can end up with more
+    /// holders than it had at the start: each kind a bot can be dealt gets room for its fair share and a margin
+    /// (seen in 30-bot death matches: a body kind up to three over its start, a three-copy weapon up to 19 copies).
+    /// </summary>
+    private void PrewarmRespawns(PoolManager pools, int fighters)
+    {
+        var config = _battle.services.config;
+        int quality = _battle.m_AiAbility?.maxHeroQuality ?? 1;
+        int heroes = 0, weapons = 0;
+        foreach (var h in config.heroInfos) if (h is not null && h.QualityValue <= quality) heroes++;
+        foreach (var w in config.weaponInfos) if (IsDealtWeapon(w)) weapons++;
+        foreach (var h in config.heroInfos)
+        {
+            if (h is null || h.QualityValue > quality || string.IsNullOrEmpty(h.m_StrPrefabs)) continue;
+            string name = h.m_StrPrefabs + "_AI";
+            if (pools.poolMap.TryGetValue(name, out var pool)) pools.Prewarm(name, Math.Max(pool.poolSize, Share(fighters, heroes)) + 4);
+        }
+        foreach (var w in config.weaponInfos)
+        {
+            if (!IsDealtWeapon(w) || !pools.poolMap.TryGetValue(w.m_StrPrefabs!, out var pool)) continue;
+            int copies = (Math.Max(1, w.m_AttackNum) + 1) * (Share(fighters, weapons) + 1) + 4;
+            pools.Prewarm(w.m_StrPrefabs!, Math.Max(pool.poolSize, copies));
+        }
+    }
+
+    // A respawned bot is dealt a quality-1 weapon (PlayerShoot's unknown-weapon rule).
+    private static bool IsDealtWeapon(WeaponInfoConfigure? w) =>
+        w is not null && w.id != ConfigManager.FAKE_WEAPON_ID && w.QualityValue <= 1 && !string.IsNullOrEmpty(w.m_StrPrefabs);
+
+    private static int Share(int n, int kinds) => kinds <= 0 ? n : (n + kinds - 1) / kinds;
 
     /// <summary>One coin or orb at a navigable point of its area; none when no point is found.</summary>
     public MapItemRecord? GenerateMapItem(MapItemType itemType, int configIndex, string recordId)
