@@ -13,8 +13,43 @@ public sealed partial class PhysicsWorld
     /// <summary>Proxies whose bounds may touch the box, each once.</summary>
     private int Gather(Vector3 min, Vector3 max) => Gather(min, max, ~0, true);
 
-    /// <summary>Proxies on the masked layers (triggers only when asked) whose bounds may touch the box.</summary>
+    /// <summary>
+    /// Proxies on the masked layers (triggers only when asked) whose bounds may touch the box, oldest registration
+    /// first. Slots are reused in the order things left, so slot order carries what the process did before (the
+    /// menus, earlier battles); the order a battle registered its colliders in does not, and it decides which of two
+    /// touches in one step is told first.
+    /// </summary>
     private int Gather(Vector3 min, Vector3 max, int mask, bool triggers)
+    {
+        int n = GatherUnordered(min, max, mask, triggers);
+        SortBySerial(_cand, n);
+        return n;
+    }
+
+    private IComparer<int>? _bySerial;
+
+    private void SortBySerial(int[] proxies, int n)
+    {
+        if (n > 48)
+        {
+            Array.Sort(proxies, 0, n, _bySerial ??= Comparer<int>.Create((x, y) => _proxies[x]!.serial.CompareTo(_proxies[y]!.serial)));
+            return;
+        }
+        for (int i = 1; i < n; i++)
+        {
+            int p = proxies[i];
+            int serial = _proxies[p]!.serial;
+            int j = i - 1;
+            while (j >= 0 && _proxies[proxies[j]]!.serial > serial)
+            {
+                proxies[j + 1] = proxies[j];
+                j--;
+            }
+            proxies[j + 1] = p;
+        }
+    }
+
+    private int GatherUnordered(Vector3 min, Vector3 max, int mask, bool triggers)
     {
         int stamp = ++_stamp;
         int n = 0;

@@ -101,6 +101,8 @@ public sealed partial class PhysicsWorld
             RemoveContact(i);
         }
 
+        // New contacts are found (and told) in registration order, whatever order the things were moved in.
+        SortMovedBySerial();
         for (int m = 0; m < _movedCount; m++)
         {
             var c = _moved[m];
@@ -121,6 +123,29 @@ public sealed partial class PhysicsWorld
         }
         for (int m = 0; m < _movedCount; m++) { _moved[m].inMoved = false; _moved[m] = null!; }
         _movedCount = 0;
+    }
+
+    private static readonly IComparer<Collider> s_bySerial = Comparer<Collider>.Create(static (x, y) => x.serial.CompareTo(y.serial));
+
+    private void SortMovedBySerial()
+    {
+        var a = _moved;
+        if (_movedCount > 48)
+        {
+            Array.Sort(a, 0, _movedCount, s_bySerial);
+            return;
+        }
+        for (int i = 1; i < _movedCount; i++)
+        {
+            var c = a[i];
+            int j = i - 1;
+            while (j >= 0 && a[j].serial > c.serial)
+            {
+                a[j + 1] = a[j];
+                j--;
+            }
+            a[j + 1] = c;
+        }
     }
 
     private static Vector3 Centre(in WorldShape s) => s.kind == ShapeKind.Capsule ? (s.a + s.b) * 0.5f : s.center;

@@ -44,6 +44,7 @@ public sealed partial class MapItemGenerator
     public int m_BattleMode;
     public string m_UserMapId = "";
     public MapItemRecord? m_PlayerRecord;
+    /// <summary>The bots' band for the profile level the battle began with.</summary>
     public AIAttackAbility? m_AiAbility;
     /// <summary>How gently the bots play the human player in this battle (the new player's ramp), or none.</summary>
     public BotRampStep? m_BotRamp;
@@ -195,6 +196,13 @@ public sealed partial class MapItemGenerator
     }
 
     /// <summary>Every living fighter's poison check, in list order.</summary>
+    /// <summary>
+    /// The bots' band: the one the battle began with. The profile's level moves when the battle is paid at its
+    /// result screen while the fight goes on behind it, and a re-run (paid for once already) would not follow.
+    /// </summary>
+    public AIAttackAbility? BotBand()
+        => m_AiAbility ?? ConfigManager.Instance.GetAIAttackAbility(UserDataManager.Instance.m_userInfo?.level ?? 1);
+
     public void BattleCircleUpdate(float battleTime)
     {
         for (int i = 0; i < m_PlayerList.Count; i++) m_PlayerList[i].BattleCircleUpdate(battleTime);
