@@ -182,14 +182,14 @@ public sealed partial class MapItemGenerator
         return null;
     }
 
-    /// <summary>Every living fighter's poison check, in list order.</summary>
     /// <summary>
     /// The bots' band: the one the battle began with. The profile's level moves when the battle is paid at its
     /// result screen while the fight goes on behind it, and a re-run (paid for once already) would not follow.
     /// </summary>
     public AIAttackAbility? BotBand()
-        => m_AiAbility ?? ConfigManager.Instance.GetAIAttackAbility(UserDataManager.Instance.m_userInfo?.level ?? 1);
+        => m_AiAbility ?? services.config.GetAIAttackAbility(services.profile.m_userInfo?.level ?? 1);
 
+    /// <summary>Every living fighter's poison check, in list order.</summary>
     public void BattleCircleUpdate(float battleTime)
     {
         for (int i = 0; i < m_PlayerList.Count; i++) m_PlayerList[i].BattleCircleUpdate(battleTime);
