@@ -26,26 +26,26 @@ public sealed partial class PhysicsWorld
         return n;
     }
 
-    private IComparer<int>? _bySerial;
+    // Shell sort: in place, no garbage (the library's sorts make a delegate of a custom comparer per call), and
+    // the lists are short and mostly in order already.
+    private static readonly int[] s_gaps = { 1750, 701, 301, 132, 57, 23, 10, 4, 1 };
 
     private void SortBySerial(int[] proxies, int n)
     {
-        if (n > 48)
+        foreach (int gap in s_gaps)
         {
-            Array.Sort(proxies, 0, n, _bySerial ??= Comparer<int>.Create((x, y) => _proxies[x]!.serial.CompareTo(_proxies[y]!.serial)));
-            return;
-        }
-        for (int i = 1; i < n; i++)
-        {
-            int p = proxies[i];
-            int serial = _proxies[p]!.serial;
-            int j = i - 1;
-            while (j >= 0 && _proxies[proxies[j]]!.serial > serial)
+            for (int i = gap; i < n; i++)
             {
-                proxies[j + 1] = proxies[j];
-                j--;
+                int p = proxies[i];
+                int serial = _proxies[p]!.serial;
+                int j = i;
+                while (j >= gap && _proxies[proxies[j - gap]]!.serial > serial)
+                {
+                    proxies[j] = proxies[j - gap];
+                    j -= gap;
+                }
+                proxies[j] = p;
             }
-            proxies[j + 1] = p;
         }
     }
 

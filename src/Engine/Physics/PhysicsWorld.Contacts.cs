@@ -125,26 +125,22 @@ public sealed partial class PhysicsWorld
         _movedCount = 0;
     }
 
-    private static readonly IComparer<Collider> s_bySerial = Comparer<Collider>.Create(static (x, y) => x.serial.CompareTo(y.serial));
-
     private void SortMovedBySerial()
     {
         var a = _moved;
-        if (_movedCount > 48)
+        foreach (int gap in s_gaps)
         {
-            Array.Sort(a, 0, _movedCount, s_bySerial);
-            return;
-        }
-        for (int i = 1; i < _movedCount; i++)
-        {
-            var c = a[i];
-            int j = i - 1;
-            while (j >= 0 && a[j].serial > c.serial)
+            for (int i = gap; i < _movedCount; i++)
             {
-                a[j + 1] = a[j];
-                j--;
+                var c = a[i];
+                int j = i;
+                while (j >= gap && a[j - gap].serial > c.serial)
+                {
+                    a[j] = a[j - gap];
+                    j -= gap;
+                }
+                a[j] = c;
             }
-            a[j + 1] = c;
         }
     }
 
