@@ -191,6 +191,8 @@ public static class Program
     {
         var (u50, u95, u99) = host.stats.UpdatePercentiles();
         var (r50, r95, r99) = host.stats.RenderPercentiles();
+        // A run that never made the game (a development scene) reports zeros.
+        var run = GameServices.existing?.run ?? new RunReport();
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {
@@ -198,12 +200,12 @@ public static class Program
             w.WriteNumber("frames", host.stats.frames);
             w.WriteNumber("gameSeconds", Math.Round(Time.timeAsDouble, 3));
             w.WriteNumber("wallSeconds", Math.Round(wallSeconds, 3));
-            w.WriteString("finalState", RunReport.FinalStateName());
-            w.WriteNumber("battlesStarted", RunReport.battlesStarted);
-            w.WriteNumber("battlesFinished", RunReport.battlesFinished);
-            w.WriteNumber("kills", RunReport.kills);
-            w.WriteNumber("deaths", RunReport.deaths);
-            w.WriteNumber("coinsEarned", RunReport.coinsEarned);
+            w.WriteString("finalState", (Flow.GameServices.existing?.StateName() ?? ""));
+            w.WriteNumber("battlesStarted", run.battlesStarted);
+            w.WriteNumber("battlesFinished", run.battlesFinished);
+            w.WriteNumber("kills", run.kills);
+            w.WriteNumber("deaths", run.deaths);
+            w.WriteNumber("coinsEarned", run.coinsEarned);
             w.WriteNumber("errors", Log.errorCount);
             w.WriteStartObject("update");
             w.WriteNumber("p50", Math.Round(u50, 4)); w.WriteNumber("p95", Math.Round(u95, 4)); w.WriteNumber("p99", Math.Round(u99, 4));
