@@ -39,6 +39,8 @@ public sealed class CommandLine
     public string? replay;
     /// <summary>Re-run replay files sent on stdin one after another (a verifying server's warm child).</summary>
     public bool replayServe;
+    /// <summary>Development: a page opened once the main menu shows.</summary>
+    public string? page;
 
     public const string Usage = """
         usage: Quorvel [options]
@@ -68,6 +70,7 @@ public sealed class CommandLine
           --replay FILE         play a recorded battle back (in the window, or with --headless check it re-runs the same)
           --replay-serve        with --headless: re-run replay files framed on stdin one after another, each
                                 answered on stdout (for a verifying game server)
+          --page replays        development: open the Replays page once the main menu shows
           --help, -h, -?        print this help and exit
           --version             print the version and exit
         --opt=value is the same as --opt value; a bare -- ends the options.
@@ -199,6 +202,10 @@ public sealed class CommandLine
                     if (string.IsNullOrWhiteSpace(c.replay)) { error = "--replay needs a replay file"; return null; }
                     break;
                 case "--replay-serve": c.replayServe = true; break;
+                case "--page":
+                    c.page = Next();
+                    if (c.page is not "replays") { error = "--page needs replays"; return null; }
+                    break;
                 case "--lang":
                     c.lang = Next();
                     if (c.lang is not ("English" or "Chinese")) { error = "--lang needs English or Chinese"; return null; }
