@@ -8,7 +8,6 @@ using Quorvel.Engine.Navigation;
 using Quorvel.Flow;
 using Quorvel.Services;
 using Quorvel.UI;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Battle;
 
@@ -109,9 +108,9 @@ public sealed partial class MapItemGenerator
     public void ShowGameOverUI()
     {
         m_EndGame = true;
-        var bus = MessageEventManager.Instance;
-        bus.TriggerEvent(EventType.BATTLE_UPDATE_RANK, new RankEvent());
-        bus.TriggerEvent(EventType.BATTLE_GAME_FINISH, new FinishEvent(GetPlayerRankIndex()));
+        var bus = EventBus.Instance;
+        bus.Raise(new RankEvent());
+        bus.Raise(new FinishEvent(GetPlayerRankIndex()));
         BattleHooks.fillBattleOver?.Invoke();
         UIManager.Show(UIManager.strUIBattleOver);
         BattleHooks.showInterstitial?.Invoke();
@@ -215,7 +214,7 @@ public sealed partial class MapItemGenerator
         }
         if (_listening)
         {
-            SafeRemove(EventType.BATTLE_UPDATE_EXP, _updateBattleRank);
+            EventBus.UnsubscribeGlobal<ExpEvent>(_updateBattleRank);
             _listening = false;
         }
     }

@@ -8,7 +8,6 @@ using Quorvel.Engine.Navigation;
 using Quorvel.Flow;
 using Quorvel.Services;
 using Quorvel.UI;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Battle;
 

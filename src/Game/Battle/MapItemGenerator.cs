@@ -5,7 +5,6 @@ using Quorvel.Core;
 using Quorvel.Engine;
 using Quorvel.Profile;
 using Quorvel.Services;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Battle;
 
@@ -96,9 +95,9 @@ public sealed partial class MapItemGenerator
         DebugHelper.Log(m_BotRamp is { } r
             ? $"battle {battleNumber}: bots play the new player's ramp (accuracy ×{r.accuracy}, reaction {r.reaction} s, aggression {r.aggression}, pause ×{r.shootCD})"
             : $"battle {battleNumber}: bots play their level band");
-        var bus = MessageEventManager.Instance;
-        bus.RemoveListener(EventType.BATTLE_UPDATE_EXP, _updateBattleRank);
-        bus.RegisterListener(EventType.BATTLE_UPDATE_EXP, _updateBattleRank);
+        var bus = EventBus.Instance;
+        bus.Unsubscribe<ExpEvent>(_updateBattleRank);
+        bus.Subscribe<ExpEvent>(_updateBattleRank);
         _listening = true;
     }
 
@@ -222,6 +221,6 @@ public sealed partial class MapItemGenerator
                 list[j + 1] = p;
             }
         }
-        MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_UPDATE_RANK, new RankEvent());
+        EventBus.Instance.Raise(new RankEvent());
     }
 }

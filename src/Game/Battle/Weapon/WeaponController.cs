@@ -5,7 +5,6 @@ using Quorvel.Core;
 using Quorvel.Engine;
 using Quorvel.Engine.Physics;
 using Quorvel.Services;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Battle;
 
@@ -76,7 +75,7 @@ public sealed class WeaponController : Behaviour, IEventAddress
         m_MeshCollider ??= GetComponent<Collider>();
         _onPlayerDead = OnPlayerDead;
         // Only its owner's kills reach a copy: the pools hold hundreds.
-        MessageEventManager.Instance.RegisterListener(EventType.BATTLE_KILLED, _onPlayerDead, this);
+        EventBus.Instance.Subscribe<KillEvent>(_onPlayerDead, this);
         if (weaponInfoConfig is null) DebugHelper.LogError($"weapon template '{name}' names no weapon configuration");
         // Made with the copy (while a battle loads its pools), not at its first throw.
         _spareMachine ??= NewMachine();
@@ -91,7 +90,7 @@ public sealed class WeaponController : Behaviour, IEventAddress
 
     protected override void OnDestroy()
     {
-        if (_onPlayerDead is not null) SafeRemove(EventType.BATTLE_KILLED, _onPlayerDead);
+        if (_onPlayerDead is not null) EventBus.UnsubscribeGlobal<KillEvent>(_onPlayerDead);
         if (IsFlying) flyingCount--;
     }
 
