@@ -1,6 +1,6 @@
-using Quorvel.Core;
 using Quorvel.Battle;
 using Quorvel.Config;
+using Quorvel.Core;
 
 namespace Quorvel.Game.Tests.Battle;
 

@@ -1,5 +1,5 @@
-using Quorvel.Core;
 using Quorvel.Battle;
+using Quorvel.Core;
 using Quorvel.Flow;
 using Quorvel.Profile;
 
