@@ -51,7 +51,7 @@ public sealed partial class PlayerController
                 EventBus.Instance.Raise(new ExpEvent(m_Id, m_BattleInfo));
             }
         }
-        gen.CheckGameFinish(killerId, victimId);
+        gen.ending.CheckGameFinish(killerId, victimId);
     }
 
     public void OnPlayerDead()
@@ -66,7 +66,7 @@ public sealed partial class PlayerController
         }
         if (isAI)
         {
-            MapItemGenerator.Instance.OnAIDead(m_Id);
+            MapItemGenerator.Instance.spawner.OnAIDead(m_Id);
             Release();
         }
         else RunReport.deaths++;
@@ -90,7 +90,7 @@ public sealed partial class PlayerController
         bic.m_BattleLevel = info.m_BattleLevel;
         bic.m_rewardExp = info.GetExpReward();
         bic.m_rewardCoin = info.GetCoinReward();
-        bic.rankReward = info.GetCoinRankReward(MapItemGenerator.Instance.GetPlayerRankIndex());
+        bic.rankReward = info.GetCoinRankReward(MapItemGenerator.Instance.ranking.GetPlayerRankIndex());
         bic.seekReward = info.GetPickReward();
         bic.defeatReward = info.GetKillReward();
     }
