@@ -94,7 +94,7 @@ public sealed class BattleEnding
             UI.UITutorialDone.Open(() =>
             {
                 var scene = SceneLoadManager.RandomBattleScene();
-                _battle.services.game.gameStateManager?.ChangeState(StateType.GAME_STATE_LOADING, 2, scene);
+                _battle.services.game.gameStateManager?.ChangeState(StateType.GAME_STATE_LOADING, LoadRequest.ToBattle(scene));
                 _battle.services.battleInfo.m_BattleMode = 0;
             });
             yield break;

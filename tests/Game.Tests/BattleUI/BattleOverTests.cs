@@ -15,11 +15,12 @@ using WebAbout;
 namespace Quorvel.Game.Tests.BattleUI;
 
 /// <summary>A state that only records how it was entered (the loading state the result screen asks for).</summary>
-public sealed class RecordingState : StateBase
+public sealed class RecordingState : StateBase, IRequestState<LoadRequest>
 {
-    public readonly List<object?[]> entries = new();
+    public readonly List<LoadRequest> entries = new();
     public RecordingState(StateManager m) : base(m) { }
-    public override void StateEnter(params object?[] objs) => entries.Add(objs);
+    public override void StateEnter() => entries.Add(default);
+    public void StateEnter(LoadRequest request) => entries.Add(request);
 }
 
 /// <summary>The result screen pays the battle's rewards into the profile once, and once more for the double reward.</summary>
@@ -193,9 +194,9 @@ public class BattleOverTests
     }
 
     [Theory]
-    [InlineData(true, 1, "main")]
-    [InlineData(false, 2, "Lowpoly02")]
-    public void LeavingGoesThroughTheSettlementToLoadingWithTheFiguresCleared(bool main, int loadType, string scene)
+    [InlineData(true, LoadKind.Main, "main")]
+    [InlineData(false, LoadKind.Battle, "Lowpoly02")]
+    public void LeavingGoesThroughTheSettlementToLoadingWithTheFiguresCleared(bool main, LoadKind kind, string scene)
     {
         using var s = Over();
         var loading = new RecordingState(s.machine);
@@ -208,7 +209,7 @@ public class BattleOverTests
         Assert.Empty(loading.entries);
         ScreensWorld.Press(s.settlement.CloseBtn);
         Assert.False(UIManager.IsShown(UIManager.strSettlementPanel));
-        Assert.Equal(new object?[] { loadType, scene }, loading.entries.Single());
+        Assert.Equal(new LoadRequest(kind, scene), loading.entries.Single());
         Assert.Equal(1, BattleInfoController.Instance.m_rewardTimes);
         Assert.Equal(999, BattleInfoController.Instance.rankIndex);
         Assert.Equal(100 + Coins, Profile.coinNum);

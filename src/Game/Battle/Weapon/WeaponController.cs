@@ -48,8 +48,6 @@ public sealed class WeaponController : Behaviour, IEventAddress
     // A reset machine is kept and handed to the next use with a fresh clock: same behaviour as a new one, no garbage per throw.
     private StateManager? _spareMachine;
     private PoolObject? _poolObject;
-    private readonly object?[] _flyArgs = new object?[1];
-    private readonly object?[] _hitArgs = new object?[2];
     /// <summary>Speed and launch point of the current throw.</summary>
     [NonSerialized] public float m_launchSpeed;
     [NonSerialized] public Vector3 m_launchPos;
@@ -120,7 +118,7 @@ public sealed class WeaponController : Behaviour, IEventAddress
         m_HandObject = shoot?.m_HandObject;
         m_CharacterInfo = shoot?.GetCharacterInfo();
         if (spawnType == StateType.WEAPON_STATE_HOLD && m_HandObject is not null)
-            m_StateManager.ChangeState(StateType.WEAPON_STATE_HOLD, gameObject, m_HandObject, inBattle);
+            m_StateManager.ChangeState(StateType.WEAPON_STATE_HOLD, new WeaponHoldRequest(this, m_HandObject, inBattle));
     }
 
     private StateManager FreshMachine()
@@ -149,9 +147,8 @@ public sealed class WeaponController : Behaviour, IEventAddress
         m_launchSpeed = GetFlySpeed();
         m_launchPos = launchPos;
         m_StateManager ??= FreshMachine();
-        // The fly state reads speed, point and direction from here when it is given the copy alone: no boxing per throw.
-        _flyArgs[0] = gameObject;
-        m_StateManager.ChangeState(StateType.WEAPON_STATE_FLY, _flyArgs);
+        // The fly state reads speed, point and direction from here.
+        m_StateManager.ChangeState(StateType.WEAPON_STATE_FLY, new WeaponFlyRequest(this));
     }
 
     // ---------------------------------------------------------------- derived values
@@ -200,11 +197,8 @@ public sealed class WeaponController : Behaviour, IEventAddress
             if (m_Owner is not null && (ReferenceEquals(go, m_Owner) || (health is not null && ReferenceEquals(health.gameObject, m_Owner)))) return;
         }
         if (!IsFlying) return;
-        // The hit state reads the direction from here; the array is this copy's own (no garbage per hit).
-        _hitArgs[0] = gameObject;
-        _hitArgs[1] = other;
-        m_StateManager!.ChangeState(StateType.WEAPON_STATE_HIT, _hitArgs);
-        _hitArgs[1] = null;
+        // The hit state reads the direction from here.
+        m_StateManager!.ChangeState(StateType.WEAPON_STATE_HIT, new WeaponHitRequest(this, other));
     }
 
     /// <summary>[killer, victim, ...]: every copy of a fighter that dies, held, flying or stuck, goes back at once.</summary>

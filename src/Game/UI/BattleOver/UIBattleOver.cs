@@ -405,7 +405,7 @@ public sealed class UIBattleOver : GUIControl
     public static void GoToMain()
     {
         BattleInfoController.Instance.Clear();
-        GameManager.Instance.gameStateManager?.ChangeState(StateType.GAME_STATE_LOADING, 1, SceneLoadManager.strMain);
+        GameManager.Instance.gameStateManager?.ChangeState(StateType.GAME_STATE_LOADING, LoadRequest.ToMain);
         EventUtil.LogEvent(EventUtil.CLICK_BATTL_OVER_MAIN);
     }
 
@@ -415,7 +415,7 @@ public sealed class UIBattleOver : GUIControl
         var scene = bic.m_SceneName;
         if (string.IsNullOrEmpty(scene)) scene = SceneLoadManager.RandomBattleScene();
         bic.Clear();
-        GameManager.Instance.gameStateManager?.ChangeState(StateType.GAME_STATE_LOADING, 2, scene);
+        GameManager.Instance.gameStateManager?.ChangeState(StateType.GAME_STATE_LOADING, LoadRequest.ToBattle(scene));
         EventUtil.LogEvent(EventUtil.CLICK_BATTL_OVER_AGAIN);
     }
 }
