@@ -71,7 +71,7 @@ public sealed class BattleSpawner
         }
         var counts = new int[areas.Count];
         for (int k = 0; k < areas.Count; k++) counts[k] = areas[k].num.itemNum;
-        if (botCountOverride is int bots && areas.Count > 0) FillRoundRobin(counts, Math.Max(0, bots) + 1);
+        if (_battle.setup.bots is int bots && areas.Count > 0) FillRoundRobin(counts, Math.Max(0, bots) + 1);
 
         // The human player's area is drawn among the kept areas that get fighters, so neither invalid children
         // nor areas left empty by a small --bots can make the draw miss.
@@ -227,13 +227,13 @@ public sealed class BattleSpawner
             var cam = FindBattleCamera();
             if (!reborn)
             {
-                record.name = _battle.services.profile.m_userInfo?.username ?? "";
+                record.name = _battle.setup.playerName;
                 _battle.m_UserMapId = recordId;
-                player.SetupPlayer(recordId, record.name, cam, false);
+                player.SetupPlayer(recordId, record.name, cam, false, _battle.setup.weaponId);
             }
             else
             {
-                player.SetupPlayer(recordId, record.name, cam, true);
+                player.SetupPlayer(recordId, record.name, cam, true, _battle.setup.weaponId);
             }
             _battle.m_PlayerRecord = record;
         }
@@ -266,7 +266,7 @@ public sealed class BattleSpawner
     private GameObject? HeroTemplate()
     {
         var config = _battle.services.config;
-        int heroId = _battle.services.profile.GetHeroUse();
+        int heroId = _battle.setup.heroId;
         var template = config.GetHeroById(heroId) is null ? null : config.GetHeroPrefabById(heroId);
         if (template is null && heroId != UserDataManager.Default_Hero_ID)
         {
@@ -427,7 +427,40 @@ public sealed class BattleSpawner
             if (!string.IsNullOrEmpty(prefab)) holders[prefab] = holders.GetValueOrDefault(prefab) + 1;
         }
         foreach (var (prefab, n) in holders) pools.Prewarm(prefab, 3 * n + 4);
+        if (_battle.m_BattleMode != 1) PrewarmRespawns(pools, fighters);
     }
+
+    /// <summary>
+    /// A death match deals every fallen bot a new body and weapon at random, so any one kind can end up with more
+    /// holders than it had at the start: each kind a bot can be dealt gets room for its fair share and a margin
+    /// (seen in 30-bot death matches: a body kind up to three over its start, a three-copy weapon up to 19 copies).
+    /// </summary>
+    private void PrewarmRespawns(PoolManager pools, int fighters)
+    {
+        var config = _battle.services.config;
+        int quality = _battle.m_AiAbility?.maxHeroQuality ?? 1;
+        int heroes = 0, weapons = 0;
+        foreach (var h in config.heroInfos) if (h is not null && h.QualityValue <= quality) heroes++;
+        foreach (var w in config.weaponInfos) if (IsDealtWeapon(w)) weapons++;
+        foreach (var h in config.heroInfos)
+        {
+            if (h is null || h.QualityValue > quality || string.IsNullOrEmpty(h.m_StrPrefabs)) continue;
+            string name = h.m_StrPrefabs + "_AI";
+            if (pools.poolMap.TryGetValue(name, out var pool)) pools.Prewarm(name, Math.Max(pool.poolSize, Share(fighters, heroes)) + 4);
+        }
+        foreach (var w in config.weaponInfos)
+        {
+            if (!IsDealtWeapon(w) || !pools.poolMap.TryGetValue(w.m_StrPrefabs!, out var pool)) continue;
+            int copies = (Math.Max(1, w.m_AttackNum) + 1) * (Share(fighters, weapons) + 1) + 4;
+            pools.Prewarm(w.m_StrPrefabs!, Math.Max(pool.poolSize, copies));
+        }
+    }
+
+    // A respawned bot is dealt a quality-1 weapon (PlayerShoot's unknown-weapon rule).
+    private static bool IsDealtWeapon(WeaponInfoConfigure? w) =>
+        w is not null && w.id != ConfigManager.FAKE_WEAPON_ID && w.QualityValue <= 1 && !string.IsNullOrEmpty(w.m_StrPrefabs);
+
+    private static int Share(int n, int kinds) => kinds <= 0 ? n : (n + kinds - 1) / kinds;
 
     /// <summary>One coin or orb at a navigable point of its area; none when no point is found.</summary>
     public MapItemRecord? GenerateMapItem(MapItemType itemType, int configIndex, string recordId)
