@@ -103,7 +103,10 @@ public static class Program
                 Battle.Autoplay.acceptOffers = cl.acceptOffers;
                 if (cl.battleMode is not null && cl.frames is null && cl.seconds is null) Battle.Autoplay.battlesToPlay = 1;
             }
-            GameBoot.Boot(host, new BootOptions { scene = cl.scene, splash = cl.battleMode is null, log = cl.log, settings = settings });
+            // A replay opens on its battle's loading screen, without the splash.
+            GameBoot.Boot(host, new BootOptions { scene = cl.scene, splash = cl.battleMode is null && replay is null, log = cl.log, settings = settings });
+            if (host is WindowHost window && replay is null) ReplayViewerProcess.Install(window, cl, dataDir);
+            if (cl.page == "replays") UI.ReplaysMenuButton.openOnMenu = true;
             if (cl.battleMode is int mode) Battle.BattleLauncher.StartBattle(mode, cl.map, cl.bots);
             if (replay is not null)
             {
@@ -169,11 +172,18 @@ public static class Program
                 host.SaveScreenshot(Path.GetFullPath(cl.screenshot));
                 shotTaken = true;
             }
-            if (cl.replay is not null && !cl.headless) ReplayViewer.Tick(host);
+            if (cl.replay is not null && !cl.headless)
+            {
+                ReplayViewer.Tick(host);
+                // The game that opened this viewer hides its own window once this one has its first picture.
+                if (frame == 1) ReplayViewerProcess.SayShown();
+            }
             else host.RunFrame();
             frame = next;
             testState?.Write(frame);
             if (last) break;
+            // A replay asked for from the game's screens is watched between two frames.
+            if (ReplayWatch.pending) ReplayWatch.RunPending();
         }
     }
 

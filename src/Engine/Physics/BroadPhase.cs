@@ -75,8 +75,45 @@ internal sealed class BroadPhase
     /// <summary>Proxies whose bounds may touch the box, each once, into <see cref="cand"/>.</summary>
     internal int Gather(Vector3 min, Vector3 max) => Gather(min, max, ~0, true);
 
-    /// <summary>Proxies on the masked layers (triggers only when asked) whose bounds may touch the box.</summary>
+    /// <summary>
+    /// Proxies on the masked layers (triggers only when asked) whose bounds may touch the box, oldest registration
+    /// first. Slots are reused in the order things left, so slot order carries what the process did before (the
+    /// menus, earlier battles); the order a battle registered its colliders in does not, and it decides which of two
+    /// touches in one step is told first.
+    /// </summary>
     internal int Gather(Vector3 min, Vector3 max, int mask, bool triggers)
+    {
+        int n = GatherUnordered(min, max, mask, triggers);
+        SortBySerial(cand, n);
+        return n;
+    }
+
+    /// <summary>
+    /// Shell sort gaps: in place, no garbage (the library's sorts make a delegate of a custom comparer per call), and
+    /// the lists are short and mostly in order already.
+    /// </summary>
+    internal static readonly int[] SortGaps = { 1750, 701, 301, 132, 57, 23, 10, 4, 1 };
+
+    private void SortBySerial(int[] slots, int n)
+    {
+        foreach (int gap in SortGaps)
+        {
+            for (int i = gap; i < n; i++)
+            {
+                int p = slots[i];
+                int serial = proxies[p]!.serial;
+                int j = i;
+                while (j >= gap && proxies[slots[j - gap]]!.serial > serial)
+                {
+                    slots[j] = slots[j - gap];
+                    j -= gap;
+                }
+                slots[j] = p;
+            }
+        }
+    }
+
+    private int GatherUnordered(Vector3 min, Vector3 max, int mask, bool triggers)
     {
         int stamp = ++_stamp;
         int n = 0;
