@@ -54,6 +54,7 @@ public static class BackKey
         if (Shown<UIChooseMode>(UIManager.strUIModeChoose) is { } modes) { modes.Back(); return; }
         if (Shown<UITaskPanel>(UIManager.strTaskPanel) is { } tasks) { if (!tasks.ClosePopup()) tasks.Back(); return; }
         if (Shown<UIRankPanel>(UIManager.strRankPanel) is { } rank) { UIManager.ShowAndHide(UIManager.strUIMain, rank, false); return; }
+        if (Shown<UIReplaysPage>(UIReplaysPage.PanelName) is { } replays) { replays.Back(); return; }
         if (state == StateType.GAME_STATE_MAIN && UIManager.IsShown(UIManager.strUIMain)) UIExitPanel.AskToQuit();
     }
 
