@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
-using BitFaster.Caching.Lru;
 using System.Text;
+using BitFaster.Caching.Lru;
 using Quorvel.Server.Storage;
 
 namespace Quorvel.Server.Auth;
