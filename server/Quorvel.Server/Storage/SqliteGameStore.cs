@@ -233,7 +233,6 @@ public sealed class SqliteGameStore : SqlGameStore
         await _writer;
         _stop.Cancel();
         await _checkpointer;
-        _stop.Dispose();
         DropWriterConnection();
         SqliteConnection.ClearAllPools();
     }
