@@ -57,13 +57,14 @@ public partial class EndToEndTests
         {
             var log = Play(server.baseUrl, data, "--battle", "br", "--bots", "12", "--autoplay", "--seed", "4", "--seconds", "240");
             int reported = log.Split('\n').Count(l => l.Contains("battle report taken", StringComparison.Ordinal));
-            var finished = Directory.GetFiles(Path.Combine(data, "replays"), "*.qvr")
+            // The battles come one after another, each writing its replay: the first ones are those reported (the
+            // run's end may cut the last battle short, or come on its result screen after its report went).
+            var replays = Directory.GetFiles(Path.Combine(data, "replays"), "*.qvr").Order(StringComparer.Ordinal)
                 .Select(f => ReplayCodec.Read(File.ReadAllBytes(f)))
-                .Where(r => r.end == ReplayEnd.Finished)
                 .ToList();
-            _out.WriteLine($"{reported} battles reported, {finished.Count} finished, kills {string.Join(" ", finished.Select(r => r.kills))}");
+            _out.WriteLine($"{reported} battles reported, {replays.Count} recorded, kills {string.Join(" ", replays.Select(r => r.kills))}");
             Assert.True(reported >= 2, "fewer than two battles reported:\n" + log);
-            Assert.Equal(finished.Count, reported);
+            Assert.InRange(replays.Count, reported, reported + 1);
 
             var verify = server.app.Services.GetRequiredService<IVerifyStore>();
             for (long battle = 1; battle <= reported; battle++)
@@ -83,7 +84,7 @@ public partial class EndToEndTests
             int watcher = await server.Login("e2e watcher");
             var board = await server.Rank(watcher, 1, 3);
             var row = Assert.Single(board.GetProperty("rankList").EnumerateArray());
-            Assert.Equal(finished.Sum(r => r.kills), row.GetProperty("value").GetDouble());
+            Assert.Equal(replays.Take(reported).Sum(r => r.kills), row.GetProperty("value").GetDouble());
             Assert.NotEqual(player, watcher);
         }
         finally
