@@ -101,15 +101,19 @@ public sealed partial class PhysicsWorld
             RemoveContact(i);
         }
 
+        // New contacts are found (and told) in registration order, whatever order the things were moved in.
+        SortMovedBySerial();
         for (int m = 0; m < _movedCount; m++)
         {
             var c = _moved[m];
             if (!ReferenceEquals(c.world, this) || !c.gameObject.activeInHierarchy) continue;
             var mg = new Vector3(EnterSlop);
-            int n = Gather(c.shape.min - mg, c.shape.max + mg);
+            int n = _broad.Gather(c.shape.min - mg, c.shape.max + mg);
+            var proxies = _broad.proxies;
+            var cand = _broad.cand;
             for (int k = 0; k < n; k++)
             {
-                var o = _proxies[_cand[k]]!;
+                var o = proxies[cand[k]]!;
                 if (ReferenceEquals(o, c) || !Eligible(c, o)) continue;
                 long key = Key(c, o);
                 if (_contactIndex.ContainsKey(key)) continue;
@@ -121,6 +125,25 @@ public sealed partial class PhysicsWorld
         }
         for (int m = 0; m < _movedCount; m++) { _moved[m].inMoved = false; _moved[m] = null!; }
         _movedCount = 0;
+    }
+
+    private void SortMovedBySerial()
+    {
+        var a = _moved;
+        foreach (int gap in BroadPhase.SortGaps)
+        {
+            for (int i = gap; i < _movedCount; i++)
+            {
+                var c = a[i];
+                int j = i;
+                while (j >= gap && a[j - gap].serial > c.serial)
+                {
+                    a[j] = a[j - gap];
+                    j -= gap;
+                }
+                a[j] = c;
+            }
+        }
     }
 
     private static Vector3 Centre(in WorldShape s) => s.kind == ShapeKind.Capsule ? (s.a + s.b) * 0.5f : s.center;

@@ -53,6 +53,7 @@ public sealed partial class MapItemGenerator
     public int m_BattleMode;
     public string m_UserMapId = "";
     public MapItemRecord? m_PlayerRecord;
+    /// <summary>The bots' band for the profile level the battle began with.</summary>
     public AIAttackAbility? m_AiAbility;
     /// <summary>How gently the bots play the human player in this battle (the new player's ramp), or none.</summary>
     public BotRampStep? m_BotRamp;
@@ -175,6 +176,13 @@ public sealed partial class MapItemGenerator
         }
         return null;
     }
+
+    /// <summary>
+    /// The bots' band: the one the battle began with. The profile's level moves when the battle is paid at its
+    /// result screen while the fight goes on behind it, and a re-run (paid for once already) would not follow.
+    /// </summary>
+    public AIAttackAbility? BotBand()
+        => m_AiAbility ?? services.config.GetAIAttackAbility(services.profile.m_userInfo?.level ?? 1);
 
     /// <summary>Every living fighter's poison check, in list order.</summary>
     public void BattleCircleUpdate(float battleTime)
