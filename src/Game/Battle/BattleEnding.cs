@@ -9,7 +9,6 @@ using Quorvel.Flow;
 using Quorvel.Services;
 using Quorvel.UI;
 using static Quorvel.Battle.MapItemGenerator;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Battle;
 
@@ -95,7 +94,7 @@ public sealed class BattleEnding
             UI.UITutorialDone.Open(() =>
             {
                 var scene = SceneLoadManager.RandomBattleScene();
-                _battle.services.game.gameStateManager?.ChangeState(StateType.GAME_STATE_LOADING, 2, scene);
+                _battle.services.game.gameStateManager?.ChangeState(StateType.GAME_STATE_LOADING, LoadRequest.ToBattle(scene));
                 _battle.services.battleInfo.m_BattleMode = 0;
             });
             yield break;
@@ -120,8 +119,8 @@ public sealed class BattleEnding
     {
         _battle.m_EndGame = true;
         var bus = _battle.services.events;
-        bus.TriggerEvent(EventType.BATTLE_UPDATE_RANK, new RankEvent());
-        bus.TriggerEvent(EventType.BATTLE_GAME_FINISH, new FinishEvent(_battle.ranking.GetPlayerRankIndex()));
+        bus.Raise(new RankEvent());
+        bus.Raise(new FinishEvent(_battle.ranking.GetPlayerRankIndex()));
         BattleHooks.fillBattleOver?.Invoke();
         UIManager.Show(UIManager.strUIBattleOver);
         BattleHooks.showInterstitial?.Invoke();

@@ -12,7 +12,7 @@ public sealed class GameStateTutorial : StateBase
 
     public GameStateTutorial(StateManager stateMachine) : base(stateMachine) { }
 
-    public override void StateEnter(params object?[] objs)
+    public override void StateEnter()
     {
         entered?.Invoke();
         UIManager.Show(UIManager.strUIBattlePanel);

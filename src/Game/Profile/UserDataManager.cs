@@ -207,7 +207,7 @@ public sealed class UserDataManager
         EnsureUserInfo();
         int before = m_userInfo.coinNum;
         int after = Saturate((long)before + num);
-        MessageEventManager.Instance.TriggerEvent(MessageEventManager.EventType.UPDATE_GOLD, before, after);
+        EventBus.Instance.Raise(new CoinsChangedEvent(before, after));
         m_userInfo.coinNum = after;
         UpdateInfo<UserInfo>(PlayerPrefsManager.USERINFO, nameof(UserInfo.coinNum), m_userInfo.coinNum);
     }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Quorvel.Battle;
 using Quorvel.Core;
 using Quorvel.Engine;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Game.Tests.Battle;
 
@@ -18,7 +17,7 @@ public class EndOfBattleTests
             BattleHooks.isRewardVideoReady = () => videoReady;
             BattleHooks.openRebornOffer = () => rebornOffers++;
             BattleHooks.fillBattleOver = () => gameOvers++;
-            MessageEventManager.Instance.RegisterListener(EventType.BATTLE_GAME_FINISH, (FinishEvent e) => finishRanks.Add(e.playerRankIndex));
+            EventBus.Instance.Subscribe<FinishEvent>((FinishEvent e) => finishRanks.Add(e.playerRankIndex));
         }
     }
 
