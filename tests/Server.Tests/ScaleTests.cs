@@ -147,8 +147,10 @@ public class SharedServerTests
         var clock = new TestClock();
         var settings = shared.Settings(new()
         {
-            ["Quorvel:AddressRateLimitBurst"] = "6", ["Quorvel:AddressRateLimitPerMinute"] = "1",
-            ["Quorvel:RateLimitBurst"] = "3", ["Quorvel:RateLimitPerMinute"] = "1",
+            ["Quorvel:AddressRateLimitBurst"] = "6",
+            ["Quorvel:AddressRateLimitPerMinute"] = "1",
+            ["Quorvel:RateLimitBurst"] = "3",
+            ["Quorvel:RateLimitPerMinute"] = "1",
         });
         await using var a = await Start(store, clock, settings);
         await using var b = await Start(store, clock, settings);
