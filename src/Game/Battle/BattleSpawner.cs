@@ -428,6 +428,7 @@ public sealed class BattleSpawner
         }
         foreach (var (prefab, n) in holders) pools.Prewarm(prefab, 3 * n + 4);
         if (_battle.m_BattleMode != 1) PrewarmRespawns(pools, fighters);
+        pools.ReserveParking();
     }
 
     /// <summary>
