@@ -50,7 +50,7 @@ public sealed partial class PlayerController : IEventAddress
         InitPlayerComponent(id, name, false);
         InitSkillUseRecord(true);
         m_BattleInfo.InitAIExp(false);
-        m_playerShoot?.InitWeapon(PlayerShoot.WEAPON_ID_UNKOWN);
+        m_playerShoot?.InitWeapon(PlayerShoot.WEAPON_ID_UNKNOWN);
         m_PlayerMove?.InitAIMove();
         if (m_playerShoot is not null) m_playerShoot.isAI = true;
         if (m_PlayerMove is not null) m_PlayerMove.m_IsAI = true;

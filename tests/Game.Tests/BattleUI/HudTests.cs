@@ -239,7 +239,7 @@ public class HudTests
             taskList =
             {
                 new TaskInfo { taskId = 7, taskType = (int)TaskType.DEFEAT_ENEMY, targetNum = 3, currentNum = 1 },
-                new TaskInfo { taskId = 8, taskType = (int)TaskType.CONTROLL_MOVE, targetNum = 100, currentNum = 0 },
+                new TaskInfo { taskId = 8, taskType = (int)TaskType.CONTROL_MOVE, targetNum = 100, currentNum = 0 },
             },
         });
         var bus = EventBus.Instance;
@@ -252,7 +252,7 @@ public class HudTests
         bus.Raise(new TaskProgressEvent((int)TaskType.DEFEAT_ENEMY, 5f));
         Assert.Equal(3f, TaskOf(7).currentNum);
         Assert.Single(Tips(s), t => t.activeSelf);
-        bus.Raise(new TaskProgressEvent((int)TaskType.CONTROLL_MOVE, 40f));
+        bus.Raise(new TaskProgressEvent((int)TaskType.CONTROL_MOVE, 40f));
         Assert.Equal(40f, TaskOf(8).currentNum);
         Assert.Single(Tips(s), t => t.activeSelf);
     }
