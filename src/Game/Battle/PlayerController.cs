@@ -20,7 +20,7 @@ public sealed partial class PlayerController : IEventAddress
     public bool isAI = true;
     public string m_Id = "";
     public string m_playerName = "";
-    public BattleInfo m_BattleInfo = new();
+    public BattleInfo m_BattleInfo;
     public PlayerState m_playerState = PlayerState.None;
     public bool m_Dead;
     /// <summary>When the current stay outside the poison circle began; −1 while inside.</summary>
@@ -35,6 +35,7 @@ public sealed partial class PlayerController : IEventAddress
     public PlayerController(MapItemGenerator battle)
     {
         this.battle = battle;
+        m_BattleInfo = new BattleInfo(battle);
         _onBattleKilled = OnBattleKilled;
         _updateExp = UpdateExp;
         _updateBattleReward = UpdateBattleReward;
@@ -78,7 +79,7 @@ public sealed partial class PlayerController : IEventAddress
         m_Id = id;
         m_playerName = name;
         m_Dead = false;
-        if (!reborn) m_BattleInfo = new BattleInfo();
+        if (!reborn) m_BattleInfo = new BattleInfo(battle);
         if (m_Instance is null)
         {
             Services.DebugHelper.LogError($"fighter {id} has no character object");
