@@ -23,7 +23,7 @@ public static class BattleScreens
         GameStateBattle.updated += OnBattleUpdated;
         GameStateBattle.ended += OnBattleEnded;
         GameStateTutorial.ended += OnBattleEnded;
-        GameLaucher.startupSteps.Add((60, "ads", static () => _ = AdsListener.Instance));
+        GameLauncher.startupSteps.Add((60, "ads", static () => _ = AdsListener.Instance));
         Engine.Engine.resetHooks += () => battleSerial = 0;
     }
 #pragma warning restore CA2255
