@@ -100,11 +100,11 @@ public partial class ConfigManager : Behaviour
             if (inScene is not null && !inScene.IsDestroyed)
             {
                 mgr = inScene;
-                DontDestroyOnLoad(inScene.gameObject);
+                KeepAcrossScenes(inScene.gameObject);
                 return inScene;
             }
             var go = new GameObject("ConfigManager");
-            DontDestroyOnLoad(go);
+            KeepAcrossScenes(go);
             mgr = go.AddComponent<ConfigManager>();
             return mgr;
         }
@@ -117,7 +117,7 @@ public partial class ConfigManager : Behaviour
         if (mgr is null || mgr.IsDestroyed)
         {
             mgr = this;
-            DontDestroyOnLoad(gameObject);
+            KeepAcrossScenes(gameObject);
         }
     }
 
@@ -180,7 +180,7 @@ public partial class ConfigManager : Behaviour
             m_skuInfos = Array.Empty<SkuItemInfo>();
             return;
         }
-        if (!JsonUtility.TryFromJson<SkuItemConfig>(text, out var cfg) || cfg is null)
+        if (!JsonCodec.TryFromJson<SkuItemConfig>(text, out var cfg) || cfg is null)
         {
             Engine.Log.ContentError($"{LOCAL_CONFIG_FOLDER}/{SKU_CONFIG}", "not a coin pack list; the shop has no packs");
             m_skuInfos = Array.Empty<SkuItemInfo>();

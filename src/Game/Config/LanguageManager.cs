@@ -45,7 +45,7 @@ public class LanguageManager : Behaviour
             if (_mgr is not null && !_mgr.IsDestroyed) return _mgr;
             _mgr = null;
             var go = new GameObject("LanguageManager");
-            DontDestroyOnLoad(go);
+            KeepAcrossScenes(go);
             return go.AddComponent<LanguageManager>();
         }
     }
@@ -59,7 +59,7 @@ public class LanguageManager : Behaviour
     {
         if (_mgr is not null && !_mgr.IsDestroyed && !ReferenceEquals(_mgr, this)) return;
         _mgr = this;
-        DontDestroyOnLoad(gameObject);
+        KeepAcrossScenes(gameObject);
         ChangeLanguage(PlayerPrefsManager.GetString(PlayerPrefsManager.LANGUAGE, KEY_EN));
     }
 

@@ -48,7 +48,7 @@ public sealed class PoolManager : Behaviour
     {
         if (instance is not null && !instance.IsDestroyed && !ReferenceEquals(instance, this)) return;
         instance = this;
-        DontDestroyOnLoad(gameObject);
+        KeepAcrossScenes(gameObject);
     }
 
     public void Init()

@@ -25,7 +25,7 @@ public sealed class GameLauncher : Behaviour
     protected override void Start()
     {
         if (instance is not null && !instance.IsDestroyed) return;
-        DontDestroyOnLoad(gameObject);
+        KeepAcrossScenes(gameObject);
         instance = this;
 
         var lang = Profile.PlayerPrefsManager.GetString(Profile.PlayerPrefsManager.LANGUAGE, Config.LanguageManager.KEY_EN);

@@ -87,7 +87,7 @@ public sealed class UserDataManager
         var text = PlayerPrefsManager.GetString(key);
         if (!string.IsNullOrEmpty(text))
         {
-            if (JsonUtility.TryFromJson<T>(text, out var parsed) && parsed is not null)
+            if (JsonCodec.TryFromJson<T>(text, out var parsed) && parsed is not null)
             {
                 FillNullLists(parsed);
                 return parsed;
@@ -130,7 +130,7 @@ public sealed class UserDataManager
     public void SaveObjectInKey(string key, object? obj)
     {
         if (obj is null) { DebugHelper.LogError($"SaveObjectInKey {key}: nothing to save"); return; }
-        PlayerPrefsManager.SetString(key, JsonUtility.ToJson(obj));
+        PlayerPrefsManager.SetString(key, JsonCodec.ToJson(obj));
     }
 
     /// <summary>

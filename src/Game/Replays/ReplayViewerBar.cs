@@ -47,7 +47,7 @@ public static class ReplayViewerBar
         HideBattlePause();
         bool seeking = ReplayViewer.seeking;
         float at = seeking ? ReplayViewer.seekTarget : ReplayPlayback.seconds;
-        if (s_timeline is not null && !s_timeline.isHeld) s_timeline.SetValueWithoutNotify(r.seconds > 0 ? Math.Clamp(at / r.seconds, 0f, 1f) : 0f);
+        if (s_timeline is not null && !s_timeline.isHeld) s_timeline.SetQuietly(r.seconds > 0 ? Math.Clamp(at / r.seconds, 0f, 1f) : 0f);
         Set(s_time, ref s_shownTime, Clock(at) + " / " + Clock(r.seconds));
         string state = seeking ? lang.FormatByKey("keyReplaySeeking")
             : ReplayPlayback.finished ? lang.FormatByKey("keyReplayOver")
@@ -90,7 +90,7 @@ public static class ReplayViewerBar
     {
         if (s_root is not null && s_root) return;
         var root = UIObject.Create("ReplayViewer");
-        EngineObject.DontDestroyOnLoad(root);
+        EngineObject.KeepAcrossScenes(root);
         s_root = root;
         var canvas = root.AddComponent<Canvas>();
         canvas.sortingOrder = 1000;

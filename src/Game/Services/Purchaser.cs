@@ -60,7 +60,7 @@ public sealed class Purchaser : Behaviour, IPurchaseListener
             return;
         }
         instance = this;
-        DontDestroyOnLoad(gameObject);
+        KeepAcrossScenes(gameObject);
     }
 
     protected override void OnDestroy()

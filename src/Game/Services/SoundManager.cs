@@ -68,7 +68,7 @@ public sealed partial class SoundManager : Behaviour
             return;
         }
         s_instance = this;
-        DontDestroyOnLoad(gameObject);
+        KeepAcrossScenes(gameObject);
         BuildLibrary();
         TakeSources();
         // The player's stored choice holds from run to run.

@@ -48,7 +48,7 @@ public static class MenuWorld
     }
 
     public static UserInfo StoredProfile(GameTestHost h)
-        => JsonUtility.FromJson<UserInfo>(StoredPrefs(h).GetProperty("strings").GetProperty(PlayerPrefsManager.USERINFO).GetString()!)!;
+        => JsonCodec.FromJson<UserInfo>(StoredPrefs(h).GetProperty("strings").GetProperty(PlayerPrefsManager.USERINFO).GetString()!)!;
 
     public static int StoredInt(GameTestHost h, string key)
         => StoredPrefs(h).GetProperty("ints").TryGetProperty(key, out var v) ? v.GetInt32() : int.MinValue;

@@ -20,7 +20,7 @@ public sealed class ProfileStoreTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private static UserInfo Stored() => JsonUtility.FromJson<UserInfo>(PlayerPrefsManager.GetString(PlayerPrefsManager.USERINFO));
+    private static UserInfo Stored() => JsonCodec.FromJson<UserInfo>(PlayerPrefsManager.GetString(PlayerPrefsManager.USERINFO));
 
     [Fact]
     public void AFreshInstallReadsDefaultsForEveryKeyAndStoresNothing()

@@ -14,7 +14,7 @@ public class DailyTaskTests
 {
     private static string PrefsWith(string day, TaskDataBase db)
     {
-        var tasks = System.Text.Json.JsonSerializer.Serialize(JsonUtility.ToJson(db));
+        var tasks = System.Text.Json.JsonSerializer.Serialize(JsonCodec.ToJson(db));
         return "{\"ints\": {\"TUTORIAL_FINISH\": 1}, \"floats\": {}, \"strings\": {\"TASK_DAY\": \"" + day + "\", \"TASKINFOLIST\": " + tasks + "}}";
     }
 

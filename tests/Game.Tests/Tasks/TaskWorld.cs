@@ -41,7 +41,7 @@ public static class TaskWorld
     }
 
     public static TaskDataBase Stored(GameTestHost h)
-        => JsonUtility.FromJson<TaskDataBase>(StoredPrefs(h).GetProperty("strings").GetProperty(PlayerPrefsManager.TASKINFO).GetString()!)!;
+        => JsonCodec.FromJson<TaskDataBase>(StoredPrefs(h).GetProperty("strings").GetProperty(PlayerPrefsManager.TASKINFO).GetString()!)!;
 
     public static string PrefsText(GameTestHost h) => File.ReadAllText(Path.Combine(h.dataDir, Prefs.FileName));
 

@@ -39,15 +39,14 @@ public class LoginTests
         var record = UserDataManager.Instance.m_loginBackData;
         Assert.Equal(userId, record.userId);
         Assert.Equal(kind == ServerAnswer.Good ? "NL" : "SE", record.country);
-        var stored = JsonUtility.FromJson<LoginResponse>(Prefs.GetString(PlayerPrefsManager.USER_ID_INFO));
+        var stored = JsonCodec.FromJson<LoginResponse>(Prefs.GetString(PlayerPrefsManager.USER_ID_INFO));
         Assert.Equal(userId, stored.userId);
         // The session token is kept in the login record (the stored one when the login fails) and never logged.
         Assert.Equal("secret-token-" + userId, record.token);
         Assert.Equal("secret-token-" + userId, stored.token);
         Assert.DoesNotContain(ctx.LogLines(), l => l.Contains("secret-token", StringComparison.Ordinal));
         Assert.Equal(failureLogged, ctx.Logged("login failed"));
-        Assert.Equal(outcome == WebOutcome.NetworkError ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork,
-            Application.internetReachability);
+        Assert.Equal(outcome != WebOutcome.NetworkError, Application.NetworkReachable);
     }
 
     [Fact]
@@ -85,7 +84,7 @@ public class LoginTests
         Assert.Equal(new[] { WebOutcome.NetworkError }, outcomes);
         Assert.True(transfer.isNetworkError && transfer.isReleased);
         Assert.Equal(9, UserDataManager.Instance.m_loginBackData.userId);
-        Assert.Equal(NetworkReachability.NotReachable, Application.internetReachability);
+        Assert.False(Application.NetworkReachable);
         fake.Verify();
     }
 

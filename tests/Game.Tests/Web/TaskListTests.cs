@@ -47,7 +47,7 @@ public class TaskListTests
             var task = Assert.Single(mem.taskList);
             Assert.Equal((11, "Defeat", 2.5f), (task.taskId, task.taskName, task.currentNum));
             Assert.Equal(1007, Assert.Single(mem.treasureList).rewardId);
-            var stored = JsonUtility.FromJson<TaskDataBase>(Prefs.GetString(PlayerPrefsManager.TASKINFO));
+            var stored = JsonCodec.FromJson<TaskDataBase>(Prefs.GetString(PlayerPrefsManager.TASKINFO));
             Assert.Equal(11, Assert.Single(stored.taskList).taskId);
             Assert.Equal(4, Assert.Single(stored.treasureList).recordId);
             Assert.False(Prefs.HasKey(PlayerPrefsManager.ORIGIN_WEAPON_USE));

@@ -48,7 +48,7 @@ public sealed class TestStoreConfirm : Behaviour
         }
         var go = EngineObject.Instantiate(template);
         go.name = "TestStoreConfirm";
-        DontDestroyOnLoad(go);
+        KeepAcrossScenes(go);
         var dialog = go.GetComponent<TestStoreConfirm>();
         if (dialog is null) { Destroy(go); return null; }
         dialog.Fill(p, buy, cancel);
@@ -73,7 +73,7 @@ public sealed class TestStoreConfirm : Behaviour
         if (product is not null) product.text = lang.FormatByKey("storeTestPrice", p.localizedPriceString);
         btnBuy?.onClick.AddListener(() => { SoundManager.PlayEffAudio("BtnSound"); Buy(); });
         btnCancel?.onClick.AddListener(() => { SoundManager.PlayEffAudio("BtnSound"); Cancel(); });
-        card?.PunchScale(new Vector3(0.1f, 0.1f, 0.1f), 0.2f, 1, 1f).SetUpdate(true).SetLink(this);
+        card?.PunchScale(new Vector3(0.1f, 0.1f, 0.1f), 0.2f, 1, 1f).SetUpdate(true).OwnedBy(this);
     }
 
     public void Buy() => Finish(_buy);

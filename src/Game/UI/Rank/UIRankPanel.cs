@@ -99,7 +99,7 @@ public sealed class UIRankPanel : GUIControl
         for (int i = 0; i < group.Count; i++)
         {
             if (group[i] is not { } t) continue;
-            t.SetIsOnWithoutNotify(i == chosen);
+            t.SetQuietly(i == chosen);
             t.interactable = i != chosen;
             // White on the chosen (blue) toggle, dark on the others.
             var label = t.transform.Find("Label")?.GetComponent<Text>();
