@@ -49,7 +49,7 @@ public static class BattlePayout
             rewardCoin = bic.GetRewardCoin(),
             rewardExp = bic.GetRewardExp(),
         };
-        profile.SaveObjectInKey(PlayerPrefsManager.BATTLEINFO, battle);
+        profile.SaveObjectInKey(StoredPrefs.BATTLEINFO, battle);
         if (GameSettings.online) Replays.ReplayRecorder.WhenFrameRecorded(replay => SendBattleReport(battle, replay));
 
         // The walking task hears only the distance not yet counted.
@@ -122,7 +122,7 @@ public static class BattlePayout
     {
         var info = WebManager.BuildCommitGameInfo(profile.m_userInfo);
         if (GameSettings.online) WebManager._instance.SendCommitGameInfo(info);
-        profile.SaveObjectInKey(PlayerPrefsManager.GAMEINFO, info);
+        profile.SaveObjectInKey(StoredPrefs.GAMEINFO, info);
     }
 
     private static IEnumerator SendTaskReport()

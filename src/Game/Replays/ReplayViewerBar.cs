@@ -172,7 +172,7 @@ public static class ReplayViewerBar
     private static Image Picture(GameObject go, string sprite, Color color, bool sliced)
     {
         var img = go.AddComponent<Image>();
-        img.sprite = Resources.Load<Sprite>("Atlas/UI:" + sprite);
+        img.sprite = ContentLoader.Load<Sprite>("Atlas/UI:" + sprite);
         img.color = color;
         if (sliced) img.type = ImageType.Sliced;
         img.raycastTarget = false;

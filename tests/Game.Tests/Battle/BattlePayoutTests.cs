@@ -47,7 +47,7 @@ public sealed class BattlePayoutTests : IDisposable
         var db = new TaskDataBase();
         foreach (var (id, type, target, done) in tasks)
             db.taskList.Add(new TaskInfo { taskId = id, taskType = (int)type, targetNum = target, currentNum = done });
-        UserDataManager.Instance.SaveObjectInKey(PlayerPrefsManager.TASKINFO, db);
+        UserDataManager.Instance.SaveObjectInKey(StoredPrefs.TASKINFO, db);
     }
 
     private static void Pay(BattleInfoController bic) => BattlePayout.Pay(bic, UserDataManager.Instance, TaskInfoController.Instance);
@@ -59,9 +59,9 @@ public sealed class BattlePayoutTests : IDisposable
         Pay(bic);
         var user = UserDataManager.Instance;
         Assert.Equal((130, 50), (user.m_userInfo.coinNum, user.m_userInfo.expNum));
-        var stored = user.GetObjectByKey<CommitBattleInfo>(PlayerPrefsManager.BATTLEINFO);
+        var stored = user.GetObjectByKey<CommitBattleInfo>(StoredPrefs.BATTLEINFO);
         Assert.Equal((95.0, 4, 3, 30, 50), (stored.gameTime, stored.gameKills, stored.level, stored.rewardCoin, stored.rewardExp));
-        Assert.Equal(130, user.GetObjectByKey<CommitGameInfo>(PlayerPrefsManager.GAMEINFO).coinNum);
+        Assert.Equal(130, user.GetObjectByKey<CommitGameInfo>(StoredPrefs.GAMEINFO).coinNum);
     }
 
     [Theory]
@@ -96,7 +96,7 @@ public sealed class BattlePayoutTests : IDisposable
         Assert.True(BattlePayout.Double(bic, user));
         Assert.Equal((160, 100), (user.m_userInfo.coinNum, user.m_userInfo.expNum));
         Assert.Equal((60, 100), (bic.GetRewardCoin(), bic.GetRewardExp()));
-        Assert.Equal(160, user.GetObjectByKey<CommitGameInfo>(PlayerPrefsManager.GAMEINFO).coinNum);
+        Assert.Equal(160, user.GetObjectByKey<CommitGameInfo>(StoredPrefs.GAMEINFO).coinNum);
         Assert.False(BattlePayout.Double(bic, user));
         Assert.Equal(160, user.m_userInfo.coinNum);
     }

@@ -74,7 +74,7 @@ public sealed class AdOverlay : Behaviour
             net.overlay = idle;
             return idle;
         }
-        var template = Resources.Load<GameObject>(ad.rewarded ? VideoTemplate : InterstitialTemplate);
+        var template = ContentLoader.Load<GameObject>(ad.rewarded ? VideoTemplate : InterstitialTemplate);
         GameObject go;
         if (template is not null) go = EngineObject.Instantiate(template);
         else
@@ -111,11 +111,11 @@ public sealed class AdOverlay : Behaviour
             if (progressLabel is not null) progressLabel.color = _labelColor;
         }
         var lang = LanguageManager._instance;
-        if (sponsorName is not null) sponsorName.text = lang.GetLangeageByKey(sponsor.nameKey) ?? sponsor.nameKey;
-        if (sponsorLine is not null) sponsorLine.text = lang.GetLangeageByKey(sponsor.lineKey) ?? "";
-        if (sponsorIcon is not null) sponsorIcon.sprite = Resources.Load<Sprite>(sponsor.icon);
+        if (sponsorName is not null) sponsorName.text = lang.GetTextByKey(sponsor.nameKey) ?? sponsor.nameKey;
+        if (sponsorLine is not null) sponsorLine.text = lang.GetTextByKey(sponsor.lineKey) ?? "";
+        if (sponsorIcon is not null) sponsorIcon.sprite = ContentLoader.Load<Sprite>(sponsor.icon);
         if (sponsorTint is not null && Color.TryParseHex(sponsor.color, out var tint)) sponsorTint.color = tint;
-        if (closeLabel is not null) closeLabel.text = lang.GetLangeageByKey(isRewarded ? "adClose" : "adSkip") ?? "";
+        if (closeLabel is not null) closeLabel.text = lang.GetTextByKey(isRewarded ? "adClose" : "adSkip") ?? "";
         if (art is not null) _bob = art.ScaleTo(1.08f, 0.6f).SetLoops(-1, LoopType.Yoyo).WithEase(Ease.InOutSine).SetUpdate(true).OwnedBy(this);
         Refresh();
     }
@@ -162,7 +162,7 @@ public sealed class AdOverlay : Behaviour
         int left = (int)MathF.Ceiling(MathF.Max(0f, total - elapsed));
         if (isRewarded && playedToEnd)
         {
-            progressLabel.text = lang.GetLangeageByKey("adRewardEarned") ?? "";
+            progressLabel.text = lang.GetTextByKey("adRewardEarned") ?? "";
             progressLabel.color = GoodNews;
         }
         else

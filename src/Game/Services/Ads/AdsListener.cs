@@ -82,7 +82,7 @@ public sealed class AdsListener : Behaviour
     {
         HouseAdNetwork.Initialize(APP_ID);
         if (rewardVideoIDList.Count == 0) rewardVideoIDList.AddRange(GameSettings.rewardedUnitIds);
-        var template = rewardPrefab ?? Resources.Load<GameObject>(SlotTemplate)?.GetComponent<RewardAdListener>();
+        var template = rewardPrefab ?? ContentLoader.Load<GameObject>(SlotTemplate)?.GetComponent<RewardAdListener>();
         foreach (var id in rewardVideoIDList)
         {
             if (string.IsNullOrEmpty(id) || rewardAdDic.ContainsKey(id)) continue;

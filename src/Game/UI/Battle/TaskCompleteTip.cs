@@ -23,7 +23,7 @@ public sealed class TaskCompleteTip : Behaviour
     {
         txtTaskType ??= transform.Find("TaskType")?.GetComponent<Text>();
         if (txtTaskType is not null)
-            txtTaskType.text = (taskName ?? "") + " " + (LanguageManager._instance.GetLangeageByKey("taskCompleteTip") ?? "");
+            txtTaskType.text = (taskName ?? "") + " " + (LanguageManager._instance.GetTextByKey("taskCompleteTip") ?? "");
         if (_task is not null) CoroutineManager.Instance.DoStopCoroutine(_task);
         _task = CoroutineManager.Instance.DoStartCoroutine(Fly(targetPos));
     }

@@ -260,7 +260,7 @@ public sealed class UIBattleOver : GUIControl
     private void SetTitle(int sprite, string key)
     {
         if (titleBg is not null && TitleBgShow.Length > sprite && TitleBgShow[sprite] is { } s) titleBg.sprite = s;
-        if (titleText is not null) titleText.text = LanguageManager._instance.GetLangeageByKey(key) ?? "";
+        if (titleText is not null) titleText.text = LanguageManager._instance.GetTextByKey(key) ?? "";
     }
 
     private void SlideRowsIn(GameObject? first)
@@ -347,7 +347,7 @@ public sealed class UIBattleOver : GUIControl
         {
             LayOutButtons(false);
             if (Autoplay.acceptOffers) BattleScreens.PressLater(btnAgain);
-            UIManager.PopupMsg(LanguageManager._instance.GetLangeageByKey("keyVideoNotReady") ?? "");
+            UIManager.PopupMsg(LanguageManager._instance.GetTextByKey("keyVideoNotReady") ?? "");
         }
     }
 

@@ -64,8 +64,8 @@ public sealed class UISettlementPanel : GUIControl
         }
         // Also at each show: the panel is made before the player's language is read.
         var lang = LanguageManager._instance;
-        if (CloseText is not null) CloseText.text = lang.GetLangeageByKey("keyOK") ?? "";
-        if (nextRewardText is not null) nextRewardText.text = lang.GetLangeageByKey("keyNextReward") ?? "";
+        if (CloseText is not null) CloseText.text = lang.GetTextByKey("keyOK") ?? "";
+        if (nextRewardText is not null) nextRewardText.text = lang.GetTextByKey("keyNextReward") ?? "";
     }
 
     public void SetUserData(int userLevel, int currentUserExp)

@@ -33,11 +33,11 @@ public sealed class UIDailyRewardPanel : GUIControl
     protected override void OnEnable()
     {
         Bind();
-        var cfg = ConfigManager.Instance.dailyRewardCfg ?? Resources.Load<DailyRewardConfigure>(ConfigManager.DAILY_REWARD_PATH);
+        var cfg = ConfigManager.Instance.dailyRewardCfg ?? ContentLoader.Load<DailyRewardConfigure>(ConfigManager.DAILY_REWARD_PATH);
         dailyRewardDataArray = cfg?.dailyRewardDataArray ?? Array.Empty<DailyRewardConfigure.DailyRewardData>();
         if (dailyRewardDataArray.Length != _cycle)
             DebugHelper.LogWarning($"daily reward: {dailyRewardDataArray.Length} cards configured, {_cycle} expected");
-        totalDay = Math.Max(0, PlayerPrefsManager.GetInt(PlayerPrefsManager.DAY, 0));
+        totalDay = Math.Max(0, StoredPrefs.GetInt(StoredPrefs.DAY, 0));
         currentCycle = DailyRewardRules.CurrentCycle(totalDay);
         for (int i = 0; i < dailyRewardViewsArray.Length; i++)
         {
@@ -84,7 +84,7 @@ public sealed class UIDailyRewardPanel : GUIControl
                 if (DailyRewardRules.PickWeapon(cfg.localWeaponInfos, user.CheckWeaponUnlock) is { } w)
                 {
                     user.UnlockWeapon(w.id);
-                    ShowReward(cfg.GetWeaponIconById(w.id), LanguageManager._instance.GetLangeageByKey(w.weaponName) ?? w.weaponName ?? "", w.quality);
+                    ShowReward(cfg.GetWeaponIconById(w.id), LanguageManager._instance.GetTextByKey(w.weaponName) ?? w.weaponName ?? "", w.quality);
                     Record();
                     return;
                 }
@@ -93,7 +93,7 @@ public sealed class UIDailyRewardPanel : GUIControl
                 if (DailyRewardRules.PickHero(cfg.localHeroInfos, user.CheckHeroUnlock) is { } h)
                 {
                     user.UnlockHero(h.m_CharacterId);
-                    ShowReward(cfg.GetHeroIconById(h.m_CharacterId), LanguageManager._instance.GetLangeageByKey(h.m_CharacterName) ?? h.m_CharacterName ?? "", h.m_Quality);
+                    ShowReward(cfg.GetHeroIconById(h.m_CharacterId), LanguageManager._instance.GetTextByKey(h.m_CharacterName) ?? h.m_CharacterName ?? "", h.m_Quality);
                     Record();
                     return;
                 }
@@ -121,9 +121,9 @@ public sealed class UIDailyRewardPanel : GUIControl
 
     private void Record()
     {
-        PlayerPrefsManager.SetInt(PlayerPrefsManager.DAY, totalDay + 1);
-        PlayerPrefsManager.SetDateTime(PlayerPrefsManager.LAST_LOGIN_TIME, Engine.GameCalendar.Now);
-        PlayerPrefsManager.Save();
+        StoredPrefs.SetInt(StoredPrefs.DAY, totalDay + 1);
+        StoredPrefs.SetDateTime(StoredPrefs.LAST_LOGIN_TIME, Engine.GameCalendar.Now);
+        StoredPrefs.Save();
         collections++;
         DebugHelper.Log($"daily reward: day {totalDay + 1} collected");
         UIManager._hide(Name);

@@ -46,7 +46,7 @@ public static class MenuUi
     }
 
     public static string Lang(string key, string fallback = "")
-        => LanguageManager._instance.GetLangeageByKey(key) ?? fallback;
+        => LanguageManager._instance.GetTextByKey(key) ?? fallback;
 
     /// <summary>Shows an effect object for a while on the deferred-task host, so hiding its page does not cut the timer short.</summary>
     public static void ShowFor(GameObject? effect, float seconds)
@@ -136,10 +136,10 @@ public static class MenuUi
     /// <summary>Counts a watched unlock video under <paramref name="key"/>, unlocks on the last one, stores it and shows the counter.</summary>
     public static void CountVideo(string key, Action unlock, Text? counter)
     {
-        var (count, unlocks) = UnlockRules.VideoWatched(PlayerPrefsManager.GetInt(key));
+        var (count, unlocks) = UnlockRules.VideoWatched(StoredPrefs.GetInt(key));
         if (unlocks) unlock();
-        PlayerPrefsManager.SetInt(key, count);
-        PlayerPrefsManager.Save();
+        StoredPrefs.SetInt(key, count);
+        StoredPrefs.Save();
         if (counter is not null) counter.text = UnlockRules.VideoCounter(count);
     }
 }

@@ -103,7 +103,7 @@ public sealed class UIExitPanel : GUIControl
             action();
             return;
         }
-        PlayerPrefsManager.Save();
+        StoredPrefs.Save();
         DebugHelper.Log("leaving the game from the exit dialog");
         quit();
     }

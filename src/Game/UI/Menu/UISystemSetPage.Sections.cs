@@ -82,7 +82,7 @@ public sealed partial class UISystemSetPage
 
         _prompt = MenuUi.Find<Text>(this, "bg/Controls/Prompt");
         _resetControls = MenuUi.Find<Button>(this, "bg/Controls/BtnReset");
-        MenuUi.Bind(_resetControls, () => { CancelRebind(); InputBindings.ResetToDefaults(); PlayerPrefsManager.Save(); });
+        MenuUi.Bind(_resetControls, () => { CancelRebind(); InputBindings.ResetToDefaults(); StoredPrefs.Save(); });
         for (int a = 0; a < (int)InputAction.Count; a++)
         {
             var row = ((InputAction)a).ToString();
@@ -282,7 +282,7 @@ public sealed partial class UISystemSetPage
     private void Finish(Action bind)
     {
         bind();
-        PlayerPrefsManager.Save();
+        StoredPrefs.Save();
         CancelRebind();
     }
 }

@@ -106,7 +106,7 @@ public sealed partial class UISystemSetPage : GUIControl
         if (chinaLanguage is not null) chinaLanguage.interactable = true;
         chinaLanguage?.onValueChanged.AddListener(on => { if (on) Choose(LanguageManager.KEY_CN); });
         enLanguage?.onValueChanged.AddListener(on => { if (on) Choose(LanguageManager.KEY_EN); });
-        var stored = PlayerPrefsManager.GetString(PlayerPrefsManager.LANGUAGE, LanguageManager.KEY_EN);
+        var stored = StoredPrefs.GetString(StoredPrefs.LANGUAGE, LanguageManager.KEY_EN);
         ShowLanguage(stored == LanguageManager.KEY_CN ? LanguageManager.KEY_CN : LanguageManager.KEY_EN);
         BindSections();
     }
@@ -125,7 +125,7 @@ public sealed partial class UISystemSetPage : GUIControl
     {
         ShowLanguage(language);
         LanguageManager._instance.ChangeLanguage(language);
-        PlayerPrefsManager.Save();
+        StoredPrefs.Save();
     }
 
     /// <summary>The volumes and language as stored now (after a change made elsewhere).</summary>
@@ -186,7 +186,7 @@ public sealed partial class UISystemSetPage : GUIControl
     {
         if (addressPopup is not null && addressPopup.activeSelf) { CloseAddress(); return; }
         DebugHelper.Log("settings: closed");
-        PlayerPrefsManager.Save();
+        StoredPrefs.Save();
         UIManager.Hide(UIManager.strSystemSet, !m_BackGroundPanel.Contains(UIManager.strUIBattlePanel, StringComparison.Ordinal));
     }
 }

@@ -135,7 +135,7 @@ public sealed class UICharacterPage : GUIControl
             HideLockTip();
             buyArea?.SetActive(false);
             UserDataManager.Instance.SetHeroUse(id);
-            PlayerPrefsManager.Save();
+            StoredPrefs.Save();
         }
         else
         {
@@ -164,7 +164,7 @@ public sealed class UICharacterPage : GUIControl
         if (openCondition is not null) openCondition.color = offer.conditionRed ? MenuColors.NoteOnDark : Color.white;
         btnBuyHero?.gameObject.SetActive(offer.showBuy);
         btnVideo?.gameObject.SetActive(offer.showVideo);
-        if (txtVideo is not null) txtVideo.text = UnlockRules.VideoCounter(PlayerPrefsManager.GetInt(PlayerPrefsManager.VideoWatchedHeroKey(info.m_CharacterId)));
+        if (txtVideo is not null) txtVideo.text = UnlockRules.VideoCounter(StoredPrefs.GetInt(StoredPrefs.VideoWatchedHeroKey(info.m_CharacterId)));
     }
 
     private void ShowStats(CharacterInfoConfigure info)
@@ -190,7 +190,7 @@ public sealed class UICharacterPage : GUIControl
         if (!MenuUi.CanPay(userInfo, info.m_UnlockLevel, info.m_NeedCoinNum, txtBuyHero)) return;
         UnLockHero();
         UserDataManager.Instance.AddCoin(-info.m_NeedCoinNum);
-        PlayerPrefsManager.Save();
+        StoredPrefs.Save();
         // The purchase stands whatever the server answers.
         WebManager.Instance.SendCommitGameInfo(WebManager.BuildCommitGameInfo(UserDataManager.Instance.m_userInfo), _ => { });
     }
@@ -212,7 +212,7 @@ public sealed class UICharacterPage : GUIControl
     private void OnVideoFinish(VideoRewardedEvent e)
     {
         if (!e.IsFor(btnVideo?.transform) || m_curHeroInfo is null) return;
-        MenuUi.CountVideo(PlayerPrefsManager.VideoWatchedHeroKey(m_curHeroInfo.m_CharacterId), UnLockHero, txtVideo);
+        MenuUi.CountVideo(StoredPrefs.VideoWatchedHeroKey(m_curHeroInfo.m_CharacterId), UnLockHero, txtVideo);
     }
 
     private void OnVideoClose(VideoClosedEvent e)

@@ -142,7 +142,7 @@ public sealed class UIWeaponPage : GUIControl
             if (id != ConfigManager.FAKE_WEAPON_ID)
             {
                 UserDataManager.Instance.SetWeaponUse(id);
-                PlayerPrefsManager.Save();
+                StoredPrefs.Save();
                 if (grid is not null) orgionGridPos = grid.localPosition;
             }
         }
@@ -173,7 +173,7 @@ public sealed class UIWeaponPage : GUIControl
         if (openCondition is not null) openCondition.color = offer.conditionRed ? MenuColors.NoteOnDark : Color.white;
         btnBuy?.gameObject.SetActive(offer.showBuy);
         btnVideo?.gameObject.SetActive(offer.showVideo);
-        if (txtVideoNum is not null) txtVideoNum.text = UnlockRules.VideoCounter(PlayerPrefsManager.GetInt(PlayerPrefsManager.VideoWatchedWeaponKey(info.id)));
+        if (txtVideoNum is not null) txtVideoNum.text = UnlockRules.VideoCounter(StoredPrefs.GetInt(StoredPrefs.VideoWatchedWeaponKey(info.id)));
     }
 
     /// <summary>The six stat rows; the "coming soon" entry has none.</summary>
@@ -278,7 +278,7 @@ public sealed class UIWeaponPage : GUIControl
         if (!MenuUi.CanPay(userInfo, info.m_UnlockLevel, info.m_NeedCoinNum, txtBuyPrice)) return;
         UnLockWeapon();
         UserDataManager.Instance.AddCoin(-info.m_NeedCoinNum);
-        PlayerPrefsManager.Save();
+        StoredPrefs.Save();
         WebManager.Instance.SendCommitGameInfo(WebManager.BuildCommitGameInfo(UserDataManager.Instance.m_userInfo), WebManager.PurchaseReportCallBack);
     }
 
@@ -299,7 +299,7 @@ public sealed class UIWeaponPage : GUIControl
     private void OnVideoFinish(VideoRewardedEvent e)
     {
         if (!e.IsFor(btnVideo?.transform) || m_curWeaponInfo is null) return;
-        MenuUi.CountVideo(PlayerPrefsManager.VideoWatchedWeaponKey(m_curWeaponInfo.id), UnLockWeapon, txtVideoNum);
+        MenuUi.CountVideo(StoredPrefs.VideoWatchedWeaponKey(m_curWeaponInfo.id), UnLockWeapon, txtVideoNum);
     }
 
     private void OnVideoClose(VideoClosedEvent e)

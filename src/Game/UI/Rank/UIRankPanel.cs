@@ -138,7 +138,7 @@ public sealed class UIRankPanel : GUIControl
             // Closed meanwhile: nothing is shown or stored.
             if (!gameObject.activeInHierarchy) return;
             FillRows(answer!.d!);
-            UserDataManager.Instance.SaveObjectInKey(PlayerPrefsManager.RANKINFO, answer.d);
+            UserDataManager.Instance.SaveObjectInKey(StoredPrefs.RANKINFO, answer.d);
             return;
         }
         if (!gameObject.activeInHierarchy) return;
