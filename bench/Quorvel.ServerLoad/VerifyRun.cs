@@ -118,6 +118,8 @@ public static class VerifyRun
         await app.StartAsync();
         var store = app.Services.GetRequiredService<IVerifyStore>();
         var sim = app.Services.GetRequiredService<IReplaySimulation>() as WarmGameSimulation;
+        // A server that has run a while: its workers' game processes are up before the first report.
+        await app.Services.GetRequiredService<Verifier>().prepared;
         using var http = new HttpClient { BaseAddress = new Uri(app.Urls.First()) };
         var result = new Dictionary<string, object>();
         try
@@ -142,6 +144,32 @@ public static class VerifyRun
             var sent = new long[battles.Count];
             var refusals = new string?[battles.Count];
             var clock = Stopwatch.StartNew();
+            // The store numbers battles in the order it took them, which may not be the order sent: each stored
+            // battle is matched to the sent one by its player. Verdicts are watched for while reports still go out.
+            var byPlayer = new Dictionary<int, int>();
+            for (int i = 0; i < battles.Count; i++) byPlayer[players[i].id] = i;
+            var settled = new long[battles.Count];
+            var states = new PendingState?[battles.Count];
+            bool sendingDone = false;
+            var watching = Task.Run(async () =>
+            {
+                var seen = new bool[battles.Count + 1];
+                var deadline = TimeSpan.FromSeconds(battles.Count / rate + 60 + battles.Count * 5.0 / workers);
+                while (clock.Elapsed < deadline)
+                {
+                    for (int bid = 1; bid < seen.Length; bid++)
+                    {
+                        if (seen[bid]) continue;
+                        var s = await store.ReadPendingAsync(bid, CancellationToken.None);
+                        if (s is null || s.state == VerifyState.Pending || !byPlayer.TryGetValue(s.playerId, out var i)) continue;
+                        seen[bid] = true;
+                        settled[i] = clock.ElapsedMilliseconds;
+                        states[i] = s;
+                    }
+                    if (Volatile.Read(ref sendingDone) && Enumerable.Range(0, battles.Count).All(i => states[i] is not null || refusals[i] is not null)) return;
+                    await Task.Delay(10);
+                }
+            });
             var reports = new List<Task>();
             for (int i = 0; i < battles.Count; i++)
             {
@@ -164,29 +192,8 @@ public static class VerifyRun
                 }));
             }
             await Task.WhenAll(reports);
-            // The store numbers battles in the order it took them, which may not be the order sent: each stored
-            // battle is matched to the sent one by its player.
-            var byPlayer = new Dictionary<int, int>();
-            for (int i = 0; i < battles.Count; i++) byPlayer[players[i].id] = i;
-            var settled = new long[battles.Count];
-            var states = new PendingState?[battles.Count];
-            var seen = new bool[battles.Count + 1];
-            int open = battles.Count - refusals.Count(r => r is not null);
-            var deadline = clock.Elapsed + TimeSpan.FromSeconds(60 + battles.Count * 5.0 / workers);
-            while (open > 0 && clock.Elapsed < deadline)
-            {
-                for (int bid = 1; bid < seen.Length; bid++)
-                {
-                    if (seen[bid]) continue;
-                    var s = await store.ReadPendingAsync(bid, CancellationToken.None);
-                    if (s is null || s.state == VerifyState.Pending || !byPlayer.TryGetValue(s.playerId, out var i)) continue;
-                    seen[bid] = true;
-                    states[i] = s;
-                    settled[i] = clock.ElapsedMilliseconds;
-                    open--;
-                }
-                await Task.Delay(10);
-            }
+            sendingDone = true;
+            await watching;
             double cpu = (sim?.cpuSeconds ?? 0) - cpuBefore;
             var done = Enumerable.Range(0, battles.Count).Where(i => states[i] is not null).ToArray();
             var waits = done.Select(i => (double)(settled[i] - sent[i])).Order().ToArray();
@@ -303,7 +310,10 @@ public static class VerifyRun
                 r.autoplay = false;
                 break;
             case "frames":
+                // The events and checks of the frames gone go with them, so the file still reads as a whole.
                 r.frameCount -= Math.Max(1, r.frameCount / 10);
+                r.events.RemoveAll(e => e.frame >= r.frameCount);
+                r.checkpoints.RemoveAll(k => k.frame >= r.frameCount);
                 break;
             case "seed":
                 // Not the first number: the generator never reads it.

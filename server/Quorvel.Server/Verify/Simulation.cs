@@ -13,6 +13,9 @@ public interface IReplaySimulation
 
     /// <summary>Re-runs <paramref name="replay"/>; never throws for anything the file does.</summary>
     Task<RunOutcome> RunAsync(byte[] replay, CancellationToken ct);
+
+    /// <summary>Gets ready for <paramref name="workers"/> re-runs at once before the first battle comes (nothing to do by default).</summary>
+    Task PrepareAsync(int workers, CancellationToken ct) => Task.CompletedTask;
 }
 
 public enum RunKind

@@ -41,10 +41,17 @@ public sealed class Verifier : BackgroundService
     /// <summary>A battle was reported here: a sleeping worker looks at once instead of at its next round.</summary>
     public void Wake() => _wake.Release();
 
-    protected override Task ExecuteAsync(CancellationToken stop)
+    /// <summary>Done once the simulation is ready for every worker (its game processes started).</summary>
+    public Task prepared => _prepared.Task;
+    private readonly TaskCompletionSource _prepared = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    protected override async Task ExecuteAsync(CancellationToken stop)
     {
         _log.LogInformation("{Count} verification workers for build {Build}", _workers, _sim.build);
-        return Task.WhenAll(Enumerable.Range(0, _workers).Select(i => Task.Run(() => Work(i, stop), stop)));
+        try { await _sim.PrepareAsync(_workers, stop); }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested) { return; }
+        finally { _prepared.TrySetResult(); }
+        await Task.WhenAll(Enumerable.Range(0, _workers).Select(i => Task.Run(() => Work(i, stop), stop)));
     }
 
     private async Task Work(int index, CancellationToken stop)

@@ -83,6 +83,17 @@ public sealed class WarmGameSimulation : IReplaySimulation, IDisposable
 
     public long runs => Interlocked.Read(ref _runs);
 
+    /// <summary>A child per worker started at once, so the first battles do not wait for the game to start.</summary>
+    public async Task PrepareAsync(int workers, CancellationToken ct)
+    {
+        var starts = Enumerable.Range(0, Math.Max(0, workers - _idle.Count)).Select(async _ =>
+        {
+            try { _idle.Add(await StartAsync(ct)); }
+            catch (ChildException e) { _log.LogWarning("a verification child did not start: {Why}", e.Message); }
+        }).ToList();
+        await Task.WhenAll(starts);
+    }
+
     public async Task<RunOutcome> RunAsync(byte[] replay, CancellationToken ct)
     {
         if (!_idle.TryTake(out var child))
