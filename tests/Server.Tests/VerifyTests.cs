@@ -242,8 +242,9 @@ public class VerifyTests
         using var store = TestStore.Create("sqlite");
         using var game = new FakeGame();
         await using var server = await Start(store, settings: game.Settings(attempts: 2));
-        // The start asked the build once whether it keeps warm.
-        Assert.Single(File.ReadAllLines(game.servesLog));
+        // The start asked the build once whether it keeps warm, then the one worker's process was started.
+        await server.app.Services.GetRequiredService<Verifier>().prepared;
+        Assert.Equal(2, File.ReadAllLines(game.servesLog).Length);
         int id = await server.Login("warm-dev");
         var maps = new[] { "ok", "ok", "crash", "ok", "ok" };
         for (int i = 0; i < maps.Length; i++)
@@ -251,7 +252,7 @@ public class VerifyTests
             await Play(server, id, TestReplays.Make(maps[i], 3, 90, FakeGame.EndHash, seed: 50 + i));
             Assert.Equal(maps[i] == "crash" ? VerifyState.Rejected : VerifyState.Verified, (await Settled(server, i + 1)).state);
         }
-        // One process re-ran the first two and died on the crash, a second died on its second try, a third re-ran the rest.
+        // The worker's process re-ran the first two and died on the crash, a second died on its second try, a third re-ran the rest.
         Assert.Equal(1 + 3, File.ReadAllLines(game.servesLog).Length);
         Assert.Equal(maps.Length + 1, game.Runs().Length);
         // The four verified battles' kills, and the rejected one's none.
