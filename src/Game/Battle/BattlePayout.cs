@@ -18,8 +18,19 @@ public static class BattlePayout
     /// <summary>Pays the battle's rewards as they now stand (the screen calls this once per battle).</summary>
     public static void Pay(BattleInfoController bic, UserDataManager profile, TaskInfoController tasks)
     {
-        // A battle watched again has been paid for once already.
-        if (Replays.ReplayPlayback.active) return;
+        // A battle watched again has been paid for once already; what it would pay is noted for the re-run's report.
+        if (Replays.ReplayPlayback.active)
+        {
+            Replays.ReplayPlayback.NotePayout(new CommitBattleInfo
+            {
+                gameTime = bic.m_BattleTime,
+                gameKills = bic.m_killNum,
+                level = bic.m_BattleLevel,
+                rewardCoin = bic.GetRewardCoin(),
+                rewardExp = bic.GetRewardExp(),
+            });
+            return;
+        }
         // The result tasks first: a win or the kills of a death match.
         if (bic.m_BattleMode == 1)
         {
