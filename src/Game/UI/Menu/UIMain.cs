@@ -323,15 +323,7 @@ public sealed partial class UIMain : GUIControl
     private void OnPurchaseSuccess(object?[] args)
     {
         var product = args.Length > 0 ? args[0] as string : null;
-        UserDataManager.Instance.AddCoin(CoinsForProduct(ConfigManager.Instance.GetSkuInfos(), product));
-    }
-
-    public static int CoinsForProduct(IEnumerable<SkuItemInfo?> skus, string? productId)
-    {
-        if (productId is null) return 0;
-        foreach (var sku in skus)
-            if (sku is not null && sku.store_sku_id_android == productId) return sku.num;
-        return 0;
+        UserDataManager.Instance.CreditProduct(ConfigManager.Instance.GetSkuInfos(), product);
     }
 
     // ---------------------------------------------------------------- daily reward

@@ -170,13 +170,13 @@ public sealed class UIWeaponPage : GUIControl
         var info = m_curWeaponInfo;
         if (info is null) return;
         var user = UserDataManager.Instance.m_userInfo;
-        if (openCondition is not null) openCondition.text = UnlockRules.Condition(info.m_UnlockLevel);
+        if (openCondition is not null) openCondition.text = UnlockTexts.Condition(info.m_UnlockLevel);
         var offer = UnlockRules.OfferFor(user.level, info.m_UnlockLevel, MenuAds.IsReady());
         notOpenMark?.SetActive(offer.conditionRed);
         if (openCondition is not null) openCondition.color = offer.conditionRed ? MenuColors.NoteOnDark : Color.white;
         btnBuy?.gameObject.SetActive(offer.showBuy);
         btnVideo?.gameObject.SetActive(offer.showVideo);
-        if (txtVideoNum is not null) txtVideoNum.text = UnlockRules.VideoCounter(PlayerPrefsManager.GetInt(PlayerPrefsManager.VideoWatchedWeaponKey(info.id)));
+        if (txtVideoNum is not null) txtVideoNum.text = UnlockTexts.VideoCounter(PlayerPrefsManager.GetInt(PlayerPrefsManager.VideoWatchedWeaponKey(info.id)));
     }
 
     /// <summary>The six stat rows; the "coming soon" entry has none.</summary>
@@ -277,20 +277,17 @@ public sealed class UIWeaponPage : GUIControl
     {
         var info = m_curWeaponInfo;
         if (info is null) return;
+        var outcome = UserDataManager.Instance.BuyWeapon(info);
         userInfo = UserDataManager.Instance.m_userInfo;
-        if (!MenuUi.CanPay(userInfo, info.m_UnlockLevel, info.m_NeedCoinNum, txtBuyPrice)) return;
-        UnLockWeapon();
-        UserDataManager.Instance.AddCoin(-info.m_NeedCoinNum);
-        PlayerPrefsManager.Save();
-        WebManager.Instance.SendCommitGameInfo(WebManager.BuildCommitGameInfo(UserDataManager.Instance.m_userInfo), WebManager.PurchaseReportCallBack);
+        if (MenuUi.ShowOutcome(outcome, txtBuyPrice)) ShowUnlocked();
     }
 
-    public void UnLockWeapon()
+    /// <summary>Bought or unlocked by video: the page shows it owned and selected.</summary>
+    public void ShowUnlocked()
     {
         var info = m_curWeaponInfo;
         if (info is null) return;
-        UserDataManager.Instance.UnlockWeapon(info.id);
-        // Bought or unlocked by video: the owned count follows at once.
+        // The owned count follows at once.
         if (weaponNum is not null) weaponNum.text = Math.Min(UserDataManager.Instance.m_userInfo.weaponList.Count, WeaponConfigs.Count).ToString(CultureInfo.InvariantCulture);
         MenuUi.ShowFor(magicBuff, EffectSeconds);
         SelectWeapon(info.id);
@@ -302,7 +299,9 @@ public sealed class UIWeaponPage : GUIControl
     private void OnVideoFinish(object?[] args)
     {
         if (!MenuUi.FromButton(btnVideo, args) || m_curWeaponInfo is null) return;
-        MenuUi.CountVideo(PlayerPrefsManager.VideoWatchedWeaponKey(m_curWeaponInfo.id), UnLockWeapon, txtVideoNum);
+        int id = m_curWeaponInfo.id;
+        var user = UserDataManager.Instance;
+        MenuUi.CountVideo(user.WatchUnlockVideo("weapon video " + id, PlayerPrefsManager.VideoWatchedWeaponKey(id), () => user.UnlockWeapon(id)), ShowUnlocked, txtVideoNum);
     }
 
     private void OnVideoClose(object?[] args)
