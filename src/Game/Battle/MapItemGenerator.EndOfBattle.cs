@@ -81,13 +81,8 @@ public sealed partial class MapItemGenerator
             m_EndGame = true;
             yield return new WaitForSeconds(TutorialEndDelay);
             m_EndGameTask = null;
-            // A word on what comes next before the first real battle loads.
-            UI.UITutorialDone.Open(static () =>
-            {
-                var scene = SceneLoadManager.RandomBattleScene();
-                GameManager.Instance.gameStateManager?.ChangeState(StateType.GAME_STATE_LOADING, 2, scene);
-                BattleInfoController.Instance.m_BattleMode = 0;
-            });
+            // The screens say what comes next; the first real battle loads after that (GameStateTutorial.LoadFirstBattle).
+            MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_TUTORIAL_OVER, new TutorialOverEvent());
             yield break;
         }
         yield return new WaitForSeconds(EndGameDelay);
@@ -111,10 +106,10 @@ public sealed partial class MapItemGenerator
         m_EndGame = true;
         var bus = MessageEventManager.Instance;
         bus.TriggerEvent(EventType.BATTLE_UPDATE_RANK, new RankEvent());
-        bus.TriggerEvent(EventType.BATTLE_GAME_FINISH, new FinishEvent(GetPlayerRankIndex()));
-        BattleHooks.fillBattleOver?.Invoke();
-        UIManager.Show(UIManager.strUIBattleOver);
-        BattleHooks.showInterstitial?.Invoke();
+        // The battle settles itself, once, whether a screen shows it or not; the screens hear what it paid.
+        int rank = GetPlayerRankIndex();
+        var paid = BattlePayout.Settle(BattleInfoController.Instance, rank, Profile.UserDataManager.Instance, Profile.TaskInfoController.Instance);
+        bus.TriggerEvent(EventType.BATTLE_GAME_FINISH, new FinishEvent(rank, paid));
         if (!_finishCounted && !m_IsTutorial)
         {
             _finishCounted = true;

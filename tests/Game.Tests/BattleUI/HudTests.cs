@@ -172,12 +172,11 @@ public class HudTests
     }
 
     [Fact]
-    public void TheFinishRecordsTheOneBasedRankAndPutsAwayAnOpenSkillChoice()
+    public void TheFinishPutsAwayAnOpenSkillChoice()
     {
         using var s = Battle();
         s.hud.levelSkillPanel!.SetActive(true);
         MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_GAME_FINISH, new FinishEvent(3));
-        Assert.Equal(4, BattleInfoController.Instance.rankIndex);
         Assert.False(s.hud.levelSkillPanel.activeSelf);
     }
 

@@ -1,16 +1,19 @@
 using System.Runtime.CompilerServices;
 using Quorvel.Battle;
+using Quorvel.Core;
 using Quorvel.Flow;
 using Quorvel.Services;
 using Quorvel.Services.Ads;
+using Quorvel.UI.BattleOver;
 using Quorvel.UI.Offers;
+using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.UI.Battle;
 
 /// <summary>How the battle screens join the battle state: the free-skill offer at the start, the HUD cleared at the end.</summary>
 public static class BattleScreens
 {
-    /// <summary>Counts battles entered; the result screen pays its rewards once per battle.</summary>
+    /// <summary>Counts battles entered; the result screen's double reward belongs to one battle.</summary>
     public static int battleSerial;
     /// <summary>Unattended play (--autoplay): offers are declined and the result screen moves on by itself.</summary>
     public static bool autoplay => Autoplay.enabled;
@@ -22,6 +25,7 @@ public static class BattleScreens
         GameStateBattle.entered += OnBattleEntered;
         GameStateBattle.updated += OnBattleUpdated;
         GameStateBattle.ended += OnBattleEnded;
+        GameStateTutorial.entered += Listen;
         GameStateTutorial.ended += OnBattleEnded;
         GameLaucher.startupSteps.Add((60, "ads", static () => _ = AdsListener.Instance));
         Engine.Engine.resetHooks += () => battleSerial = 0;
@@ -34,9 +38,37 @@ public static class BattleScreens
         if (autoplay && button is not null) Autoplay.pressMainButton(button);
     }
 
+    /// <summary>The screens hear the end of the battle or the tutorial while one runs.</summary>
+    public static void Listen()
+    {
+        var bus = MessageEventManager.Instance;
+        MessageEventManager.SafeRemove<FinishEvent>(EventType.BATTLE_GAME_FINISH, OnFinish);
+        MessageEventManager.SafeRemove<TutorialOverEvent>(EventType.BATTLE_TUTORIAL_OVER, OnTutorialOver);
+        bus.RegisterListener<FinishEvent>(EventType.BATTLE_GAME_FINISH, OnFinish);
+        bus.RegisterListener<TutorialOverEvent>(EventType.BATTLE_TUTORIAL_OVER, OnTutorialOver);
+    }
+
+    private static void StopListening()
+    {
+        MessageEventManager.SafeRemove<FinishEvent>(EventType.BATTLE_GAME_FINISH, OnFinish);
+        MessageEventManager.SafeRemove<TutorialOverEvent>(EventType.BATTLE_TUTORIAL_OVER, OnTutorialOver);
+    }
+
+    /// <summary>The battle is over and settled: the result screen shows what it paid, and an interstitial may come.</summary>
+    public static void OnFinish(FinishEvent e)
+    {
+        UIManager.GetPanel<UIBattleOver>(UIManager.strUIBattleOver)?.SetBattleInfo(e.paid);
+        UIManager.Show(UIManager.strUIBattleOver);
+        if (AdsListener.HasInstance) AdsListener.Instance.ShowInterstitial();
+    }
+
+    /// <summary>The tutorial is over: a word on what comes next before the first real battle loads.</summary>
+    public static void OnTutorialOver(TutorialOverEvent _) => UITutorialDone.Open(GameStateTutorial.LoadFirstBattle);
+
     public static void OnBattleEntered(string scene)
     {
         battleSerial++;
+        Listen();
         // The menu's backdrop and hero preview (the result screen turns the preview on) stay out of the battle.
         CameraManager.instance.SwitchOffBackGroundCamera(false);
         CameraManager.instance.SwitchOff3DCamera(false);
@@ -44,6 +76,7 @@ public static class BattleScreens
         bic.m_SceneName = scene;
         bic.m_rewardTimes = 1;
         bic.rewardSettled = false;
+        bic.paid = default;
         if (UIManager.GetUI(UIManager.strUIBattlePanel) is { } hud && hud.GetComponent<HitArcs>() is null) hud.AddComponent<HitArcs>();
         EventUtil.LogEvent(EventUtil.ADS_VIDEO_READY + "Skill0");
         bool ready = PlayerInput.VideoReady();
@@ -58,6 +91,7 @@ public static class BattleScreens
 
     public static void OnBattleEnded()
     {
+        StopListening();
         UIManager.GetPanel<UIBattlePanel>(UIManager.strUIBattlePanel)?.ClearAllBattleInfo();
         UIManager._hide(UIManager.strUIBattlePanel);
         UIManager.GetPanel<UIReborn>(UIManager.strUIReborn)?.Abandon();

@@ -307,7 +307,6 @@ public sealed partial class UIBattlePanel : GUIControl
 
     public void OnGameFinish(FinishEvent e)
     {
-        BattleInfoController.Instance.rankIndex = e.playerRankIndex + 1;
         // The battle is over for the player: a skill choice left open would sit under the result screen.
         levelSkillPanel?.SetActive(false);
     }
