@@ -2,7 +2,7 @@
 # The .deb installs, its menu entry is valid and names a command on PATH, and the game starts from that command
 # in a window (under a virtual display), then the package is removed again.
 #   tools/deb-check.sh [--no-publish]
-# Needs root (dpkg -i), xvfb-run, desktop-file-validate (desktop-file-utils). Installs to /opt/quorvel-battle.
+# Needs root (dpkg -i), a display ($DISPLAY, or xvfb-run to make one), desktop-file-validate (desktop-file-utils). Installs to /opt/quorvel-battle.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 [ "${1:-}" = "--no-publish" ] || tools/publish.sh linux-x64 >/dev/null
@@ -24,7 +24,9 @@ command=$(sed -n 's/^Exec=//p' "$entry" | head -n 1)
 
 # From the menu's command, in a window, from another working folder: the first frames and a screenshot.
 shot="$work/shot.png"
-(cd "$work" && HOME="$work" xvfb-run -a -s "-screen 0 1280x720x24" "$command" --frames 120 --screenshot "$shot" --window 800x480 --report "$work/report.json") \
+# On the caller's display when it has one (CI's own Xvfb); xvfb-run -a otherwise, which two runs at once can share.
+if [ -n "${DISPLAY:-}" ]; then on_display=(); else on_display=(xvfb-run -a -s "-screen 0 1280x720x24"); fi
+(cd "$work" && HOME="$work" "${on_display[@]}" "$command" --frames 120 --screenshot "$shot" --window 800x480 --report "$work/report.json") \
   > "$work/out.txt" 2>&1 || { echo "deb-check: the installed game did not run:" >&2; cat "$work/out.txt" >&2; exit 1; }
 test -s "$shot"
 grep -q '"frames": 120' "$work/report.json"

@@ -21,6 +21,13 @@ internal sealed class SpatialGrid
     private int[] _large = new int[16];
     private int _largeCount;
 
+    public SpatialGrid()
+    {
+        // Every bucket is made with the grid (about 230 KB, while a scene loads): a fighter running into a
+        // cell nobody stood in yet must not allocate in the middle of a fight.
+        for (int b = 0; b < _items.Length; b++) _items[b] = new int[8];
+    }
+
     public int largeCount => _largeCount;
     public int LargeAt(int i) => _large[i];
 

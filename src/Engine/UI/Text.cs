@@ -30,7 +30,10 @@ public sealed class Text : Graphic, ILayoutElement
     [NonSerialized] internal bool keepCarets;
     private readonly List<TextLayout.LaidGlyph> _glyphs = new();
     private readonly List<TextLayout.CaretStop> _carets = new();
-    private readonly TextLayout.Scratch _scratch = new();
+    // Layout runs on one thread at a time and keeps nothing in its scratch between calls: one set of lists for
+    // every text, instead of four that each text grows on its own.
+    [ThreadStatic] private static TextLayout.Scratch? t_scratch;
+    private static TextLayout.Scratch _scratch => t_scratch ??= new();
 
     public string text { get => _text; set { value ??= ""; if (_text != value) { _text = value; _dirty = true; } } }
     public Font? font { get => _font; set { if (!ReferenceEquals(_font, value)) { _font = value; _dirty = true; } } }
@@ -114,6 +117,7 @@ public sealed class Text : Graphic, ILayoutElement
         };
         if (_bestFit) settings.size = TextLayout.BestFit(_text, settings, r, Math.Min(_minSize, _maxSize), Math.Max(_minSize, _maxSize), _scratch);
         _usedSize = settings.size;
+        _glyphs.EnsureCapacity(_text.Length);
         _inkRect = TextLayout.Layout(_text, settings, r, _glyphs, keepCarets ? _carets : null, _scratch);
     }
 

@@ -32,9 +32,21 @@ public static class TaskRewards
         return k >= ChestCount ? totalExp : Math.Max(1, k * (totalExp / ChestCount));
     }
 
-    public static int TotalExp(IEnumerable<TaskInfo> tasks) => tasks.Sum(t => Math.Max(0, t.active));
+    // Loops, not LINQ: these run at every task progress event of a battle.
+    public static int TotalExp(List<TaskInfo> tasks)
+    {
+        int sum = 0;
+        foreach (var t in tasks) sum += Math.Max(0, t.active);
+        return sum;
+    }
 
-    public static int GotExp(IEnumerable<TaskInfo> tasks) => tasks.Where(t => t.isReward).Sum(t => Math.Max(0, t.active));
+    public static int GotExp(List<TaskInfo> tasks)
+    {
+        int sum = 0;
+        foreach (var t in tasks)
+            if (t.isReward) sum += Math.Max(0, t.active);
+        return sum;
+    }
 
     /// <summary>Chest k can be opened: chests exist, there is activity to earn and enough of it was earned.</summary>
     public static bool IsOpenable(int k, TaskDataBase db)
@@ -50,7 +62,8 @@ public static class TaskRewards
     public static bool AnythingToTake()
     {
         var db = TaskInfoController.Instance.GetLocalTaskDataBase();
-        if (db.taskList.Any(t => IsFinished(t) && !t.isReward)) return true;
+        foreach (var t in db.taskList)
+            if (IsFinished(t) && !t.isReward) return true;
         foreach (var c in db.treasureList)
             if (!c.ifGet && c.treasureId is >= 1 and <= ChestCount && IsOpenable(c.treasureId, db)) return true;
         return false;

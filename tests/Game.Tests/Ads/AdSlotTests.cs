@@ -51,6 +51,32 @@ public class AdSlotTests
     }
 
     [Fact]
+    public void ASecondVideoReusesTheClosedOverlayFromItsStartAndReportsOnce()
+    {
+        using var s = new ScreensWorld(ads: true, slots: 2);
+        s.LoadVideos();
+        Assert.True(s.ads.ShowVideo(RewardAdListener.VIDEO_PANEL_MAIN, Requester("first")));
+        var first = s.overlay;
+        s.Run(5f + AdOverlay.EndCardSeconds + 0.3f);
+        Assert.Null(HouseAdNetwork.current.overlay);
+        Assert.False(first.gameObject.activeSelf);
+
+        Assert.True(s.ads.ShowVideo(RewardAdListener.VIDEO_PANEL_SKILL, Requester("second")));
+        var second = s.overlay;
+        Assert.Same(first, second);
+        Assert.True(second.gameObject.activeSelf);
+        Assert.False(second.closed);
+        Assert.False(second.playedToEnd);
+        Assert.Equal(0f, second.elapsed);
+        s.Run(1f);
+        ScreensWorld.Press(second.btnClose);
+        s.Step(2);
+        Assert.Null(HouseAdNetwork.current.overlay);
+        Assert.Equal(1, s.Count(EventType.IAP_VIDEO_FINISH));
+        Assert.Equal(2, s.Count(EventType.IAP_VIDEO_CLOSE));
+    }
+
+    [Fact]
     public void AFinishedVideoClosesByItselfAfterItsEndCard()
     {
         using var s = new ScreensWorld(ads: true);

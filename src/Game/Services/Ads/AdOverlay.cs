@@ -50,6 +50,9 @@ public sealed class AdOverlay : Behaviour
     [NonSerialized] public bool closed;
     private float _endCardLeft;
     private Tween? _bob;
+    private bool _bound;
+    private Vector3 _artRest;
+    private Color _labelColor;
 
     public bool isRewarded => ad?.rewarded ?? false;
 
@@ -61,6 +64,15 @@ public sealed class AdOverlay : Behaviour
         {
             Log.Warn("an ad is already on screen; the new one is not shown");
             return null;
+        }
+        // A closed overlay waits hidden for the next ad of its kind: built once, not at every result screen.
+        var idle = net.TakeIdle(ad.rewarded);
+        if (idle is not null)
+        {
+            idle.gameObject.SetActive(true);
+            idle.Begin(ad);
+            net.overlay = idle;
+            return idle;
         }
         var template = Resources.Load<GameObject>(ad.rewarded ? VideoTemplate : InterstitialTemplate);
         GameObject go;
@@ -86,7 +98,18 @@ public sealed class AdOverlay : Behaviour
         elapsed = 0f;
         playedToEnd = false;
         closed = false;
-        btnClose?.onClick.AddListener(OnCloseClicked);
+        if (!_bound)
+        {
+            btnClose?.onClick.AddListener(OnCloseClicked);
+            _artRest = art?.localScale ?? Vector3.One;
+            _labelColor = progressLabel?.color ?? Color.white;
+            _bound = true;
+        }
+        else
+        {
+            if (art is not null) art.localScale = _artRest;
+            if (progressLabel is not null) progressLabel.color = _labelColor;
+        }
         var lang = LanguageManager._instance;
         if (sponsorName is not null) sponsorName.text = lang.GetLangeageByKey(sponsor.nameKey) ?? sponsor.nameKey;
         if (sponsorLine is not null) sponsorLine.text = lang.GetLangeageByKey(sponsor.lineKey) ?? "";
@@ -174,7 +197,9 @@ public sealed class AdOverlay : Behaviour
         var shown = ad;
         var net = HouseAdNetwork.current;
         if (ReferenceEquals(net.overlay, this)) net.overlay = null;
-        Destroy(gameObject);
+        _bob = null;
+        gameObject.SetActive(false);
+        net.KeepIdle(this);
         shown?.OnOverlayClosed();
     }
 

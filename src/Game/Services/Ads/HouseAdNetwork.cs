@@ -28,6 +28,22 @@ public sealed class HouseAdNetwork : EngineSystem
     private readonly List<HouseAd> _tickScratch = new();
     private readonly List<(float at, Action action)> _later = new();
     public AdOverlay? overlay { get; internal set; }
+    private AdOverlay? _idleVideo, _idleInterstitial;
+
+    /// <summary>A closed overlay kept hidden for the next ad of its kind.</summary>
+    internal void KeepIdle(AdOverlay o)
+    {
+        if (o.isRewarded) _idleVideo = o;
+        else _idleInterstitial = o;
+    }
+
+    internal AdOverlay? TakeIdle(bool rewarded)
+    {
+        var o = rewarded ? _idleVideo : _idleInterstitial;
+        if (rewarded) _idleVideo = null;
+        else _idleInterstitial = null;
+        return o is not null && o ? o : null;
+    }
 
     static HouseAdNetwork()
     {
@@ -101,6 +117,7 @@ public sealed class HouseAdNetwork : EngineSystem
         _ads.Clear();
         _later.Clear();
         overlay = null;
+        _idleVideo = _idleInterstitial = null;
     }
 
     /// <summary>One background thread delivers every report, in the order they were made.</summary>

@@ -317,8 +317,10 @@ public sealed partial class UIBattlePanel : GUIControl
         var u = new WebAbout.CommitTaskInfo { taskType = type, currentNum = e.process };
         var tasks = TaskInfoController.Instance;
         tasks.UpdateCommitTaskInfo(u);
-        var task = tasks.GetLocalTaskDataBase().taskList.FirstOrDefault(t => t.taskId == u.taskId && t.taskType == type)
-            ?? tasks.GetTargetTaskInfo(type);
+        TaskInfo? task = null;
+        foreach (var t in tasks.GetLocalTaskDataBase().taskList)
+            if (t.taskId == u.taskId && t.taskType == type) { task = t; break; }
+        task ??= tasks.GetTargetTaskInfo(type);
         if (task is null || task.targetNum <= 0 || u.currentNum < task.targetNum || taskParent is null) return;
         for (int i = 0; i < taskParent.childCount; i++)
         {

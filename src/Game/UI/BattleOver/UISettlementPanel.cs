@@ -178,9 +178,15 @@ public sealed class UISettlementPanel : GUIControl
 
     private void SetExpText(int v)
     {
-        if (expText is not null)
-            expText.text = ProfileProgress.ExpText(v, totalExp);
+        // The count-up sets its value every frame; a new text only when the figure changes.
+        if (expText is null || (v == _expShown && totalExp == _expTotalShown && ReferenceEquals(expText.text, _expTextSet))) return;
+        _expShown = v;
+        _expTotalShown = totalExp;
+        expText.text = _expTextSet = ProfileProgress.ExpText(v, totalExp);
     }
+
+    private int _expShown = -1, _expTotalShown = -1;
+    private string? _expTextSet;
 
     public void InitNextRewardViews(int level)
     {

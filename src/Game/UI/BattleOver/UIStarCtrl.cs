@@ -35,15 +35,21 @@ public sealed class UIStarCtrl : Behaviour
         _twinkling = true;
         var rng = GameRandom.Cosmetic;
         transform.ScaleTo(rng.Range(minScale, maxScale), scaleSpeed).SetLink(this);
+        image.color = image.color.WithAlpha(0.5f);
+        image.FadeTo(1f, fadeSpeed).SetLink(this).OnComplete(_onFaded ??= Faded);
+    }
+
+    // One delegate for every twinkle: a result screen's stars twinkle for as long as it is up.
+    private Action? _onFaded;
+
+    private void Faded()
+    {
+        _twinkling = false;
         var img = image;
-        img.color = img.color.WithAlpha(0.5f);
-        img.FadeTo(1f, fadeSpeed).SetLink(this).OnComplete(() =>
-        {
-            _twinkling = false;
-            if (!img) return;
-            img.color = img.color.WithAlpha(0f);
-            // Not far above its place: the stars hang just under the window's top edge and must not twinkle off it.
-            transform.localPosition = new Vector3(rng.Range(-Offset, Offset), rng.Range(-Offset, Offset * 0.25f), 0f);
-        });
+        if (img is null || !img) return;
+        img.color = img.color.WithAlpha(0f);
+        var rng = GameRandom.Cosmetic;
+        // Not far above its place: the stars hang just under the window's top edge and must not twinkle off it.
+        transform.localPosition = new Vector3(rng.Range(-Offset, Offset), rng.Range(-Offset, Offset * 0.25f), 0f);
     }
 }

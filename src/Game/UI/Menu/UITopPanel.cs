@@ -119,7 +119,7 @@ public sealed class UITopPanel : Behaviour, ITopBar
         coinList.Clear();
         for (int i = 0; i < FlyingCoinCount; i++)
         {
-            var coin = Instantiate(coinPre, transform, false);
+            var coin = TakeSpareCoin() ?? Instantiate(coinPre, transform, false);
             coin.name = "FlyingCoin";
             coin.SetActive(true);
             coin.transform.localPosition = Vector3.Zero;
@@ -141,7 +141,24 @@ public sealed class UITopPanel : Behaviour, ITopBar
         coin.transform.MoveTo(target, 0.5f).SetEase(Ease.InBack).OnComplete(() =>
         {
             coinList.Remove(coin);
-            if (coin) Destroy(coin);
+            if (!coin) return;
+            coin.SetActive(false);
+            coin.name = "SpareCoin";
+            _spareCoins.Add(coin);
         });
+    }
+
+    // Landed coins wait hidden for the next flight: every coin reward would otherwise build twenty new ones.
+    private readonly List<GameObject> _spareCoins = new();
+
+    private GameObject? TakeSpareCoin()
+    {
+        while (_spareCoins.Count > 0)
+        {
+            var c = _spareCoins[^1];
+            _spareCoins.RemoveAt(_spareCoins.Count - 1);
+            if (c) return c;
+        }
+        return null;
     }
 }

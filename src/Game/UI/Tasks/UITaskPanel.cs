@@ -55,7 +55,12 @@ public sealed partial class UITaskPanel : GUIControl
     {
         base.Awake();
         TaskItem?.SetActive(false);
-        _onUpdate = _ => InitTaskInfo();
+        // Hidden (a battle's task progress), only the menu's badge needs the news; the rows are rebuilt when shown.
+        _onUpdate = _ =>
+        {
+            if (isActiveAndEnabled) InitTaskInfo();
+            else UpdateMenuBadge();
+        };
         MessageEventManager.Instance.RegisterListener(MessageEventManager.EventType.TASKINFO_UPDATE, _onUpdate);
         DailyTaskClock.Ensure();
     }
