@@ -4,7 +4,12 @@ using Quorvel.Services;
 
 namespace Quorvel.UI;
 
-/// <summary>The registry of panels by name and the rules for showing and hiding them.</summary>
+/// <summary>
+/// The registry of panels by name, the rules for showing and hiding them, and the screen stack: every panel
+/// shown is a screen on the stack (a pop-up over the pages, a dialog over the pop-ups, the latest on top of
+/// its layer). <see cref="Push"/>, <see cref="Pop"/> and <see cref="Replace"/> move it; the older names
+/// (Show, Hide, ShowAndHide) do the same. The back key goes to the screen on top.
+/// </summary>
 public static class UIManager
 {
     public const string strUILoading = "UILoading";
@@ -44,7 +49,7 @@ public static class UIManager
 
     static UIManager()
     {
-        Engine.Engine.resetHooks += () => { m_Controls.Clear(); s_order.Clear(); go = null; };
+        Engine.Engine.resetHooks += () => { m_Controls.Clear(); s_order.Clear(); s_stack.Clear(); go = null; };
     }
 
     public static void PreLoad(GameObject canvas)
@@ -89,6 +94,84 @@ public static class UIManager
             m_Controls.Remove(panel.Name);
             s_order.Remove(panel.Name);
         }
+        s_stack.Remove(panel);
+    }
+
+    // ---------------------------------------------------------------- the screen stack
+
+    private static readonly List<GUIControl> s_stack = new();
+
+    /// <summary>The screens shown, bottom first.</summary>
+    public static IReadOnlyList<GUIControl> stack => s_stack;
+
+    /// <summary>The screen on top: the latest shown of the highest layer that is still on screen.</summary>
+    public static GUIControl? top
+    {
+        get
+        {
+            for (int i = s_stack.Count - 1; i >= 0; i--)
+            {
+                var p = s_stack[i];
+                // A panel that put itself away without the manager is no longer a screen.
+                if (p && p.gameObject.activeSelf) return p;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Shows a screen over the others of its layer (the one under it is suspended).</summary>
+    public static void Push(string name) => Show(name);
+
+    /// <summary>Takes the top screen away; the one under it resumes.</summary>
+    public static void Pop()
+    {
+        if (top is { } t) Hide(t.Name);
+    }
+
+    /// <summary>Puts a screen in place of the top one (a page going to another).</summary>
+    public static void Replace(string name, bool need3DCamera = false) => ShowAndHide(name, top, need3DCamera);
+
+    /// <summary>Escape or the pad's B: the top screen decides. True when it took the key.</summary>
+    public static bool Back() => top is { } t && t.OnBack();
+
+    private static void Entered(GUIControl p)
+    {
+        // Panels that put themselves away without the manager have left.
+        for (int i = s_stack.Count - 1; i >= 0; i--)
+        {
+            var gone = s_stack[i];
+            if (ReferenceEquals(gone, p) || (gone && gone.gameObject.activeSelf)) continue;
+            s_stack.RemoveAt(i);
+            if (gone) Tell(gone, static s => s.OnExit(), "exiting");
+        }
+        var before = top;
+        bool known = s_stack.Remove(p);
+        int at = s_stack.Count;
+        while (at > 0 && s_stack[at - 1].layer > p.layer) at--;
+        s_stack.Insert(at, p);
+        if (!known) Tell(p, static s => s.OnEnter(), "entering");
+        if (before is not null && !ReferenceEquals(before, p) && ReferenceEquals(top, p)) Tell(before, static s => s.OnSuspend(), "suspending");
+    }
+
+    private static void Exited(GUIControl p)
+    {
+        // It has just been put away: it was on top when nothing shown stands over it.
+        bool wasTop = false;
+        for (int i = s_stack.Count - 1; i >= 0; i--)
+        {
+            var q = s_stack[i];
+            if (ReferenceEquals(q, p)) { wasTop = true; break; }
+            if (q && q.gameObject.activeSelf) break;
+        }
+        if (!s_stack.Remove(p)) return;
+        Tell(p, static s => s.OnExit(), "exiting");
+        if (wasTop && top is { } t) Tell(t, static s => s.OnResume(), "resuming");
+    }
+
+    private static void Tell(GUIControl p, Action<GUIControl> what, string doing)
+    {
+        try { what(p); }
+        catch (Exception e) { Engine.Log.Exception(e, $"screen {p.Name} failed {doing}"); }
     }
 
     private static GUIControl? Find(string name)
@@ -106,6 +189,7 @@ public static class UIManager
         HideOrShowBg(name);
         HideRightTopBar(name, need3DCamera);
         p.OnShow();
+        Entered(p);
         EventUtil.LogShowPanelEvent(name);
         Shown(name, true);
     }
@@ -115,6 +199,7 @@ public static class UIManager
         var p = Find(name);
         if (p is null || p.gameObject.activeSelf) return;
         p.gameObject.SetActive(true);
+        Entered(p);
         EventUtil.LogShowPanelEvent(name);
         Shown(name, true);
     }
@@ -124,8 +209,9 @@ public static class UIManager
         if (toHide is not null && toHide.Name == name) return;
         var target = Find(name);
         if (target is null) return;
-        if (toHide is not null && toHide && toHide.gameObject.activeSelf) { toHide.OnHide(); Shown(toHide.Name, false); }
+        if (toHide is not null && toHide && toHide.gameObject.activeSelf) { toHide.OnHide(); Exited(toHide); Shown(toHide.Name, false); }
         if (!target.gameObject.activeSelf) target.OnShow();
+        Entered(target);
         HideOrShowBg(name);
         HideRightTopBar(name, need3DCamera);
         EventUtil.LogShowPanelEvent(name);
@@ -138,6 +224,7 @@ public static class UIManager
         if (p is null || !p.gameObject.activeSelf) return;
         HideRightTopBar(name, isNeedcamera);
         p.OnHide();
+        Exited(p);
         Shown(name, false);
     }
 
@@ -146,6 +233,7 @@ public static class UIManager
         var p = Find(name);
         if (p is null || !p.gameObject.activeSelf) return;
         p.gameObject.SetActive(false);
+        Exited(p);
         Shown(name, false);
     }
 

@@ -30,6 +30,13 @@ public sealed partial class UIBattlePanel : GUIControl
     public static readonly Color PoisonColor = new(0.62f, 0.95f, 0.45f, 1f);
 
     public override string Name => nameof(UIBattlePanel);
+    // Escape pauses a running fight and resumes a paused one; an open skill choice waits for its pick.
+    public override bool OnBack()
+    {
+        if (systemPage is { } pause && pause.activeSelf) btnContinue?.Press();
+        else if (levelSkillPanel is not { activeSelf: true }) btnReset?.Press();
+        return true;
+    }
 
     public float fadeSpeed = 2f;
     public float RoyaleSingleCountTime = 1f;

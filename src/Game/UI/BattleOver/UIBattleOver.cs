@@ -29,6 +29,8 @@ public sealed class UIBattleOver : GUIControl
     public const float RowStartX = 1100f;
 
     public override string Name => nameof(UIBattleOver);
+    // Leaving is a choice of two buttons, so the key changes nothing here.
+    public override bool OnBack() => true;
 
     // Set in the template.
     public Button? btnMain, btnAgain, btnDoubleReward;

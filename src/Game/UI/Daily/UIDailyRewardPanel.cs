@@ -14,6 +14,8 @@ namespace Quorvel.UI;
 public sealed class UIDailyRewardPanel : GUIControl
 {
     public override string Name => UIManager.strDailyRewardPanel;
+    public override ScreenLayer layer => ScreenLayer.Popup;
+    public override bool OnBack() { OnClose(); return true; }
 
     public DailyRewardView[] dailyRewardViewsArray = Array.Empty<DailyRewardView>();
     public Button? collectBtn;

@@ -9,6 +9,8 @@ namespace Quorvel.UI;
 public sealed class UIRewardPanel : GUIControl
 {
     public override string Name => UIManager.strRewardPanel;
+    public override ScreenLayer layer => ScreenLayer.Popup;
+    public override bool OnBack() { UIManager._hide(Name); return true; }
 
     public Button? closeBtn;
     public Transform? bgLight;

@@ -18,6 +18,13 @@ namespace Quorvel.UI;
 public sealed partial class UIMain : GUIControl
 {
     public override string Name => UIManager.strUIMain;
+    // Only the main menu itself asks to leave the game.
+    public override bool OnBack()
+    {
+        if (GameManager.Instance.CurrentStateType != FSM.StateType.GAME_STATE_MAIN) return false;
+        UIExitPanel.AskToQuit();
+        return true;
+    }
 
     [NonSerialized] public int characterId = UserDataManager.ID_UNKOWN;
     [NonSerialized] public int weaponId = UserDataManager.ID_UNKOWN;

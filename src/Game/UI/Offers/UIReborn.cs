@@ -19,6 +19,8 @@ public sealed class UIReborn : GUIControl
     public const float VideoCloseCheckDelay = 1f;
 
     public override string Name => nameof(UIReborn);
+    public override ScreenLayer layer => ScreenLayer.Popup;
+    public override bool OnBack() { btnClose?.Press(); return true; }
 
     public Button? btnReborn;
     public Button? btnClose;

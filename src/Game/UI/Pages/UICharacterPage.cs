@@ -18,6 +18,7 @@ public sealed class UICharacterPage : GUIControl
     public const float EffectSeconds = 2f;
 
     public override string Name => UIManager.strUICharacterPage;
+    public override bool OnBack() { Back(); return true; }
 
     /// <summary>The list entry template.</summary>
     public GameObject? heroSelectItem;

@@ -20,6 +20,7 @@ public sealed class UIWeaponPage : GUIControl
     public const float FakeWeaponPreviewScale = 1.6f;
 
     public override string Name => UIManager.strUIWeaponPage;
+    public override bool OnBack() { Back(); return true; }
 
     /// <summary>The six stat rows (each with a "Num" text; the sixth also "Desc").</summary>
     public GameObject[] WeaponGo = Array.Empty<GameObject>();
