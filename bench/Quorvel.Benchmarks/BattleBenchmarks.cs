@@ -63,9 +63,9 @@ public class BattleBenchmarks
         }
         var gen = MapItemGenerator.Instance;
         gen.Init(0, false);
-        gen.CreatePlayers(fighters);
-        gen.CreateMapItem(MapItemGenerator.MapItemType.Gold, coins);
-        gen.CreateMapItem(MapItemGenerator.MapItemType.Exp, orbs);
+        gen.spawner.CreatePlayers(fighters);
+        gen.spawner.CreateMapItem(MapItemGenerator.MapItemType.Gold, coins);
+        gen.spawner.CreateMapItem(MapItemGenerator.MapItemType.Exp, orbs);
         if (!brains)
             foreach (var p in gen.m_PlayerList)
                 if (p.isAI && p.m_Instance!.GetComponent<Engine.AI.BehaviourTree>() is { } tree) tree.enabled = false;

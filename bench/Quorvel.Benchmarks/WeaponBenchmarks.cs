@@ -53,7 +53,7 @@ public class WeaponBenchmarks
         }
         var gen = MapItemGenerator.Instance;
         gen.Init(0, false);
-        gen.CreatePlayers(root);
+        gen.spawner.CreatePlayers(root);
         if (gen.m_PlayerList.Count != Fighters) throw new InvalidOperationException($"{gen.m_PlayerList.Count} fighters");
         // The skills count for the bots too, so every fighter throws the same volley.
         BattleInfoController.Instance.m_BattleLevel = BattleInfoController.AISkillForUserLevel;

@@ -44,7 +44,7 @@ public class BaseMapItem : Behaviour
         startCollectTime = 0f;
         m_player = null;
         collector?.OnCollectMapItem(m_ItemType);
-        MapItemGenerator.Instance.OnDisappear(m_ItemType, m_Id);
+        MapItemGenerator.Instance.spawner.OnDisappear(m_ItemType, m_Id);
         var po = GetComponent<PoolObject>();
         if (po is not null) PoolManager.Instance.ReturnObjectToPool(po);
         else gameObject.SetActive(false);

@@ -12,7 +12,7 @@ public static class BattleHooks
     public static Action? setSettlementUserData;
     /// <summary>Is a rewarded video ready to be offered.</summary>
     public static Func<bool>? isRewardVideoReady;
-    /// <summary>Open the revive offer; it ends in <see cref="MapItemGenerator.RebornPlayer"/> or <see cref="MapItemGenerator.ShowGameOverUI"/>.</summary>
+    /// <summary>Open the revive offer; it ends in <see cref="BattleSpawner.RebornPlayer"/> or <see cref="BattleEnding.ShowGameOverUI"/>.</summary>
     public static Action? openRebornOffer;
     /// <summary>The human player was hit by a fighter standing at the given world point.</summary>
     public static Action<System.Numerics.Vector3>? humanHitFrom;

@@ -114,7 +114,7 @@ public sealed class BattleInfo
     public int GetPickReward() => m_CoinsNum * (RewardCfg?.rewardPerCoin ?? 0);
 
     public int GetCoinReward()
-        => GetCoinRankReward(MapItemGenerator.Instance.GetPlayerRankIndex()) + GetKillReward() + GetPickReward();
+        => GetCoinRankReward(MapItemGenerator.Instance.ranking.GetPlayerRankIndex()) + GetKillReward() + GetPickReward();
 
     public int GetExpReward()
     {
@@ -122,7 +122,7 @@ public sealed class BattleInfo
         float ratio = cfg?.expTimeRatio ?? 1f;
         if (MathF.Abs(ratio) < 0.01f) ratio = 1f;
         int timePart = (int)(ratio * BattleInfoController.Instance.m_BattleTime);
-        return GetExpRankReward(MapItemGenerator.Instance.GetPlayerRankIndex())
+        return GetExpRankReward(MapItemGenerator.Instance.ranking.GetPlayerRankIndex())
             + GetKillNum() * (cfg?.expPerKill ?? 0)
             + timePart;
     }

@@ -37,13 +37,13 @@ public sealed class MapController : Behaviour
         var gen = MapItemGenerator.Instance;
         gen.Init(BattleInfoController.Instance.m_BattleMode, isTutorial);
         BattleCircleController.instance?.Init(circlePoint);
-        if (isTutorial) gen.CreatePlayers(playerPositions);
-        else gen.CreatePlayers(spawnPointsForAI);
-        gen.CreateMapItem(MapItemGenerator.MapItemType.Gold, spawnPointsForGold);
-        gen.CreateMapItem(MapItemGenerator.MapItemType.Exp, spawnPointsForExp);
+        if (isTutorial) gen.spawner.CreatePlayers(playerPositions);
+        else gen.spawner.CreatePlayers(spawnPointsForAI);
+        gen.spawner.CreateMapItem(MapItemGenerator.MapItemType.Gold, spawnPointsForGold);
+        gen.spawner.CreateMapItem(MapItemGenerator.MapItemType.Exp, spawnPointsForExp);
         gen.m_diamondRefreshTime = spawnTimeForGold;
         gen.m_playerRefreshTime = spawnTimeForAI;
         gen.m_expRefreshTime = spawnTimeForExp;
-        gen.PrewarmPools();
+        gen.spawner.PrewarmPools();
     }
 }

@@ -3,6 +3,8 @@ using System.Numerics;
 using Quorvel.Config;
 using Quorvel.Core;
 using Quorvel.Engine;
+using Quorvel.Engine.AI;
+using Quorvel.Engine.Navigation;
 using Quorvel.Profile;
 using Quorvel.Services;
 using static Quorvel.Core.MessageEventManager;
@@ -10,10 +12,10 @@ using static Quorvel.Core.MessageEventManager;
 namespace Quorvel.Battle;
 
 /// <summary>
-/// The battle manager: owns the battle's population from set-up to release — fighters at their
-/// spawn areas, coins and orbs, one record per spawned thing, respawns, ranking and the end of the battle.
-/// This file: set-up, the registry of records and the ranking; spawning (.Spawn), respawns (.Respawn) and
-/// the end of a battle (.EndOfBattle) have a file each.
+/// The battle manager: owns the battle's population from set-up to release — one record per spawned thing, the
+/// fighters in rank order, their control and the release. Its jobs are classes of their own, made with it:
+/// <see cref="spawner"/> (fighters, coins and orbs, respawns), <see cref="ranking"/> and <see cref="ending"/>.
+/// The services it uses are the ones it was made with.
 /// </summary>
 public sealed partial class MapItemGenerator
 {
@@ -32,6 +34,18 @@ public sealed partial class MapItemGenerator
 
     /// <summary>The game's, on <see cref="Flow.GameServices.root"/>.</summary>
     public static MapItemGenerator Instance => Flow.GameServices.root.generator;
+
+    /// <summary>The services this battle uses, given when it was made.</summary>
+    internal readonly Flow.GameServices services;
+    /// <summary>Fighters at their areas, coins and orbs, pools, respawns.</summary>
+    public readonly BattleSpawner spawner;
+    /// <summary>The fighters' order by battle experience and the human player's place.</summary>
+    public readonly BattleRanking ranking;
+    /// <summary>Who won and the end sequence.</summary>
+    public readonly BattleEnding ending;
+
+    /// <summary>In the tutorial a hit never takes the human player below this share of their health.</summary>
+    public const float TutorialHealthFloor = 0.3f;
 
     public Dictionary<int, MapItemConfig> m_playerCfgDic = new();
     public Dictionary<int, MapItemConfig> m_diamondCfgDic = new();
@@ -60,13 +74,12 @@ public sealed partial class MapItemGenerator
     /// </summary>
     public static int? botCountOverride;
 
-    private readonly Action<ExpEvent> _updateBattleRank;
-    private bool _listening;
-    private bool _finishCounted;
-
-    internal MapItemGenerator()
+    internal MapItemGenerator(Flow.GameServices services)
     {
-        _updateBattleRank = UpdateBattleRank;
+        this.services = services;
+        spawner = new BattleSpawner(this);
+        ranking = new BattleRanking(this);
+        ending = new BattleEnding(this);
     }
 
     public void Init(int battleMode, bool isTutorial)
@@ -84,22 +97,18 @@ public sealed partial class MapItemGenerator
         m_BattleMode = battleMode;
         m_PlayerRebornTimes = 0;
         m_IsTutorial = isTutorial;
-        _wokenTutorialBot = null;
+        ending.Reset();
         m_UserMapId = "";
         m_PlayerRecord = null;
-        _finishCounted = false;
-        int level = UserDataManager.Instance.m_userInfo?.level ?? 1;
-        m_AiAbility = ConfigManager.Instance.GetAIAttackAbility(level);
+        int level = services.profile.m_userInfo?.level ?? 1;
+        m_AiAbility = services.config.GetAIAttackAbility(level);
         // The battle is counted when it starts, after the map is made: this one is the next number.
         battleNumber = isTutorial ? 0 : Math.Clamp(Profile.PlayerPrefsManager.GetInt(Profile.PlayerPrefsManager.BATTLE_COUNT, 0), 0, int.MaxValue - 1) + 1;
-        m_BotRamp = ConfigManager.Instance.GetBotRamp(battleNumber, level);
+        m_BotRamp = services.config.GetBotRamp(battleNumber, level);
         DebugHelper.Log(m_BotRamp is { } r
             ? $"battle {battleNumber}: bots play the new player's ramp (accuracy ×{r.accuracy}, reaction {r.reaction} s, aggression {r.aggression}, pause ×{r.shootCD})"
             : $"battle {battleNumber}: bots play their level band");
-        var bus = MessageEventManager.Instance;
-        bus.RemoveListener(EventType.BATTLE_UPDATE_EXP, _updateBattleRank);
-        bus.RegisterListener(EventType.BATTLE_UPDATE_EXP, _updateBattleRank);
-        _listening = true;
+        ranking.Listen();
     }
 
     // ---------------------------------------------------------------- queries
@@ -119,7 +128,7 @@ public sealed partial class MapItemGenerator
     }
 
     /// <summary>The human player's body, when it exists.</summary>
-    private GameObject? HumanObject
+    internal GameObject? HumanObject
     {
         get
         {
@@ -147,7 +156,7 @@ public sealed partial class MapItemGenerator
 
     public int GetRemainingAINum() => CountAlive(null, true);
 
-    private int CountAlive(string? excludedId, bool botsOnly)
+    internal int CountAlive(string? excludedId, bool botsOnly)
     {
         int n = 0;
         for (int i = 0; i < m_PlayerList.Count; i++)
@@ -162,7 +171,7 @@ public sealed partial class MapItemGenerator
 
     public PlayerController? GetPlayerALive() => FirstAlive(null);
 
-    private PlayerController? FirstAlive(string? excludedId)
+    internal PlayerController? FirstAlive(string? excludedId)
     {
         for (int i = 0; i < m_PlayerList.Count; i++)
         {
@@ -172,56 +181,103 @@ public sealed partial class MapItemGenerator
         return null;
     }
 
-    /// <summary>Battle royale: the living bots (0 = the human player stands last). Death match: the place in the ranking.</summary>
-    public int GetPlayerRankIndex()
-    {
-        if (m_BattleMode == 1) return GetRemainingAINum();
-        if (m_PlayerList.Count == 0 || string.IsNullOrEmpty(m_UserMapId)) return -1;
-        int at = GetPlayerIndexInList(m_UserMapId);
-        return at < 0 ? at : SharedRankIndex(at);
-    }
-
-    /// <summary>
-    /// The rank index of the fighter at <paramref name="position"/> of the ranked list: fighters with the same battle
-    /// experience share the rank of the first of them (three on 0 points behind one on 5 are all second).
-    /// </summary>
-    public int SharedRankIndex(int position)
-    {
-        var list = m_PlayerList;
-        if (position <= 0 || position >= list.Count) return position;
-        int exp = list[position].m_BattleInfo.m_BattleExp;
-        while (position > 0 && list[position - 1].m_BattleInfo.m_BattleExp == exp) position--;
-        return position;
-    }
-
     /// <summary>Every living fighter's poison check, in list order.</summary>
     public void BattleCircleUpdate(float battleTime)
     {
         for (int i = 0; i < m_PlayerList.Count; i++) m_PlayerList[i].BattleCircleUpdate(battleTime);
     }
 
-    // ---------------------------------------------------------------- ranking
+    // ---------------------------------------------------------------- control
 
-    /// <summary>On every experience change: highest battle experience first, ties keep their order.</summary>
-    public void UpdateBattleRank(ExpEvent _)
+    public void EnableAIControl(PlayerController? player)
     {
-        var list = m_PlayerList;
-        if (list.Count >= 2)
+        var go = player?.m_Instance;
+        if (player is null || go is null || !go) return;
+        var tree = go.GetComponent<BehaviourTree>();
+        if (tree is not null)
         {
-            // Insertion sort: stable, and a dozen fighters need no more.
-            for (int i = 1; i < list.Count; i++)
+            tree.resetValuesOnRestart = true;
+            tree.Start(true);
+            tree.enabled = true;
+        }
+        var agent = go.GetComponent<NavMeshAgent>();
+        if (agent is not null) agent.enabled = true;
+        player.EnableControl();
+    }
+
+    public void DisableAIControl(PlayerController? player)
+    {
+        var go = player?.m_Instance;
+        if (player is null || go is null || !go) return;
+        var tree = go.GetComponent<BehaviourTree>();
+        if (tree is not null)
+        {
+            tree.Stop();
+            tree.enabled = false;
+        }
+        var agent = go.GetComponent<NavMeshAgent>();
+        if (agent is not null) agent.enabled = false;
+        player.DisableControl();
+    }
+
+    /// <summary>Freezes (false) or releases (true) every living fighter, animation included.</summary>
+    public void SetPlayerActive(bool active)
+    {
+        for (int i = 0; i < m_PlayerList.Count; i++)
+        {
+            var p = m_PlayerList[i];
+            if (p.m_Dead) continue;
+            if (p.isAI)
             {
-                var p = list[i];
-                int exp = p.m_BattleInfo.m_BattleExp;
-                int j = i - 1;
-                while (j >= 0 && list[j].m_BattleInfo.m_BattleExp < exp)
+                if (active) EnableAIControl(p); else DisableAIControl(p);
+            }
+            else if (active) p.EnableControl();
+            else p.DisableControl();
+            p.EnableAnimator(active);
+        }
+    }
+
+    /// <summary>The HUD's exit button: the human player falls to "GOD".</summary>
+    public void KillUser() => m_PlayerRecord?.player?.Kill();
+
+    /// <summary>End of the battle or tutorial state: everything spawned goes back, pending respawns stop.</summary>
+    public void Release()
+    {
+        var pools = services.pools;
+        var tasks = services.coroutines;
+        foreach (var rec in m_itemRecordDic.Values)
+        {
+            var go = rec.player?.m_Instance;
+            if (rec.player is not null && go is not null && go)
+            {
+                rec.player.Release();
+                DisableAIControl(rec.player);
+                var po = go.GetComponent<PoolObject>();
+                if (po is not null && !po.IsPooled && pools.poolMap.ContainsKey(po.PoolName)) pools.ReturnObjectToPool(po);
+            }
+            else
+            {
+                rec.player?.Release();
+                var item = rec.itemControl;
+                if (item is not null && item)
                 {
-                    list[j + 1] = list[j];
-                    j--;
+                    var po = item.GetComponent<PoolObject>();
+                    if (po is not null && !po.IsPooled && pools.poolMap.ContainsKey(po.PoolName)) pools.ReturnObjectToPool(po);
                 }
-                list[j + 1] = p;
+            }
+            if (rec.refreshTask is not null)
+            {
+                tasks.DoStopCoroutine(rec.refreshTask);
+                rec.refreshTask = null;
             }
         }
-        MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_UPDATE_RANK, new RankEvent());
+        m_itemRecordDic.Clear();
+        if (m_EndGameTask is not null)
+        {
+            // An end sequence left running would open the result screen over the next scene.
+            tasks.DoStopCoroutine(m_EndGameTask);
+            m_EndGameTask = null;
+        }
+        ranking.StopListening();
     }
 }

@@ -52,7 +52,7 @@ public sealed partial class PlayerController
                 MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_UPDATE_EXP, new ExpEvent(m_Id, m_BattleInfo));
             }
         }
-        gen.CheckGameFinish(killerId, victimId);
+        gen.ending.CheckGameFinish(killerId, victimId);
     }
 
     public void OnPlayerDead()
@@ -67,7 +67,7 @@ public sealed partial class PlayerController
         }
         if (isAI)
         {
-            MapItemGenerator.Instance.OnAIDead(m_Id);
+            MapItemGenerator.Instance.spawner.OnAIDead(m_Id);
             Release();
         }
         else RunReport.deaths++;
@@ -91,7 +91,7 @@ public sealed partial class PlayerController
         bic.m_BattleLevel = info.m_BattleLevel;
         bic.m_rewardExp = info.GetExpReward();
         bic.m_rewardCoin = info.GetCoinReward();
-        bic.rankReward = info.GetCoinRankReward(MapItemGenerator.Instance.GetPlayerRankIndex());
+        bic.rankReward = info.GetCoinRankReward(MapItemGenerator.Instance.ranking.GetPlayerRankIndex());
         bic.seekReward = info.GetPickReward();
         bic.defeatReward = info.GetKillReward();
     }

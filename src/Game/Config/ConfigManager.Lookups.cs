@@ -45,12 +45,19 @@ public partial class ConfigManager
         => PickByQuality(weaponInfos, w => w.id == FAKE_WEAPON_ID ? int.MaxValue : w.QualityValue, maxQuality);
 
     // Picks among the qualifying entries only, so a table without one cannot spin for ever.
+    // Counted, then walked to the drawn one: a death match deals a body and a weapon at every respawn, with no list made.
     private static T? PickByQuality<T>(List<T> list, Func<T, int> quality, int maxQuality) where T : class
     {
-        var candidates = new List<T>(list.Count);
-        foreach (var e in list) if (e is not null && quality(e) <= maxQuality) candidates.Add(e);
-        if (candidates.Count == 0) return null;
-        return candidates[GameRandom.Random.Range(0, candidates.Count)];
+        int count = 0;
+        foreach (var e in list) if (e is not null && quality(e) <= maxQuality) count++;
+        if (count == 0) return null;
+        int pick = GameRandom.Random.Range(0, count);
+        foreach (var e in list)
+        {
+            if (e is null || quality(e) > maxQuality) continue;
+            if (pick-- == 0) return e;
+        }
+        return null;
     }
 
     public Sprite? GetWeaponIconById(int id) => m_WeaponIconDic.GetValueOrDefault(id);

@@ -48,7 +48,7 @@ public sealed class GameServices
     /// <summary>The running battle's mode, clock and the human player's reward figures.</summary>
     public BattleInfoController battleInfo => _battleInfo ??= new BattleInfoController();
     /// <summary>The battle's generator: fighters, pickups, ranking and the end of a battle.</summary>
-    public MapItemGenerator generator => _generator ??= new MapItemGenerator();
+    public MapItemGenerator generator => _generator ??= new MapItemGenerator(this);
 
     internal bool hasGame => _game is not null;
     internal TaskInfoController? tasksIfMade => _tasks;

@@ -178,7 +178,7 @@ public static class ReplayRecorder
         copy.kills = gen.m_PlayerRecord?.player?.m_BattleInfo.GetKillNum() ?? 0;
         copy.placing = gen.m_BattleMode == 1
             ? (bic.rankIndex is > 0 and < 999 ? bic.rankIndex : gen.GetRemainingAINum() + 1)
-            : Math.Max(0, gen.GetPlayerRankIndex() + 1);
+            : Math.Max(0, gen.ranking.GetPlayerRankIndex() + 1);
         return copy;
     }
 

@@ -96,7 +96,7 @@ public sealed class BattleWorld : IDisposable
         Area(root, new Vector3(0, 0, 20), 3);
         Bake();
         gen.Init(mode, false);
-        gen.CreatePlayers(root);
+        gen.spawner.CreatePlayers(root);
         return root;
     }
 

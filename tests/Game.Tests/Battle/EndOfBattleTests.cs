@@ -47,7 +47,7 @@ public class EndOfBattleTests
         Assert.Equal(0, screens.gameOvers);
         Assert.False(w.gen.m_EndGame);
 
-        w.gen.RebornPlayer();
+        w.gen.spawner.RebornPlayer();
         w.Run(0.15f);
         Assert.Same(human, w.gen.m_PlayerRecord!.player);
         Assert.False(human.m_Dead);
@@ -110,7 +110,7 @@ public class EndOfBattleTests
         Assert.Contains($"\"coinNum\":{coins + first.coins}", Quorvel.Profile.PlayerPrefsManager.GetString(Quorvel.Profile.PlayerPrefsManager.USERINFO));
         // The battle plays on behind the end and the end may be asked for again: nothing more is paid.
         w.Run(3f);
-        w.gen.ShowGameOverUI();
+        w.gen.ending.ShowGameOverUI();
         Assert.Equal(new[] { first, first }, paid);
         Assert.Equal((coins + first.coins, exp + first.exp), (user.m_userInfo.coinNum, user.m_userInfo.expNum));
     }
@@ -129,7 +129,7 @@ public class EndOfBattleTests
             BattleWorld.Area(root, new Vector3(10, 0, 0), 1);
             w.Bake();
             w.gen.Init(1, false);
-            w.gen.CreatePlayers(root);
+            w.gen.spawner.CreatePlayers(root);
             if ((w.gen.m_PlayerList[0] == w.Human) != humanSetUpFirst) continue;
             w.t.Step();
             var screens = new Screens(videoReady: true);
@@ -155,11 +155,11 @@ public class EndOfBattleTests
         BattleWorld.Area(root, new Vector3(10, 0, 0), 1);
         w.Bake();
         w.gen.Init(1, false);
-        w.gen.CreatePlayers(root);
+        w.gen.spawner.CreatePlayers(root);
         w.t.Step();
         var screens = new Screens(videoReady: true);
         foreach (var bot in w.Bots.ToList()) bot.m_playerHealth!.TakeDamage(w.Human.m_Id, 10000, 1001);
-        Assert.Equal(0, w.gen.GetPlayerRankIndex());
+        Assert.Equal(0, w.gen.ranking.GetPlayerRankIndex());
         w.Run(2.1f);
         Assert.Equal(1, screens.gameOvers);
         Assert.Equal(new[] { 0 }, screens.finishRanks);
@@ -181,7 +181,7 @@ public class EndOfBattleTests
         }).ToArray();
         BattleInfoController.Instance.m_BattleMode = 1;
         w.gen.Init(0, true);
-        w.gen.CreatePlayers(places);
+        w.gen.spawner.CreatePlayers(places);
         w.t.Step();
         var bots = w.Bots.ToList();
         bots[0].m_playerHealth!.TakeDamage(w.Human.m_Id, 1, 1001);

@@ -16,8 +16,8 @@ public class PickupTests
         BattleWorld.Area(gold, new Vector3(6, 0, 0), 1, 0.5f);
         var exp = BattleWorld.Root("Exp");
         BattleWorld.Area(exp, new Vector3(-6, 0, 0), 1, 0.5f);
-        w.gen.CreateMapItem(MapItemGenerator.MapItemType.Gold, gold);
-        w.gen.CreateMapItem(MapItemGenerator.MapItemType.Exp, exp);
+        w.gen.spawner.CreateMapItem(MapItemGenerator.MapItemType.Gold, gold);
+        w.gen.spawner.CreateMapItem(MapItemGenerator.MapItemType.Exp, exp);
         w.t.Step();
         return (w, w.gen.GetRecord("20001_0")!.itemControl!, w.gen.GetRecord("30001_0")!.itemControl!);
     }

@@ -95,7 +95,7 @@ public class ProgressionTests
         info.AddCoin();
         info.AddDefeat(Defeat(1));
         BattleInfoController.Instance.m_BattleTime = 30;
-        Assert.Equal(rank, w.gen.GetPlayerRankIndex());
+        Assert.Equal(rank, w.gen.ranking.GetPlayerRankIndex());
         Assert.Equal(rankCoins, info.GetCoinRankReward(rank));
         Assert.Equal(rankCoins + 7 + 2 * 5, info.GetCoinReward());
         Assert.Equal(rankExp + 11 + 60, info.GetExpReward());
@@ -143,7 +143,7 @@ public class ProgressionTests
         Assert.Equal(4, ranks);
         var expected = new[] { before[9], before[3], before[7] }.Concat(before.Where((_, i) => i is not (3 or 7 or 9))).ToList();
         Assert.Equal(expected, list);
-        Assert.Equal(list.IndexOf(w.Human), w.gen.GetPlayerRankIndex());
+        Assert.Equal(list.IndexOf(w.Human), w.gen.ranking.GetPlayerRankIndex());
         // A level reached through an orb is one level-up.
         Assert.Equal(1, before[9].m_BattleInfo.m_BattleLevel);
     }

@@ -72,7 +72,7 @@ public class RespawnTests
         w.ThreeAreas(mode: 1);
         var gold = BattleWorld.Root("Gold");
         BattleWorld.Area(gold, new Vector3(5, 0, 5), 1, 1f);
-        w.gen.CreateMapItem(MapItemGenerator.MapItemType.Gold, gold);
+        w.gen.spawner.CreateMapItem(MapItemGenerator.MapItemType.Gold, gold);
         w.gen.m_playerRefreshTime = 1f;
         w.gen.m_diamondRefreshTime = 1f;
         var bot = BotAwayFromHuman(w);

@@ -132,7 +132,7 @@ public class ShippedMapOfferTests
                 float d = MathX.FlatDistance(at[i], at[j]);
                 if (d < closest) { closest = d; pair = $"{Gen.m_PlayerList[i].m_Id} at {at[i]}, {Gen.m_PlayerList[j].m_Id} at {at[j]}"; }
             }
-        Assert.True(closest >= MapItemGenerator.SpawnGap - 0.05f, $"two fighters start {closest:F2} m apart: {pair}");
+        Assert.True(closest >= BattleSpawner.SpawnGap - 0.05f, $"two fighters start {closest:F2} m apart: {pair}");
     }
 
     [Theory]

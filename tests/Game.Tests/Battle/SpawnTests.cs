@@ -45,7 +45,7 @@ public class SpawnTests
         BattleWorld.Area(root, new Vector3(10, 0, 0), 1);
         w.Bake();
         w.gen.Init(0, false);
-        w.gen.CreatePlayers(root);
+        w.gen.spawner.CreatePlayers(root);
         Assert.Equal(new[] { 10001, 10002 }, w.gen.m_playerCfgDic.Keys.OrderBy(k => k));
         Assert.Equal(new[] { "10001_0", "10001_1", "10002_0" }, w.gen.m_PlayerList.Select(p => p.m_Id).OrderBy(s => s, StringComparer.Ordinal));
         Assert.Equal(1, w.Errors("map Item Component Invalid!!!"));
@@ -70,7 +70,7 @@ public class SpawnTests
         BattleWorld.Box("Rock", new Vector3(20, 1, 0), new Vector3(8, 2, 8), "Blocks");
         w.Bake();
         w.gen.Init(0, false);
-        w.gen.CreatePlayers(root);
+        w.gen.spawner.CreatePlayers(root);
         Assert.Single(w.gen.m_PlayerList, p => !p.isAI);
         Assert.DoesNotContain(w.gen.m_PlayerList, p => p.m_Id.StartsWith("10003", StringComparison.Ordinal));
         Assert.Equal(1, w.Errors("fighter area 10003"));
@@ -88,8 +88,8 @@ public class SpawnTests
         w.gen.Init(0, false);
         var rock = BattleWorld.Box("Rock", new Vector3(30, 1, 30), new Vector3(10, 2, 10), "Blocks");
         w.Bake();
-        Assert.Equal(Vector3.Zero, w.gen.FindPlayerPosInNavMap(new Vector3(30, 0, 30), 2f));
-        var p = w.gen.FindPlayerPosInNavMap(new Vector3(5, 0.3f, 5), 2f);
+        Assert.Equal(Vector3.Zero, w.gen.spawner.FindPlayerPosInNavMap(new Vector3(30, 0, 30), 2f));
+        var p = w.gen.spawner.FindPlayerPosInNavMap(new Vector3(5, 0.3f, 5), 2f);
         Assert.NotEqual(Vector3.Zero, p);
         Assert.Equal(0.3f, p.Y);
         Assert.True(MathX.FlatDistance(p, new Vector3(5, 0, 5)) <= 2f);
@@ -123,8 +123,8 @@ public class SpawnTests
         BattleWorld.Area(gold, new Vector3(5, 0, 0), 3, 1f);
         var exp = BattleWorld.Root("Exp");
         BattleWorld.Area(exp, new Vector3(0, 0, -5), 2, 1f);
-        w.gen.CreateMapItem(MapItemGenerator.MapItemType.Gold, gold);
-        w.gen.CreateMapItem(MapItemGenerator.MapItemType.Exp, exp);
+        w.gen.spawner.CreateMapItem(MapItemGenerator.MapItemType.Gold, gold);
+        w.gen.spawner.CreateMapItem(MapItemGenerator.MapItemType.Exp, exp);
         var coins = w.gen.m_itemRecordDic.Values.Where(r => r.itemType == MapItemGenerator.MapItemType.Gold).Select(r => r.id).OrderBy(s => s, StringComparer.Ordinal);
         Assert.Equal(new[] { "20001_0", "20001_1", "20003_0", "20003_1", "20003_2" }, coins);
         var orbs = w.gen.m_itemRecordDic.Values.Where(r => r.itemType == MapItemGenerator.MapItemType.Exp).ToList();
@@ -147,7 +147,7 @@ public class SpawnTests
             places[i] = new PlayerPosition { isPlayer = i == 1, playerPos = go.transform };
         }
         w.gen.Init(0, true);
-        w.gen.CreatePlayers(places);
+        w.gen.spawner.CreatePlayers(places);
         Assert.Equal(new[] { "10000_0", "10000_1", "10000_2" }, w.gen.m_PlayerList.Select(p => p.m_Id));
         Assert.Equal("10000_1", w.gen.m_UserMapId);
         Assert.Equal(new Vector3(4, 0, 2), w.Human.m_Instance!.transform.position);
@@ -167,11 +167,11 @@ public class SpawnTests
         w.gen.Init(0, false);
         Assert.Equal(MapItemGenerator.NoPosition, w.gen.GetPlayerPostion());
         Assert.False(w.gen.PositionNearPlayer(Vector3.Zero));
-        Assert.Equal(-1, w.gen.GetPlayerRankIndex());
+        Assert.Equal(-1, w.gen.ranking.GetPlayerRankIndex());
         w.gen.Init(0, false);
         var root = BattleWorld.Root("SpawnAI");
         BattleWorld.Area(root, new Vector3(0, 0, 0), 2);
-        w.gen.CreatePlayers(root);
+        w.gen.spawner.CreatePlayers(root);
         w.t.Step(3);
         var at = w.Human.m_Instance!.transform.position;
         Assert.Equal(at, w.gen.GetPlayerPostion());

@@ -127,7 +127,7 @@ public class HudTests
         Assert.Equal(Exp(playerAt).ToString(System.Globalization.CultureInfo.InvariantCulture), rows[yellowRow].seekItemNum!.text);
         // The result screen's rank (and its reward) is the shared one too.
         s.gen.m_UserMapId = "id" + playerAt;
-        Assert.Equal(shown[yellowRow], "#" + (s.gen.GetPlayerRankIndex() + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(shown[yellowRow], "#" + (s.gen.ranking.GetPlayerRankIndex() + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
         s.gen.m_PlayerList.Clear();
     }
 

@@ -24,7 +24,7 @@ public class ReviveOfferTests
         s.Step();
         var human = s.w.Human;
         human.m_playerHealth!.TakeDamage(s.w.Bots.First().m_Id, 10000, 1001);
-        s.Run(MapItemGenerator.EndGameDelay + 0.1f);
+        s.Run(BattleEnding.EndGameDelay + 0.1f);
         Assert.True(UIManager.IsShown(UIManager.strUIReborn), "the revive offer did not open");
         Assert.True(s.machine.paused);
         return (s, human);

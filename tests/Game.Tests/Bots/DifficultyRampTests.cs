@@ -65,7 +65,7 @@ public sealed class DifficultyRampTests
                 held = s_keys[walk.Next(s_keys.Length)];
                 Input.current.SetKey(held, true);
             }
-            place = mode == 1 ? Gen.GetRemainingAINum() + 1 : Gen.GetPlayerRankIndex() + 1;
+            place = mode == 1 ? Gen.GetRemainingAINum() + 1 : Gen.ranking.GetPlayerRankIndex() + 1;
             h.Step(1);
             human = Human ?? human;
         }

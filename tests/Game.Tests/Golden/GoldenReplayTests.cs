@@ -118,7 +118,7 @@ public sealed class GoldenReplayTests
 
         var s = new StringBuilder();
         s.Append(CultureInfo.InvariantCulture, $"battle {map} {(mode == 0 ? "deathmatch" : "royale")} seed {Seed} bots {Bots}: ")
-         .Append(CultureInfo.InvariantCulture, $"{(ended ? "ended" : "still on")} after {seconds:0.0} s, {gen.GetRemainingPlayerNum()} standing, player rank index {gen.GetPlayerRankIndex()}\n");
+         .Append(CultureInfo.InvariantCulture, $"{(ended ? "ended" : "still on")} after {seconds:0.0} s, {gen.GetRemainingPlayerNum()} standing, player rank index {gen.ranking.GetPlayerRankIndex()}\n");
         var order = gen.m_PlayerList.Select((p, i) => (p, i)).OrderBy(x => x.p.m_Id, StringComparer.Ordinal);
         foreach (var (p, rank) in order)
         {

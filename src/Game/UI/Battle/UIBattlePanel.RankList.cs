@@ -37,7 +37,7 @@ public sealed partial class UIBattlePanel
     private void FillRankRow(int row, int position, PlayerController p)
     {
         var item = rankList[row] ? rankList[row].GetComponent<BattleRankItem>() : null;
-        int rank = MapItemGenerator.Instance.SharedRankIndex(position) + 1;
+        int rank = MapItemGenerator.Instance.ranking.SharedRankIndex(position) + 1;
         item?.SetData("#" + rank.ToString(CultureInfo.InvariantCulture), p.m_playerName,
             p.m_BattleInfo.m_BattleExp.ToString(CultureInfo.InvariantCulture), p.isAI ? OtherColor : PlayerColor);
     }

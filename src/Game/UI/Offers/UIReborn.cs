@@ -46,7 +46,7 @@ public sealed class UIReborn : GUIControl
     {
         var offer = UIManager.GetPanel<UIReborn>(UIManager.strUIReborn);
         if (offer is not null) offer.OnPanelEnter();
-        else MapItemGenerator.Instance.ShowGameOverUI();
+        else MapItemGenerator.Instance.ending.ShowGameOverUI();
     }
 
     protected override void OnDestroy()
@@ -138,7 +138,7 @@ public sealed class UIReborn : GUIControl
         if (resolved) return;
         resolved = true;
         ClosePanel();
-        MapItemGenerator.Instance.ShowGameOverUI();
+        MapItemGenerator.Instance.ending.ShowGameOverUI();
     }
 
     private void ClosePanel()
@@ -169,7 +169,7 @@ public sealed class UIReborn : GUIControl
         {
             if (resolved || videoFinish) return;
             videoFinish = true;
-            MapItemGenerator.Instance.RebornPlayer();
+            MapItemGenerator.Instance.spawner.RebornPlayer();
         }
         HandleVideoEnd();
     }
@@ -195,7 +195,7 @@ public sealed class UIReborn : GUIControl
     {
         if (resolved) return;
         resolved = true;
-        if (!videoFinish) MapItemGenerator.Instance.ShowGameOverUI();
+        if (!videoFinish) MapItemGenerator.Instance.ending.ShowGameOverUI();
     }
 
     /// <summary>The battle is left: a pending check must not end the next battle.</summary>

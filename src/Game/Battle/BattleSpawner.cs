@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using FSM;
@@ -9,10 +10,20 @@ using Quorvel.Engine.Physics;
 using Quorvel.Profile;
 using Quorvel.Services;
 
+using static Quorvel.Battle.MapItemGenerator;
+
 namespace Quorvel.Battle;
 
-public sealed partial class MapItemGenerator
+/// <summary>
+/// A battle's spawning: the fighters at their areas, the coins and orbs, the pools grown for the fight, and the
+/// respawns (a fallen bot, a picked coin or orb, the revived human player).
+/// </summary>
+public sealed class BattleSpawner
 {
+    private readonly MapItemGenerator _battle;
+
+    internal BattleSpawner(MapItemGenerator battle) => _battle = battle;
+
     /// <summary>How many point searches (of 100 samples each) a fighter's spawn point may take.</summary>
     public const int FindPlayerPosTries = 10;
     /// <summary>A fighter spawns only on ground lower than this.</summary>
@@ -45,7 +56,7 @@ public sealed partial class MapItemGenerator
     /// </summary>
     public void CreatePlayers(Transform? spawnRoot)
     {
-        m_PlayerRecord = null;
+        _battle.m_PlayerRecord = null;
         var areas = new List<(Transform t, MapItemNum num, SphereCollider sphere)>();
         if (spawnRoot is null) DebugHelper.LogError("map has no fighter spawn root");
         else
@@ -79,7 +90,7 @@ public sealed partial class MapItemGenerator
             var (t, num, sphere) = areas[k];
             var cfg = ConfigOf(t, num, sphere);
             cfg.num = counts[k];
-            m_playerCfgDic[key] = cfg;
+            _battle.m_playerCfgDic[key] = cfg;
             reachable[k] = true;
             for (int i = 0; i < counts[k]; i++)
             {
@@ -107,7 +118,7 @@ public sealed partial class MapItemGenerator
     {
         for (int k = 0; k < keys.Length; k++)
         {
-            if (!reachable[k] || !m_playerCfgDic.TryGetValue(keys[k], out var cfg) || cfg.itemTransform is null) continue;
+            if (!reachable[k] || !_battle.m_playerCfgDic.TryGetValue(keys[k], out var cfg) || cfg.itemTransform is null) continue;
             var pos = FindPlayerPosInNavMap(cfg.itemTransform.position, cfg.radius);
             if (pos == Vector3.Zero) continue;
             var rec = GeneratePlayer(keys[k], Key(keys[k], counts[k]), pos, true, false, false);
@@ -123,7 +134,7 @@ public sealed partial class MapItemGenerator
     private void NoHumanPlayer()
     {
         DebugHelper.LogError("no human player could be created on this map; back to the main menu");
-        var sm = Flow.GameManager.Instance.gameStateManager;
+        var sm = _battle.services.game.gameStateManager;
         if (sm is not null && sm.currentStateType is StateType.GAME_STATE_BATTLE or StateType.GAME_STATE_TUTORIAL)
             sm.ChangeState(StateType.GAME_STATE_LOADING, 1, SceneLoadManager.strMain);
     }
@@ -145,14 +156,14 @@ public sealed partial class MapItemGenerator
 
     private void AddFighter(MapItemRecord rec)
     {
-        m_itemRecordDic[rec.id] = rec;
-        if (rec.player is not null && !m_PlayerList.Contains(rec.player)) m_PlayerList.Add(rec.player);
+        _battle.m_itemRecordDic[rec.id] = rec;
+        if (rec.player is not null && !_battle.m_PlayerList.Contains(rec.player)) _battle.m_PlayerList.Add(rec.player);
     }
 
     /// <summary>The tutorial's fixed positions: every fighter has key 10000 and the id 10000_i.</summary>
     public void CreatePlayers(PlayerPosition[]? positions)
     {
-        m_PlayerRecord = null;
+        _battle.m_PlayerRecord = null;
         bool humanMade = false;
         positions ??= Array.Empty<PlayerPosition>();
         for (int i = 0; i < positions.Length; i++)
@@ -185,11 +196,11 @@ public sealed partial class MapItemGenerator
     public MapItemRecord? GeneratePlayer(int configIndex, string recordId, Vector3 pos, bool isPlayer, bool isTutorial, bool reborn)
     {
         MapItemConfig? cfg = null;
-        if (!isTutorial && !m_playerCfgDic.TryGetValue(configIndex, out cfg)) return null;
+        if (!isTutorial && !_battle.m_playerCfgDic.TryGetValue(configIndex, out cfg)) return null;
         if (isPlayer) DebugHelper.Log("player generated: configIndex=" + configIndex.ToString(CultureInfo.InvariantCulture) + ", recordId=" + recordId);
 
-        var record = reborn && m_PlayerRecord is not null
-            ? m_PlayerRecord
+        var record = reborn && _battle.m_PlayerRecord is not null
+            ? _battle.m_PlayerRecord
             : new MapItemRecord { id = recordId, itemType = MapItemType.Player, configIndex = configIndex, player = new PlayerController() };
         var player = record.player ??= new PlayerController();
 
@@ -216,20 +227,20 @@ public sealed partial class MapItemGenerator
             var cam = FindBattleCamera();
             if (!reborn)
             {
-                record.name = UserDataManager.Instance.m_userInfo?.username ?? "";
-                m_UserMapId = recordId;
+                record.name = _battle.services.profile.m_userInfo?.username ?? "";
+                _battle.m_UserMapId = recordId;
                 player.SetupPlayer(recordId, record.name, cam, false);
             }
             else
             {
                 player.SetupPlayer(recordId, record.name, cam, true);
             }
-            m_PlayerRecord = record;
+            _battle.m_PlayerRecord = record;
         }
         else
         {
-            int quality = m_AiAbility?.maxHeroQuality ?? 1;
-            var body = PoolManager.Instance.GetPlayerByQuality(ground, Quaternion.Identity, quality);
+            int quality = _battle.m_AiAbility?.maxHeroQuality ?? 1;
+            var body = _battle.services.pools.GetPlayerByQuality(ground, Quaternion.Identity, quality);
             if (body is null)
             {
                 DebugHelper.LogError($"no bot body of quality {quality} or lower for {recordId}");
@@ -245,17 +256,17 @@ public sealed partial class MapItemGenerator
             if (isTutorial)
             {
                 player.m_playerHealth?.ForceChangeHealth(2);
-                DisableAIControl(player);
+                _battle.DisableAIControl(player);
             }
-            else EnableAIControl(player);
+            else _battle.EnableAIControl(player);
         }
         return record;
     }
 
-    private static GameObject? HeroTemplate()
+    private GameObject? HeroTemplate()
     {
-        var config = ConfigManager.Instance;
-        int heroId = UserDataManager.Instance.GetHeroUse();
+        var config = _battle.services.config;
+        int heroId = _battle.services.profile.GetHeroUse();
         var template = config.GetHeroById(heroId) is null ? null : config.GetHeroPrefabById(heroId);
         if (template is null && heroId != UserDataManager.Default_Hero_ID)
         {
@@ -273,13 +284,13 @@ public sealed partial class MapItemGenerator
         return rig?.GetComponent<CameraLogic>() ?? GameObject.FindObjectOfType<CameraLogic>();
     }
 
-    private static string LangOr(string key, string english)
-        => Config.LanguageManager.HasInstance && Config.LanguageManager._instance.HasKey(key) ? Config.LanguageManager._instance.GetLangeageByKey(key)! : english;
+    private string LangOr(string key, string english)
+        => Config.LanguageManager.HasInstance && _battle.services.language.HasKey(key) ? _battle.services.language.GetLangeageByKey(key)! : english;
 
     public string GenerateAIName()
     {
         // Shown names follow the language; without the texts (a bare test world) the English ones stand.
-        if (m_IsTutorial) return LangOr("keyTutorialBotName", "Bot");
+        if (_battle.m_IsTutorial) return LangOr("keyTutorialBotName", "Bot");
         var number = GameRandom.Random.Range(100000, 999999).ToString(CultureInfo.InvariantCulture);
         return LangOr("keyBotNamePrefix", "Player") + "#" + number;
     }
@@ -373,7 +384,7 @@ public sealed partial class MapItemGenerator
             DebugHelper.LogError($"map has no {itemType} spawn root");
             return;
         }
-        var dic = itemType == MapItemType.Gold ? m_diamondCfgDic : m_ExpCfgDic;
+        var dic = itemType == MapItemType.Gold ? _battle.m_diamondCfgDic : _battle.m_ExpCfgDic;
         int key = itemType == MapItemType.Gold ? GoldKeyBase : ExpKeyBase;
         for (int c = 0; c < root.childCount; c++)
         {
@@ -385,7 +396,7 @@ public sealed partial class MapItemGenerator
             for (int i = 0; i < cfg.num; i++)
             {
                 var rec = GenerateMapItem(itemType, key, Key(key, i));
-                if (rec is not null) m_itemRecordDic[rec.id] = rec;
+                if (rec is not null) _battle.m_itemRecordDic[rec.id] = rec;
             }
         }
     }
@@ -397,9 +408,9 @@ public sealed partial class MapItemGenerator
     /// </summary>
     public void PrewarmPools()
     {
-        var pools = PoolManager.Instance;
+        var pools = _battle.services.pools;
         if (!pools.m_Inited) return;
-        int fighters = m_PlayerList.Count, items = m_itemRecordDic.Count;
+        int fighters = _battle.m_PlayerList.Count, items = _battle.m_itemRecordDic.Count;
         pools.Prewarm(PoolManager.KeyFootPrint, 14 * fighters);
         pools.Prewarm(PoolManager.KeyShadow, fighters + items + 4);
         pools.Prewarm(PoolManager.KeyHp, fighters + 4);
@@ -410,33 +421,165 @@ public sealed partial class MapItemGenerator
         pools.Prewarm(PoolManager.KeyExp, items + fighters);
         pools.Prewarm(PoolManager.KeyGold, items / 2 + fighters / 2);
         var holders = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (var p in m_PlayerList)
+        foreach (var p in _battle.m_PlayerList)
         {
             var prefab = p.m_playerShoot?.m_WeaponInfo?.m_StrPrefabs;
             if (!string.IsNullOrEmpty(prefab)) holders[prefab] = holders.GetValueOrDefault(prefab) + 1;
         }
         foreach (var (prefab, n) in holders) pools.Prewarm(prefab, 3 * n + 4);
+        if (_battle.m_BattleMode != 1) PrewarmRespawns(pools, fighters);
     }
+
+    /// <summary>
+    /// A death match deals every fallen bot a new body and weapon at random, so any one kind can end up with more
+    /// holders than it had at the start: each kind a bot can be dealt gets room for its fair share and a margin
+    /// (seen in 30-bot death matches: a body kind up to three over its start, a three-copy weapon up to 19 copies).
+    /// </summary>
+    private void PrewarmRespawns(PoolManager pools, int fighters)
+    {
+        var config = _battle.services.config;
+        int quality = _battle.m_AiAbility?.maxHeroQuality ?? 1;
+        int heroes = 0, weapons = 0;
+        foreach (var h in config.heroInfos) if (h is not null && h.QualityValue <= quality) heroes++;
+        foreach (var w in config.weaponInfos) if (IsDealtWeapon(w)) weapons++;
+        foreach (var h in config.heroInfos)
+        {
+            if (h is null || h.QualityValue > quality || string.IsNullOrEmpty(h.m_StrPrefabs)) continue;
+            string name = h.m_StrPrefabs + "_AI";
+            if (pools.poolMap.TryGetValue(name, out var pool)) pools.Prewarm(name, Math.Max(pool.poolSize, Share(fighters, heroes)) + 4);
+        }
+        foreach (var w in config.weaponInfos)
+        {
+            if (!IsDealtWeapon(w) || !pools.poolMap.TryGetValue(w.m_StrPrefabs!, out var pool)) continue;
+            int copies = (Math.Max(1, w.m_AttackNum) + 1) * (Share(fighters, weapons) + 1) + 4;
+            pools.Prewarm(w.m_StrPrefabs!, Math.Max(pool.poolSize, copies));
+        }
+    }
+
+    // A respawned bot is dealt a quality-1 weapon (PlayerShoot's unknown-weapon rule).
+    private static bool IsDealtWeapon(WeaponInfoConfigure? w) =>
+        w is not null && w.id != ConfigManager.FAKE_WEAPON_ID && w.QualityValue <= 1 && !string.IsNullOrEmpty(w.m_StrPrefabs);
+
+    private static int Share(int n, int kinds) => kinds <= 0 ? n : (n + kinds - 1) / kinds;
 
     /// <summary>One coin or orb at a navigable point of its area; none when no point is found.</summary>
     public MapItemRecord? GenerateMapItem(MapItemType itemType, int configIndex, string recordId)
     {
-        var dic = itemType == MapItemType.Gold ? m_diamondCfgDic : m_ExpCfgDic;
+        var dic = itemType == MapItemType.Gold ? _battle.m_diamondCfgDic : _battle.m_ExpCfgDic;
         if (!dic.TryGetValue(configIndex, out var cfg) || cfg.itemTransform is null) return null;
         var record = new MapItemRecord { id = recordId, itemType = itemType, configIndex = configIndex };
         if (!MapUtil.FindPointInNavMesh(cfg.itemTransform.position, cfg.radius, out var point)) return null;
         var key = itemType == MapItemType.Gold ? PoolManager.KeyGold : PoolManager.KeyExp;
-        var po = PoolManager.Instance.GetObjectFromPool(key, point, Quaternion.Identity);
+        var po = _battle.services.pools.GetObjectFromPool(key, point, Quaternion.Identity);
         if (po is null) return null;
         var item = po.GetComponent<BaseMapItem>();
         if (item is null)
         {
             DebugHelper.LogError($"pool {key} hands out copies without a pickup component");
-            PoolManager.Instance.ReturnObjectToPool(po);
+            _battle.services.pools.ReturnObjectToPool(po);
             return null;
         }
         item.m_Id = recordId;
         record.itemControl = item;
         return record;
+    }
+
+    // ---------------------------------------------------------------- respawns
+
+    public const float PlayerRebornDelay = 0.1f;
+
+    /// <summary>A bot died: its control stops and, outside battle royale, it comes back later.</summary>
+    public void OnAIDead(string recordId)
+    {
+        var rec = _battle.GetRecord(recordId);
+        if (rec is null) return;
+        _battle.DisableAIControl(rec.player);
+        OnDisappear(MapItemType.Player, recordId);
+    }
+
+    /// <summary>A coin or orb was collected, or a bot died: the slot refills after the kind's delay (no bot returns in battle royale).</summary>
+    public void OnDisappear(MapItemType itemType, string id)
+    {
+        if (itemType == MapItemType.Player && _battle.m_BattleMode == 1) return;
+        var rec = _battle.GetRecord(id);
+        if (rec is null) return;
+        StartRefresh(rec, itemType, id, false);
+    }
+
+    /// <summary>After a finished revive video: the human player returns 0.1 s later.</summary>
+    public void RebornPlayer()
+    {
+        var rec = _battle.m_PlayerRecord;
+        if (rec is null) return;
+        StartRefresh(rec, MapItemType.Player, _battle.m_UserMapId, true);
+        _battle.m_PlayerRebornTimes++;
+    }
+
+    private void StartRefresh(MapItemRecord rec, MapItemType itemType, string id, bool player)
+    {
+        if (rec.refreshTask is not null) _battle.services.coroutines.DoStopCoroutine(rec.refreshTask);
+        rec.refreshTask = _battle.services.coroutines.DoStartCoroutine(Refresh(itemType, id, player));
+    }
+
+    private float DelayOf(MapItemType t) => t switch
+    {
+        MapItemType.Gold => _battle.m_diamondRefreshTime,
+        MapItemType.Exp => _battle.m_expRefreshTime,
+        _ => _battle.m_playerRefreshTime,
+    };
+
+    private IEnumerator Refresh(MapItemType itemType, string id, bool player)
+    {
+        yield return new WaitForSeconds(player ? PlayerRebornDelay : DelayOf(itemType));
+        if (!_battle.m_itemRecordDic.TryGetValue(id, out var rec)) yield break;
+        rec.refreshTask = null;
+        if (itemType != MapItemType.Player)
+        {
+            var again = GenerateMapItem(itemType, rec.configIndex, id);
+            if (again is not null) _battle.m_itemRecordDic[id] = again;
+            else _battle.m_itemRecordDic.Remove(id);
+            yield break;
+        }
+
+        if (!_battle.m_playerCfgDic.TryGetValue(rec.configIndex, out var cfg) || cfg.itemTransform is null)
+        {
+            // Tutorial fighters have fixed places, not areas: they do not come back.
+            DebugHelper.Log($"fighter {id} has no spawn area; it does not come back");
+            yield break;
+        }
+        var pos = FindPlayerPosInNavMap(cfg.itemTransform.position, cfg.radius);
+        if (pos == Vector3.Zero)
+        {
+            StartRefresh(rec, itemType, id, player);
+            yield break;
+        }
+        var human = _battle.HumanObject;
+        bool comeBack = id == _battle.m_UserMapId
+            || string.IsNullOrEmpty(_battle.m_UserMapId)
+            || player
+            || human is null
+            || Vector3.Distance(human.transform.position, pos) >= AI_Refresh_Distance;
+        if (!comeBack)
+        {
+            DebugHelper.Log("respawn put off: a fighter is near the spot");
+            StartRefresh(rec, itemType, id, player);
+            yield break;
+        }
+        int index = _battle.GetPlayerIndexInList(id);
+        var back = GeneratePlayer(rec.configIndex, id, pos, player, _battle.m_IsTutorial, player);
+        if (back?.player is null)
+        {
+            if (player)
+            {
+                DebugHelper.LogError("the human player could not be revived; the battle ends");
+                _battle.ending.ShowGameOverUI();
+            }
+            else StartRefresh(rec, itemType, id, false); // a passing shortage (no free body): try again later
+            yield break;
+        }
+        _battle.m_itemRecordDic[id] = back;
+        if (index >= 0) _battle.m_PlayerList[index] = back.player;
+        else _battle.m_PlayerList.Add(back.player);
+        if (player) DebugHelper.Log("player is revived");
     }
 }
