@@ -49,26 +49,49 @@ public static class UIManager
 
     static UIManager()
     {
-        Engine.Engine.resetHooks += () => { m_Controls.Clear(); s_order.Clear(); s_stack.Clear(); go = null; };
+        Engine.Engine.resetHooks += () => { m_Controls.Clear(); s_order.Clear(); s_stack.Clear(); s_canvas = null; s_missing.Clear(); go = null; };
     }
 
+    // Where the panels are built, each the first time it is asked for; and those found missing (asked once).
+    private static GameObject? s_canvas;
+    private static readonly HashSet<string> s_missing = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Names the canvas the panels go under. None is built now: each is built the first time it is shown or
+    /// asked for, so the start-up pays for none of the pages a run never opens.
+    /// </summary>
     public static void PreLoad(GameObject canvas)
     {
-        var missing = new List<string>();
-        foreach (var n in uiNames) LoadUI(canvas, n, false, missing);
-        // The pages still to come are one line at start-up, not a warning each.
-        if (missing.Count > 0) DebugHelper.Log("panels not in the content yet: " + string.Join(", ", missing));
+        s_canvas = canvas;
+        s_missing.Clear();
     }
 
-    public static GameObject? LoadUI(GameObject canvas, string name, bool underCanvas) => LoadUI(canvas, name, underCanvas, null);
+    /// <summary>Whether the panel has been built (asking builds nothing).</summary>
+    public static bool IsBuilt(string name) => m_Controls.TryGetValue(name, out var p) && p;
 
-    private static GameObject? LoadUI(GameObject canvas, string name, bool underCanvas, List<string>? missing)
+    // The panel's template by its name (the task panel registers under another name than its template's).
+    private static string? TemplateOf(string name)
+    {
+        if (name == strTaskPanel) return "TaskPanel";
+        return Array.IndexOf(uiNames, name) >= 0 ? name : null;
+    }
+
+    private static GUIControl? Build(string name)
+    {
+        if (s_canvas is null || !s_canvas || s_missing.Contains(name) || TemplateOf(name) is not { } template) return null;
+        if (LoadUI(s_canvas, template, false) is null) { s_missing.Add(name); return null; }
+        if (m_Controls.TryGetValue(name, out var p) && p) return p;
+        s_missing.Add(name);
+        DebugHelper.LogWarning($"panel template '{template}' holds no panel named '{name}'");
+        return null;
+    }
+
+    public static GameObject? LoadUI(GameObject canvas, string name, bool underCanvas)
     {
         var template = Resources.Load<GameObject>(PrefabFolder + name);
         if (template is null)
         {
-            if (missing is not null) missing.Add(name);
-            else DebugHelper.LogWarning($"panel '{name}' is not in the content yet");
+            DebugHelper.Log($"panel '{name}' is not in the content yet");
             return null;
         }
         var copy = EngineObject.Instantiate(template, canvas.transform, false);
@@ -176,11 +199,11 @@ public static class UIManager
 
     private static GUIControl? Find(string name)
     {
-        if (!m_Controls.TryGetValue(name, out var p)) return null;
-        return p ? p : null;
+        if (m_Controls.TryGetValue(name, out var p) && p) return p;
+        return Build(name);
     }
 
-    public static bool IsShown(string name) => Find(name) is { } p && p.gameObject.activeSelf;
+    public static bool IsShown(string name) => m_Controls.TryGetValue(name, out var p) && p && p.gameObject.activeSelf;
 
     public static void Show(string name, bool need3DCamera = false)
     {

@@ -1,4 +1,5 @@
 using Quorvel.Engine;
+using Quorvel.Flow;
 using Quorvel.UI;
 
 namespace Quorvel.Game.Tests.UI;
@@ -108,5 +109,31 @@ public sealed class ScreenStackTests : IDisposable
         Assert.False(UIManager.Back());
         Assert.Equal((1, 1), (page.backs, menu.backs));
         Assert.DoesNotContain(UIManager.stack, s => !s);
+    }
+}
+
+/// <summary>The game builds a panel the first time it is shown, not at start-up.</summary>
+[Collection("game")]
+public sealed class PanelsOnFirstShowTests
+{
+    [Fact]
+    public void OnTheMenuOnlyItsPanelsAreBuiltAndAPanelIsBuiltWhenFirstShown()
+    {
+        using var h = Menus.MenuWorld.BootToMenu();
+        Assert.True(UIManager.IsBuilt(UIManager.strUIMain));
+        foreach (var name in new[] { UIManager.strShopPanel, UIManager.strUIReborn, UIManager.strUIBattleOver, UIManager.strSettlementPanel, UIManager.strExitPanel })
+            Assert.False(UIManager.IsBuilt(name), name + " was built before it was shown");
+        Assert.False(UIManager.IsShown(UIManager.strExitPanel));
+        Assert.False(UIManager.IsBuilt(UIManager.strExitPanel));
+
+        // Escape on the menu asks to leave: the dialog is built then, and it is the top screen.
+        GameLaucher.backKeyPressed!.Invoke();
+        h.Step(2);
+        Assert.True(UIManager.IsShown(UIManager.strExitPanel));
+        Assert.Equal(UIManager.strExitPanel, UIManager.top?.Name);
+        GameLaucher.backKeyPressed!.Invoke();
+        Assert.False(UIManager.IsShown(UIManager.strExitPanel));
+        Assert.Equal(UIManager.strUIMain, UIManager.top?.Name);
+        Assert.True(h.errors.Count == 0, string.Join("\n", h.errors));
     }
 }

@@ -51,11 +51,16 @@ public sealed partial class UIMain : GUIControl
     {
         base.Awake();
         MessageEventManager.Instance.RegisterListener(MessageEventManager.EventType.IAP_PURCHASE_SUCCESS, OnPurchaseSuccess);
+        // The task panel may never have been built: the menu's own badge follows the tasks.
+        MessageEventManager.Instance.RegisterListener(MessageEventManager.EventType.TASKINFO_UPDATE, OnTasksUpdated);
         MenuAutoplay.Ensure();
     }
 
+    private void OnTasksUpdated(object?[] _) => taskUpdate?.SetActive(TaskRewards.AnythingToTake());
+
     protected override void OnDestroy()
     {
+        MessageEventManager.SafeRemove(MessageEventManager.EventType.TASKINFO_UPDATE, OnTasksUpdated);
         MessageEventManager.SafeRemove(MessageEventManager.EventType.IAP_PURCHASE_SUCCESS, OnPurchaseSuccess);
         base.OnDestroy();
     }
@@ -69,7 +74,6 @@ public sealed partial class UIMain : GUIControl
 
         userInfo = UserDataManager.Instance.m_userInfo;
         EventUtil.LogEvent(EventUtil.ADS_VIDEO_READY + "Main" + (MenuAds.IsReady() ? 1 : 0));
-        FindPages();
         characterId = UserDataManager.Instance.GetHeroUse();
         weaponId = UserDataManager.Instance.GetWeaponUse();
 
@@ -79,7 +83,7 @@ public sealed partial class UIMain : GUIControl
         // The menu is drawn over its backdrop and the 3D hero: both cameras are on whatever came before.
         CameraManager.instance.SwitchOffBackGroundCamera(true);
         CameraManager.instance.SwitchOff3DCamera(true);
-        if (characterPage is not null) CameraManager.instance.InitialShow3D(characterId);
+        CameraManager.instance.InitialShow3D(characterId);
         SetIcons();
         if (txtRewardCoin is not null) txtRewardCoin.text = MenuUi.Coins(ConfigManager.Instance.GetRandomReward());
         UpdateCounts();
@@ -169,6 +173,7 @@ public sealed partial class UIMain : GUIControl
         if (btnModify is not null) ClickEventListener.Get(btnModify).SetClickEventHandler(_ => OnModifyClicked());
     }
 
+    // The pages are built when first opened, not with the menu.
     private void FindPages()
     {
         characterPage ??= UIManager.GetPanel<UICharacterPage>(UIManager.strUICharacterPage);

@@ -42,7 +42,8 @@ public sealed class UIReborn : GUIControl
         BattleHooks.openRebornOffer = OpenFromBattle;
     }
 
-    private static void OpenFromBattle()
+    /// <summary>The battle's revive offer: this panel, built when first needed.</summary>
+    internal static void OpenFromBattle()
     {
         var offer = UIManager.GetPanel<UIReborn>(UIManager.strUIReborn);
         if (offer is not null) offer.OnPanelEnter();
