@@ -548,7 +548,7 @@ public static class Goals
     {
         new("postgresql 1,000,000 players, 1 server", "postgresql", 1_000_000, 1, "goals"),
         new("postgresql 1,000,000 players, 3 servers", "postgresql", 1_000_000, 3, "goals"),
-        // For comparison, not judged: the places counted in the store.
+        // Without Redis: the places from the server's own tallies of each board and the store.
         new("postgresql 1,000,000 players, 1 server, no Redis", "postgresql", 1_000_000, 1, "goals", redis: false),
         // The embedded default: one machine, nothing beside it.
         new("sqlite 100,000 players, 1 server, no Redis", "sqlite", 100_000, 1, "goals", redis: false),
@@ -557,15 +557,17 @@ public static class Goals
     public static Dictionary<string, bool> Judge(List<ScenarioResult> rs)
     {
         var v = new Dictionary<string, bool>();
-        foreach (var r in rs.Where(r => r.servers == 1 && (r.redis || r.store == "sqlite")))
+        foreach (var r in rs.Where(r => r.servers == 1))
         {
             var rank = r.endpoints["rank read"];
             var battle = r.endpoints["battle report"];
-            v[$"{r.store}: board reads p99 < 10 ms"] = rank.p99Ms < 10;
-            v[$"{r.store}: battle reports p99 < 15 ms"] = battle.p99Ms < 15;
-            v[$"{r.store}: >= 5,000 mixed requests/s"] = r.requestsPerSecond >= 5000;
-            v[$"{r.store}: server memory < 300 MB"] = r.serverPeakMB.All(m => m < 300);
-            v[$"{r.store}: no failures"] = r.failures == 0;
+            // PostgreSQL alone is held to the same goals as with Redis: the server must stand without it.
+            var who = r.store + (r.store == "postgresql" && !r.redis ? " without Redis" : "");
+            v[$"{who}: board reads p99 < 10 ms"] = rank.p99Ms < 10;
+            v[$"{who}: battle reports p99 < 15 ms"] = battle.p99Ms < 15;
+            v[$"{who}: >= 5,000 mixed requests/s"] = r.requestsPerSecond >= 5000;
+            v[$"{who}: server memory < 300 MB"] = r.serverPeakMB.All(m => m < 300);
+            v[$"{who}: no failures"] = r.failures == 0;
             if (r.populateSeconds is { } p && r.players >= 1_000_000) v[$"{r.store}: populating 1,000,000 players < 2 minutes"] = p < 120;
         }
         var one = rs.FirstOrDefault(r => r.store == "postgresql" && r.servers == 1 && r.redis);

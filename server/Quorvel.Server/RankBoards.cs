@@ -5,8 +5,9 @@ namespace Quorvel.Server;
 
 /// <summary>
 /// Leaderboard reads. The top of a board is read from the store's index in order and kept for at most
-/// <see cref="ServerOptions.RankCacheMilliseconds"/>; a player's own place is counted per request (or asked of the
-/// rank cache, when one is configured). Nothing here grows with the number of players: twelve short pages at most.
+/// <see cref="ServerOptions.RankCacheMilliseconds"/>; a player's own place is asked of the rank cache when one is
+/// configured, else taken from the boards' tallies and one short count in the store. Nothing here grows with the
+/// number of players: twelve short pages and twelve tallies of the boards' distinct figures at most.
 /// Over SQLite only this process writes, so a kept page is also read again after a change; over PostgreSQL other
 /// servers write too, so there a page is read again on age alone.
 /// </summary>
@@ -23,16 +24,18 @@ public sealed class RankBoards
 
     private readonly IGameStore _store;
     private readonly IRankCache? _ranks;
+    private readonly PlaceTallies _tallies;
     private readonly double _maxAgeMs;
     private readonly bool _shared;
     private readonly int _limit;
     private readonly Dictionary<(int rankType, int timeType), (long start, Slot slot)> _slots = new();
     private long _version;
 
-    public RankBoards(IGameStore store, ServerOptions options, IRankCache? ranks = null)
+    public RankBoards(IGameStore store, ServerOptions options, PlaceTallies tallies, IRankCache? ranks = null)
     {
         _store = store;
         _ranks = ranks;
+        _tallies = tallies;
         _maxAgeMs = Math.Max(0, options.RankCacheMilliseconds);
         _shared = store.Kind != "sqlite";
         _limit = Math.Clamp(options.RankListSize, 1, 200);
@@ -42,6 +45,7 @@ public sealed class RankBoards
     public Task ChangedAsync(int playerId, IReadOnlyList<ScoreRow> rows)
     {
         Interlocked.Increment(ref _version);
+        _tallies.Moved(playerId, rows);
         return _ranks?.MovedAsync(playerId, rows) ?? Task.CompletedTask;
     }
 
@@ -57,20 +61,24 @@ public sealed class RankBoards
             return new RankPage(top, at + 1, row.value, row.name, row.weapon);
         }
         long? ahead = null;
-        OwnPlace? own;
-        if (_ranks is null)
-            own = await _store.ReadOwnPlaceAsync(q.rankType, q.timeType, q.periodStart, q.playerId, countPlace: true, ct);
-        else
+        OwnPlace? own = null;
+        if (_ranks is not null)
         {
-            // The place from the rank cache and the row from the store at once; the store counts only when the cache cannot say.
+            // The place from the rank cache and the row from the store at once.
             var asked = _ranks.AheadOfAsync(q.rankType, q.timeType, q.periodStart, q.playerId, ct);
-            own = await _store.ReadOwnPlaceAsync(q.rankType, q.timeType, q.periodStart, q.playerId, countPlace: false, ct);
+            own = await _store.ReadOwnPlaceAsync(q.rankType, q.timeType, q.periodStart, q.playerId, PlaceCount.None, ct);
             ahead = await asked;
-            if (ahead is null && own is { onBoard: true })
-                own = await _store.ReadOwnPlaceAsync(q.rankType, q.timeType, q.periodStart, q.playerId, countPlace: true, ct);
+            if (own is not { onBoard: true }) ahead = 0;
+        }
+        if (ahead is null)
+        {
+            // Without the rank cache (or when it cannot say): the ties in the player's own id range from the store, the rest from the tally.
+            own = await _store.ReadOwnPlaceAsync(q.rankType, q.timeType, q.periodStart, q.playerId, PlaceCount.TiesFrom(PlaceTallies.RangeStart(q.playerId)), ct);
+            if (own is { onBoard: true })
+                ahead = own.ahead + await _tallies.AheadAsync(q.rankType, q.timeType, q.periodStart, own.value, q.playerId, ct);
         }
         if (own is null || !own.onBoard) return new RankPage(top, 0, 0, own?.name ?? "", own?.weapon ?? 0);
-        long place = 1 + (ahead ?? own.ahead);
+        long place = 1 + (ahead ?? 0);
         return new RankPage(top, place > int.MaxValue ? int.MaxValue : (int)place, own.value, own.name, own.weapon);
     }
 

@@ -50,6 +50,7 @@ public static class ServerApp
         builder.Services.AddSingleton<Sessions>();
         builder.Services.AddSingleton<AddressLimits>();
         builder.Services.AddSingleton<StoreState>();
+        builder.Services.AddSingleton<PlaceTallies>();
         builder.Services.AddSingleton<RankBoards>();
         builder.Services.AddSingleton<GameEndpoints>();
         builder.Services.AddSingleton<IVerifyStore>(sp => (IVerifyStore)sp.GetRequiredService<IGameStore>());

@@ -32,6 +32,11 @@ public sealed class ServerOptions
     /// <summary>How old a leaderboard may be when it is read; 0 rebuilds it after every change.</summary>
     public double RankCacheMilliseconds { get; set; } = 1000;
     /// <summary>
+    /// How old a board's tally (its rows counted by figure, for places without Redis) may be before it is counted again
+    /// in the background. This server's own writes keep it current meanwhile; other servers' writes show after this.
+    /// </summary>
+    public double PlaceTallySeconds { get; set; } = 30;
+    /// <summary>
     /// The reverse proxies in front of the server, comma-separated addresses or networks ("10.0.0.2, 10.1.0.0/16").
     /// Only a request from one of them has its client address taken from X-Forwarded-For; empty: the header is ignored.
     /// </summary>
@@ -110,6 +115,7 @@ public sealed class ServerOptions
             (RankListSize is >= 1 and <= 200, "Quorvel:RankListSize must be 1 to 200"),
             (ProxyNetworks() is not null, "Quorvel:TrustedProxies must be addresses or networks (10.0.0.2, 10.1.0.0/16), comma-separated"),
             (Finite(RankCacheMilliseconds) && RankCacheMilliseconds >= 0, "Quorvel:RankCacheMilliseconds must not be negative"),
+            (Finite(PlaceTallySeconds) && PlaceTallySeconds >= 0, "Quorvel:PlaceTallySeconds must not be negative"),
             (Finite(ClockSlackSeconds) && ClockSlackSeconds >= 0, "Quorvel:ClockSlackSeconds must not be negative"),
             (MaxNameLength is >= 1 and <= 64, "Quorvel:MaxNameLength must be 1 to 64"),
             (Finite(MaxBattleSeconds) && MaxBattleSeconds > 0, "Quorvel:MaxBattleSeconds must be above 0"),

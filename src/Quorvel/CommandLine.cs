@@ -37,6 +37,8 @@ public sealed class CommandLine
     public bool version;
     /// <summary>A replay file to play back.</summary>
     public string? replay;
+    /// <summary>Development: a page opened once the main menu shows.</summary>
+    public string? page;
 
     public const string Usage = """
         usage: Quorvel [options]
@@ -64,6 +66,7 @@ public sealed class CommandLine
           --today YYYY-MM-DD    development: the calendar date every date check sees (tasks, login reward)
           --fps N               frame cap in the window (0 = uncapped)
           --replay FILE         play a recorded battle back (in the window, or with --headless check it re-runs the same)
+          --page replays        development: open the Replays page once the main menu shows
           --help, -h, -?        print this help and exit
           --version             print the version and exit
         --opt=value is the same as --opt value; a bare -- ends the options.
@@ -193,6 +196,10 @@ public sealed class CommandLine
                 case "--replay":
                     c.replay = Next();
                     if (string.IsNullOrWhiteSpace(c.replay)) { error = "--replay needs a replay file"; return null; }
+                    break;
+                case "--page":
+                    c.page = Next();
+                    if (c.page is not "replays") { error = "--page needs replays"; return null; }
                     break;
                 case "--lang":
                     c.lang = Next();

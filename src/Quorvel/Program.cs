@@ -103,7 +103,10 @@ public static class Program
                 Battle.Autoplay.acceptOffers = cl.acceptOffers;
                 if (cl.battleMode is not null && cl.frames is null && cl.seconds is null) Battle.Autoplay.battlesToPlay = 1;
             }
-            GameBoot.Boot(host, new BootOptions { scene = cl.scene, splash = cl.battleMode is null, log = cl.log, settings = settings });
+            // A replay opens on its battle's loading screen, without the splash.
+            GameBoot.Boot(host, new BootOptions { scene = cl.scene, splash = cl.battleMode is null && replay is null, log = cl.log, settings = settings });
+            if (host is WindowHost window && replay is null) ReplayViewerProcess.Install(window, cl, dataDir);
+            if (cl.page == "replays") UI.ReplaysMenuButton.openOnMenu = true;
             if (cl.battleMode is int mode) Battle.BattleLauncher.StartBattle(mode, cl.map, cl.bots);
             if (replay is not null)
             {
@@ -169,11 +172,18 @@ public static class Program
                 host.SaveScreenshot(Path.GetFullPath(cl.screenshot));
                 shotTaken = true;
             }
-            if (cl.replay is not null && !cl.headless) ReplayViewer.Tick(host);
+            if (cl.replay is not null && !cl.headless)
+            {
+                ReplayViewer.Tick(host);
+                // The game that opened this viewer hides its own window once this one has its first picture.
+                if (frame == 1) ReplayViewerProcess.SayShown();
+            }
             else host.RunFrame();
             frame = next;
             testState?.Write(frame);
             if (last) break;
+            // A replay asked for from the game's screens is watched between two frames.
+            if (ReplayWatch.pending) ReplayWatch.RunPending();
         }
     }
 
@@ -181,6 +191,8 @@ public static class Program
     {
         var (u50, u95, u99) = host.stats.UpdatePercentiles();
         var (r50, r95, r99) = host.stats.RenderPercentiles();
+        // A run that never made the game (a development scene) reports zeros.
+        var run = GameServices.existing?.run ?? new RunReport();
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {
@@ -188,12 +200,12 @@ public static class Program
             w.WriteNumber("frames", host.stats.frames);
             w.WriteNumber("gameSeconds", Math.Round(Time.timeAsDouble, 3));
             w.WriteNumber("wallSeconds", Math.Round(wallSeconds, 3));
-            w.WriteString("finalState", RunReport.FinalStateName());
-            w.WriteNumber("battlesStarted", RunReport.battlesStarted);
-            w.WriteNumber("battlesFinished", RunReport.battlesFinished);
-            w.WriteNumber("kills", RunReport.kills);
-            w.WriteNumber("deaths", RunReport.deaths);
-            w.WriteNumber("coinsEarned", RunReport.coinsEarned);
+            w.WriteString("finalState", (Flow.GameServices.existing?.StateName() ?? ""));
+            w.WriteNumber("battlesStarted", run.battlesStarted);
+            w.WriteNumber("battlesFinished", run.battlesFinished);
+            w.WriteNumber("kills", run.kills);
+            w.WriteNumber("deaths", run.deaths);
+            w.WriteNumber("coinsEarned", run.coinsEarned);
             w.WriteNumber("errors", Log.errorCount);
             w.WriteStartObject("update");
             w.WriteNumber("p50", Math.Round(u50, 4)); w.WriteNumber("p95", Math.Round(u95, 4)); w.WriteNumber("p99", Math.Round(u99, 4));

@@ -39,7 +39,7 @@ internal sealed class TestStateFile
             w.WriteStartObject();
             w.WriteNumber("frame", frame);
             w.WriteNumber("time", Math.Round(Time.unscaledTime, 3));
-            w.WriteString("state", Flow.RunReport.FinalStateName());
+            w.WriteString("state", (Flow.GameServices.existing?.StateName() ?? ""));
             w.WriteStartArray("panels");
             foreach (var name in UIManager.m_Controls.Keys)
                 if (UIManager.IsShown(name)) w.WriteStringValue(name);

@@ -1,3 +1,4 @@
+using Quorvel.Server.Storage;
 using static Quorvel.Server.Tests.RunningServer;
 
 namespace Quorvel.Server.Tests;
@@ -35,6 +36,90 @@ public class RankBoardsTests
         server.clock.now = server.clock.now.Date.AddDays(1).AddSeconds(5);
         Assert.Equal(("", 0), await server.Board(ids[0], 1, 1));
         Assert.Equal((expected, 1 + Array.IndexOf(order, 0)), await server.Board(ids[0], 1, 3));
+    }
+}
+
+/// <summary>
+/// Places without Redis come from each board's tally kept in memory: it follows every report and profile this server
+/// takes, and a new day or week starts a tally of its own. With one row on the page, every other place is the tally's.
+/// </summary>
+public class PlaceTallyTests
+{
+    [Theory]
+    [MemberData(nameof(WireTests.Stores), MemberType = typeof(WireTests))]
+    public async Task PlacesFollowReportsAndProfilesAndStartAfreshWithTheDay(string kind)
+    {
+        using var store = TestStore.Create(kind);
+        var clock = new TestClock { now = new DateTimeOffset(2026, 12, 20, 23, 50, 0, TimeSpan.Zero) }; // a Sunday: the next day is a new week too
+        await using var server = await Start(store, clock, new()
+        {
+            ["Quorvel:RankListSize"] = "1",
+            ["Quorvel:RankCacheMilliseconds"] = "0",
+            ["Quorvel:PlaceTallySeconds"] = "3600", // no count again during the test: only the writes move the tallies
+            ["Quorvel:RateLimitBurst"] = "1000",
+            ["Quorvel:AddressRateLimitBurst"] = "10000",
+        });
+        // The figures by hand: (period start, player) → kills, battles, best, level.
+        var rows = new Dictionary<(int period, long start, int id), (long kills, int battles, int best, int level)>();
+        var level = new Dictionary<int, int>();
+        var ids = new List<int>();
+        for (int i = 0; i < 6; i++) ids.Add(await server.Login("tally " + i));
+
+        async Task Battle(int id, int kills)
+        {
+            var (status, body) = await server.Battle(id, 60, kills);
+            Assert.Equal((200, true), (status, body.StartsWith("{\"c\":200,", StringComparison.Ordinal)));
+            var keys = PeriodKeys.At(clock.now);
+            for (int t = 1; t <= 3; t++)
+            {
+                var key = (t, keys.StartOf(t), id);
+                var r = rows.GetValueOrDefault(key, (0, 0, 0, level.GetValueOrDefault(id)));
+                rows[key] = (r.kills + kills, r.battles + 1, Math.Max(r.best, kills), r.level);
+            }
+        }
+        async Task Level(int id, int to)
+        {
+            Assert.Equal(200, (await server.Profile(id, 10, 10, to)).status);
+            level[id] = to;
+            var keys = PeriodKeys.At(clock.now);
+            for (int t = 1; t <= 3; t++)
+            {
+                var key = (t, keys.StartOf(t), id);
+                var r = rows.GetValueOrDefault(key);
+                rows[key] = (r.kills, r.battles, r.best, to);
+            }
+        }
+        async Task Check()
+        {
+            var keys = PeriodKeys.At(clock.now);
+            for (int rank = 1; rank <= 4; rank++)
+                for (int t = 1; t <= 3; t++)
+                {
+                    var board = rows.Where(kv => kv.Key.period == t && kv.Key.start == keys.StartOf(t))
+                        .Select(kv => (id: kv.Key.id, f: PlaceTallies.Figure(rank, kv.Value.kills, kv.Value.battles, kv.Value.best, kv.Value.level)))
+                        .Where(x => x.f.on).OrderByDescending(x => x.f.value).ThenBy(x => x.id).Select(x => x.id).ToList();
+                    foreach (var id in ids)
+                        Assert.Equal((rank, t, id, board.IndexOf(id) + 1), (rank, t, id, (await server.Board(id, rank, t)).own));
+                }
+        }
+
+        int[] kills = { 4, 2, 4, 0, 6, 4 };
+        for (int i = 0; i < ids.Count; i++) await Battle(ids[i], kills[i]);
+        for (int i = 0; i < ids.Count; i++) await Level(ids[i], 1 + i % 2);
+        await Check();
+        // Every tally is counted now; from here on only the writes move them: a battle past the others, a level down,
+        // a second battle that lowers an average.
+        await Battle(ids[3], 9);
+        await Level(ids[1], 1);
+        await Battle(ids[4], 0);
+        await Check();
+        // Past midnight, and Monday: today's and this week's boards start empty, all time goes on.
+        clock.now = new DateTimeOffset(2026, 12, 21, 0, 0, 5, TimeSpan.Zero);
+        await Check();
+        await Battle(ids[2], 1);
+        await Battle(ids[5], 3);
+        await Battle(ids[0], 3);
+        await Check();
     }
 }
 

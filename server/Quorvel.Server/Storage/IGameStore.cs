@@ -42,10 +42,16 @@ public interface IGameStore : IAsyncDisposable
     Task<List<RankRow>> ReadTopAsync(int rankType, int timeType, long periodStart, int limit, CancellationToken ct);
 
     /// <summary>
-    /// A player's name, weapon and figure on one board, and how many are ahead of them (when
-    /// <paramref name="countPlace"/>; a rank cache may know that already); null for no such player.
+    /// A player's name, weapon and figure on one board, and as many of those ahead of them as <paramref name="count"/>
+    /// asks for (a rank cache or a tally may know the rest); null for no such player.
     /// </summary>
-    Task<OwnPlace?> ReadOwnPlaceAsync(int rankType, int timeType, long periodStart, int id, bool countPlace, CancellationToken ct);
+    Task<OwnPlace?> ReadOwnPlaceAsync(int rankType, int timeType, long periodStart, int id, PlaceCount count, CancellationToken ct);
+
+    /// <summary>
+    /// A board's rows counted by figure and by player id shifted right by <paramref name="idShift"/>: what a
+    /// <see cref="PlaceTallies"/> tally is made of. As many rows as distinct pairs, whatever the number of players.
+    /// </summary>
+    Task<List<(double value, int bucket, long count)>> ReadBoardTallyAsync(int rankType, int timeType, long periodStart, int idShift, CancellationToken ct);
 
     /// <summary>Up to <paramref name="count"/> of a board's players and figures after <paramref name="afterPlayerId"/>, by id: a board read in slices.</summary>
     Task<List<(int playerId, double value)>> ReadBoardSliceAsync(int rankType, int timeType, long periodStart, int afterPlayerId, int count, CancellationToken ct);
@@ -79,8 +85,25 @@ public sealed record RankQuery(int rankType, int timeType, long periodStart, int
 
 public sealed record RankRow(int playerId, string name, int weapon, double value);
 
-/// <summary>One player's row on the boards of one period (1 today, 2 the week, 3 all time).</summary>
-public readonly record struct ScoreRow(int period, long start, long kills, int battles, int best, int level);
+/// <summary>
+/// One player's row on the boards of one period (1 today, 2 the week, 3 all time), as a write left it, and its
+/// figures before that write (null: the write made the row).
+/// </summary>
+public readonly record struct ScoreRow(int period, long start, long kills, int battles, int best, int level, ScoreFigures? before = null);
+
+/// <summary>A board row's figures.</summary>
+public readonly record struct ScoreFigures(long kills, int battles, int best, int level);
+
+/// <summary>
+/// How much of a player's place the store counts: none of it, all of those ahead, or only those with the same figure
+/// and an id from <see cref="tiesFrom"/> up to the player's own.
+/// </summary>
+public readonly record struct PlaceCount(int mode, int tiesFrom)
+{
+    public static readonly PlaceCount None = new(0, 0), All = new(1, 0);
+
+    public static PlaceCount TiesFrom(int id) => new(2, id);
+}
 
 public sealed record OwnPlace(string name, int weapon, bool onBoard, double value, long ahead);
 

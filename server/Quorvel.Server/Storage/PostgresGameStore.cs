@@ -92,13 +92,18 @@ public sealed class PostgresGameStore : SqlGameStore
         => Retrying<IReadOnlyList<ScoreRow>>(async () =>
         {
             await using var conn = await OpenAsync(ct);
+            // The rows as they were come from the statement's own snapshot (o), taken before any of its writes.
             return await Rows(conn, null,
-                "WITH p AS (UPDATE players SET seen = @now, exp_earned = exp_earned + @e WHERE id = @id RETURNING level), "
-                + "b AS (INSERT INTO battles (player_id, played_at, game_time, kills, level, coins, exp) VALUES (@id, @now, @t, @k, @l, @c, @e)) "
-                + "INSERT INTO scores (period, start, player_id, kills, battles, best, level) "
+                "WITH o AS (SELECT period, start, kills, battles, best, level FROM scores WHERE player_id = @id "
+                + "AND ((period = 1 AND start = @day) OR (period = 2 AND start = @week) OR (period = 3 AND start = 0))), "
+                + "p AS (UPDATE players SET seen = @now, exp_earned = exp_earned + @e WHERE id = @id RETURNING level), "
+                + "b AS (INSERT INTO battles (player_id, played_at, game_time, kills, level, coins, exp) VALUES (@id, @now, @t, @k, @l, @c, @e)), "
+                + "n AS (INSERT INTO scores (period, start, player_id, kills, battles, best, level) "
                 + "SELECT v.period, v.start, @id, @k, 1, @k, p.level FROM p, (VALUES (1, @day), (2, @week), (3, CAST(0 AS BIGINT))) AS v (period, start) "
                 + "ON CONFLICT (period, start, player_id) DO UPDATE SET kills = scores.kills + excluded.kills, battles = scores.battles + 1, best = GREATEST(scores.best, excluded.best)"
-                + ReturnRows,
+                + ReturnRows + ") "
+                + "SELECT n.period, n.start, n.kills, n.battles, n.best, n.level, o.kills, o.battles, o.best, o.level "
+                + "FROM n LEFT JOIN o ON o.period = n.period AND o.start = n.start",
                 ct, ("now", now), ("id", id), ("e", (long)b.exp), ("t", b.gameTime), ("k", b.kills), ("l", b.level), ("c", b.coins),
                 ("day", periods.day), ("week", periods.week));
         });

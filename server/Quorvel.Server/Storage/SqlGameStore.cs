@@ -119,13 +119,32 @@ public abstract class SqlGameStore : IGameStore, ISessionStore, IVerifyStore
             var set = "coins = @c, exp = @e, level = @l, seen = @now" + (p.name is null ? "" : ", name = @n") + (p.weapon is null ? "" : ", weapon = @w");
             await Exec(conn, tx, "UPDATE players SET " + set + " WHERE id = @id",
                 ct, ("c", p.coins), ("e", p.exp), ("l", p.level), ("now", now), ("n", p.name ?? ""), ("w", p.weapon ?? 0), ("id", id));
+            var before = await Before(conn, tx, id, periods, ct);
             // The three periods' rows in one statement: today, this week, all time.
-            return await Rows(conn, tx,
+            return WithBefore(await Rows(conn, tx,
                 "INSERT INTO scores (period, start, player_id, kills, battles, best, level) "
                 + "VALUES (1, @day, @id, 0, 0, 0, @l), (2, @week, @id, 0, 0, 0, @l), (3, 0, @id, 0, 0, 0, @l) "
                 + "ON CONFLICT (period, start, player_id) DO UPDATE SET level = excluded.level" + ReturnRows,
-                ct, ("day", periods.day), ("week", periods.week), ("id", id), ("l", p.level));
+                ct, ("day", periods.day), ("week", periods.week), ("id", id), ("l", p.level)), before);
         }, ct));
+
+    /// <summary>The player's rows of the current periods as they are before a write in <paramref name="tx"/>.</summary>
+    private async Task<List<ScoreRow>> Before(DbConnection conn, DbTransaction tx, int id, PeriodKeys periods, CancellationToken ct)
+        => await Rows(conn, tx,
+            "SELECT period, start, kills, battles, best, level FROM scores WHERE player_id = @id "
+            + "AND ((period = 1 AND start = @day) OR (period = 2 AND start = @week) OR (period = 3 AND start = 0))",
+            ct, ("id", id), ("day", periods.day), ("week", periods.week));
+
+    private static List<ScoreRow> WithBefore(List<ScoreRow> after, List<ScoreRow> before)
+    {
+        for (int i = 0; i < after.Count; i++)
+        {
+            var a = after[i];
+            foreach (var b in before)
+                if (b.period == a.period && b.start == a.start) after[i] = a with { before = new ScoreFigures(b.kills, b.battles, b.best, b.level) };
+        }
+        return after;
+    }
 
     public virtual Task<IReadOnlyList<ScoreRow>> AddBattleAsync(int id, BattleRecord b, PeriodKeys periods, long now, CancellationToken ct)
         => Retrying(() => WriteAsync<IReadOnlyList<ScoreRow>>(async (conn, tx) => await AddBattleIn(conn, tx, id, b, periods, now, ct), ct));
@@ -137,14 +156,15 @@ public abstract class SqlGameStore : IGameStore, ISessionStore, IVerifyStore
         await Exec(conn, tx,
             "INSERT INTO battles (player_id, played_at, game_time, kills, level, coins, exp) VALUES (@id, @now, @t, @k, @l, @c, @e)",
             ct, ("id", id), ("now", now), ("t", b.gameTime), ("k", b.kills), ("l", b.level), ("c", b.coins), ("e", b.exp));
-        return await Rows(conn, tx,
+        var before = await Before(conn, tx, id, periods, ct);
+        return WithBefore(await Rows(conn, tx,
             "INSERT INTO scores (period, start, player_id, kills, battles, best, level) VALUES "
             + "(1, @day, @id, @k, 1, @k, (SELECT level FROM players WHERE id = @id)), "
             + "(2, @week, @id, @k, 1, @k, (SELECT level FROM players WHERE id = @id)), "
             + "(3, 0, @id, @k, 1, @k, (SELECT level FROM players WHERE id = @id)) "
             + $"ON CONFLICT (period, start, player_id) DO UPDATE SET kills = scores.kills + excluded.kills, battles = scores.battles + 1, best = {Greatest}(scores.best, excluded.best)"
             + ReturnRows,
-            ct, ("day", periods.day), ("week", periods.week), ("id", id), ("k", b.kills));
+            ct, ("day", periods.day), ("week", periods.week), ("id", id), ("k", b.kills)), before);
     }
 
     /// <summary>What a claim adds to its pick of the oldest open battle so that two verifiers never pick the same (PostgreSQL).</summary>
@@ -327,28 +347,53 @@ public abstract class SqlGameStore : IGameStore, ISessionStore, IVerifyStore
         return rows;
     }
 
-    public Task<OwnPlace?> ReadOwnPlaceAsync(int rankType, int timeType, long periodStart, int id, bool countPlace, CancellationToken ct)
-        => Retrying(() => ReadOwnPlaceOnceAsync(rankType, timeType, periodStart, id, countPlace, ct));
+    public Task<OwnPlace?> ReadOwnPlaceAsync(int rankType, int timeType, long periodStart, int id, PlaceCount count, CancellationToken ct)
+        => Retrying(() => ReadOwnPlaceOnceAsync(rankType, timeType, periodStart, id, count, ct));
 
-    private async Task<OwnPlace?> ReadOwnPlaceOnceAsync(int rankType, int timeType, long periodStart, int id, bool countPlace, CancellationToken ct)
+    private async Task<OwnPlace?> ReadOwnPlaceOnceAsync(int rankType, int timeType, long periodStart, int id, PlaceCount count, CancellationToken ct)
     {
         var (metric, filter) = BoardOf(rankType);
         // Those ahead: a higher figure, or the same one and a lower id. A player off the board counts nobody.
-        var ahead = countPlace
-            ? $"(SELECT COUNT(*) FROM scores WHERE period = @p AND start = @s AND {filter} AND {metric} > me.v) + "
-              + $"(SELECT COUNT(*) FROM scores WHERE period = @p AND start = @s AND {filter} AND {metric} = me.v AND player_id < @id)"
-            : "0";
+        // Ties alone, from a given id, are one short range of the board's index; the whole count is most of it.
+        var ties = $"(SELECT COUNT(*) FROM scores WHERE period = @p AND start = @s AND {filter} AND {metric} = me.v AND player_id >= @from AND player_id < @id)";
+        var ahead = count.mode switch
+        {
+            1 => $"(SELECT COUNT(*) FROM scores WHERE period = @p AND start = @s AND {filter} AND {metric} > me.v) + " + ties,
+            2 => ties,
+            _ => "0",
+        };
         await using var conn = await OpenAsync(ct);
-        await using var cmd = Command(conn, null,
-            $"WITH me AS (SELECT {metric} AS v FROM scores WHERE period = @p AND start = @s AND player_id = @id AND {filter}) "
-            + $"SELECT p.name, p.weapon, me.v, {ahead} FROM players p LEFT JOIN me ON 1 = 1 WHERE p.id = @id",
-            ("p", timeType), ("s", periodStart), ("id", id));
+        var sql = $"WITH me AS (SELECT {metric} AS v FROM scores WHERE period = @p AND start = @s AND player_id = @id AND {filter}) "
+            + $"SELECT p.name, p.weapon, me.v, {ahead} FROM players p LEFT JOIN me ON 1 = 1 WHERE p.id = @id";
+        await using var cmd = count.mode == 0
+            ? Command(conn, null, sql, ("p", timeType), ("s", periodStart), ("id", id))
+            : Command(conn, null, sql, ("p", timeType), ("s", periodStart), ("id", id), ("from", count.mode == 2 ? count.tiesFrom : int.MinValue));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return null;
         bool onBoard = !r.IsDBNull(2);
         return new OwnPlace(r.GetString(0), r.GetInt32(1), onBoard,
             onBoard ? Convert.ToDouble(r.GetValue(2), CultureInfo.InvariantCulture) : 0,
             onBoard ? Convert.ToInt64(r.GetValue(3), CultureInfo.InvariantCulture) : 0);
+    }
+
+    public Task<List<(double value, int bucket, long count)>> ReadBoardTallyAsync(int rankType, int timeType, long periodStart, int idShift, CancellationToken ct)
+        => Retrying(() => ReadBoardTallyOnceAsync(rankType, timeType, periodStart, idShift, ct));
+
+    private async Task<List<(double value, int bucket, long count)>> ReadBoardTallyOnceAsync(int rankType, int timeType, long periodStart, int idShift, CancellationToken ct)
+    {
+        var (metric, filter) = BoardOf(rankType);
+        await using var conn = await OpenAsync(ct);
+        // The shift is this server's own constant, never outside input.
+        await using var cmd = Command(conn, null,
+            $"SELECT {metric}, player_id >> {idShift.ToString(CultureInfo.InvariantCulture)}, COUNT(*) FROM scores "
+            + $"WHERE period = @p AND start = @s AND {filter} GROUP BY 1, 2",
+            ("p", timeType), ("s", periodStart));
+        var rows = new List<(double, int, long)>();
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+            rows.Add((Convert.ToDouble(r.GetValue(0), CultureInfo.InvariantCulture), Convert.ToInt32(r.GetValue(1), CultureInfo.InvariantCulture),
+                Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture)));
+        return rows;
     }
 
     public Task<List<(int playerId, double value)>> ReadBoardSliceAsync(int rankType, int timeType, long periodStart, int afterPlayerId, int count, CancellationToken ct)
@@ -402,8 +447,14 @@ public abstract class SqlGameStore : IGameStore, ISessionStore, IVerifyStore
         var cmd = kept ?? fresh!;
         var rows = new List<ScoreRow>(3);
         await using var r = await cmd.ExecuteReaderAsync(ct);
+        // Ten columns: the row's figures before the write too (none where it made the row).
+        bool before = r.FieldCount >= 10;
         while (await r.ReadAsync(ct))
-            rows.Add(new ScoreRow(r.GetInt32(0), r.GetInt64(1), r.GetInt64(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5)));
+        {
+            ScoreFigures? was = before && !r.IsDBNull(6)
+                ? new ScoreFigures(r.GetInt64(6), r.GetInt32(7), r.GetInt32(8), r.GetInt32(9)) : null;
+            rows.Add(new ScoreRow(r.GetInt32(0), r.GetInt64(1), r.GetInt64(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5), was));
+        }
         return rows;
     }
 

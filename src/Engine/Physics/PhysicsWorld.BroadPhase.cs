@@ -13,8 +13,43 @@ public sealed partial class PhysicsWorld
     /// <summary>Proxies whose bounds may touch the box, each once.</summary>
     private int Gather(Vector3 min, Vector3 max) => Gather(min, max, ~0, true);
 
-    /// <summary>Proxies on the masked layers (triggers only when asked) whose bounds may touch the box.</summary>
+    /// <summary>
+    /// Proxies on the masked layers (triggers only when asked) whose bounds may touch the box, oldest registration
+    /// first. Slots are reused in the order things left, so slot order carries what the process did before (the
+    /// menus, earlier battles); the order a battle registered its colliders in does not, and it decides which of two
+    /// touches in one step is told first.
+    /// </summary>
     private int Gather(Vector3 min, Vector3 max, int mask, bool triggers)
+    {
+        int n = GatherUnordered(min, max, mask, triggers);
+        SortBySerial(_cand, n);
+        return n;
+    }
+
+    // Shell sort: in place, no garbage (the library's sorts make a delegate of a custom comparer per call), and
+    // the lists are short and mostly in order already.
+    private static readonly int[] s_gaps = { 1750, 701, 301, 132, 57, 23, 10, 4, 1 };
+
+    private void SortBySerial(int[] proxies, int n)
+    {
+        foreach (int gap in s_gaps)
+        {
+            for (int i = gap; i < n; i++)
+            {
+                int p = proxies[i];
+                int serial = _proxies[p]!.serial;
+                int j = i;
+                while (j >= gap && _proxies[proxies[j - gap]]!.serial > serial)
+                {
+                    proxies[j] = proxies[j - gap];
+                    j -= gap;
+                }
+                proxies[j] = p;
+            }
+        }
+    }
+
+    private int GatherUnordered(Vector3 min, Vector3 max, int mask, bool triggers)
     {
         int stamp = ++_stamp;
         int n = 0;

@@ -101,6 +101,8 @@ public sealed partial class PhysicsWorld
             RemoveContact(i);
         }
 
+        // New contacts are found (and told) in registration order, whatever order the things were moved in.
+        SortMovedBySerial();
         for (int m = 0; m < _movedCount; m++)
         {
             var c = _moved[m];
@@ -121,6 +123,25 @@ public sealed partial class PhysicsWorld
         }
         for (int m = 0; m < _movedCount; m++) { _moved[m].inMoved = false; _moved[m] = null!; }
         _movedCount = 0;
+    }
+
+    private void SortMovedBySerial()
+    {
+        var a = _moved;
+        foreach (int gap in s_gaps)
+        {
+            for (int i = gap; i < _movedCount; i++)
+            {
+                var c = a[i];
+                int j = i;
+                while (j >= gap && a[j - gap].serial > c.serial)
+                {
+                    a[j] = a[j - gap];
+                    j -= gap;
+                }
+                a[j] = c;
+            }
+        }
     }
 
     private static Vector3 Centre(in WorldShape s) => s.kind == ShapeKind.Capsule ? (s.a + s.b) * 0.5f : s.center;

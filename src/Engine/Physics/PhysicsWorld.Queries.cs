@@ -53,7 +53,8 @@ public sealed partial class PhysicsWorld
     {
         if (!Accept(c, mask, triggers)) return;
         if (!RayBounds(c.shape, o, d, best)) return;
-        if (Geometry.Ray(c.shape, o, d, best, out float t, out var n) && t <= best)
+        // A tie goes to the older collider, not to whichever the walk met last.
+        if (Geometry.Ray(c.shape, o, d, best, out float t, out var n) && (t < best || (t == best && (bestC is null || c.serial < bestC.serial))))
         {
             best = t; bestC = c; bestN = n;
         }

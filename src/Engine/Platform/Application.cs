@@ -111,11 +111,30 @@ public static class Application
         if (!IsWebAddress(url)) return Task.FromResult((false, "not a web address"));
         var address = new Uri(url).AbsoluteUri;
         if (urlOpener is not null) return Task.FromResult(urlOpener(address) ? (true, "") : (false, "the opener refused it"));
+        return StartOpener(address);
+    }
+
+    /// <summary>
+    /// Shows a folder in the desktop's file manager (the same opener, given the folder's full path as its one
+    /// argument); tells, once known, whether that worked and if not why.
+    /// </summary>
+    public static Task<(bool opened, string why)> OpenFolderAsync(string folder)
+    {
+        string full;
+        try { full = Path.GetFullPath(folder); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return Task.FromResult((false, "not a folder path")); }
+        if (!Directory.Exists(full)) return Task.FromResult((false, "the folder does not exist"));
+        if (urlOpener is not null) return Task.FromResult(urlOpener(full) ? (true, "") : (false, "the opener refused it"));
+        return StartOpener(full);
+    }
+
+    private static Task<(bool opened, string why)> StartOpener(string target)
+    {
         Process? p;
         try
         {
             var psi = new ProcessStartInfo { FileName = BrowserOpener, UseShellExecute = false };
-            psi.ArgumentList.Add(address);
+            psi.ArgumentList.Add(target);
             p = Process.Start(psi);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
@@ -149,7 +168,7 @@ public static class Application
 
     private static string s_clipboard = "";
 
-    /// <summary>Tests replace the browser launch.</summary>
+    /// <summary>Tests replace the opener (web addresses and folders).</summary>
     public static Func<string, bool>? urlOpener { get; set; }
 }
 

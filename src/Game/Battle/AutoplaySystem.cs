@@ -104,7 +104,7 @@ public sealed class AutoplaySystem : EngineSystem
     private void CheckQuit(StateType state)
     {
         // A battle royale is watched until one fighter stands; other battles are over with their result screen.
-        if (Autoplay.battlesToPlay is not int n || RunReport.battlesFinished < n || (state == StateType.GAME_STATE_BATTLE && !Autoplay.BattleSettled()) || !Autoplay.MayQuit())
+        if (Autoplay.battlesToPlay is not int n || GameServices.root.run.battlesFinished < n || (state == StateType.GAME_STATE_BATTLE && !Autoplay.BattleSettled()) || !Autoplay.MayQuit())
         {
             _settledFor = 0f;
             return;

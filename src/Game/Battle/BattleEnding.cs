@@ -124,7 +124,7 @@ public sealed class BattleEnding
         if (!_finishCounted && !_battle.m_IsTutorial)
         {
             _finishCounted = true;
-            RunReport.battlesFinished++;
+            _battle.services.run.battlesFinished++;
         }
     }
 }

@@ -11,6 +11,11 @@ public sealed class BattleInfoController
     public static BattleInfoController Instance => Flow.GameServices.root.battleInfo;
 
     public int m_BattleMode;
+    /// <summary>
+    /// Development start (--bots N): the real battle's fighter areas are filled round-robin with N bots plus the
+    /// human player instead of their own counts. None: the map's counts.
+    /// </summary>
+    public int? botCount;
     public string m_SceneName = "";
     public int m_BattleTime;
     public float m_BattleStartTime;

@@ -36,7 +36,7 @@ public static class BattleLauncher
             DebugHelper.LogError($"--bots {n} is out of 0..{MaxBots}; clamped");
             bots = Math.Clamp(n, 0, MaxBots);
         }
-        MapItemGenerator.botCountOverride = bots;
+        BattleInfoController.Instance.botCount = bots;
         BattleInfoController.Instance.m_BattleMode = mode;
         CoroutineManager.Instance.DoStartCoroutine(EnterWhenReady(scene));
     }

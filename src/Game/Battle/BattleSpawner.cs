@@ -71,7 +71,7 @@ public sealed class BattleSpawner
         }
         var counts = new int[areas.Count];
         for (int k = 0; k < areas.Count; k++) counts[k] = areas[k].num.itemNum;
-        if (botCountOverride is int bots && areas.Count > 0) FillRoundRobin(counts, Math.Max(0, bots) + 1);
+        if (_battle.setup.bots is int bots && areas.Count > 0) FillRoundRobin(counts, Math.Max(0, bots) + 1);
 
         // The human player's area is drawn among the kept areas that get fighters, so neither invalid children
         // nor areas left empty by a small --bots can make the draw miss.
@@ -227,13 +227,13 @@ public sealed class BattleSpawner
             var cam = FindBattleCamera();
             if (!reborn)
             {
-                record.name = _battle.services.profile.m_userInfo?.username ?? "";
+                record.name = _battle.setup.playerName;
                 _battle.m_UserMapId = recordId;
-                player.SetupPlayer(recordId, record.name, cam, false);
+                player.SetupPlayer(recordId, record.name, cam, false, _battle.setup.weaponId);
             }
             else
             {
-                player.SetupPlayer(recordId, record.name, cam, true);
+                player.SetupPlayer(recordId, record.name, cam, true, _battle.setup.weaponId);
             }
             _battle.m_PlayerRecord = record;
         }
@@ -266,7 +266,7 @@ public sealed class BattleSpawner
     private GameObject? HeroTemplate()
     {
         var config = _battle.services.config;
-        int heroId = _battle.services.profile.GetHeroUse();
+        int heroId = _battle.setup.heroId;
         var template = config.GetHeroById(heroId) is null ? null : config.GetHeroPrefabById(heroId);
         if (template is null && heroId != UserDataManager.Default_Hero_ID)
         {

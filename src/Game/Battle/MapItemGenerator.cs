@@ -27,11 +27,6 @@ public sealed partial class MapItemGenerator
     /// <summary>"Pick a point inside the area" (as a position) and "no human player position" (as an answer).</summary>
     public static readonly Vector3 NoPosition = new(1f, 1f, 1f);
 
-    static MapItemGenerator()
-    {
-        Engine.Engine.resetHooks += () => botCountOverride = null;
-    }
-
     /// <summary>The game's, on <see cref="Flow.GameServices.root"/>.</summary>
     public static MapItemGenerator Instance => Flow.GameServices.root.generator;
 
@@ -58,6 +53,7 @@ public sealed partial class MapItemGenerator
     public int m_BattleMode;
     public string m_UserMapId = "";
     public MapItemRecord? m_PlayerRecord;
+    /// <summary>The bots' band for the profile level the battle began with.</summary>
     public AIAttackAbility? m_AiAbility;
     /// <summary>How gently the bots play the human player in this battle (the new player's ramp), or none.</summary>
     public BotRampStep? m_BotRamp;
@@ -68,11 +64,8 @@ public sealed partial class MapItemGenerator
     public bool m_EndGame;
     public bool m_IsTutorial;
 
-    /// <summary>
-    /// Development start (--bots N): the real battle's fighter areas are filled round-robin with N bots
-    /// plus the human player instead of their own counts. None: the map's counts.
-    /// </summary>
-    public static int? botCountOverride;
+    /// <summary>What this battle was made from (the last <see cref="Init(BattleSetup)"/>).</summary>
+    public BattleSetup setup { get; private set; } = new(0, false, null, 0, 0, 1, "", 0);
 
     internal MapItemGenerator(Flow.GameServices services)
     {
@@ -82,7 +75,11 @@ public sealed partial class MapItemGenerator
         ending = new BattleEnding(this);
     }
 
-    public void Init(int battleMode, bool isTutorial)
+    /// <summary>A battle of <paramref name="battleMode"/> for the profile as it stands (see <see cref="BattleSetup.For"/>).</summary>
+    public void Init(int battleMode, bool isTutorial) => Init(BattleSetup.For(services, battleMode, isTutorial));
+
+    /// <summary>Sets up a new battle from what it is made of; the spawner fills it.</summary>
+    public void Init(BattleSetup setup)
     {
         // A set-up that was never released (a development start that overtook the tutorial) must not
         // leave its bots standing on the new map.
@@ -94,17 +91,16 @@ public sealed partial class MapItemGenerator
         m_PlayerList = new();
         m_EndGame = false;
         m_EndGameTask = null;
-        m_BattleMode = battleMode;
+        this.setup = setup;
+        m_BattleMode = setup.mode;
         m_PlayerRebornTimes = 0;
-        m_IsTutorial = isTutorial;
+        m_IsTutorial = setup.tutorial;
         ending.Reset();
         m_UserMapId = "";
         m_PlayerRecord = null;
-        int level = services.profile.m_userInfo?.level ?? 1;
-        m_AiAbility = services.config.GetAIAttackAbility(level);
-        // The battle is counted when it starts, after the map is made: this one is the next number.
-        battleNumber = isTutorial ? 0 : Math.Clamp(Profile.PlayerPrefsManager.GetInt(Profile.PlayerPrefsManager.BATTLE_COUNT, 0), 0, int.MaxValue - 1) + 1;
-        m_BotRamp = services.config.GetBotRamp(battleNumber, level);
+        m_AiAbility = services.config.GetAIAttackAbility(setup.level);
+        battleNumber = setup.battleNumber;
+        m_BotRamp = services.config.GetBotRamp(battleNumber, setup.level);
         DebugHelper.Log(m_BotRamp is { } r
             ? $"battle {battleNumber}: bots play the new player's ramp (accuracy ×{r.accuracy}, reaction {r.reaction} s, aggression {r.aggression}, pause ×{r.shootCD})"
             : $"battle {battleNumber}: bots play their level band");
@@ -180,6 +176,13 @@ public sealed partial class MapItemGenerator
         }
         return null;
     }
+
+    /// <summary>
+    /// The bots' band: the one the battle began with. The profile's level moves when the battle is paid at its
+    /// result screen while the fight goes on behind it, and a re-run (paid for once already) would not follow.
+    /// </summary>
+    public AIAttackAbility? BotBand()
+        => m_AiAbility ?? services.config.GetAIAttackAbility(services.profile.m_userInfo?.level ?? 1);
 
     /// <summary>Every living fighter's poison check, in list order.</summary>
     public void BattleCircleUpdate(float battleTime)

@@ -42,7 +42,7 @@ public sealed partial class PlayerController
             });
             if (!isAI)
             {
-                RunReport.kills++;
+                Flow.GameServices.root.run.kills++;
                 if (Engine.Log.enabled) Engine.Log.Debug("the player defeated " + victimId);
             }
             if (Flow.GameManager.Instance.CurrentStateType == StateType.GAME_STATE_BATTLE)
@@ -70,7 +70,7 @@ public sealed partial class PlayerController
             MapItemGenerator.Instance.spawner.OnAIDead(m_Id);
             Release();
         }
-        else RunReport.deaths++;
+        else Flow.GameServices.root.run.deaths++;
     }
 
     /// <summary>This fighter's experience changed: a level reached shows.</summary>
@@ -124,7 +124,7 @@ public sealed partial class PlayerController
                 m_BattleInfo.AddCoin();
                 if (!isAI)
                 {
-                    RunReport.coinsEarned++;
+                    Flow.GameServices.root.run.coinsEarned++;
                     BattleSound.Play(BattleSound.GetCoin);
                 }
                 break;

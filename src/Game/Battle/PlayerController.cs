@@ -54,13 +54,13 @@ public sealed partial class PlayerController : IEventAddress
         if (m_PlayerMove is not null) m_PlayerMove.m_IsAI = true;
     }
 
-    public void SetupPlayer(string id, string name, CameraLogic? cameraLogic, bool reborn)
+    public void SetupPlayer(string id, string name, CameraLogic? cameraLogic, bool reborn, int weaponId)
     {
         isAI = false;
         InitPlayerComponent(id, name, reborn);
         InitSkillUseRecord(false);
         m_BattleInfo.InitAIExp(true);
-        m_playerShoot?.InitWeapon(UserDataManager.Instance.GetWeaponUse());
+        m_playerShoot?.InitWeapon(weaponId);
         if (m_Instance is not null)
         {
             // Health bars look for the human player's body by this tag.

@@ -246,7 +246,7 @@ public sealed class PlayerShoot : Behaviour
         if (m_WeaponInfo is null || hero is null || UserDataManager.Instance.m_userInfo is null) return DEFAULT_AI_CD;
         if (isAI)
         {
-            var band = ConfigManager.Instance.GetAIAttackAbility(UserDataManager.Instance.m_userInfo.level);
+            var band = MapItemGenerator.Instance.BotBand();
             if (band is not null) return band.shootCD;
         }
         return m_WeaponInfo.m_AttackCD * (1f - hero.m_AttackCDStrenth);

@@ -34,8 +34,7 @@ public static class BotUtil
     {
         var shoot = task.GetComponent<PlayerShoot>();
         if (shoot is not null && !shoot.isAI) return null;
-        int level = UserDataManager.Instance.m_userInfo?.level ?? 1;
-        return ConfigManager.Instance.GetAIAttackAbility(level);
+        return MapItemGenerator.Instance.BotBand();
     }
 
     /// <summary>

@@ -14,28 +14,14 @@ public sealed class BootOptions
     public IReadOnlyDictionary<string, string>? settings;
 }
 
-/// <summary>Counters of the run, for the report printed at exit.</summary>
-public static class RunReport
+/// <summary>Counters of the run, for the report printed at exit: a service of the game's root, dropped with it.</summary>
+public sealed class RunReport
 {
-    public static int battlesStarted;
-    public static int battlesFinished;
-    public static int kills;
-    public static int deaths;
-    public static int coinsEarned;
-
-    static RunReport() { Engine.Engine.resetHooks += Reset; }
-
-    public static void Reset()
-    {
-        battlesStarted = battlesFinished = kills = deaths = coinsEarned = 0;
-    }
-
-    public static string FinalStateName()
-    {
-        if (!GameManager.HasInstance) return "";
-        var t = GameManager.Instance.CurrentStateType;
-        return t == FSM.StateType.NONE ? "" : t.ToString();
-    }
+    public int battlesStarted;
+    public int battlesFinished;
+    public int kills;
+    public int deaths;
+    public int coinsEarned;
 }
 
 public static class GameBoot

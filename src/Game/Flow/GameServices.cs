@@ -38,6 +38,7 @@ public sealed class GameServices
     private TaskInfoController? _tasks;
     private BattleInfoController? _battleInfo;
     private MapItemGenerator? _generator;
+    private RunReport? _run;
 
     /// <summary>The game flow's state machines and main-thread queue.</summary>
     public GameManager game => _game ??= new GameManager();
@@ -49,6 +50,17 @@ public sealed class GameServices
     public BattleInfoController battleInfo => _battleInfo ??= new BattleInfoController();
     /// <summary>The battle's generator: fighters, pickups, ranking and the end of a battle.</summary>
     public MapItemGenerator generator => _generator ??= new MapItemGenerator(this);
+
+    /// <summary>The run's counters (battles, the human player's kills, deaths and coins).</summary>
+    public RunReport run => _run ??= new RunReport();
+
+    /// <summary>The game state the flow is in, by name ("" before the flow starts).</summary>
+    public string StateName()
+    {
+        if (_game is null) return "";
+        var t = _game.CurrentStateType;
+        return t == FSM.StateType.NONE ? "" : t.ToString();
+    }
 
     internal bool hasGame => _game is not null;
     internal TaskInfoController? tasksIfMade => _tasks;

@@ -30,7 +30,7 @@ public sealed class GameStateBattle : StateBase
         int count = Math.Clamp(PlayerPrefsManager.GetInt(PlayerPrefsManager.BATTLE_COUNT, 0), 0, int.MaxValue - 1) + 1; // stored: may be anything
         PlayerPrefsManager.SetInt(PlayerPrefsManager.BATTLE_COUNT, count);
         LogBattleEvent(count);
-        RunReport.battlesStarted++;
+        GameServices.root.run.battlesStarted++;
         SoundManager.PlayMusic("GameMsc");
         m_BattleStartTime = Time.time;
         m_BattleTime = 0;

@@ -36,10 +36,17 @@ public static class ReplayModule
         {
             s_traceOut ??= new StreamWriter(s_trace) { AutoFlush = true };
             var gen = MapItemGenerator.Instance;
-            s_traceOut.Write($"{Time.time:R} {Time.frameCount} {StateHash.Of(gen):x16}");
+            s_traceOut.Write($"{Time.time:R} {Time.frameCount} {StateHash.Of(gen):x16} r{Digest(GameRandom.Random.SaveState()):x8} dt{Time.unscaledDeltaTime:R} ts{Time.timeScale:R}");
             foreach (var p in gen.m_PlayerList) if (p.m_Instance is { } go && go) s_traceOut.Write($" {p.m_Id}:{go.transform.position.X:R},{go.transform.position.Z:R}");
             s_traceOut.WriteLine();
         }
+    }
+
+    private static uint Digest(int[] state)
+    {
+        uint h = 2166136261;
+        foreach (var v in state) h = (h ^ (uint)v) * 16777619;
+        return h;
     }
 
     /// <summary>

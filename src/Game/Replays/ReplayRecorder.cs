@@ -104,7 +104,7 @@ public static class ReplayRecorder
             cosmetic = GameRandom.Cosmetic.SaveState(),
             mode = BattleInfoController.Instance.m_BattleMode,
             map = s_scene,
-            bots = MapItemGenerator.botCountOverride ?? -1,
+            bots = BattleInfoController.Instance.botCount ?? -1,
             hero = profile.GetHeroUse(),
             weapon = profile.GetWeaponUse(),
             level = Math.Clamp(profile.m_userInfo?.level ?? 1, 1, UserDataManager.maxLevel),

@@ -39,7 +39,7 @@ public static class UIManager
     {
         "UIMain", "UIBattlePanel", "UIBattleOver", "UIChooseMode", "UICharacterPage", "UIWeaponPage", "UISystemSetPage",
         "TaskPanel", "UIRankPanel", "UIShopPage", "UIExitPanel", "UIDailyRewardPanel", "UIRewardPanel", "UISettlementPanel",
-        "UIFreeSkill", "UIReborn", "UITutorialDone",
+        "UIFreeSkill", "UIReborn", "UITutorialDone", "UIReplaysPage",
     };
 
     /// <summary>The popup message now alive.</summary>

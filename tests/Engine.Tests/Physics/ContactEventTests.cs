@@ -166,6 +166,32 @@ public class ContactEventTests
 [Collection("engine")]
 public class ContactPairTests
 {
+    // A thrown copy lands on a wall and a fighter in one step: which it is told of first decides what it hits.
+    private static List<string> FirstTouches(bool worldUsedBefore)
+    {
+        using var t = new TestHost();
+        // What went before (a menu, an earlier battle) left the grid's cell and the free slots reshuffled.
+        var earlier = worldUsedBefore ? Kit.Box("earlier", new Vector3(1.6f, 1, 3.5f), Vector3.One) : null;
+        Kit.Box("cart", new Vector3(1.6f, 1, 2), Vector3.One);
+        Kit.Fighter("monkey", new Vector3(2.8f, 0, 2), kinematic: true);
+        if (earlier is not null) EngineObject.Destroy(earlier);
+        Kit.Steps(t, 2);
+        var copy = Kit.Sphere("copy", new Vector3(2.2f, 1, -10), 0.3f, trigger: true);
+        copy.AddComponent<Rigidbody>().isKinematic = true;
+        var probe = copy.AddComponent<ContactProbe>();
+        Kit.Steps(t, 2);
+        copy.transform.position = new Vector3(2.2f, 1, 2);
+        Kit.Steps(t, 1);
+        return probe.log;
+    }
+
+    [Fact]
+    public void TouchesOfOneStepAreToldInTheOrderTheirCollidersCameNotAsTheWorldWasUsedBefore()
+    {
+        Assert.Equal(new[] { "TE:cart", "TE:monkey" }, FirstTouches(worldUsedBefore: false));
+        Assert.Equal(new[] { "TE:cart", "TE:monkey" }, FirstTouches(worldUsedBefore: true));
+    }
+
     [Fact]
     public void TwoStaticsNeverMeetAndFeetFeelOnlyTheGround()
     {

@@ -89,7 +89,7 @@ public class CameraManagerTests
         Assert.Equal(1, w.Errors("battle mode 7"));
         Assert.Equal(1, w.Errors("there is no map 'NoSuchMap'"));
         Assert.Equal(0, BattleInfoController.Instance.m_BattleMode);
-        Assert.Equal(BattleLauncher.MaxBots, MapItemGenerator.botCountOverride);
+        Assert.Equal(BattleLauncher.MaxBots, BattleInfoController.Instance.botCount);
         w.t.Step(2);
         Assert.Equal(StateType.GAME_STATE_LOADING, sm.currentStateType);
         var loading = (GameStateLoading)sm.currentState!;

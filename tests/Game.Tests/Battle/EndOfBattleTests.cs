@@ -85,7 +85,7 @@ public class EndOfBattleTests
         w.Run(2.1f);
         Assert.Equal(0, screens.rebornOffers);
         Assert.Equal(1, screens.gameOvers);
-        Assert.Equal(1, global::Quorvel.Flow.RunReport.battlesFinished);
+        Assert.Equal(1, global::Quorvel.Flow.GameServices.root.run.battlesFinished);
     }
 
     [Fact]

@@ -105,7 +105,7 @@ public class HealthTests
         Assert.True(body);
         w.Run(0.1f);
         Assert.False(body);
-        Assert.Equal(1, global::Quorvel.Flow.RunReport.deaths);
+        Assert.Equal(1, global::Quorvel.Flow.GameServices.root.run.deaths);
     }
 
     [Fact]

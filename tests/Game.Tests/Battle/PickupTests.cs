@@ -40,7 +40,7 @@ public class PickupTests
         Assert.Equal(1, w.Human.m_BattleInfo.m_CoinsNum);
         Assert.Equal(0, w.Human.m_BattleInfo.m_BattleExp);
         Assert.True(coin.GetComponent<PoolObject>()!.IsPooled);
-        Assert.Equal(1, global::Quorvel.Flow.RunReport.coinsEarned);
+        Assert.Equal(1, global::Quorvel.Flow.GameServices.root.run.coinsEarned);
         w.Run(1.8f);
         Assert.False(w.gen.GetRecord("20001_0")!.itemControl!.gameObject.activeInHierarchy);
         w.Run(0.3f);

@@ -104,7 +104,7 @@ public class SpawnTests
     public void ADevelopmentBotCountIsDealtRoundRobinOverTheAreas(int bots, int[] perArea)
     {
         using var w = new BattleWorld();
-        MapItemGenerator.botCountOverride = bots;
+        BattleInfoController.Instance.botCount = bots;
         w.ThreeAreas();
         for (int k = 0; k < 3; k++)
             Assert.Equal(perArea[k], w.gen.m_PlayerList.Count(p => p.m_Id.StartsWith((10001 + k).ToString(), StringComparison.Ordinal)));

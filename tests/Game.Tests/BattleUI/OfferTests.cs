@@ -61,7 +61,7 @@ public class ReviveOfferTests
             Assert.True(ResultShown);
             Assert.False(s.machine.paused);
             s.Run(7f);
-            Assert.Equal(1, RunReport.battlesFinished);
+            Assert.Equal(1, global::Quorvel.Flow.GameServices.root.run.battlesFinished);
         }
     }
 

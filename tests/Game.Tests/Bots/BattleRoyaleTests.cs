@@ -41,7 +41,7 @@ public class BattleRoyaleTests
                 everyFrame?.Invoke(Time.time - start);
                 return gen.GetRemainingPlayerNum() <= 1;
             }, maxSeconds);
-            return new Outcome(gen.GetRemainingPlayerNum(), Time.time - start, log.Count, RunReport.kills, gen.GetPlayerALive()?.m_Id,
+            return new Outcome(gen.GetRemainingPlayerNum(), Time.time - start, log.Count, global::Quorvel.Flow.GameServices.root.run.kills, gen.GetPlayerALive()?.m_Id,
                 string.Join("\n", log), string.Join("\n", t.errors));
         }
         finally

@@ -46,21 +46,21 @@ public class StateMachineTests
     }
 
     [Fact]
-    public void PauseArithmeticKeepsTheClockAndAChangeDuringAPauseReadsNegative()
+    public void APauseStopsTheStatesClockAndAStateEnteredDuringOneStartsAtZero()
     {
-        var (m, a, b, _) = Machine();
+        var (m, a, _, _) = Machine();
         m.ChangeState(StateType.GAME_STATE_MAIN);
         m.Update(10f);
         m.Pause();
         m.Update(5f);
         Assert.Equal(10f, a.lastClock, 4); // no StateUpdate while paused
         m.FixedUpdate();
-        Assert.Equal(15f, a.lastClock, 4); // fixed steps still run, clock includes the pause
+        Assert.Equal(10f, a.lastClock, 4); // fixed steps still run, on the stopped clock
         m.Resume();
-        m.Update(0f);
-        Assert.Equal(10f, a.lastClock, 4);
+        m.Update(1f);
+        Assert.Equal(11f, a.lastClock, 4);
 
-        // Pause at 10 s into the state, change at 12, resume at 15: the new clock reads -2.
+        // Pause 10 s into the state, change 2 s later, resume 3 s after that: the new state counts from the resume.
         var (m2, _, b2, _) = Machine();
         m2.ChangeState(StateType.GAME_STATE_MAIN);
         m2.Update(10f);
@@ -70,9 +70,33 @@ public class StateMachineTests
         Assert.True(m2.paused);
         m2.Update(3f);
         m2.Resume();
-        m2.Update(0f);
-        Assert.Equal(-2f, b2.lastClock, 4);
-        _ = b;
+        m2.Update(0.5f);
+        Assert.Equal(0.5f, b2.lastClock, 4);
+    }
+
+    [Fact]
+    public void AStatesClockIsTheSameToTheBitHoweverLongTheMachineRanBefore()
+    {
+        // A battle's seconds (its first throws, its clock on screen) come from this clock: entered after ten minutes
+        // of menus it must tick over on the same frames as entered at once, or a replay re-run in a fresh game parts.
+        var (fresh, _, _, _) = Machine();
+        var (used, _, _, _) = Machine();
+        used.ChangeState(StateType.GAME_STATE_MAIN);
+        for (int i = 0; i < 36_000; i++) used.Update(1f / 60f);
+        used.Pause();
+        used.Update(7.3f);
+        used.Resume();
+        fresh.ChangeState(StateType.GAME_STATE_BATTLE);
+        used.ChangeState(StateType.GAME_STATE_BATTLE);
+        var b = (Rec)fresh.currentState!;
+        var ub = (Rec)used.currentState!;
+        for (int i = 0; i < 10_800; i++)
+        {
+            float dt = i % 7 == 0 ? 1f / 30f : 1f / 60f;
+            fresh.Update(dt);
+            used.Update(dt);
+            Assert.Equal(BitConverter.SingleToInt32Bits(b.lastClock), BitConverter.SingleToInt32Bits(ub.lastClock));
+        }
     }
 
     [Fact]

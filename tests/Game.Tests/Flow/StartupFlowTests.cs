@@ -47,6 +47,6 @@ public class StartupFlowTests
         var seen = Boot(h, 2f);
         Assert.Contains(seen, s => s.to == StateType.GAME_STATE_MAIN);
         Assert.Equal("main", SceneManager.activeSceneName);
-        Assert.Equal("GAME_STATE_MAIN", RunReport.FinalStateName());
+        Assert.Equal("GAME_STATE_MAIN", GameServices.root.StateName());
     }
 }

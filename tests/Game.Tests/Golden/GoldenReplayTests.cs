@@ -135,7 +135,7 @@ public sealed class GoldenReplayTests
         var bic = BattleInfoController.Instance;
         var profile = UserDataManager.Instance.m_userInfo;
         s.Append(CultureInfo.InvariantCulture,
-            $"  payout: kills {bic.m_killNum} picked {bic.seekReward} rank reward {bic.rankReward} defeat reward {bic.defeatReward} coins {bic.GetRewardCoin()} exp {bic.GetRewardExp()}; profile coins +{profile.coinNum - coinsBefore} exp +{profile.expNum - expBefore}; run kills {RunReport.kills} deaths {RunReport.deaths} coins {RunReport.coinsEarned}\n");
+            $"  payout: kills {bic.m_killNum} picked {bic.seekReward} rank reward {bic.rankReward} defeat reward {bic.defeatReward} coins {bic.GetRewardCoin()} exp {bic.GetRewardExp()}; profile coins +{profile.coinNum - coinsBefore} exp +{profile.expNum - expBefore}; run kills {GameServices.root.run.kills} deaths {GameServices.root.run.deaths} coins {GameServices.root.run.coinsEarned}\n");
         Assert.True(t.errors.Count == 0, string.Join("\n", t.errors));
         var replay = ReplayRecorder.Snapshot(ReplayEnd.Quit);
         Assert.NotNull(replay);

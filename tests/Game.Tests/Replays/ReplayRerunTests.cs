@@ -89,6 +89,50 @@ public sealed class ReplayRerunTests
     }
 
     [Fact]
+    public void BattlesPlayedAfterTheTutorialAndTheMenusReRunToTheSameEnd()
+    {
+        // A new player's whole session in one game: the tutorial, the battle its wrap-up starts, then battles chosen
+        // on the menu. What the tutorial, the menus and the earlier battles leave in the process (the state machine's
+        // clock, the physics' reused slots, the pools, the profile levelled up at a result screen while the fight goes
+        // on) must not reach the battle, or its replay departs in a fresh game.
+        var files = new List<(byte[] file, bool tutorialDone)>();
+        using (var t = new GameTestHost(3, FreshFolder(tutorialDone: false)))
+        {
+            GameBoot.Boot(t.host, new BootOptions());
+            Autoplay.enabled = true;
+            var saved = new HashSet<string>();
+            Assert.True(t.RunUntil(() =>
+            {
+                if (ReplayRecorder.lastSaved is { } path && saved.Add(path)) files.Add((File.ReadAllBytes(path), true));
+                return files.Count >= 3;
+            }, 900f), $"{files.Count} battles recorded");
+            Assert.Empty(t.errors);
+        }
+        for (int i = 0; i < files.Count; i++)
+        {
+            var (matches, departed) = Rerun(files[i].file, files[i].tutorialDone);
+            Assert.True(departed is null && matches, $"battle {i + 1} of the session: the re-run {(departed is null ? "ends in another state" : $"departs by {departed} s")}");
+        }
+    }
+
+    [Fact]
+    public void TheBotsKeepTheBandTheBattleBeganWithWhenTheProfileLevelsUpDuringIt()
+    {
+        // A result screen pays the battle while a battle royale's last fighters play on; its re-run is not paid.
+        using var t = new GameTestHost(5, FreshFolder(true));
+        GameBoot.Boot(t.host, new BootOptions());
+        BattleLauncher.StartBattle(1, "Lowpoly01", 5);
+        Assert.True(t.RunUntil(() => GameManager.HasInstance && GameManager.Instance.CurrentStateType == StateType.GAME_STATE_BATTLE, 30f), "no battle");
+        var bot = MapItemGenerator.Instance.m_PlayerList.First(p => p.isAI).m_playerShoot!;
+        float cooldown = bot.GetAIFireCD();
+        var profile = Quorvel.Profile.UserDataManager.Instance;
+        profile.AddExp(1_000_000);
+        Assert.True(profile.m_userInfo.level > 5);
+        Assert.Equal(cooldown, bot.GetAIFireCD());
+        Assert.Same(MapItemGenerator.Instance.m_AiAbility, MapItemGenerator.Instance.BotBand());
+    }
+
+    [Fact]
     public void AReplayWatchedWithAnotherProfileStillPlaysTheBattleRecorded()
     {
         // Recorded in a new player's first battle (its bots play gently), watched in a profile that has not done the

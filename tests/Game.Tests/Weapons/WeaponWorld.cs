@@ -78,7 +78,7 @@ public sealed class WeaponWorld : IDisposable
         {
             gen.m_UserMapId = id;
             gen.m_PlayerRecord = new MapItemGenerator.MapItemRecord { id = id, itemType = MapItemGenerator.MapItemType.Player, player = pc };
-            pc.SetupPlayer(id, "Human", null, false);
+            pc.SetupPlayer(id, "Human", null, false, Quorvel.Profile.UserDataManager.Instance.GetWeaponUse());
         }
         else
         {

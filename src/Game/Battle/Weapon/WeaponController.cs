@@ -129,10 +129,7 @@ public sealed class WeaponController : Behaviour, IEventAddress
         var sm = _spareMachine;
         _spareMachine = null;
         if (sm is null || sm.stateMap.Count == 0) return NewMachine();
-        sm.currentTime = 0f;
-        sm.lastStateStartTime = 0f;
-        sm.pauseTime = 0f;
-        sm.paused = false;
+        sm.Reset();
         return sm;
     }
 

@@ -4,8 +4,10 @@ using Quorvel.Services;
 namespace FSM;
 
 /// <summary>
-/// A small finite-state machine. Its clock is the sum of the frame times it was driven with;
-/// a state's clock is that minus the moment it was entered, less the time spent paused.
+/// A small finite-state machine. A state's clock is the sum of the frame times it was driven with since it was
+/// entered, paused time left out. It is summed from zero rather than taken as the difference of two moments of a
+/// clock that runs from the machine's start: that difference rounds by how long the process has run, so a battle
+/// entered after the menus turned its seconds over a frame apart from the same battle started directly.
 /// </summary>
 public sealed class StateManager
 {
@@ -14,8 +16,7 @@ public sealed class StateManager
     public bool paused;
     public Dictionary<StateType, StateBase?> stateMap = new();
     public StateType currentStateType = StateType.NONE;
-    public float lastStateStartTime;
-    public float pauseTime;
+    private float _stateTime;
     /// <summary>Told of every change (old type, new type) before the new state is entered.</summary>
     public Action<StateType, StateType>? onChanged;
 
@@ -34,7 +35,8 @@ public sealed class StateManager
         }
     }
 
-    private float StateClock => currentTime - lastStateStartTime;
+    /// <summary>The current state's clock.</summary>
+    public float stateTime => _stateTime;
 
     public void Update() => Update(Time.deltaTime);
 
@@ -43,12 +45,13 @@ public sealed class StateManager
     {
         currentTime += frameTime;
         if (paused) return;
-        currentState?.StateUpdate(StateClock);
+        _stateTime += frameTime;
+        currentState?.StateUpdate(_stateTime);
     }
 
     public void FixedUpdate()
     {
-        currentState?.StateFixedUpdate(StateClock);
+        currentState?.StateFixedUpdate(_stateTime);
     }
 
     public StateBase? GetCurrentState() => currentState;
@@ -62,39 +65,32 @@ public sealed class StateManager
     public void ForceChangeState(StateType nextState, params object?[] objs)
     {
         if (!stateMap.TryGetValue(nextState, out var next)) return;
-        currentState?.StateEnd(StateClock);
+        currentState?.StateEnd(_stateTime);
         onChanged?.Invoke(currentStateType, nextState);
-        lastStateStartTime = currentTime;
+        _stateTime = 0f;
         currentState = next;
         currentStateType = nextState;
         next?.StateEnter(objs ?? Array.Empty<object?>());
     }
 
-    public void Pause()
-    {
-        if (paused) return;
-        paused = true;
-        pauseTime = currentTime;
-    }
+    public void Pause() => paused = true;
 
-    public void Resume()
+    public void Resume() => paused = false;
+
+    /// <summary>Back to a machine never driven, its states kept (a pooled copy taken again).</summary>
+    public void Reset()
     {
-        if (!paused) return;
+        currentTime = 0f;
+        _stateTime = 0f;
         paused = false;
-        lastStateStartTime += currentTime - pauseTime;
     }
 
     public void Destroy()
     {
         currentState = null;
         currentStateType = StateType.NONE;
-        if (!paused)
-        {
-            paused = true;
-            pauseTime = currentTime;
-        }
+        paused = true;
         stateMap.Clear();
-        lastStateStartTime = 0;
-        pauseTime = 0;
+        _stateTime = 0f;
     }
 }
