@@ -53,7 +53,7 @@ public sealed partial class UserDataManager
                 if (outcome != ProfileOutcome.Done) return false;
                 SaveObjectInKey(PlayerPrefsManager.USERINFO, m_userInfo);
                 return true;
-            });
+            }, keepIfNotSaved);
         }
         catch
         {
@@ -65,12 +65,7 @@ public sealed partial class UserDataManager
         if (outcome != ProfileOutcome.Done) { Restore(before); return outcome; }
         if (!saved)
         {
-            if (keepIfNotSaved)
-            {
-                // The store took the values back; they go in again, to be saved by the next save that works.
-                SaveObjectInKey(PlayerPrefsManager.USERINFO, m_userInfo);
-                DebugHelper.LogError($"{what}: the profile could not be saved; kept in memory for the next save");
-            }
+            if (keepIfNotSaved) DebugHelper.LogError($"{what}: the profile could not be saved; kept in memory for the next save");
             else
             {
                 Restore(before);
@@ -206,7 +201,9 @@ public sealed partial class UserDataManager
         return 0;
     }
 
-    // The purchase stands whatever the server answers: this only lets it hear.
+    // The purchase stands whatever the server answers: this only lets it hear (offline there is no one to tell).
     private void ReportPurchase()
-        => WebAbout.WebManager.Instance.SendCommitGameInfo(WebAbout.WebManager.BuildCommitGameInfo(m_userInfo), WebAbout.WebManager.PurchaseReportCallBack);
+    {
+        if (Flow.GameSettings.online) WebAbout.WebManager.Instance.SendCommitGameInfo(WebAbout.WebManager.BuildCommitGameInfo(m_userInfo), WebAbout.WebManager.PurchaseReportCallBack);
+    }
 }

@@ -31,10 +31,12 @@ public sealed class UIController : Behaviour
         UIManager.GetPanel<UILoading>(UIManager.strUILoading)?.SetProgress(0.1f);
         UIManager.Show(UIManager.strUILoading, false);
         UIManager.PreLoad(uiCanvas);
-        // What the panels do while none of them may be built yet: the back key, the revive offer, the new day's tasks.
+        // What the panels do while none of them may be built yet: the back key, the revive offer, the new day's
+        // tasks, the menus' part of unattended play.
         Flow.GameLaucher.backKeyPressed = BackKey.Handle;
         Quorvel.Battle.BattleHooks.openRebornOffer = Offers.UIReborn.OpenFromBattle;
         DailyTaskClock.Ensure();
+        MenuAutoplay.Ensure();
     }
 
     /// <summary>A child of the UI root by path, or none.</summary>
