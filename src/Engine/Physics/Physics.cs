@@ -98,26 +98,26 @@ public static class Physics
     // ---------------------------------------------------------------- ray casts
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
-        => world.Raycast(origin, direction, maxDistance, layerMask, HitsTriggers(q), out _);
+        => world.queries.Raycast(origin, direction, maxDistance, layerMask, HitsTriggers(q), out _);
 
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
-        => world.Raycast(origin, direction, maxDistance, layerMask, HitsTriggers(q), out hitInfo);
+        => world.queries.Raycast(origin, direction, maxDistance, layerMask, HitsTriggers(q), out hitInfo);
 
     public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
-        => world.Raycast(ray.origin, ray.direction, maxDistance, layerMask, HitsTriggers(q), out hitInfo);
+        => world.queries.Raycast(ray.origin, ray.direction, maxDistance, layerMask, HitsTriggers(q), out hitInfo);
 
     /// <summary>Every hit along the ray, nearest first.</summary>
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
     {
         var w = world;
-        var buf = w.scratchHits;
+        var buf = w.queries.scratchHits;
         int n;
         while (true)
         {
-            n = w.RaycastMany(origin, direction, maxDistance, layerMask, HitsTriggers(q), buf, out bool full);
+            n = w.queries.RaycastMany(origin, direction, maxDistance, layerMask, HitsTriggers(q), buf, out bool full);
             if (!full) break;
             buf = new RaycastHit[buf.Length * 2];
-            w.scratchHits = buf;
+            w.queries.scratchHits = buf;
         }
         var result = new RaycastHit[n];
         Array.Copy(buf, result, n);
@@ -129,7 +129,7 @@ public static class Physics
 
     /// <summary>Fills <paramref name="results"/> with the nearest hits, nearest first; returns how many.</summary>
     public static int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
-        => world.RaycastMany(origin, direction, maxDistance, layerMask, HitsTriggers(q), results, out _);
+        => world.queries.RaycastMany(origin, direction, maxDistance, layerMask, HitsTriggers(q), results, out _);
 
     public static int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
         => RaycastNonAlloc(ray.origin, ray.direction, results, maxDistance, layerMask, q);
@@ -142,7 +142,7 @@ public static class Physics
         var d = end - start;
         float len = d.Length();
         if (len < 1e-6f) { hitInfo = default; return false; }
-        return world.Raycast(start, d / len, len, layerMask, HitsTriggers(q), out hitInfo);
+        return world.queries.Raycast(start, d / len, len, layerMask, HitsTriggers(q), out hitInfo);
     }
 
     // ---------------------------------------------------------------- overlaps
@@ -151,14 +151,14 @@ public static class Physics
     public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = AllLayers, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
     {
         var w = world;
-        var buf = w.scratchColliders;
+        var buf = w.queries.scratchColliders;
         int n;
         while (true)
         {
-            n = w.OverlapSphere(position, radius, layerMask, HitsTriggers(q), buf, out bool full);
+            n = w.queries.OverlapSphere(position, radius, layerMask, HitsTriggers(q), buf, out bool full);
             if (!full) break;
             buf = new Collider[buf.Length * 2];
-            w.scratchColliders = buf;
+            w.queries.scratchColliders = buf;
         }
         var result = new Collider[n];
         Array.Copy(buf, result, n);
@@ -168,12 +168,12 @@ public static class Physics
 
     /// <summary>Fills <paramref name="results"/> (in creation order) and returns how many were found, at most its length.</summary>
     public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = AllLayers, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
-        => world.OverlapSphere(position, radius, layerMask, HitsTriggers(q), results, out _);
+        => world.queries.OverlapSphere(position, radius, layerMask, HitsTriggers(q), results, out _);
 
     public static bool CheckSphere(Vector3 position, float radius, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
     {
         var w = world;
-        return w.OverlapSphere(position, radius, layerMask, HitsTriggers(q), w.oneCollider, out _) > 0;
+        return w.queries.OverlapSphere(position, radius, layerMask, HitsTriggers(q), w.queries.oneCollider, out _) > 0;
     }
 
     /// <summary>Brings every collider up to date with its transform now (queries do this for moving bodies by themselves).</summary>

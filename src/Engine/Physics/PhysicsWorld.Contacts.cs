@@ -108,10 +108,12 @@ public sealed partial class PhysicsWorld
             var c = _moved[m];
             if (!ReferenceEquals(c.world, this) || !c.gameObject.activeInHierarchy) continue;
             var mg = new Vector3(EnterSlop);
-            int n = Gather(c.shape.min - mg, c.shape.max + mg);
+            int n = _broad.Gather(c.shape.min - mg, c.shape.max + mg);
+            var proxies = _broad.proxies;
+            var cand = _broad.cand;
             for (int k = 0; k < n; k++)
             {
-                var o = _proxies[_cand[k]]!;
+                var o = proxies[cand[k]]!;
                 if (ReferenceEquals(o, c) || !Eligible(c, o)) continue;
                 long key = Key(c, o);
                 if (_contactIndex.ContainsKey(key)) continue;
@@ -128,7 +130,7 @@ public sealed partial class PhysicsWorld
     private void SortMovedBySerial()
     {
         var a = _moved;
-        foreach (int gap in s_gaps)
+        foreach (int gap in BroadPhase.SortGaps)
         {
             for (int i = gap; i < _movedCount; i++)
             {

@@ -2,19 +2,12 @@ using System.Numerics;
 
 namespace Quorvel.Engine.Physics;
 
-// Which colliders and bodies are live, their proxies in the grid, and keeping their shapes current.
+// Which colliders and bodies are live, and keeping their shapes (and so their place in the broad phase) current.
 public sealed partial class PhysicsWorld
 {
     // ---------------------------------------------------------------- registry
-    private Collider?[] _proxies = new Collider?[256];
-    private int _proxyHigh;
-    private int[] _free = new int[64];
-    private int _freeCount;
     private int _liveCount;
     private int _serials;
-    private readonly SpatialGrid _grid = new();
-    private int _stamp;
-    private Vector3 _worldMin = new(float.PositiveInfinity), _worldMax = new(float.NegativeInfinity);
 
     // Sized for a crowded battle (fighters, their toes, thrown copies) so a fight never grows them.
     private Rigidbody[] _bodies = new Rigidbody[256];
@@ -29,7 +22,8 @@ public sealed partial class PhysicsWorld
     public void GetColliders(List<Collider> into)
     {
         into.Clear();
-        for (int i = 0; i < _proxyHigh; i++) if (_proxies[i] is { } c) into.Add(c);
+        var proxies = _broad.proxies;
+        for (int i = 0; i < _broad.proxyHigh; i++) if (proxies[i] is { } c) into.Add(c);
     }
 
     // ================================================================ registration
@@ -38,15 +32,6 @@ public sealed partial class PhysicsWorld
     {
         if (c.world is not null) return;
         c.world = this;
-        int p;
-        if (_freeCount > 0) p = _free[--_freeCount];
-        else
-        {
-            if (_proxyHigh == _proxies.Length) Array.Resize(ref _proxies, _proxies.Length * 2);
-            p = _proxyHigh++;
-        }
-        _proxies[p] = c;
-        c.proxy = p;
         c.serial = ++_serials;
         c.bornStep = stepCount;
         _liveCount++;
@@ -54,9 +39,7 @@ public sealed partial class PhysicsWorld
         c.cachedParent = c.transform.parent;
         c.shape = c.ComputeShape();
         c.shapeVersion = c.transform.version;
-        SpatialGrid.CellRange(c.shape.min, c.shape.max, out c.cx0, out c.cz0, out c.cx1, out c.cz1);
-        _grid.Insert(p, c.cx0, c.cz0, c.cx1, c.cz1);
-        GrowWorld(c.shape);
+        _broad.Add(c);
         c.mobile = c.body is not null;
         if (c.mobile) _mobile.Add(c);
         else _fresh.Add(c);
@@ -66,11 +49,7 @@ public sealed partial class PhysicsWorld
     internal void Unregister(Collider c)
     {
         if (!ReferenceEquals(c.world, this)) return;
-        _grid.Remove(c.proxy, c.cx0, c.cz0, c.cx1, c.cz1);
-        _proxies[c.proxy] = null;
-        if (_freeCount == _free.Length) Array.Resize(ref _free, _free.Length * 2);
-        _free[_freeCount++] = c.proxy;
-        c.proxy = -1;
+        _broad.Remove(c);
         c.world = null;
         _liveCount--;
         BindBody(c, null);
@@ -148,13 +127,6 @@ public sealed partial class PhysicsWorld
         _moved[_movedCount++] = c;
     }
 
-    private void GrowWorld(in WorldShape s)
-    {
-        if (!MathX.IsFinite(s.min) || !MathX.IsFinite(s.max)) return;
-        _worldMin = Vector3.Min(_worldMin, s.min);
-        _worldMax = Vector3.Max(_worldMax, s.max);
-    }
-
     // ================================================================ shape sync
 
     /// <summary>Rebuilds the collider's shape if its transform (or its size) changed since it was built.</summary>
@@ -169,30 +141,21 @@ public sealed partial class PhysicsWorld
         }
         c.shape = c.ComputeShape();
         c.shapeVersion = t.version;
-        UpdateGrid(c);
+        _broad.Update(c);
         // Placed after being set up is not moving; moved after a step has run, it is.
         if (!c.mobile && c.bornStep != stepCount) { c.mobile = true; _mobile.Add(c); }
         MarkMoved(c);
     }
 
-    private void UpdateGrid(Collider c)
-    {
-        SpatialGrid.CellRange(c.shape.min, c.shape.max, out int x0, out int z0, out int x1, out int z1);
-        if (x0 == c.cx0 && z0 == c.cz0 && x1 == c.cx1 && z1 == c.cz1) return;
-        _grid.Remove(c.proxy, c.cx0, c.cz0, c.cx1, c.cz1);
-        c.cx0 = x0; c.cz0 = z0; c.cx1 = x1; c.cz1 = z1;
-        _grid.Insert(c.proxy, x0, z0, x1, z1);
-        GrowWorld(c.shape);
-    }
-
     internal void SyncAll()
     {
-        for (int i = 0; i < _proxyHigh; i++)
-            if (_proxies[i] is { } c) SyncCollider(c);
+        var proxies = _broad.proxies;
+        for (int i = 0; i < _broad.proxyHigh; i++)
+            if (proxies[i] is { } c) SyncCollider(c);
     }
 
     /// <summary>Queries catch up with the things that move; a static collider moved for the first time waits for the next step.</summary>
-    private void SyncMobile()
+    internal void SyncMobile()
     {
         for (int i = 0; i < _mobile.Count; i++) SyncCollider(_mobile[i]);
         for (int i = 0; i < _fresh.Count; i++)

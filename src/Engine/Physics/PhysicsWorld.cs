@@ -9,15 +9,28 @@ namespace Quorvel.Engine.Physics;
 /// sub-steps short enough not to pass through thin walls, sliding along what it meets → push
 /// overlapping dynamic bodies apart → write positions back → update the contact set → deliver
 /// enter/exit callbacks. Callbacks run last, so they may freely disable, destroy or move things.
-/// <para>One concern a file: the registry of colliders and bodies (PhysicsWorld.Registry.cs), the grid's
-/// candidates (.BroadPhase.cs), moving and separating bodies (.Solver.cs), contacts and their callbacks
-/// (.Contacts.cs), and ray and overlap queries (.Queries.cs). This file holds the step's order.</para>
+/// <para>Its jobs are classes of their own: the <see cref="BroadPhase"/> (proxy slots, the grid, the candidates),
+/// the <see cref="Solver"/> (moving and separating bodies) and the <see cref="PhysicsQueries"/> (rays and
+/// overlaps). The world keeps the registry of colliders and bodies (PhysicsWorld.Registry.cs), the contacts and
+/// their callbacks (.Contacts.cs) and, here, the step's order.</para>
 /// </summary>
 public sealed partial class PhysicsWorld : EngineSystem
 {
     private const float EnterSlop = 0.01f;
     private const float ExitSlop = 0.03f;
-    private const float Skin = 1e-4f;
+    internal const float Skin = 1e-4f;
+
+    private readonly BroadPhase _broad;
+    private readonly Solver _solver;
+    /// <summary>Rays and overlaps (what <see cref="Physics"/> asks).</summary>
+    internal readonly PhysicsQueries queries;
+
+    public PhysicsWorld()
+    {
+        _broad = new BroadPhase();
+        _solver = new Solver(this, _broad);
+        queries = new PhysicsQueries(this, _broad);
+    }
 
     /// <summary>Navigation bakes from these colliders whenever a scene activates: keep it beside physics.</summary>
     public override void OnInstalled() => world.GetOrAddSystem<Navigation.NavigationSystem>();
@@ -38,11 +51,11 @@ public sealed partial class PhysicsWorld : EngineSystem
         SyncAll();
         if (prof) { FrameProfiler.End(m, "physics sync", typeof(PhysicsWorld)); m = FrameProfiler.Begin(); }
         _fresh.Clear();
-        int nd = CollectDynamic();
-        for (int i = 0; i < nd; i++) Integrate(i, dt);
+        int nd = _solver.CollectDynamic(_bodies, _bodyCount);
+        for (int i = 0; i < nd; i++) _solver.Integrate(i, dt);
         if (prof) { FrameProfiler.End(m, "physics integrate", typeof(PhysicsWorld)); m = FrameProfiler.Begin(); }
-        if (nd > 1) SeparateBodies(nd);
-        for (int i = 0; i < nd; i++) WriteBack(i);
+        if (nd > 1) _solver.SeparateBodies(nd);
+        for (int i = 0; i < nd; i++) _solver.WriteBack(i);
         for (int i = 0; i < _bodyCount; i++)
         {
             var rb = _bodies[i];

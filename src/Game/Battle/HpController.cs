@@ -159,6 +159,8 @@ public sealed class HpController : Behaviour, IEventAddress
 
     /// <summary>Whether this label is faded behind a nearer one (tests).</summary>
     public bool faded => _faded;
+    /// <summary>Whether this label is hidden under the HUD or a screen over the battle (tests).</summary>
+    public bool covered => _covered;
 
     private void SetFaded(bool faded)
     {

@@ -53,7 +53,7 @@ public sealed class GameStateLoading : StateBase
         if (_shownAt < 0f)
         {
             // Without a window nothing is drawn and every frame is a fixed step: the clock counts from the state's start.
-            _shownAt = Application.isBatchMode ? 0f : currentStateTime;
+            _shownAt = currentStateTime;
             LaunchClock.LoadingShown();
         }
         uiLoading?.SetProgress(SceneLoadManager.GetLoadingProgress());

@@ -42,6 +42,8 @@ public sealed class LabelCrowdTests
         var human = Gen.m_PlayerRecord!.player!;
         var bots = Gen.m_PlayerList.Where(p => p.isAI && !p.m_Dead).Take(2).ToList();
         foreach (var b in bots) Gen.DisableAIControl(b);
+        // Bodies this close push apart; without the far one's colliders the two stand where they are put.
+        foreach (var c in bots[1].m_Instance!.GetComponentsInChildren<Quorvel.Engine.Physics.Collider>()) c.enabled = false;
         var cam = Camera.main!;
         var ahead = Flat(cam.transform.forward);
         var right = Flat(cam.transform.right);
@@ -57,6 +59,7 @@ public sealed class LabelCrowdTests
         }
 
         Place(at, at + ahead * 0.15f);
+        Assert.False(Bar(bots[0]).covered || Bar(bots[1]).covered, "the spot beside the player is under the HUD");
         Assert.False(Bar(bots[0]).faded, "the nearer label faded");
         Assert.True(Bar(bots[1]).faded, "the farther label did not fade behind the nearer one");
         Assert.False(Bar(human).faded);

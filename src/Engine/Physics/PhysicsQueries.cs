@@ -2,9 +2,21 @@ using System.Numerics;
 
 namespace Quorvel.Engine.Physics;
 
-// Ray and overlap queries over the grid.
-public sealed partial class PhysicsWorld
+/// <summary>
+/// The ray and overlap queries of one physics world, over its broad phase's grid. Each query first brings the
+/// moving colliders up to date, so a query answers for where things are now.
+/// </summary>
+internal sealed class PhysicsQueries
 {
+    private readonly PhysicsWorld _world;
+    private readonly BroadPhase _broad;
+
+    internal PhysicsQueries(PhysicsWorld world, BroadPhase broad)
+    {
+        _world = world;
+        _broad = broad;
+    }
+
     // ---------------------------------------------------------------- scratch
     internal RaycastHit[] scratchHits = new RaycastHit[64];
     internal Collider[] scratchColliders = new Collider[128];
@@ -14,8 +26,7 @@ public sealed partial class PhysicsWorld
 
     // ================================================================ queries
 
-    private static bool Accept(Collider c, int mask, bool triggers)
-        => (mask & (1 << c.gameObject.layer)) != 0 && (triggers || !c.isTrigger);
+    private static bool Accept(Collider c, int mask, bool triggers) => BroadPhase.Accept(c, mask, triggers);
 
     internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool triggers, out RaycastHit hit)
     {
@@ -24,10 +35,12 @@ public sealed partial class PhysicsWorld
         float best = maxDistance;
         Collider? bestC = null;
         Vector3 bestN = default;
-        int stamp = ++_stamp;
-        for (int i = 0; i < _grid.largeCount; i++)
+        int stamp = _broad.NextStamp();
+        var grid = _broad.grid;
+        var proxies = _broad.proxies;
+        for (int i = 0; i < grid.largeCount; i++)
         {
-            var c = _proxies[_grid.LargeAt(i)]!;
+            var c = proxies[grid.LargeAt(i)]!;
             c.stamp = stamp;
             TryRay(c, origin, direction, mask, triggers, ref best, ref bestC, ref bestN);
         }
@@ -35,10 +48,10 @@ public sealed partial class PhysicsWorld
         while (walker.Next(out int bucket, out float tEnter))
         {
             if (tEnter > best) break;
-            var items = _grid.BucketItems(bucket);
+            var items = grid.BucketItems(bucket);
             for (int k = 0; k < items.Length; k++)
             {
-                var c = _proxies[items[k]]!;
+                var c = proxies[items[k]]!;
                 if (c.stamp == stamp) continue;
                 c.stamp = stamp;
                 TryRay(c, origin, direction, mask, triggers, ref best, ref bestC, ref bestN);
@@ -83,13 +96,13 @@ public sealed partial class PhysicsWorld
     /// <summary>Normalises the direction and clamps an endless ray to the world's extent.</summary>
     private bool Prepare(Vector3 origin, ref Vector3 direction, ref float maxDistance)
     {
-        SyncMobile();
-        if (_liveCount == 0 || !MathX.IsFinite(origin)) return false;
+        _world.SyncMobile();
+        if (_world.colliderCount == 0 || !MathX.IsFinite(origin)) return false;
         float len = direction.Length();
         if (len < 1e-9f || float.IsNaN(len) || !(maxDistance > 0)) return false;
         direction /= len;
-        var ext = _worldMax - _worldMin;
-        float reach = (origin - (_worldMin + _worldMax) * 0.5f).Length() + ext.Length();
+        var ext = _broad.worldMax - _broad.worldMin;
+        float reach = (origin - (_broad.worldMin + _broad.worldMax) * 0.5f).Length() + ext.Length();
         if (float.IsNaN(reach)) return false;
         if (maxDistance > reach) maxDistance = reach;
         return true;
@@ -100,20 +113,22 @@ public sealed partial class PhysicsWorld
         overflow = false;
         if (results.Length == 0 || !Prepare(origin, ref direction, ref maxDistance)) return 0;
         int count = 0;
-        int stamp = ++_stamp;
-        for (int i = 0; i < _grid.largeCount; i++)
+        int stamp = _broad.NextStamp();
+        var grid = _broad.grid;
+        var proxies = _broad.proxies;
+        for (int i = 0; i < grid.largeCount; i++)
         {
-            var c = _proxies[_grid.LargeAt(i)]!;
+            var c = proxies[grid.LargeAt(i)]!;
             c.stamp = stamp;
             RayInto(c, origin, direction, maxDistance, mask, triggers, results, ref count, ref overflow);
         }
         var walker = new CellWalker(origin, direction, maxDistance);
         while (walker.Next(out int bucket, out _))
         {
-            var items = _grid.BucketItems(bucket);
+            var items = grid.BucketItems(bucket);
             for (int k = 0; k < items.Length; k++)
             {
-                var c = _proxies[items[k]]!;
+                var c = proxies[items[k]]!;
                 if (c.stamp == stamp) continue;
                 c.stamp = stamp;
                 RayInto(c, origin, direction, maxDistance, mask, triggers, results, ref count, ref overflow);
@@ -142,15 +157,17 @@ public sealed partial class PhysicsWorld
     internal int OverlapSphere(Vector3 center, float radius, int mask, bool triggers, Collider[] results, out bool overflow)
     {
         overflow = false;
-        SyncMobile();
-        if (results.Length == 0 || _liveCount == 0 || !MathX.IsFinite(center) || !(radius >= 0)) return 0;
+        _world.SyncMobile();
+        if (results.Length == 0 || _world.colliderCount == 0 || !MathX.IsFinite(center) || !(radius >= 0)) return 0;
         var sphere = WorldShape.Capsule(center, center, radius);
-        int n = Gather(sphere.min, sphere.max, mask, triggers);
+        int n = _broad.Gather(sphere.min, sphere.max, mask, triggers);
+        var proxies = _broad.proxies;
+        var cand = _broad.cand;
         int count = 0;
         if (_ovIds.Length < n) { _ovIds = new int[Math.Max(n, _ovIds.Length * 2)]; _ovCols = new Collider[_ovIds.Length]; }
         for (int k = 0; k < n; k++)
         {
-            var c = _proxies[_cand[k]]!;
+            var c = proxies[cand[k]]!;
             if (!Geometry.SphereTouches(center, radius, c.shape)) continue;
             _ovIds[count] = c.GetInstanceID();
             _ovCols[count++] = c;

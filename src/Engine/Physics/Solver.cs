@@ -2,28 +2,43 @@ using System.Numerics;
 
 namespace Quorvel.Engine.Physics;
 
-// Moving dynamic bodies: integrate, sweep against obstacles, depenetrate, separate pairs, write back.
-public sealed partial class PhysicsWorld
+/// <summary>
+/// The solver of one physics world: moves each dynamic body from where it was solved last to where its velocity
+/// and the game put it, in sub-steps short enough not to pass through thin walls, sliding along what it meets
+/// (integrate, sweep, depenetrate), pushes overlapping bodies apart, and writes the positions back.
+/// </summary>
+internal sealed class Solver
 {
+    private const float Skin = PhysicsWorld.Skin;
+    private readonly PhysicsWorld _world;
+    private readonly BroadPhase _broad;
+
+    internal Solver(PhysicsWorld world, BroadPhase broad)
+    {
+        _world = world;
+        _broad = broad;
+    }
+
     // ---------------------------------------------------------------- scratch
     private Rigidbody[] _dyn = new Rigidbody[256];
     private Vector3[] _origin = new Vector3[256], _final = new Vector3[256], _vel = new Vector3[256];
     private Vector3[] _bmin = new Vector3[256], _bmax = new Vector3[256];
     private bool[] _pushed = new bool[256];
 
-    private int CollectDynamic()
+    /// <summary>The dynamic bodies of this step (not kinematic, with colliders), in body order; their count.</summary>
+    internal int CollectDynamic(Rigidbody[] bodies, int bodyCount)
     {
         int n = 0;
-        if (_dyn.Length < _bodyCount)
+        if (_dyn.Length < bodyCount)
         {
-            int len = Math.Max(_bodyCount, _dyn.Length * 2);
+            int len = Math.Max(bodyCount, _dyn.Length * 2);
             _dyn = new Rigidbody[len];
             _origin = new Vector3[len]; _final = new Vector3[len]; _vel = new Vector3[len];
             _bmin = new Vector3[len]; _bmax = new Vector3[len]; _pushed = new bool[len];
         }
-        for (int i = 0; i < _bodyCount; i++)
+        for (int i = 0; i < bodyCount; i++)
         {
-            var rb = _bodies[i];
+            var rb = bodies[i];
             if (rb.isKinematic || rb.colliders.Count == 0) continue;
             _dyn[n++] = rb;
         }
@@ -38,7 +53,7 @@ public sealed partial class PhysicsWorld
                            (c & RigidbodyConstraints.FreezePositionZ) != 0 ? 0 : 1);
     }
 
-    private void Integrate(int i, float dt)
+    internal void Integrate(int i, float dt)
     {
         var rb = _dyn[i];
         var current = rb.transform.position;
@@ -86,7 +101,7 @@ public sealed partial class PhysicsWorld
         int steps = dist < 1e-6f ? 1 : Math.Clamp((int)MathF.Ceiling(dist / (0.5f * minR)), 1, 64);
         var o1 = start - origin; var o2 = target - origin;
         var m = new Vector3(0.05f);
-        int nc = Gather(Vector3.Min(bmin + o1, bmin + o2) - m, Vector3.Max(bmax + o1, bmax + o2) + m);
+        int nc = _broad.Gather(Vector3.Min(bmin + o1, bmin + o2) - m, Vector3.Max(bmax + o1, bmax + o2) + m);
         nc = FilterObstacles(rb, nc);
         if (nc == 0) return target;
         var pos = start;
@@ -103,13 +118,15 @@ public sealed partial class PhysicsWorld
     private int FilterObstacles(Rigidbody rb, int n)
     {
         int w = 0;
+        var proxies = _broad.proxies;
+        var cand = _broad.cand;
         for (int i = 0; i < n; i++)
         {
-            var c = _proxies[_cand[i]]!;
+            var c = proxies[cand[i]]!;
             if (c.isTrigger) continue;
             if (c.body is not null && (ReferenceEquals(c.body, rb) || !c.body.isKinematic)) continue;
             if (c.body is not null && !c.body.detectCollisions) continue;
-            _cand[w++] = _cand[i];
+            cand[w++] = cand[i];
         }
         return w;
     }
@@ -117,6 +134,8 @@ public sealed partial class PhysicsWorld
     private Vector3 Depenetrate(Rigidbody rb, Vector3 origin, Vector3 pos, Vector3 free, int nc, int iterations, ref Vector3 v)
     {
         var cols = rb.colliders;
+        var proxies = _broad.proxies;
+        var cand = _broad.cand;
         for (int it = 0; it < iterations; it++)
         {
             bool any = false;
@@ -128,7 +147,7 @@ public sealed partial class PhysicsWorld
                 var s = bc.shape.Translated(pos - origin);
                 for (int j = 0; j < nc; j++)
                 {
-                    var o = _proxies[_cand[j]]!;
+                    var o = proxies[cand[j]]!;
                     if (!Physics.LayersCollide(layer, o.gameObject.layer)) continue;
                     if (!Geometry.BoundsOverlap(s, o.shape, 0f)) continue;
                     float d = Geometry.Separation(s, o.shape, out var n);
@@ -168,7 +187,7 @@ public sealed partial class PhysicsWorld
         _bmax[i] = mx + off;
     }
 
-    private void SeparateBodies(int nd)
+    internal void SeparateBodies(int nd)
     {
         bool anyPushed = false;
         for (int it = 0; it < 3; it++)
@@ -195,7 +214,7 @@ public sealed partial class PhysicsWorld
             var rb = _dyn[i];
             BodyBounds(i);
             var m = new Vector3(0.05f);
-            int nc = Gather(_bmin[i] - m, _bmax[i] + m);
+            int nc = _broad.Gather(_bmin[i] - m, _bmax[i] + m);
             nc = FilterObstacles(rb, nc);
             if (nc == 0) continue;
             var v = _vel[i];
@@ -247,7 +266,7 @@ public sealed partial class PhysicsWorld
         return any;
     }
 
-    private void WriteBack(int i)
+    internal void WriteBack(int i)
     {
         var rb = _dyn[i];
         var f = _final[i];
@@ -257,6 +276,6 @@ public sealed partial class PhysicsWorld
         rb.solvedPosition = f;
         rb.hasSolved = true;
         var cols = rb.colliders;
-        for (int k = 0; k < cols.Count; k++) SyncCollider(cols[k]);
+        for (int k = 0; k < cols.Count; k++) _world.SyncCollider(cols[k]);
     }
 }
