@@ -6,6 +6,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Npgsql;
+using Quorvel.Server.Wire;
 
 namespace Quorvel.ServerLoad;
 
@@ -45,6 +46,10 @@ public sealed class ScenarioResult
     public double serverCpuMsPerRequest { get; set; }
     public double serverCores { get; set; }
     public double clientCores { get; set; }
+    /// <summary>The same for the stores the servers share, when on this machine: PostgreSQL's processes, Redis.</summary>
+    public double? postgresCores { get; set; }
+    public double? postgresCpuMsPerRequest { get; set; }
+    public double? redisCores { get; set; }
     /// <summary>Each server process's peak resident memory.</summary>
     public List<double> serverPeakMB { get; set; } = new();
     public Dictionary<string, object> checks { get; set; } = new();
@@ -278,11 +283,16 @@ public static class LoadRun
             await Drive(s, o, handlers, o.warmup, record: false);
             if (o.redis is not null && s.redis) await WaitForRedisBoards(o, cs);
             Console.Error.WriteLine($"   measuring {o.seconds:0} s with {o.clients} clients");
+            var pgCpu = s.store == "postgresql" ? await StoreCpu.PostgresAsync(cs) : null;
+            var redisCpu = s.redis ? await StoreCpu.RedisAsync(o.redis) : null;
+            double pgBefore = pgCpu?.Invoke() ?? 0, redisBefore = redisCpu is null ? 0 : await redisCpu();
             double cpuBefore = servers.Sum(p => p.CpuSeconds());
             var clientBefore = Process.GetCurrentProcess().TotalProcessorTime;
             var (samples, wall, failures, examples) = await Drive(s, o, handlers, o.seconds, record: true);
             double serverCpu = servers.Sum(p => p.CpuSeconds()) - cpuBefore;
             double clientCpu = (Process.GetCurrentProcess().TotalProcessorTime - clientBefore).TotalSeconds;
+            double? pgSpent = pgCpu is null ? null : pgCpu() - pgBefore;
+            double? redisSpent = redisCpu is null ? null : await redisCpu() - redisBefore;
             var result = new ScenarioResult
             {
                 name = s.name,
@@ -302,6 +312,9 @@ public static class LoadRun
                 serverCpuMsPerRequest = samples.Count == 0 ? 0 : Math.Round(serverCpu * 1000 / samples.Count, 3),
                 serverCores = Math.Round(serverCpu / wall, 2),
                 clientCores = Math.Round(clientCpu / wall, 2),
+                postgresCores = pgSpent is { } pg ? Math.Round(pg / wall, 2) : null,
+                postgresCpuMsPerRequest = pgSpent is { } pg2 && samples.Count > 0 ? Math.Round(pg2 * 1000 / samples.Count, 3) : null,
+                redisCores = redisSpent is { } rc ? Math.Round(rc / wall, 2) : null,
             };
             for (int e = 0; e < Endpoints.Length; e++)
                 result.endpoints[Endpoints[e]] = Figures(samples.Where(x => x.op == e).Select(x => x.ms).ToArray(), wall);
@@ -404,18 +417,27 @@ public static class LoadRun
                         }
                         int kills = rng.Next(0, 13), coin = rng.Next(10, 200), time = rng.Next(60, 240);
                         path = $"/game/v1/{id}/battle/report?{Cp}";
-                        body = $"{{\"gameTime\":{time},\"gameKills\":{kills},\"level\":4,\"rewardCoin\":{coin},\"rewardExp\":90,\"sign\":\"{Md5(Prefix + id + "_" + coin + "_" + kills)}\",\"ticket\":\"{ticket}\"}}";
+                        body = BattleBody(id, time, kills, coin, 90, ticket);
                         break;
                     case 2:
                         // Mostly returning players; one in ten a device never seen.
                         var device = rng.Next(10) == 0 ? $"bench-new-{o.seed}-{(record ? 1 : 0)}-{w}-{fresh++}-{s.storeKey}-{s.servers}" : Populator.Device(i);
                         path = $"/game/v1/user/{Uri.EscapeDataString(device)}/login?{Cp}";
-                        body = $"{{\"sign\":\"{Md5(device)}\",\"appVersion\":\"1.0.0\",\"lang\":\"en\",\"platform\":0}}";
+                        body = JsonSerializer.Serialize(new WebLogin { sign = Md5(device), appVersion = "1.0.0", lang = "en", platform = 0 }, WireJson.Default.WebLogin);
                         break;
                     case 3:
                         int level = 1 + rng.Next(60), coins = rng.Next(100, 5000), exp = rng.Next(0, 20000);
                         path = $"/game/v1/{id}/asset/report?{Cp}";
-                        body = $"{{\"coinNum\":{coins},\"expNum\":{exp},\"level\":{level},\"weaponList\":[1001,1003],\"characterList\":[9025],\"sign\":\"{Md5(Prefix + id + "_" + coins + "_" + exp + "_" + level)}\",\"username\":\"Load {i}\"}}";
+                        body = JsonSerializer.Serialize(new CommitGameInfo
+                        {
+                            coinNum = coins,
+                            expNum = exp,
+                            level = level,
+                            weaponList = [1001, 1003],
+                            characterList = [9025],
+                            sign = Md5(Prefix + id + "_" + coins + "_" + exp + "_" + level),
+                            username = "Load " + i,
+                        }, WireJson.Default.CommitGameInfo);
                         break;
                     default:
                         path = $"/game/v1/{id}/daily/task?lang=en&{Cp}";
@@ -461,6 +483,19 @@ public static class LoadRun
 
     private static string Md5(string s) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(s)));
 
+    /// <summary>A battle report in the server's own wire record, signed as the game signs it.</summary>
+    private static string BattleBody(int id, double time, int kills, int coin, int exp, string ticket)
+        => JsonSerializer.Serialize(new CommitBattleInfo
+        {
+            gameTime = time,
+            gameKills = kills,
+            level = 4,
+            rewardCoin = coin,
+            rewardExp = exp,
+            sign = Md5(Prefix + id + "_" + coin + "_" + kills),
+            ticket = ticket,
+        }, WireJson.Default.CommitBattleInfo);
+
     /// <summary>
     /// With several servers: a battle taken by the first is on the best-battle board read from the second within
     /// the cache's age, and one player's requests spread over all servers get no more than one allowance.
@@ -474,7 +509,7 @@ public static class LoadRun
         using var startDoc = JsonDocument.Parse(started);
         var ticket = startDoc.RootElement.TryGetProperty("d", out var t) && t.ValueKind == JsonValueKind.Object ? t.GetProperty("ticket").GetString() : "";
         var (status, body) = await Send(http[0], $"/game/v1/{id}/battle/report?{Cp}",
-            $"{{\"gameTime\":3000,\"gameKills\":{kills},\"level\":4,\"rewardCoin\":100,\"rewardExp\":100,\"sign\":\"{Md5(Prefix + id + "_100_" + kills)}\",\"ticket\":\"{ticket}\"}}", token);
+            BattleBody(id, 3000, kills, 100, 100, ticket ?? ""), token);
         var taken = Stopwatch.StartNew();
         double? seenAfter = null;
         if (status == 200 && body.StartsWith("{\"c\":200,", StringComparison.Ordinal))
@@ -532,6 +567,8 @@ public static class LoadRun
         Row("worst board p99 ms", r => r.boardP99Ms.Count == 0 ? "-" : r.boardP99Ms.MaxBy(kv => kv.Value).Key + " " + F(r.boardP99Ms.Values.Max()));
         Row("server CPU ms/request", r => F(r.serverCpuMsPerRequest));
         Row("cores busy: servers / client", r => F(r.serverCores) + " / " + F(r.clientCores));
+        Row("cores busy: PostgreSQL / Redis", r => (r.postgresCores is { } pg ? F(pg) : "-") + " / " + (r.redisCores is { } rc ? F(rc) : "-"));
+        Row("PostgreSQL CPU ms/request", r => r.postgresCpuMsPerRequest is { } pg ? F(pg) : "-");
         Row("server peak MB", r => string.Join(" ", r.serverPeakMB.Select(F)));
         Row("report seen elsewhere ms", r => r.checks.TryGetValue("reportSeenOnAnotherServerAfterMs", out var v) ? Convert.ToString(v, CultureInfo.InvariantCulture)! : "-");
         Row("limit accepted/allowed", r => r.checks.TryGetValue("limitAccepted", out var a) ? $"{a}/{r.checks["limitAllowed"]}" : "-");

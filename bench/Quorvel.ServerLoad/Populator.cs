@@ -204,54 +204,55 @@ public static class Populator
 
     private sealed class PostgresSink(NpgsqlBinaryImporter players, NpgsqlBinaryImporter battleRows, NpgsqlBinaryImporter scoreRows, NpgsqlBinaryImporter sessions) : Sink
     {
-        public override void Session(string tokenHash, int id, long expires)
-        {
-            sessions.StartRow();
-            sessions.Write(tokenHash, NpgsqlDbType.Text);
-            sessions.Write(id, NpgsqlDbType.Integer);
-            sessions.Write(expires, NpgsqlDbType.Bigint);
-        }
+        public override void Session(string tokenHash, int id, long expires) => Row(sessions).Text(tokenHash).Int(id).Long(expires);
 
         public override void Player(int id, string deviceKey, string name, int weapon, int coins, int exp, int level, long clockMark, long created, long seen, long expEarned)
-        {
-            players.StartRow();
-            players.Write(id, NpgsqlDbType.Integer);
-            players.Write(deviceKey, NpgsqlDbType.Text);
-            players.Write(name, NpgsqlDbType.Text);
-            players.Write(weapon, NpgsqlDbType.Integer);
-            players.Write(coins, NpgsqlDbType.Integer);
-            players.Write(exp, NpgsqlDbType.Integer);
-            players.Write(level, NpgsqlDbType.Integer);
-            players.Write(clockMark, NpgsqlDbType.Bigint);
-            players.Write(created, NpgsqlDbType.Bigint);
-            players.Write(seen, NpgsqlDbType.Bigint);
-            players.Write(expEarned, NpgsqlDbType.Bigint);
-        }
+            => Row(players).Int(id).Text(deviceKey, name).Int(weapon, coins, exp, level).Long(clockMark, created, seen, expEarned);
 
         public override void Battle(int id, long at, double time, int kills, int level, int coins, int exp)
         {
             battles++;
-            battleRows.StartRow();
-            battleRows.Write(id, NpgsqlDbType.Integer);
-            battleRows.Write(at, NpgsqlDbType.Bigint);
-            battleRows.Write(time, NpgsqlDbType.Double);
-            battleRows.Write(kills, NpgsqlDbType.Integer);
-            battleRows.Write(level, NpgsqlDbType.Integer);
-            battleRows.Write(coins, NpgsqlDbType.Integer);
-            battleRows.Write(exp, NpgsqlDbType.Integer);
+            Row(battleRows).Int(id).Long(at).Real(time).Int(kills, level, coins, exp);
         }
 
         public override void Score(int period, long start, int id, long kills, int battles, int best, int level)
         {
             scores++;
-            scoreRows.StartRow();
-            scoreRows.Write(period, NpgsqlDbType.Integer);
-            scoreRows.Write(start, NpgsqlDbType.Bigint);
-            scoreRows.Write(id, NpgsqlDbType.Integer);
-            scoreRows.Write(kills, NpgsqlDbType.Bigint);
-            scoreRows.Write(battles, NpgsqlDbType.Integer);
-            scoreRows.Write(best, NpgsqlDbType.Integer);
-            scoreRows.Write(level, NpgsqlDbType.Integer);
+            Row(scoreRows).Int(period).Long(start).Int(id).Long(kills).Int(battles, best, level);
+        }
+
+        private static Cells Row(NpgsqlBinaryImporter to)
+        {
+            to.StartRow();
+            return new Cells(to);
+        }
+
+        /// <summary>The cells of one row, in the table's column order and types.</summary>
+        private readonly struct Cells(NpgsqlBinaryImporter to)
+        {
+            public Cells Int(params ReadOnlySpan<int> values)
+            {
+                foreach (var v in values) to.Write(v, NpgsqlDbType.Integer);
+                return this;
+            }
+
+            public Cells Long(params ReadOnlySpan<long> values)
+            {
+                foreach (var v in values) to.Write(v, NpgsqlDbType.Bigint);
+                return this;
+            }
+
+            public Cells Text(params ReadOnlySpan<string> values)
+            {
+                foreach (var v in values) to.Write(v, NpgsqlDbType.Text);
+                return this;
+            }
+
+            public Cells Real(double value)
+            {
+                to.Write(value, NpgsqlDbType.Double);
+                return this;
+            }
         }
     }
 

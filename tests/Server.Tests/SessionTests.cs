@@ -197,3 +197,48 @@ public class SessionTests
         Assert.Single(answers, a => a.body.Contains("\"ifNew\":true", StringComparison.Ordinal));
     }
 }
+
+/// <summary>The sessions kept in memory are bounded; when full, those least used lately make room, not all of them at once.</summary>
+public class SessionCacheTests
+{
+    private sealed class CountingStore : Storage.ISessionStore
+    {
+        public readonly Dictionary<string, Storage.SessionRecord> sessions = new();
+        public readonly Dictionary<string, int> finds = new();
+
+        public Task CreateSessionAsync(string tokenHash, int playerId, long expires, long now, CancellationToken ct)
+        {
+            sessions[tokenHash] = new(playerId, expires);
+            return Task.CompletedTask;
+        }
+
+        public Task<Storage.SessionRecord?> FindSessionAsync(string tokenHash, CancellationToken ct)
+        {
+            finds[tokenHash] = finds.GetValueOrDefault(tokenHash) + 1;
+            return Task.FromResult(sessions.GetValueOrDefault(tokenHash));
+        }
+
+        public Task RenewSessionAsync(string tokenHash, long expires, CancellationToken ct) => Task.CompletedTask;
+        public Task IssueTicketAsync(int playerId, string ticketHash, long issued, CancellationToken ct) => Task.CompletedTask;
+        public Task<Storage.TicketSpend> SpendTicketAsync(int playerId, string ticketHash, long from, long to, CancellationToken ct)
+            => Task.FromResult(Storage.TicketSpend.Unknown);
+    }
+
+    [Fact]
+    public async Task APlayerPlayingNowKeepsTheirCachedSessionWhileManyOthersComeAndGo()
+    {
+        var store = new CountingStore();
+        var sessions = new Auth.Sessions(store, new ServerOptions(), new TestClock(), maxCached: 64);
+        var ct = TestContext.Current.CancellationToken;
+        string playing = await sessions.StartAsync(1, ct);
+        for (int i = 0; i < 2000; i++)
+        {
+            Assert.True(await sessions.CheckAsync(playing, 1, ct));
+            string passing = await sessions.StartAsync(100 + i, ct);
+            Assert.True(await sessions.CheckAsync(passing, 100 + i, ct));
+        }
+        // Asked of the store once, at its first check; the passing players, thirty times the bound, never pushed it out.
+        Assert.Equal(1, store.finds[Auth.Sessions.Digest(playing)]);
+        Assert.False(await sessions.CheckAsync(playing, 2, ct));
+    }
+}

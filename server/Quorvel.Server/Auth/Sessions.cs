@@ -1,6 +1,6 @@
-using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
+using BitFaster.Caching.Lru;
 using Quorvel.Server.Storage;
 
 namespace Quorvel.Server.Auth;
@@ -11,17 +11,19 @@ namespace Quorvel.Server.Auth;
 /// </summary>
 public sealed class Sessions
 {
-    private const int MaxCached = 100_000;
+    public const int DefaultMaxCached = 100_000;
 
     private readonly ISessionStore _store;
     private readonly TimeProvider _clock;
     private readonly long _lifeMs;
     // A token digest's session, so most requests need not ask the store. Sessions are never revoked early,
-    // so an entry stays right until its expiry; past that the store is asked again.
-    private readonly ConcurrentDictionary<string, SessionRecord> _cache = new(StringComparer.Ordinal);
+    // so an entry stays right until its expiry; past that the store is asked again. When full, the sessions least
+    // used lately make room: the players playing now keep theirs.
+    private readonly ConcurrentLru<string, SessionRecord> _cache;
 
-    public Sessions(ISessionStore store, ServerOptions options, TimeProvider clock)
+    public Sessions(ISessionStore store, ServerOptions options, TimeProvider clock, int maxCached = DefaultMaxCached)
     {
+        _cache = new ConcurrentLru<string, SessionRecord>(Environment.ProcessorCount, maxCached, StringComparer.Ordinal);
         _store = store;
         _clock = clock;
         _lifeMs = (long)(options.SessionHours * 3600_000);
@@ -45,18 +47,18 @@ public sealed class Sessions
         var key = Digest(token);
         long now = Now;
         // A kept entry that looks expired is read again: another server may have renewed the session.
-        if (!_cache.TryGetValue(key, out var session) || session.expires <= now)
+        if (!_cache.TryGet(key, out var session) || session.expires <= now)
         {
             session = await _store.FindSessionAsync(key, ct);
             if (session is null)
             {
-                _cache.TryRemove(key, out _);
+                _cache.TryRemove(key);
                 return false;
             }
         }
         if (session.playerId != playerId || session.expires <= now)
         {
-            _cache.TryRemove(key, out _);
+            _cache.TryRemove(key);
             return false;
         }
         if (session.expires - now < _lifeMs / 2)
@@ -64,8 +66,7 @@ public sealed class Sessions
             session = session with { expires = now + _lifeMs };
             await _store.RenewSessionAsync(key, session.expires, ct);
         }
-        if (_cache.Count >= MaxCached) _cache.Clear();
-        _cache[key] = session;
+        _cache.AddOrUpdate(key, session);
         return true;
     }
 

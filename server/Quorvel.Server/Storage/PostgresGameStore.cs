@@ -34,8 +34,7 @@ public sealed class PostgresGameStore : SqlGameStore
 
     protected override string SkipLocked => " FOR UPDATE SKIP LOCKED";
 
-    protected override string[] Migrations { get; } =
-    {
+    protected override string[] Migrations { get; } = SharedMigrations(
         """
         CREATE TABLE players (id INTEGER PRIMARY KEY, device_key TEXT NOT NULL UNIQUE, name TEXT NOT NULL, weapon INTEGER NOT NULL,
             coins INTEGER NOT NULL, exp INTEGER NOT NULL, level INTEGER NOT NULL, clock_mark BIGINT NOT NULL,
@@ -50,42 +49,7 @@ public sealed class PostgresGameStore : SqlGameStore
         CREATE INDEX scores_level ON scores (period, start, level);
         CREATE TABLE tasks (player_id INTEGER NOT NULL, day BIGINT NOT NULL, state TEXT NOT NULL, PRIMARY KEY (player_id, day))
         """,
-        // Boards are read whole now and kept in memory: the per-figure indexes only slowed every battle down.
-        """
-        DROP INDEX scores_kills;
-        DROP INDEX scores_best;
-        DROP INDEX scores_level
-        """,
-        // Sessions and battle tickets; the experience taken battles gave (it bounds the level); unnamed players get a
-        // name of their own instead of one made from their id.
-        """
-        CREATE TABLE sessions (token_hash TEXT PRIMARY KEY, player_id INTEGER NOT NULL, expires BIGINT NOT NULL);
-        CREATE INDEX sessions_player ON sessions (player_id);
-        CREATE TABLE tickets (player_id INTEGER PRIMARY KEY, ticket_hash TEXT NOT NULL, issued BIGINT NOT NULL);
-        CREATE TABLE health (id INTEGER PRIMARY KEY, at BIGINT NOT NULL);
-        INSERT INTO health (id, at) VALUES (1, 0);
-        ALTER TABLE players ADD COLUMN exp_earned BIGINT NOT NULL DEFAULT 0;
-        UPDATE players SET exp_earned = COALESCE((SELECT SUM(b.exp) FROM battles b WHERE b.player_id = players.id), 0);
-        UPDATE players SET name = 'Player ' || CAST(1000 + floor(random() * 9000) AS INTEGER) WHERE name = ''
-        """,
-        // Boards are read from the store again, in order, so each board has its index back: the figure, then
-        // the player id, over the board's rows only.
-        """
-        CREATE INDEX scores_kills ON scores (period, start, kills DESC, player_id) WHERE battles > 0;
-        CREATE INDEX scores_average ON scores (period, start, (CAST(kills AS DOUBLE PRECISION) / battles) DESC, player_id) WHERE battles > 0;
-        CREATE INDEX scores_best ON scores (period, start, best DESC, player_id) WHERE battles > 0;
-        CREATE INDEX scores_level ON scores (period, start, level DESC, player_id) WHERE level > 0
-        """,
-        // Battles reported with their replay wait here until a verifier has re-run them.
-        """
-        CREATE TABLE pending_battles (id BIGSERIAL PRIMARY KEY, player_id INTEGER NOT NULL, reported_at BIGINT NOT NULL,
-            game_time DOUBLE PRECISION NOT NULL, kills INTEGER NOT NULL, level INTEGER NOT NULL, coins INTEGER NOT NULL, exp INTEGER NOT NULL,
-            game_version TEXT NOT NULL, replay BYTEA NOT NULL, state INTEGER NOT NULL DEFAULT 0, attempts INTEGER NOT NULL DEFAULT 0,
-            lease_until BIGINT NOT NULL DEFAULT 0, reason TEXT NOT NULL DEFAULT '', verifier TEXT NOT NULL DEFAULT '', settled_at BIGINT NOT NULL DEFAULT 0);
-        CREATE INDEX pending_battles_open ON pending_battles (game_version, id) WHERE state = 0;
-        CREATE INDEX pending_battles_player ON pending_battles (player_id) WHERE state = 0
-        """,
-    };
+        randomDigits: "CAST(1000 + floor(random() * 9000) AS INTEGER)", serialKey: "BIGSERIAL PRIMARY KEY", bytes: "BYTEA");
 
     /// <summary>The same writes as the shared form, as one statement: one round trip, and its own transaction.</summary>
     public override Task<IReadOnlyList<ScoreRow>> AddBattleAsync(int id, BattleRecord b, PeriodKeys periods, long now, CancellationToken ct)

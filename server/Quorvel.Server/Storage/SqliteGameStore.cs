@@ -21,6 +21,10 @@ public sealed class SqliteGameStore : SqlGameStore
     // The writer's own connection, open for the server's life, and its statements prepared once.
     private SqliteConnection? _writerConn;
     private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
+    // Copies the log's pages into the file beside the writer (see CheckpointLoop).
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _checkpointer = Task.CompletedTask;
+    private long _commits;
 
     public SqliteGameStore(string connectionString)
     {
@@ -35,6 +39,41 @@ public sealed class SqliteGameStore : SqlGameStore
         }
         _connectionString = b.ToString();
         _writer = Task.Run(WriteLoop);
+        if (_file.Length > 0) _checkpointer = Task.Run(CheckpointLoop);
+    }
+
+    /// <summary>How often the log is copied into the file, when anything was written.</summary>
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>
+    /// Copies the write-ahead log into the database file on a connection of its own. Left to the writer, every
+    /// thousandth page written made one commit wait for the copy and its sync (tens of ms), and every write queued
+    /// behind it; a passive checkpoint here waits for nobody and the writer goes on meanwhile.
+    /// </summary>
+    private async Task CheckpointLoop()
+    {
+        using var timer = new PeriodicTimer(CheckpointEvery);
+        long seen = 0;
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token))
+            {
+                long commits = Interlocked.Read(ref _commits);
+                if (commits == seen) continue;
+                seen = commits;
+                try
+                {
+                    await using var conn = new SqliteConnection(_connectionString);
+                    await conn.OpenAsync(_stop.Token);
+                    await using var cmd = conn.CreateCommand();
+                    cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                    await cmd.ExecuteNonQueryAsync(_stop.Token);
+                }
+                // A busy or vanished file: the next tick tries again, and the writer's own checkpoint is the backstop.
+                catch (SqliteException) { }
+            }
+        }
+        catch (OperationCanceledException) { }
     }
 
     /// <summary>Below this much free space on the file's disk the store says it cannot write: a commit may need more at any time.</summary>
@@ -57,8 +96,7 @@ public sealed class SqliteGameStore : SqlGameStore
 
     protected override string Greatest => "max";
 
-    protected override string[] Migrations { get; } =
-    {
+    protected override string[] Migrations { get; } = SharedMigrations(
         """
         CREATE TABLE players (id INTEGER PRIMARY KEY, device_key TEXT NOT NULL UNIQUE, name TEXT NOT NULL, weapon INTEGER NOT NULL,
             coins INTEGER NOT NULL, exp INTEGER NOT NULL, level INTEGER NOT NULL, clock_mark INTEGER NOT NULL,
@@ -73,42 +111,7 @@ public sealed class SqliteGameStore : SqlGameStore
         CREATE INDEX scores_level ON scores (period, start, level);
         CREATE TABLE tasks (player_id INTEGER NOT NULL, day INTEGER NOT NULL, state TEXT NOT NULL, PRIMARY KEY (player_id, day))
         """,
-        // Boards are read whole now and kept in memory: the per-figure indexes only slowed every battle down.
-        """
-        DROP INDEX scores_kills;
-        DROP INDEX scores_best;
-        DROP INDEX scores_level
-        """,
-        // Sessions and battle tickets; the experience taken battles gave (it bounds the level); unnamed players get a
-        // name of their own instead of one made from their id.
-        """
-        CREATE TABLE sessions (token_hash TEXT PRIMARY KEY, player_id INTEGER NOT NULL, expires BIGINT NOT NULL);
-        CREATE INDEX sessions_player ON sessions (player_id);
-        CREATE TABLE tickets (player_id INTEGER PRIMARY KEY, ticket_hash TEXT NOT NULL, issued BIGINT NOT NULL);
-        CREATE TABLE health (id INTEGER PRIMARY KEY, at BIGINT NOT NULL);
-        INSERT INTO health (id, at) VALUES (1, 0);
-        ALTER TABLE players ADD COLUMN exp_earned BIGINT NOT NULL DEFAULT 0;
-        UPDATE players SET exp_earned = COALESCE((SELECT SUM(b.exp) FROM battles b WHERE b.player_id = players.id), 0);
-        UPDATE players SET name = 'Player ' || (1000 + abs(random()) % 9000) WHERE name = ''
-        """,
-        // Boards are read from the store again, in order, so each board has its index back: the figure, then
-        // the player id, over the board's rows only.
-        """
-        CREATE INDEX scores_kills ON scores (period, start, kills DESC, player_id) WHERE battles > 0;
-        CREATE INDEX scores_average ON scores (period, start, (CAST(kills AS DOUBLE PRECISION) / battles) DESC, player_id) WHERE battles > 0;
-        CREATE INDEX scores_best ON scores (period, start, best DESC, player_id) WHERE battles > 0;
-        CREATE INDEX scores_level ON scores (period, start, level DESC, player_id) WHERE level > 0
-        """,
-        // Battles reported with their replay wait here until a verifier has re-run them.
-        """
-        CREATE TABLE pending_battles (id INTEGER PRIMARY KEY AUTOINCREMENT, player_id INTEGER NOT NULL, reported_at BIGINT NOT NULL,
-            game_time REAL NOT NULL, kills INTEGER NOT NULL, level INTEGER NOT NULL, coins INTEGER NOT NULL, exp INTEGER NOT NULL,
-            game_version TEXT NOT NULL, replay BLOB NOT NULL, state INTEGER NOT NULL DEFAULT 0, attempts INTEGER NOT NULL DEFAULT 0,
-            lease_until BIGINT NOT NULL DEFAULT 0, reason TEXT NOT NULL DEFAULT '', verifier TEXT NOT NULL DEFAULT '', settled_at BIGINT NOT NULL DEFAULT 0);
-        CREATE INDEX pending_battles_open ON pending_battles (game_version, id) WHERE state = 0;
-        CREATE INDEX pending_battles_player ON pending_battles (player_id) WHERE state = 0
-        """,
-    };
+        randomDigits: "(1000 + abs(random()) % 9000)", serialKey: "INTEGER PRIMARY KEY AUTOINCREMENT", bytes: "BLOB");
 
     /// <summary>A reader's connection. Readers need no settings: WAL is kept in the file, and a busy file is retried up to the command timeout.</summary>
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
@@ -124,7 +127,8 @@ public sealed class SqliteGameStore : SqlGameStore
         await conn.OpenAsync();
         await using var cmd = conn.CreateCommand();
         // WAL lets readers run beside the writer; NORMAL sync loses at most the last commits on a power cut, never the file.
-        cmd.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000";
+        // The log is copied into the file by the checkpointer; the writer does it itself only if the log grows past 40 MB.
+        cmd.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000; PRAGMA wal_autocheckpoint = 10000";
         await cmd.ExecuteNonQueryAsync();
         return conn;
     }
@@ -176,6 +180,7 @@ public sealed class SqliteGameStore : SqlGameStore
         await using var tx = await _writerConn.BeginTransactionAsync();
         foreach (var w in writes) await w.RunAsync(_writerConn, tx);
         await tx.CommitAsync();
+        Interlocked.Increment(ref _commits);
     }
 
     private void DropWriterConnection()
@@ -226,6 +231,8 @@ public sealed class SqliteGameStore : SqlGameStore
     {
         _writes.Writer.TryComplete();
         await _writer;
+        _stop.Cancel();
+        await _checkpointer;
         DropWriterConnection();
         SqliteConnection.ClearAllPools();
     }

@@ -73,11 +73,9 @@ public sealed class AudioSource : Behaviour
             _backend.Stop(_voice);
             if (!ReferenceEquals(_backend, backend)) { _backend.Release(_voice); _voice = null; }
         }
-        if (_voice is null || !ReferenceEquals(_voiceClip, clip))
-        {
-            if (_voice is not null) backend.Release(_voice);
-            _voice = new AudioVoice();
-        }
+        // A source that changes clips keeps its voice: released, it takes the new clip's settings in Setup.
+        if (_voice is null) _voice = new AudioVoice();
+        else if (!ReferenceEquals(_voiceClip, clip)) backend.Release(_voice);
         _backend = backend;
         _voiceClip = clip;
         Setup(_voice, clip, handle, _mute ? 0f : _volume, loop);

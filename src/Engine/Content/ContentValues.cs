@@ -87,7 +87,12 @@ public static class ContentValues
         return false;
     }
 
-    public static FieldInfo? FindField(Type t, string name)
+    // Looked up once per type and name: every copy of a template, and every tree a brain builds, sets the same fields.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), FieldInfo?> s_fields = new();
+
+    public static FieldInfo? FindField(Type t, string name) => s_fields.GetOrAdd((t, name), static k => ScanField(k.Item1, k.Item2));
+
+    private static FieldInfo? ScanField(Type t, string name)
     {
         for (var c = t; c is not null && c != typeof(object); c = c.BaseType)
         {

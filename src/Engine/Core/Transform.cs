@@ -62,6 +62,9 @@ public class Transform : Component
     }
 
     public int childCount => children.Count;
+
+    /// <summary>Makes room for <paramref name="capacity"/> children, so parking that many here later allocates nothing.</summary>
+    public void EnsureChildCapacity(int capacity) => children.EnsureCapacity(capacity);
     public Transform GetChild(int index) => children[index];
 
     public Vector3 localPosition

@@ -23,9 +23,9 @@ internal sealed class SpatialGrid
 
     public SpatialGrid()
     {
-        // Every bucket is made with the grid (about 230 KB, while a scene loads): a fighter running into a
-        // cell nobody stood in yet must not allocate in the middle of a fight.
-        for (int b = 0; b < _items.Length; b++) _items[b] = new int[8];
+        // Every bucket is made with the grid (about 360 KB, while a scene loads), with room for a crowd: a fighter
+        // running into a cell nobody stood in yet, or a melee's thrown copies in one cell, must not allocate mid-fight.
+        for (int b = 0; b < _items.Length; b++) _items[b] = new int[16];
     }
 
     public int largeCount => _largeCount;

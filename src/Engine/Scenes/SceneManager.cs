@@ -116,6 +116,8 @@ internal sealed class SceneManagerState
         var scene = new Scene(l.op.sceneName);
         if (l.file is not null) scene.environment = l.file.environment;
         active = scene;
+        // Room for what the scene's play parents to its root (thrown weapons, effects) without growing the list then.
+        scene.roots.EnsureCapacity(l.built.Count + 256);
         foreach (var go in l.built)
         {
             scene.roots.Add(go);

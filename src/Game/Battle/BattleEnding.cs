@@ -9,7 +9,6 @@ using Quorvel.Flow;
 using Quorvel.Services;
 using Quorvel.UI;
 using static Quorvel.Battle.MapItemGenerator;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Battle;
 
@@ -92,7 +91,7 @@ public sealed class BattleEnding
             yield return new WaitForSeconds(TutorialEndDelay);
             _battle.m_EndGameTask = null;
             // The screens say what comes next; the first real battle loads after that (GameStateTutorial.LoadFirstBattle).
-            _battle.services.events.TriggerEvent(EventType.BATTLE_TUTORIAL_OVER, new TutorialOverEvent());
+            _battle.services.events.Raise(new TutorialOverEvent());
             yield break;
         }
         yield return new WaitForSeconds(EndGameDelay);
@@ -115,12 +114,12 @@ public sealed class BattleEnding
     {
         _battle.m_EndGame = true;
         var bus = _battle.services.events;
-        bus.TriggerEvent(EventType.BATTLE_UPDATE_RANK, new RankEvent());
+        bus.Raise(new RankEvent());
         // The battle settles itself, once, whether a screen shows it or not; the screens hear what it paid.
         int rank = _battle.ranking.GetPlayerRankIndex();
         var services = _battle.services;
         var paid = BattlePayout.Settle(services.battleInfo, rank, services.profile, services.tasks);
-        bus.TriggerEvent(EventType.BATTLE_GAME_FINISH, new FinishEvent(rank, paid));
+        bus.Raise(new FinishEvent(rank, paid));
         if (!_finishCounted && !_battle.m_IsTutorial)
         {
             _finishCounted = true;

@@ -53,6 +53,6 @@ public static class BattleLauncher
         var sm = GameManager.Instance.gameStateManager!;
         DebugHelper.Log($"development start: battle mode {BattleInfoController.Instance.m_BattleMode} on {scene}");
         // Already in the loading state (for the menu or the tutorial): load the battle instead.
-        sm.ForceChangeState(StateType.GAME_STATE_LOADING, 2, scene);
+        sm.ForceChangeState(StateType.GAME_STATE_LOADING, LoadRequest.ToBattle(scene));
     }
 }

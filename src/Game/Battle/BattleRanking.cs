@@ -1,5 +1,4 @@
 using Quorvel.Core;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Battle;
 
@@ -23,15 +22,15 @@ public sealed class BattleRanking
     internal void Listen()
     {
         var bus = _battle.services.events;
-        bus.RemoveListener(EventType.BATTLE_UPDATE_EXP, _onExp);
-        bus.RegisterListener(EventType.BATTLE_UPDATE_EXP, _onExp);
+        bus.Unsubscribe<ExpEvent>(_onExp);
+        bus.Subscribe<ExpEvent>(_onExp);
         _listening = true;
     }
 
     internal void StopListening()
     {
         if (!_listening) return;
-        SafeRemove(EventType.BATTLE_UPDATE_EXP, _onExp);
+        EventBus.UnsubscribeGlobal<ExpEvent>(_onExp);
         _listening = false;
     }
 
@@ -55,7 +54,7 @@ public sealed class BattleRanking
                 list[j + 1] = p;
             }
         }
-        _battle.services.events.TriggerEvent(EventType.BATTLE_UPDATE_RANK, new RankEvent());
+        _battle.services.events.Raise(new RankEvent());
     }
 
     /// <summary>Battle royale: the living bots (0 = the human player stands last). Death match: the place in the ranking.</summary>

@@ -7,9 +7,9 @@ using Quorvel.Core;
 using Quorvel.Engine;
 using Quorvel.Engine.Navigation;
 using Quorvel.Engine.Physics;
+using Quorvel.Flow;
 using Quorvel.Profile;
 using Quorvel.Services;
-
 using static Quorvel.Battle.MapItemGenerator;
 
 namespace Quorvel.Battle;
@@ -136,7 +136,7 @@ public sealed class BattleSpawner
         DebugHelper.LogError("no human player could be created on this map; back to the main menu");
         var sm = _battle.services.game.gameStateManager;
         if (sm is not null && sm.currentStateType is StateType.GAME_STATE_BATTLE or StateType.GAME_STATE_TUTORIAL)
-            sm.ChangeState(StateType.GAME_STATE_LOADING, 1, SceneLoadManager.strMain);
+            sm.ChangeState(StateType.GAME_STATE_LOADING, LoadRequest.ToMain);
     }
 
     private static int NthFilled(int[] counts, int n)
@@ -428,6 +428,7 @@ public sealed class BattleSpawner
         }
         foreach (var (prefab, n) in holders) pools.Prewarm(prefab, 3 * n + 4);
         if (_battle.m_BattleMode != 1) PrewarmRespawns(pools, fighters);
+        pools.ReserveParking();
     }
 
     /// <summary>

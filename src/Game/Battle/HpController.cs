@@ -3,7 +3,6 @@ using Quorvel.Core;
 using Quorvel.Engine;
 using Quorvel.Engine.Effects;
 using Quorvel.Engine.Rendering;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Battle;
 
@@ -65,11 +64,11 @@ public sealed class HpController : Behaviour, IEventAddress
         }
     }
 
-    protected override void OnEnable() => MessageEventManager.Instance.RegisterListener(EventType.BATTLE_UPDATE_HP, _onHp!, this);
+    protected override void OnEnable() => EventBus.Instance.Subscribe<HealthEvent>(_onHp!, this);
 
     protected override void OnDisable()
     {
-        SafeRemove(EventType.BATTLE_UPDATE_HP, _onHp!);
+        EventBus.UnsubscribeGlobal<HealthEvent>(_onHp!);
         SetFaded(false); // a pooled bar comes back at full strength
         if (txtShow is not null)
         {

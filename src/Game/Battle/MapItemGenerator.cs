@@ -7,7 +7,6 @@ using Quorvel.Engine.AI;
 using Quorvel.Engine.Navigation;
 using Quorvel.Profile;
 using Quorvel.Services;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Battle;
 

@@ -3,7 +3,6 @@ using Quorvel.Core;
 using Quorvel.Engine.Physics;
 using Quorvel.Flow;
 using Quorvel.Services;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Battle;
 
@@ -48,8 +47,8 @@ public sealed partial class PlayerController
             if (Flow.GameManager.Instance.CurrentStateType == StateType.GAME_STATE_BATTLE)
             {
                 if (!isAI && BattleTasks.GetToDoTaskInfo(Config.TaskType.DEFEAT_ENEMY) is not null)
-                    MessageEventManager.Instance.TriggerEvent(EventType.TASKINFO_COMPLETE_PROCESS, new TaskProgressEvent((int)Config.TaskType.DEFEAT_ENEMY, 1.0f));
-                MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_UPDATE_EXP, new ExpEvent(m_Id, m_BattleInfo));
+                    EventBus.Instance.Raise(new TaskProgressEvent((int)Config.TaskType.DEFEAT_ENEMY, 1.0f));
+                EventBus.Instance.Raise(new ExpEvent(m_Id, m_BattleInfo));
             }
         }
         gen.ending.CheckGameFinish(killerId, victimId);
@@ -132,7 +131,7 @@ public sealed partial class PlayerController
                 AddSkillExp(Config.ConfigManager.Instance.m_BattleCfg?.ExpPerCake ?? 0);
                 m_BattleInfo.AddExp();
                 if (!isAI) BattleSound.Play(BattleSound.GetExp);
-                MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_UPDATE_EXP, new ExpEvent(m_Id, m_BattleInfo));
+                EventBus.Instance.Raise(new ExpEvent(m_Id, m_BattleInfo));
                 break;
         }
     }

@@ -1,7 +1,6 @@
 using Quorvel.Config;
 using Quorvel.Core;
 using Quorvel.Services;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Battle;
 
@@ -84,7 +83,7 @@ public sealed partial class PlayerController
             case SkillType.SkillWeaponSpeed: m_flySpeedBySkill += p; break;
             case SkillType.SkillWeaponFar: m_flyTimesBySkill += p; break;
             case SkillType.SkillHealth:
-                MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_SKILL_ADD_HEALTH, new HealEvent(m_Id, (int)p));
+                EventBus.Instance.Raise(new HealEvent(m_Id, (int)p));
                 break;
             case SkillType.SkillAttackTimes: m_throwTimesBySkill += (int)p; break;
             case SkillType.SkillWeaponNum: m_weaponNumBySkill += (int)p; break;

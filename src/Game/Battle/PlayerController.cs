@@ -2,7 +2,6 @@ using System.Numerics;
 using Quorvel.Core;
 using Quorvel.Engine;
 using Quorvel.Profile;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Battle;
 
@@ -104,13 +103,13 @@ public sealed partial class PlayerController : IEventAddress
         }
         m_playerShoot?.Init();
         m_playerState = PlayerState.Inited;
-        var bus = MessageEventManager.Instance;
+        var bus = EventBus.Instance;
         // A second set-up of the same controller (the human player's revival) must not double the handlers.
         RemoveListeners();
         // A kill and an experience change reach only the fighters they name.
-        bus.RegisterListener(EventType.BATTLE_KILLED, _onBattleKilled, this);
-        bus.RegisterListener(EventType.BATTLE_UPDATE_EXP, _updateExp, this);
-        bus.RegisterListener(EventType.BATTLE_UPDATE_RANK, _updateBattleReward);
+        bus.Subscribe<KillEvent>(_onBattleKilled, this);
+        bus.Subscribe<ExpEvent>(_updateExp, this);
+        bus.Subscribe<RankEvent>(_updateBattleReward);
     }
 
     /// <summary>Brings a bot body back to life at its spawn.</summary>
@@ -141,9 +140,9 @@ public sealed partial class PlayerController : IEventAddress
 
     private void RemoveListeners()
     {
-        SafeRemove(EventType.BATTLE_KILLED, _onBattleKilled);
-        SafeRemove(EventType.BATTLE_UPDATE_EXP, _updateExp);
-        SafeRemove(EventType.BATTLE_UPDATE_RANK, _updateBattleReward);
+        EventBus.UnsubscribeGlobal<KillEvent>(_onBattleKilled);
+        EventBus.UnsubscribeGlobal<ExpEvent>(_updateExp);
+        EventBus.UnsubscribeGlobal<RankEvent>(_updateBattleReward);
     }
 
     // ---------------------------------------------------------------- control

@@ -4,7 +4,6 @@ using Quorvel.Core;
 using Quorvel.Engine;
 using Quorvel.Engine.Effects;
 using Quorvel.Services;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Battle;
 
@@ -64,7 +63,7 @@ public sealed class PlayerHealth : Behaviour, IEventAddress
 
     protected override void OnDestroy()
     {
-        if (_onSkillAddHealth is not null) SafeRemove(EventType.BATTLE_SKILL_ADD_HEALTH, _onSkillAddHealth);
+        if (_onSkillAddHealth is not null) EventBus.UnsubscribeGlobal<HealEvent>(_onSkillAddHealth);
     }
 
     private PlayerShoot? Shoot => m_Controller?.m_playerShoot ?? GetComponent<PlayerShoot>();
@@ -83,9 +82,9 @@ public sealed class PlayerHealth : Behaviour, IEventAddress
         RefreshHealthUI();
         InitShadow();
         // One registration per life, however often the body is reset.
-        var bus = MessageEventManager.Instance;
-        bus.RemoveListener(EventType.BATTLE_SKILL_ADD_HEALTH, _onSkillAddHealth!);
-        bus.RegisterListener(EventType.BATTLE_SKILL_ADD_HEALTH, _onSkillAddHealth!, this);
+        var bus = EventBus.Instance;
+        bus.Unsubscribe<HealEvent>(_onSkillAddHealth!);
+        bus.Subscribe<HealEvent>(_onSkillAddHealth!, this);
     }
 
     public void TakeDamage(string killerId, int amount, int weaponId)
@@ -119,8 +118,8 @@ public sealed class PlayerHealth : Behaviour, IEventAddress
     {
         m_Dead = true;
         var ctrl = m_Controller;
-        MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_KILLED, new KillEvent(killerId, ctrl?.m_Id ?? m_recordId, ctrl?.m_BattleInfo, weaponId));
-        SafeRemove(EventType.BATTLE_SKILL_ADD_HEALTH, _onSkillAddHealth!);
+        EventBus.Instance.Raise(new KillEvent(killerId, ctrl?.m_Id ?? m_recordId, ctrl?.m_BattleInfo, weaponId));
+        EventBus.UnsubscribeGlobal<HealEvent>(_onSkillAddHealth!);
         yield return new WaitForSeconds(BodyRemoveDelay);
         RemoveBody();
     }
@@ -179,7 +178,7 @@ public sealed class PlayerHealth : Behaviour, IEventAddress
     public void RefreshHealthUI() => Raise(m_CurrentHealth, m_CurrentHealth, HP_REFRESH);
 
     private void Raise(int before, int after, int kind)
-        => MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_UPDATE_HP, new HealthEvent(m_recordId, before, after, m_MaxHealth, kind));
+        => EventBus.Instance.Raise(new HealthEvent(m_recordId, before, after, m_MaxHealth, kind));
 
     /// <summary>A jump over several levels counts as one level-up.</summary>
     public void LevelUp(int newLevel)

@@ -9,7 +9,6 @@ using Quorvel.Engine.Navigation;
 using Quorvel.Engine.Physics;
 using Quorvel.Profile;
 using Quorvel.Services;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Battle;
 
@@ -141,11 +140,11 @@ public sealed class PlayerMove : Behaviour
         BattleInfoController.Instance.moveDistance = moveDistance;
         var state = Flow.GameManager.Instance.CurrentStateType;
         if (state == StateType.GAME_STATE_TUTORIAL)
-            MessageEventManager.Instance.TriggerEvent(EventType.TUTORIAL_TRIGGER_MOVE);
+            EventBus.Instance.Raise(new TutorialMoveEvent());
         if (currentTask is not null && !taskIscomplete && moveDistance >= currentTask.targetNum)
         {
             taskIscomplete = true;
-            MessageEventManager.Instance.TriggerEvent(EventType.TASKINFO_COMPLETE_PROCESS, new TaskProgressEvent((int)TaskType.CONTROLL_MOVE, moveDistance));
+            EventBus.Instance.Raise(new TaskProgressEvent((int)TaskType.CONTROLL_MOVE, moveDistance));
         }
     }
 

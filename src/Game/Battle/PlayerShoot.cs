@@ -7,7 +7,6 @@ using Quorvel.Core;
 using Quorvel.Engine;
 using Quorvel.Profile;
 using Quorvel.Services;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Battle;
 
@@ -335,7 +334,7 @@ public sealed class PlayerShoot : Behaviour
         // A held button asks every frame; only a ready throw goes on.
         if (Time.time > nextShootTime) StartShoot();
         if (Flow.GameManager.Instance.CurrentStateType == StateType.GAME_STATE_TUTORIAL)
-            MessageEventManager.Instance.TriggerEvent(EventType.TUTORIAL_TRIGGER_ATTACK);
+            EventBus.Instance.Raise(new TutorialAttackEvent());
     }
 
     // A mouse throw faces the pointer, and keeps facing it until the throw's last volley has left the hand.
@@ -384,7 +383,7 @@ public sealed class PlayerShoot : Behaviour
         if (Time.time <= nextShootTime) return false;
         if (!isAI)
         {
-            MessageEventManager.Instance.TriggerEvent(EventType.SKILLCD_CHANGE, new SkillCooldownEvent(c));
+            EventBus.Instance.Raise(new SkillCooldownEvent(c));
             PostShootTask();
             if (Time.timeAsDouble < _aimUntil) LogMouseThrow();
         }

@@ -43,10 +43,13 @@ public sealed class Pool
         return po;
     }
 
+    /// <summary>Where the pool's copies wait.</summary>
+    internal Transform park => _parkParent ?? PoolManager.Instance.transform;
+
     private void AddObjectToPool(PoolObject po)
     {
         var t = po.transform;
-        var parent = _parkParent ?? PoolManager.Instance.transform;
+        var parent = park;
         t.SetParent(parent, true);
         po.gameObject.SetActive(false);
         availableObjStack.Push(po);

@@ -117,6 +117,21 @@ public sealed class PoolManager : Behaviour
         return w?.id ?? -1;
     }
 
+    /// <summary>
+    /// Gives each parking folder, and each pool's stack of waiting copies, room for every copy made: the copies a
+    /// fight hands out come back there later, and neither may grow in the fight then.
+    /// </summary>
+    public void ReserveParking()
+    {
+        var copies = new Dictionary<Transform, int>();
+        foreach (var pool in poolMap.Values)
+        {
+            pool.availableObjStack.EnsureCapacity(pool.madeCopies.Count);
+            copies[pool.park] = copies.GetValueOrDefault(pool.park) + pool.madeCopies.Count;
+        }
+        foreach (var (folder, n) in copies) folder.EnsureChildCapacity(n);
+    }
+
     /// <summary>Grows a pool ahead of need (at a battle's set-up) to <paramref name="total"/> copies; unknown names are ignored.</summary>
     public void Prewarm(string poolName, int total)
     {

@@ -78,7 +78,7 @@ public sealed class GameServices
     /// <summary>The ads front.</summary>
     public AdsListener ads => AdsListener.Instance;
     /// <summary>The event bus.</summary>
-    public MessageEventManager events => MessageEventManager.Instance;
+    public EventBus events => EventBus.Instance;
     /// <summary>The host of timed sequences that outlive their object.</summary>
     public CoroutineManager coroutines => CoroutineManager.Instance;
 }

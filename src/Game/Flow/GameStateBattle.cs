@@ -9,7 +9,7 @@ using Quorvel.UI;
 namespace Quorvel.Flow;
 
 /// <summary>A battle: the HUD, the battle clock, the circle in battle royale; everything is released when it ends.</summary>
-public sealed class GameStateBattle : StateBase
+public sealed class GameStateBattle : StateBase, IRequestState<BattleRequest>
 {
     /// <summary>The battle subsystems hook their entry, per-frame and end work here (map, circle, HUD, offers).</summary>
     public static Action<string>? entered;
@@ -21,9 +21,11 @@ public sealed class GameStateBattle : StateBase
 
     public GameStateBattle(StateManager stateMachine) : base(stateMachine) { }
 
-    public override void StateEnter(params object?[] objs)
+    public override void StateEnter() => StateEnter(new BattleRequest(SceneLoadManager.strBattles[0]));
+
+    public void StateEnter(BattleRequest request)
     {
-        var scene = objs.Length > 0 && objs[0] is string s ? s : SceneLoadManager.strBattles[0];
+        var scene = string.IsNullOrEmpty(request.scene) ? SceneLoadManager.strBattles[0] : request.scene;
         entered?.Invoke(scene);
         DebugHelper.Log("battle panel shown");
         UIManager.Show(UIManager.strUIBattlePanel);

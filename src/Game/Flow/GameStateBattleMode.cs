@@ -8,7 +8,7 @@ public sealed class GameStateBattleMode : StateBase
 {
     public GameStateBattleMode(StateManager stateMachine) : base(stateMachine) { }
 
-    public override void StateEnter(params object?[] objs)
+    public override void StateEnter()
     {
         UIManager.Show(UIManager.strUIModeChoose);
     }

@@ -8,7 +8,7 @@ public sealed class GameStateGetUserInfo : StateBase
 {
     public GameStateGetUserInfo(StateManager stateMachine) : base(stateMachine) { }
 
-    public override void StateEnter(params object?[] objs)
+    public override void StateEnter()
     {
         InitUserInfo();
         // Today's stored tasks; on a new day the server's when it answers, else the local ones. The task panel is told either way.
@@ -19,8 +19,8 @@ public sealed class GameStateGetUserInfo : StateBase
     {
         UserDataManager.Instance.InitUserInfo();
         if (PlayerPrefsManager.GetInt(PlayerPrefsManager.TUTORIAL_FINISH, 0) == 1)
-            stateMachine.ChangeState(StateType.GAME_STATE_LOADING, 1, Core.SceneLoadManager.strMain);
+            stateMachine.ChangeState(StateType.GAME_STATE_LOADING, LoadRequest.ToMain);
         else
-            stateMachine.ChangeState(StateType.GAME_STATE_LOADING, 4, Core.SceneLoadManager.strTutorial);
+            stateMachine.ChangeState(StateType.GAME_STATE_LOADING, LoadRequest.ToTutorial);
     }
 }

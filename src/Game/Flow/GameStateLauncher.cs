@@ -6,7 +6,7 @@ public sealed class GameStateLauncher : StateBase
 {
     public GameStateLauncher(StateManager stateMachine) : base(stateMachine) { }
 
-    public override void StateEnter(params object?[] objs)
+    public override void StateEnter()
     {
         stateMachine.ChangeState(StateType.GAME_STATE_WEB_LOGIN);
     }

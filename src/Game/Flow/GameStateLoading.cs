@@ -7,13 +7,13 @@ using Quorvel.UI;
 namespace Quorvel.Flow;
 
 /// <summary>
-/// Loads a scene behind the loading screen for at least a second, then enters the state of the loading type. The second
+/// Loads a scene behind the loading screen for at least a second, then enters the state the request leads to. The second
 /// counts from the screen's first picture: the frame that enters this state may have spent long before it did, and the
 /// state's first update is the first moment the screen has been on show.
 /// </summary>
-public sealed class GameStateLoading : StateBase
+public sealed class GameStateLoading : StateBase, IRequestState<LoadRequest>
 {
-    public int loadType;
+    public LoadKind loadKind;
     public string sceneName = "";
     public UILoading? uiLoading;
     /// <summary>The state clock when the loading screen was first on show, or −1 before its first picture.</summary>
@@ -21,11 +21,13 @@ public sealed class GameStateLoading : StateBase
 
     public GameStateLoading(StateManager stateMachine) : base(stateMachine) { }
 
-    public override void StateEnter(params object?[] objs)
+    public override void StateEnter() => StateEnter(default);
+
+    public void StateEnter(LoadRequest request)
     {
-        loadType = objs.Length > 0 && objs[0] is int t ? t : 0;
-        sceneName = objs.Length > 1 && objs[1] is string s ? s : "";
-        entered?.Invoke(loadType, sceneName);
+        loadKind = request.kind;
+        sceneName = request.scene ?? "";
+        entered?.Invoke(loadKind, sceneName);
         SceneLoadManager.LoadSceneAsync(sceneName, OnSceneLoadStart, OnSceneLoadEnd);
         PoolManager.Instance.Init();
         Purchaser.Instance.InitializePurchasing();
@@ -34,8 +36,8 @@ public sealed class GameStateLoading : StateBase
         ShowLoading();
     }
 
-    /// <summary>The loading began: its type (2 = into a battle) and the scene (the replay recorder starts here).</summary>
-    public static Action<int, string>? entered;
+    /// <summary>The loading began: what it leads to and the scene (the replay recorder starts at a battle's).</summary>
+    public static Action<LoadKind, string>? entered;
 
     /// <summary>Services that prepare while loading (the store, the 3D hero) hook in here.</summary>
     public static Action? prepareHooks;
@@ -65,15 +67,14 @@ public sealed class GameStateLoading : StateBase
         UIManager.Hide(UIManager.strUILoading);
         DebugHelper.Log("scene loaded: " + sceneName);
         Screen.sleepTimeout = SleepTimeout.SystemSetting;
-        switch (loadType)
+        switch (loadKind)
         {
-            case 1: stateMachine.ChangeState(StateType.GAME_STATE_MAIN); break;
-            case 2:
+            case LoadKind.Main: stateMachine.ChangeState(StateType.GAME_STATE_MAIN); break;
+            case LoadKind.Battle:
                 Screen.sleepTimeout = SleepTimeout.NeverSleep;
-                stateMachine.ChangeState(StateType.GAME_STATE_BATTLE, sceneName);
+                stateMachine.ChangeState(StateType.GAME_STATE_BATTLE, new BattleRequest(sceneName));
                 break;
-            case 3: stateMachine.ChangeState(StateType.GAME_STATE_BATTLE_OVER); break;
-            case 4: stateMachine.ChangeState(StateType.GAME_STATE_TUTORIAL); break;
+            case LoadKind.Tutorial: stateMachine.ChangeState(StateType.GAME_STATE_TUTORIAL); break;
         }
     }
 

@@ -8,7 +8,7 @@ public sealed class GameStateMain : StateBase
 {
     public GameStateMain(StateManager stateMachine) : base(stateMachine) { }
 
-    public override void StateEnter(params object?[] objs)
+    public override void StateEnter()
     {
         UIManager.Show(UIManager.strUIMain, true);
         UIManager.GetPanel<UIMain>(UIManager.strUIMain)?.UpdateInfo();

@@ -12,7 +12,7 @@ public sealed class GameStateTutorial : StateBase
 
     public GameStateTutorial(StateManager stateMachine) : base(stateMachine) { }
 
-    public override void StateEnter(params object?[] objs)
+    public override void StateEnter()
     {
         entered?.Invoke();
         UIManager.Show(UIManager.strUIBattlePanel);
@@ -23,7 +23,7 @@ public sealed class GameStateTutorial : StateBase
     public static void LoadFirstBattle()
     {
         var scene = Core.SceneLoadManager.RandomBattleScene();
-        GameManager.Instance.gameStateManager?.ChangeState(StateType.GAME_STATE_LOADING, 2, scene);
+        GameManager.Instance.gameStateManager?.ChangeState(StateType.GAME_STATE_LOADING, LoadRequest.ToBattle(scene));
         Battle.BattleInfoController.Instance.m_BattleMode = 0;
     }
 

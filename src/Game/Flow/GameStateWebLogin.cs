@@ -13,7 +13,7 @@ public sealed class GameStateWebLogin : StateBase
 
     public GameStateWebLogin(StateManager stateMachine) : base(stateMachine) { }
 
-    public override void StateEnter(params object?[] objs)
+    public override void StateEnter()
     {
         _answered = false;
         RequestLogin();

@@ -44,7 +44,7 @@ public static class DailyTasks
         if (IsCurrent())
         {
             TaskInfoController.Instance.CheckAndReqTaskConfig();
-            MessageEventManager.Instance.TriggerEvent(MessageEventManager.EventType.TASKINFO_UPDATE);
+            EventBus.Instance.Raise(new TasksChangedEvent());
             onDone?.Invoke();
             return;
         }

@@ -74,7 +74,7 @@ public sealed partial class UserDataManager
             }
         }
         if (m_userInfo.coinNum != coinsBefore)
-            MessageEventManager.Instance.TriggerEvent(MessageEventManager.EventType.UPDATE_GOLD, coinsBefore, m_userInfo.coinNum);
+            EventBus.Instance.Raise(new CoinsChangedEvent(coinsBefore, m_userInfo.coinNum));
         return ProfileOutcome.Done;
     }
 

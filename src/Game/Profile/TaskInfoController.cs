@@ -97,7 +97,7 @@ public sealed class TaskInfoController
     {
         currentTask = GetToDoTaskInfo(taskType);
         if (currentTask is null) return;
-        MessageEventManager.Instance.TriggerEvent(MessageEventManager.EventType.TASKINFO_COMPLETE_PROCESS, new Battle.TaskProgressEvent(taskType, process));
+        EventBus.Instance.Raise(new Battle.TaskProgressEvent(taskType, process));
     }
 
     /// <summary>Counts one progress event; afterwards <paramref name="u"/> holds the task's new progress.</summary>
@@ -132,7 +132,7 @@ public sealed class TaskInfoController
             t.isReward = x.isReward;
         }
         Store(db);
-        MessageEventManager.Instance.TriggerEvent(MessageEventManager.EventType.TASKINFO_UPDATE);
+        EventBus.Instance.Raise(new TasksChangedEvent());
     }
 
     public void UpdateLocalTaskInfo(TaskInfo x) => UpdateLocalTaskInfo(new CommitTaskInfo

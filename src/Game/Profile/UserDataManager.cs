@@ -208,7 +208,7 @@ public sealed partial class UserDataManager
         int before = m_userInfo.coinNum;
         int after = Saturate((long)before + num);
         // Inside a transaction the balance is told once it is saved (see Commit).
-        if (!inTransaction) MessageEventManager.Instance.TriggerEvent(MessageEventManager.EventType.UPDATE_GOLD, before, after);
+        if (!inTransaction) EventBus.Instance.Raise(new CoinsChangedEvent(before, after));
         m_userInfo.coinNum = after;
         UpdateInfo<UserInfo>(PlayerPrefsManager.USERINFO, nameof(UserInfo.coinNum), m_userInfo.coinNum);
     }

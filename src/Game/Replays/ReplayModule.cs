@@ -70,7 +70,7 @@ public static class ReplayModule
         EngineHost.hostCreated += Install;
         GameStateLoading.entered += static (type, scene) =>
         {
-            if (type == 2) ClearLeftovers();
+            if (type == LoadKind.Battle) ClearLeftovers();
             ReplayRecorder.OnLoading(type, scene);
             ReplayPlayback.OnLoading(type, scene);
         };

@@ -1,5 +1,6 @@
 using Quorvel.Battle;
 using Quorvel.Engine;
+using Quorvel.Flow;
 using Quorvel.Profile;
 using Quorvel.Services;
 
@@ -70,9 +71,9 @@ public static class ReplayPlayback
         BattleLauncher.StartBattle(r.mode, r.map, r.bots < 0 ? null : r.bots);
     }
 
-    internal static void OnLoading(int loadType, string scene)
+    internal static void OnLoading(LoadKind kind, string scene)
     {
-        if (active && loadType == 2 && !s_running && !finished) s_armed = true;
+        if (active && kind == LoadKind.Battle && !s_running && !finished) s_armed = true;
     }
 
     internal static void BeforeFrame()

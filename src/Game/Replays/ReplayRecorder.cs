@@ -72,9 +72,9 @@ public static class ReplayRecorder
     public static int framesRecorded => s_count;
 
     /// <summary>The loading into a battle began: the recording starts with the next frame.</summary>
-    internal static void OnLoading(int loadType, string scene)
+    internal static void OnLoading(LoadKind kind, string scene)
     {
-        if (loadType != 2 || ReplayPlayback.active) { s_armed = false; return; }
+        if (kind != LoadKind.Battle || ReplayPlayback.active) { s_armed = false; return; }
         // A battle left for another through the loading screen is finished first.
         if (s_recording) Save(ReplayEnd.Finished);
         s_armed = enabled;

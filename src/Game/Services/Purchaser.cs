@@ -124,7 +124,7 @@ public sealed class Purchaser : Behaviour, IPurchaseListener
     public void OnPurchaseFailed(StoreProduct product, string reason)
     {
         DebugHelper.Log($"OnPurchaseFailed: FAIL. Product: '{product.storeSpecificId}', PurchaseFailureReason: {reason}");
-        MessageEventManager.Instance.TriggerEvent(MessageEventManager.EventType.IAP_PURCHASE_FAIL, product.storeSpecificId);
+        EventBus.Instance.Raise(new PurchaseFailedEvent(product.storeSpecificId));
     }
 
     protected override void Update()
@@ -150,7 +150,7 @@ public sealed class Purchaser : Behaviour, IPurchaseListener
             credited.Add(purchase.transactionId);
             WriteCredited(credited);
             StoreCrashPoints.Hit(StoreCrashPoints.CreditStaged);
-            MessageEventManager.Instance.TriggerEvent(MessageEventManager.EventType.IAP_PURCHASE_SUCCESS, id);
+            EventBus.Instance.Raise(new PurchaseCreditedEvent(id));
             PlayerPrefsManager.Save();
             StoreCrashPoints.Hit(StoreCrashPoints.CreditSaved);
         }

@@ -46,7 +46,7 @@ public sealed partial class WebManager
     public static void GetTaskInfoCBack(WebTransfer? response, Action? localTaskSetUp)
     {
         if (!ApplyTaskListAnswer(response) && localTaskSetUp is not null) RunSafely(localTaskSetUp);
-        MessageEventManager.Instance.TriggerEvent(MessageEventManager.EventType.TASKINFO_UPDATE);
+        EventBus.Instance.Raise(new TasksChangedEvent());
     }
 
     /// <summary>

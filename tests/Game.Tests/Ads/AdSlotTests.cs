@@ -3,7 +3,6 @@ using Quorvel.Engine;
 using Quorvel.Flow;
 using Quorvel.Game.Tests.BattleUI;
 using Quorvel.Services.Ads;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Game.Tests.Ads;
 
@@ -34,9 +33,9 @@ public class AdSlotTests
     }
 
     [Theory]
-    [InlineData(true, new[] { EventType.IAP_VIDEO_FINISH, EventType.IAP_VIDEO_CLOSE })]
-    [InlineData(false, new[] { EventType.IAP_VIDEO_CLOSE })]
-    public void AVideoReportsItsRewardOnlyWhenWatchedToTheEnd(bool watched, EventType[] expected)
+    [InlineData(true, new[] { typeof(VideoRewardedEvent), typeof(VideoClosedEvent) })]
+    [InlineData(false, new[] { typeof(VideoClosedEvent) })]
+    public void AVideoReportsItsRewardOnlyWhenWatchedToTheEnd(bool watched, Type[] expected)
     {
         using var s = new ScreensWorld(ads: true);
         s.LoadVideos();
@@ -45,9 +44,9 @@ public class AdSlotTests
         s.Run(watched ? 5.2f : 2f);
         s.overlay.Close();
         s.Step(2);
-        var videoEvents = s.events.Where(e => e.type is EventType.IAP_VIDEO_FINISH or EventType.IAP_VIDEO_CLOSE).ToList();
-        Assert.Equal(expected, videoEvents.Select(e => e.type));
-        Assert.All(videoEvents, e => Assert.Same(button, e.args[0]));
+        var videoEvents = s.events.Where(e => e is VideoRewardedEvent or VideoClosedEvent).ToList();
+        Assert.Equal(expected, videoEvents.Select(e => e.GetType()));
+        Assert.All(videoEvents, e => Assert.Same(button, e switch { VideoRewardedEvent r => r.requester, VideoClosedEvent c => c.requester, _ => null }));
     }
 
     [Fact]
@@ -72,8 +71,8 @@ public class AdSlotTests
         ScreensWorld.Press(second.btnClose);
         s.Step(2);
         Assert.Null(HouseAdNetwork.current.overlay);
-        Assert.Equal(1, s.Count(EventType.IAP_VIDEO_FINISH));
-        Assert.Equal(2, s.Count(EventType.IAP_VIDEO_CLOSE));
+        Assert.Equal(1, s.Count<VideoRewardedEvent>());
+        Assert.Equal(2, s.Count<VideoClosedEvent>());
     }
 
     [Fact]
@@ -84,8 +83,8 @@ public class AdSlotTests
         s.ads.ShowVideo(RewardAdListener.VIDEO_PANEL_MAIN, Requester("b"));
         s.Run(5f + AdOverlay.EndCardSeconds + 0.3f);
         Assert.Null(HouseAdNetwork.current.overlay);
-        Assert.Equal(1, s.Count(EventType.IAP_VIDEO_FINISH));
-        Assert.Equal(1, s.Count(EventType.IAP_VIDEO_CLOSE));
+        Assert.Equal(1, s.Count<VideoRewardedEvent>());
+        Assert.Equal(1, s.Count<VideoClosedEvent>());
     }
 
     [Fact]
@@ -129,7 +128,7 @@ public class AdSlotTests
         s.Run(12f);
         Assert.False(s.ads.IsVideoReady());
         Assert.Null(HouseAdNetwork.current.overlay);
-        Assert.Equal(0, s.Count(EventType.IAP_VIDEO_CLOSE));
+        Assert.Equal(0, s.Count<VideoClosedEvent>());
     }
 
     [Fact]
@@ -167,8 +166,8 @@ public class AdSlotTests
         s.ads.rewardAdDic.Values.Single().CreateAndLoadRewardedAd();
         int main = Environment.CurrentManagedThreadId;
         var threads = new List<int>();
-        MessageEventManager.Instance.RegisterListener(EventType.IAP_VIDEO_LOADED, _ => threads.Add(Environment.CurrentManagedThreadId));
-        MessageEventManager.Instance.RegisterListener(EventType.IAP_VIDEO_CLOSE, _ => threads.Add(Environment.CurrentManagedThreadId));
+        EventBus.Instance.Subscribe<VideoLoadedEvent>(_ => threads.Add(Environment.CurrentManagedThreadId));
+        EventBus.Instance.Subscribe<VideoClosedEvent>(_ => threads.Add(Environment.CurrentManagedThreadId));
         Assert.True(RunUntilReal(s, () => threads.Count >= 1));
         s.ads.ShowVideo(RewardAdListener.VIDEO_PANEL_MAIN, Requester("b"));
         s.overlay.Close();

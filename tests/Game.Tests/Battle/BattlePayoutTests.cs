@@ -3,7 +3,6 @@ using Quorvel.Config;
 using Quorvel.Core;
 using Quorvel.Profile;
 using WebAbout;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Game.Tests.Battle;
 
@@ -23,7 +22,7 @@ public sealed class BattlePayoutTests : IDisposable
         user.m_userInfo.expNum = 0;
         user.m_userInfo.level = 1;
         _onTask = e => _tasks.Add((e.taskType, e.process));
-        MessageEventManager.Instance.RegisterListener(EventType.TASKINFO_COMPLETE_PROCESS, _onTask);
+        EventBus.Instance.Subscribe<TaskProgressEvent>(_onTask);
     }
 
     public void Dispose() => _host.Dispose();

@@ -43,7 +43,7 @@ public sealed class BattleWorld : IDisposable
         pm.m_weaponPathInfo = new RunTimePoolInfo();
         pm.m_heroPathInfo = new RunTimePoolInfo { objectsPath = PoolManager.HeroObjectPath, poolSize = 3 };
         pm.Init();
-        _ = MessageEventManager.Instance;
+        _ = EventBus.Instance;
         if (floor > 0) Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(floor, 1, floor), "Ground");
     }
 

@@ -93,7 +93,7 @@ public class CameraManagerTests
         w.t.Step(2);
         Assert.Equal(StateType.GAME_STATE_LOADING, sm.currentStateType);
         var loading = (GameStateLoading)sm.currentState!;
-        Assert.Equal(2, loading.loadType);
+        Assert.Equal(LoadKind.Battle, loading.loadKind);
         Assert.Contains(loading.sceneName, SceneLoadManager.strBattles);
     }
 }

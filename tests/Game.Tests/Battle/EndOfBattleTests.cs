@@ -2,7 +2,6 @@ using System.Numerics;
 using Quorvel.Battle;
 using Quorvel.Core;
 using Quorvel.Engine;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Game.Tests.Battle;
 
@@ -17,7 +16,7 @@ public class EndOfBattleTests
         {
             BattleHooks.isRewardVideoReady = () => videoReady;
             BattleHooks.openRebornOffer = () => rebornOffers++;
-            MessageEventManager.Instance.RegisterListener(EventType.BATTLE_GAME_FINISH, (FinishEvent e) => { gameOvers++; finishRanks.Add(e.playerRankIndex); });
+            EventBus.Instance.Subscribe<FinishEvent>(e => { gameOvers++; finishRanks.Add(e.playerRankIndex); });
         }
     }
 
@@ -95,7 +94,7 @@ public class EndOfBattleTests
         w.ThreeAreas();
         w.t.Step();
         var paid = new List<BattlePay>();
-        MessageEventManager.Instance.RegisterListener(EventType.BATTLE_GAME_FINISH, (FinishEvent e) => paid.Add(e.paid));
+        EventBus.Instance.Subscribe<FinishEvent>(e => paid.Add(e.paid));
         var user = Quorvel.Profile.UserDataManager.Instance;
         user.InitUserInfo();
         var (coins, exp) = (user.m_userInfo.coinNum, user.m_userInfo.expNum);
@@ -171,7 +170,7 @@ public class EndOfBattleTests
     {
         using var w = new BattleWorld();
         int over = 0;
-        MessageEventManager.Instance.RegisterListener(EventType.BATTLE_TUTORIAL_OVER, (TutorialOverEvent _) => over++);
+        EventBus.Instance.Subscribe<TutorialOverEvent>(_ => over++);
         w.Bake();
         var places = Enumerable.Range(0, 3).Select(i =>
         {

@@ -2,7 +2,6 @@ using FSM;
 using Quorvel.Battle;
 using Quorvel.Core;
 using Quorvel.Engine;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Game.Tests.Battle;
 
@@ -25,11 +24,11 @@ public class HealthTests
             _killed = a => killed.Add(a);
             _exp = a => exp.Add(a);
             _finish = a => finish.Add(a);
-            var bus = MessageEventManager.Instance;
-            bus.RegisterListener(EventType.BATTLE_UPDATE_HP, _hp);
-            bus.RegisterListener(EventType.BATTLE_KILLED, _killed);
-            bus.RegisterListener(EventType.BATTLE_UPDATE_EXP, _exp);
-            bus.RegisterListener(EventType.BATTLE_GAME_FINISH, _finish);
+            var bus = EventBus.Instance;
+            bus.Subscribe<HealthEvent>(_hp);
+            bus.Subscribe<KillEvent>(_killed);
+            bus.Subscribe<ExpEvent>(_exp);
+            bus.Subscribe<FinishEvent>(_finish);
         }
         public void Dispose() { }
     }
@@ -143,10 +142,10 @@ public class HealthTests
         var h = bot.m_playerHealth!;
         int max = h.m_MaxHealth;
         h.TakeDamage("x", 10, 0);
-        MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_SKILL_ADD_HEALTH, new HealEvent(bot.m_Id, 30));
+        EventBus.Instance.Raise(new HealEvent(bot.m_Id, 30));
         Assert.Equal(max + 20, h.m_CurrentHealth);
         Assert.Equal(max + 20, h.m_MaxHealth);
-        MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_SKILL_ADD_HEALTH, new HealEvent("someone else", 30));
+        EventBus.Instance.Raise(new HealEvent("someone else", 30));
         Assert.Equal(max + 20, h.m_CurrentHealth);
     }
 

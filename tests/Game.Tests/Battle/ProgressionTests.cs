@@ -1,5 +1,6 @@
 using Quorvel.Battle;
 using Quorvel.Config;
+using Quorvel.Core;
 
 namespace Quorvel.Game.Tests.Battle;
 
@@ -134,7 +135,7 @@ public class ProgressionTests
         var before = list.ToList();
         foreach (var p in before) p.m_BattleInfo.m_AIExpInit = 0; // no head starts: the orbs alone decide
         int ranks = 0;
-        global::Quorvel.Core.MessageEventManager.Instance.RegisterListener(global::Quorvel.Core.MessageEventManager.EventType.BATTLE_UPDATE_RANK, (RankEvent _) => ranks++);
+        EventBus.Instance.Subscribe<RankEvent>((RankEvent _) => ranks++);
         // Give the 4th and the 8th fighter one orb each, the last one two.
         before[3].OnCollectMapItem(MapItemGenerator.MapItemType.Exp);
         before[7].OnCollectMapItem(MapItemGenerator.MapItemType.Exp);

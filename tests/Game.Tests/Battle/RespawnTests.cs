@@ -103,7 +103,7 @@ public class RespawnTests
         Assert.All(bodies, po => Assert.True(po.IsPooled));
         w.Run(2f);
         Assert.All(bodies, po => Assert.True(po.IsPooled));
-        Assert.Equal(0, MessageEventManager.Instance.ListenerCount(MessageEventManager.EventType.BATTLE_KILLED));
+        Assert.Equal(0, EventBus.Instance.HandlerCount<KillEvent>());
     }
 
     [Fact]
@@ -116,6 +116,6 @@ public class RespawnTests
         Assert.Equal(10, w.gen.m_PlayerList.Count);
         int standing = first.Count(po => !po.IsPooled && !w.gen.m_PlayerList.Any(p => p.m_Instance == po.gameObject));
         Assert.Equal(0, standing);
-        Assert.Equal(10, MessageEventManager.Instance.ListenerCount(MessageEventManager.EventType.BATTLE_KILLED));
+        Assert.Equal(10, EventBus.Instance.HandlerCount<KillEvent>());
     }
 }

@@ -11,16 +11,16 @@ using Quorvel.UI;
 using Quorvel.UI.Battle;
 using Quorvel.UI.BattleOver;
 using WebAbout;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Game.Tests.BattleUI;
 
 /// <summary>A state that only records how it was entered (the loading state the result screen asks for).</summary>
-public sealed class RecordingState : StateBase
+public sealed class RecordingState : StateBase, IRequestState<LoadRequest>
 {
-    public readonly List<object?[]> entries = new();
+    public readonly List<LoadRequest> entries = new();
     public RecordingState(StateManager m) : base(m) { }
-    public override void StateEnter(params object?[] objs) => entries.Add(objs);
+    public override void StateEnter() => entries.Add(default);
+    public void StateEnter(LoadRequest request) => entries.Add(request);
 }
 
 /// <summary>The result screen shows what the battle paid into the profile, once, and asks once more for the double reward.</summary>
@@ -122,7 +122,7 @@ public class BattleOverTests
             Assert.Equal(2 * Exp, s.settlement.addExp);
             Assert.Equal(100 + 2 * Coins, UserDataManager.Instance.GetObjectByKey<CommitGameInfo>(PlayerPrefsManager.GAMEINFO).coinNum);
             // A repeated reward report pays nothing more.
-            MessageEventManager.Instance.TriggerEvent(EventType.IAP_VIDEO_FINISH, s.over.btnDoubleReward.transform);
+            EventBus.Instance.Raise(new VideoRewardedEvent(s.over.btnDoubleReward.transform));
             Assert.Equal(100 + 2 * Coins, Profile.coinNum);
             s.Run(0.5f);
             fake.Verify();
@@ -142,7 +142,7 @@ public class BattleOverTests
     {
         using var s = Over(ads: true);
         ShowResult(s);
-        MessageEventManager.Instance.TriggerEvent(EventType.IAP_VIDEO_FINISH, new GameObject("other").transform);
+        EventBus.Instance.Raise(new VideoRewardedEvent(new GameObject("other").transform));
         ScreensWorld.Press(s.over.btnDoubleReward);
         s.Run(1f);
         s.overlay.Close();
@@ -174,7 +174,7 @@ public class BattleOverTests
         Assert.Equal(!victory, over.txtRank!.gameObject.activeSelf);
         if (!victory) Assert.Equal("#" + rank, over.txtRank.text);
         else Assert.Equal(over.rankColors[rank - 1], over.forwardRank.color);
-        var wins = s.events.Where(e => e.type == EventType.TASKINFO_COMPLETE_PROCESS && (int)e.args[0]! == (int)TaskType.TYPEONE_WIN_NUM).ToList();
+        var wins = s.events.OfType<TaskProgressEvent>().Where(e => e.taskType == (int)TaskType.TYPEONE_WIN_NUM).ToList();
         Assert.Equal(winTask ? 1 : 0, wins.Count);
     }
 
@@ -187,17 +187,17 @@ public class BattleOverTests
             taskList = { new TaskInfo { taskId = 2, taskType = (int)TaskType.TYPEONE_DEFEAT_ENEMY_NUM, targetNum = 20 } },
         });
         ShowResult(s);
-        var kills = s.events.Single(e => e.type == EventType.TASKINFO_COMPLETE_PROCESS);
-        Assert.Equal((int)TaskType.TYPEONE_DEFEAT_ENEMY_NUM, kills.args[0]);
-        Assert.Equal(4f, Convert.ToSingle(kills.args[1]));
+        var kills = s.events.OfType<TaskProgressEvent>().Single();
+        Assert.Equal((int)TaskType.TYPEONE_DEFEAT_ENEMY_NUM, kills.taskType);
+        Assert.Equal(4f, kills.process);
         Assert.True(s.over.gameTimeRow!.activeSelf);
         Assert.False(s.over.finalRankRow!.activeSelf);
     }
 
     [Theory]
-    [InlineData(true, 1, "main")]
-    [InlineData(false, 2, "Lowpoly02")]
-    public void LeavingGoesThroughTheSettlementToLoadingWithTheFiguresCleared(bool main, int loadType, string scene)
+    [InlineData(true, LoadKind.Main, "main")]
+    [InlineData(false, LoadKind.Battle, "Lowpoly02")]
+    public void LeavingGoesThroughTheSettlementToLoadingWithTheFiguresCleared(bool main, LoadKind kind, string scene)
     {
         using var s = Over();
         var loading = new RecordingState(s.machine);
@@ -210,7 +210,7 @@ public class BattleOverTests
         Assert.Empty(loading.entries);
         ScreensWorld.Press(s.settlement.CloseBtn);
         Assert.False(UIManager.IsShown(UIManager.strSettlementPanel));
-        Assert.Equal(new object?[] { loadType, scene }, loading.entries.Single());
+        Assert.Equal(new LoadRequest(kind, scene), loading.entries.Single());
         Assert.Equal(1, BattleInfoController.Instance.m_rewardTimes);
         Assert.Equal(999, BattleInfoController.Instance.rankIndex);
         Assert.Equal(100 + Coins, Profile.coinNum);

@@ -8,7 +8,6 @@ using Quorvel.Game.Tests.Battle;
 using Quorvel.Profile;
 using Quorvel.UI;
 using Quorvel.UI.Battle;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Game.Tests.BattleUI;
 
@@ -28,7 +27,7 @@ public class HudTests
     }
 
     private static void Kill(string killer, string victim, int weapon = 1001)
-        => MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_KILLED, new KillEvent(killer, victim, null, weapon));
+        => EventBus.Instance.Raise(new KillEvent(killer, victim, null, weapon));
 
     private static Text Row(PoolObject row, string child) => row.transform.Find(child)!.GetComponent<Text>()!;
 
@@ -118,7 +117,7 @@ public class HudTests
         }).ToList();
         s.gen.m_PlayerList.Clear();
         s.gen.m_PlayerList.AddRange(list);
-        MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_UPDATE_RANK, new RankEvent());
+        EventBus.Instance.Raise(new RankEvent());
         var rows = s.hud.rankList.Select(r => r.GetComponent<BattleRankItem>()!).ToArray();
         Assert.Equal(shown, rows.Select(r => r.rankIndex!.text));
         for (int i = 0; i < rows.Length; i++)
@@ -140,12 +139,12 @@ public class HudTests
         int need = cfg.GetBattleExpByLevel(2);
         Assert.True(need > 0);
         info.m_BattleExp = cfg.GetTotalBattleExpByLevel(2) + need / 2;
-        MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_UPDATE_EXP, new ExpEvent("x", info));
+        EventBus.Instance.Raise(new ExpEvent("x", info));
         Assert.Equal(LanguageManager._instance.FormatByKey("keyLevel", "2"), s.hud.expLevel!.text);
         Assert.Equal((float)(need / 2) / need, s.hud.expSlider!.value, 3);
 
         var bot = new BattleInfo { m_IsPlayer = false, m_BattleLevel = 7 };
-        MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_UPDATE_EXP, new ExpEvent("y", bot));
+        EventBus.Instance.Raise(new ExpEvent("y", bot));
         Assert.Equal(LanguageManager._instance.FormatByKey("keyLevel", "2"), s.hud.expLevel.text);
 
         // A curve whose steps round to nothing: the bar is full, never NaN.
@@ -161,7 +160,7 @@ public class HudTests
     public void TheCooldownMaskEmptiesOverTheThrowsCooldown()
     {
         using var s = Battle();
-        MessageEventManager.Instance.TriggerEvent(EventType.SKILLCD_CHANGE, new SkillCooldownEvent(1.2f));
+        EventBus.Instance.Raise(new SkillCooldownEvent(1.2f));
         var mask = s.hud.skillMK!;
         Assert.True(mask.gameObject.activeSelf);
         s.Run(0.6f);
@@ -176,7 +175,7 @@ public class HudTests
     {
         using var s = Battle();
         s.hud.levelSkillPanel!.SetActive(true);
-        MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_GAME_FINISH, new FinishEvent(3));
+        EventBus.Instance.Raise(new FinishEvent(3));
         Assert.False(s.hud.levelSkillPanel.activeSelf);
     }
 
@@ -190,18 +189,18 @@ public class HudTests
         Assert.False(Shown(hud.tutorialAttack));
         Assert.False(hud.btnReset!.gameObject.activeSelf);
         Assert.False(hud.rankListGo!.activeSelf);
-        var bus = MessageEventManager.Instance;
-        bus.TriggerEvent(EventType.TUTORIAL_TRIGGER_ATTACK);
+        var bus = EventBus.Instance;
+        bus.Raise(new TutorialAttackEvent());
         s.Run(1.2f);
         Assert.True(Shown(hud.tutorialMove));
         Assert.False(Shown(hud.tutorialKill));
-        bus.TriggerEvent(EventType.TUTORIAL_TRIGGER_MOVE);
+        bus.Raise(new TutorialMoveEvent());
         s.Run(1.2f);
         Assert.False(Shown(hud.tutorialMove));
         Assert.True(Shown(hud.tutorialAttack));
         Assert.Equal(1f, hud.tutorialAttack!.GetComponentInChildren<Text>()!.alpha, 2);
-        bus.TriggerEvent(EventType.TUTORIAL_TRIGGER_MOVE);
-        bus.TriggerEvent(EventType.TUTORIAL_TRIGGER_ATTACK);
+        bus.Raise(new TutorialMoveEvent());
+        bus.Raise(new TutorialAttackEvent());
         s.Run(1.2f);
         Assert.False(Shown(hud.tutorialAttack));
         Assert.True(Shown(hud.tutorialKill));
@@ -225,7 +224,7 @@ public class HudTests
         s.Step();
         var hud = s.hud;
         Assert.Equal($"Drag the stick or press {moveKeys} to move", hud.tutorialMove!.GetComponentInChildren<Text>()!.text);
-        MessageEventManager.Instance.TriggerEvent(EventType.TUTORIAL_TRIGGER_MOVE);
+        EventBus.Instance.Raise(new TutorialMoveEvent());
         s.Run(1.2f);
         Assert.Equal($"Click the button or press {shootKey} to throw", hud.tutorialAttack!.GetComponentInChildren<Text>()!.text);
     }
@@ -242,17 +241,17 @@ public class HudTests
                 new TaskInfo { taskId = 8, taskType = (int)TaskType.CONTROLL_MOVE, targetNum = 100, currentNum = 0 },
             },
         });
-        var bus = MessageEventManager.Instance;
-        bus.TriggerEvent(EventType.TASKINFO_COMPLETE_PROCESS, new TaskProgressEvent((int)TaskType.MAKE_DAMAGE, 1f));
+        var bus = EventBus.Instance;
+        bus.Raise(new TaskProgressEvent((int)TaskType.MAKE_DAMAGE, 1f));
         Assert.Equal(1f, TaskOf(7).currentNum);
         UIManager.Hide(UIManager.strUIBattlePanel);
-        bus.TriggerEvent(EventType.TASKINFO_COMPLETE_PROCESS, new TaskProgressEvent((int)TaskType.DEFEAT_ENEMY, 1f));
+        bus.Raise(new TaskProgressEvent((int)TaskType.DEFEAT_ENEMY, 1f));
         Assert.Equal(2f, TaskOf(7).currentNum);
         Assert.DoesNotContain(Tips(s), t => t.activeSelf);
-        bus.TriggerEvent(EventType.TASKINFO_COMPLETE_PROCESS, new TaskProgressEvent((int)TaskType.DEFEAT_ENEMY, 5f));
+        bus.Raise(new TaskProgressEvent((int)TaskType.DEFEAT_ENEMY, 5f));
         Assert.Equal(3f, TaskOf(7).currentNum);
         Assert.Single(Tips(s), t => t.activeSelf);
-        bus.TriggerEvent(EventType.TASKINFO_COMPLETE_PROCESS, new TaskProgressEvent((int)TaskType.CONTROLL_MOVE, 40f));
+        bus.Raise(new TaskProgressEvent((int)TaskType.CONTROLL_MOVE, 40f));
         Assert.Equal(40f, TaskOf(8).currentNum);
         Assert.Single(Tips(s), t => t.activeSelf);
     }
@@ -299,7 +298,7 @@ public class HudTests
         Assert.Equal(1f, Time.timeScale);
         ScreensWorld.Press(s.hud.btnReset);
         string? killer = null;
-        MessageEventManager.Instance.RegisterListener(EventType.BATTLE_KILLED, (KillEvent e) => killer = e.killerId);
+        EventBus.Instance.Subscribe<KillEvent>((KillEvent e) => killer = e.killerId);
         ScreensWorld.Press(s.hud.btnExit);
         Assert.Equal(1f, Time.timeScale);
         // leaving takes effect at the next frame's start, where a replay makes the same choice
@@ -317,7 +316,7 @@ public class HudTests
         Assert.Single(s.hud.killList);
         UIManager.Hide(UIManager.strUIBattlePanel);
         Kill(bots[2].m_Id, bots[3].m_Id);
-        MessageEventManager.Instance.TriggerEvent(EventType.SKILLCD_CHANGE, new SkillCooldownEvent(1f));
+        EventBus.Instance.Raise(new SkillCooldownEvent(1f));
         Assert.Single(s.hud.killList);
         Assert.False(s.hud.NeedUpdateCD);
         s.hud.ClearAllBattleInfo();
@@ -353,7 +352,7 @@ public class BannerAndCounterTests
         for (int i = 0; i < delays.Length; i++)
         {
             s.Run(delays[i]);
-            MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_KILLED, new KillEvent(human, bots[victims[i]].m_Id, null, 1001));
+            EventBus.Instance.Raise(new KillEvent(human, bots[victims[i]].m_Id, null, 1001));
         }
         var tips = s.hud.killTips!;
         Assert.Equal(banner, tips.shownBanner);
@@ -369,13 +368,13 @@ public class BannerAndCounterTests
         s.Step();
         UIManager.Show(UIManager.strUIBattlePanel);
         var bots = s.w.Bots.ToArray();
-        var bus = MessageEventManager.Instance;
-        bus.TriggerEvent(EventType.BATTLE_KILLED, new KillEvent(bots[0].m_Id, bots[1].m_Id, null, 1001));
-        bus.TriggerEvent(EventType.BATTLE_KILLED, new KillEvent(bots[0].m_Id, bots[2].m_Id, null, 1001));
+        var bus = EventBus.Instance;
+        bus.Raise(new KillEvent(bots[0].m_Id, bots[1].m_Id, null, 1001));
+        bus.Raise(new KillEvent(bots[0].m_Id, bots[2].m_Id, null, 1001));
         Assert.Equal(0, s.hud.killTips!.shownBanner);
         BattleWorld.InState(StateType.GAME_STATE_TUTORIAL);
-        bus.TriggerEvent(EventType.BATTLE_KILLED, new KillEvent(s.w.Human.m_Id, bots[3].m_Id, null, 1001));
-        bus.TriggerEvent(EventType.BATTLE_KILLED, new KillEvent(s.w.Human.m_Id, bots[4].m_Id, null, 1001));
+        bus.Raise(new KillEvent(s.w.Human.m_Id, bots[3].m_Id, null, 1001));
+        bus.Raise(new KillEvent(s.w.Human.m_Id, bots[4].m_Id, null, 1001));
         Assert.Equal(0, s.hud.killTips.shownBanner);
     }
 

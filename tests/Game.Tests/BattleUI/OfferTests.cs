@@ -6,7 +6,6 @@ using Quorvel.Flow;
 using Quorvel.Services.Ads;
 using Quorvel.UI;
 using Quorvel.UI.Battle;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Game.Tests.BattleUI;
 
@@ -161,8 +160,8 @@ public class ReviveOfferTests
         using (s)
         {
             var other = new GameObject("other").transform;
-            MessageEventManager.Instance.TriggerEvent(EventType.IAP_VIDEO_FINISH, other);
-            MessageEventManager.Instance.TriggerEvent(EventType.IAP_VIDEO_CLOSE, other);
+            EventBus.Instance.Raise(new VideoRewardedEvent(other));
+            EventBus.Instance.Raise(new VideoClosedEvent(other));
             s.Run(0.5f);
             Assert.True(UIManager.IsShown(UIManager.strUIReborn));
             Assert.Equal(0, s.gen.m_PlayerRebornTimes);

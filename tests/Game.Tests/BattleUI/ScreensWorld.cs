@@ -10,7 +10,6 @@ using Quorvel.UI;
 using Quorvel.UI.Battle;
 using Quorvel.UI.BattleOver;
 using Quorvel.UI.Offers;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Game.Tests.BattleUI;
 
@@ -29,7 +28,8 @@ public sealed class ScreensWorld : IDisposable
 {
     public readonly BattleWorld w;
     public readonly GameObject canvas;
-    public readonly List<(EventType type, object?[] args)> events = new();
+    /// <summary>The video and task-progress events raised while the world ran, in order.</summary>
+    public readonly List<object> events = new();
 
     public static readonly string[] Panels =
     {
@@ -58,11 +58,11 @@ public sealed class ScreensWorld : IDisposable
         Quorvel.UI.Battle.BattleScreens.Listen();
         GameSettings.adsEnabled = ads;
         if (ads) _ = AdsListener.Instance;
-        var bus = MessageEventManager.Instance;
-        foreach (var t in new[] { EventType.IAP_VIDEO_FINISH, EventType.IAP_VIDEO_CLOSE, EventType.IAP_VIDEO_LOADED })
-            bus.RegisterListener(t, a => events.Add((t, a)));
-        // Task progress as an argument list too: [task type, progress].
-        bus.RegisterListener(EventType.TASKINFO_COMPLETE_PROCESS, (TaskProgressEvent e) => events.Add((EventType.TASKINFO_COMPLETE_PROCESS, new object?[] { e.taskType, e.process })));
+        var bus = EventBus.Instance;
+        bus.Subscribe((VideoRewardedEvent e) => events.Add(e));
+        bus.Subscribe((VideoClosedEvent e) => events.Add(e));
+        bus.Subscribe((VideoLoadedEvent e) => events.Add(e));
+        bus.Subscribe((TaskProgressEvent e) => events.Add(e));
     }
 
     public MapItemGenerator gen => w.gen;
@@ -94,7 +94,7 @@ public sealed class ScreensWorld : IDisposable
         }
     }
 
-    public int Count(EventType t) => events.Count(e => e.type == t);
+    public int Count<T>() => events.Count(e => e is T);
 
     public static void Press(Button? b)
     {

@@ -3,7 +3,6 @@ using Quorvel.Battle;
 using Quorvel.Core;
 using Quorvel.Engine;
 using Quorvel.Flow;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Game.Tests.Bots;
 
@@ -32,7 +31,7 @@ public class BattleRoyaleTests
         var gen = MapItemGenerator.Instance;
         var log = new List<string>();
         var onKill = new Action<KillEvent>(e => log.Add($"{Time.time - start:0.00} {e.killerId} {e.victimId}"));
-        MessageEventManager.Instance.RegisterListener(EventType.BATTLE_KILLED, onKill);
+        EventBus.Instance.Subscribe<KillEvent>(onKill);
         try
         {
             Assert.Equal(bots + 1, gen.m_PlayerList.Count);
@@ -46,7 +45,7 @@ public class BattleRoyaleTests
         }
         finally
         {
-            SafeRemove(EventType.BATTLE_KILLED, onKill);
+            EventBus.UnsubscribeGlobal<KillEvent>(onKill);
         }
     }
 

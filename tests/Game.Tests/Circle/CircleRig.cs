@@ -43,7 +43,7 @@ public sealed class CircleRig
         sm.stateMap[StateType.GAME_STATE_BATTLE] = new GameStateBattle(sm);
         GameManager.Instance.gameStateManager = sm;
         new GameObject("Machine").AddComponent<MachineDriver>().machine = sm;
-        sm.ChangeState(StateType.GAME_STATE_BATTLE, "Lowpoly01");
+        sm.ChangeState(StateType.GAME_STATE_BATTLE, new BattleRequest("Lowpoly01"));
         machine = sm;
         return sm;
     }

@@ -4,7 +4,6 @@ using Quorvel.Battle;
 using Quorvel.Core;
 using Quorvel.Engine;
 using Quorvel.Game.Tests.Battle;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Game.Tests.Circle;
 
@@ -216,9 +215,9 @@ public class CircleTests
         public Recorder()
         {
             _on = e => kills.Add((e.killerId, e.victimId));
-            MessageEventManager.Instance.RegisterListener(EventType.BATTLE_KILLED, _on);
+            EventBus.Instance.Subscribe<KillEvent>(_on);
         }
 
-        public void Dispose() => SafeRemove(EventType.BATTLE_KILLED, _on);
+        public void Dispose() => EventBus.UnsubscribeGlobal<KillEvent>(_on);
     }
 }

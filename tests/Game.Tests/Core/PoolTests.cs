@@ -71,6 +71,25 @@ public class PoolTests
     }
 
     [Fact]
+    public void AfterParkingIsReservedEveryCopyComesBackWithoutAllocating()
+    {
+        using var e = new Env();
+        var pm = e.Manager(new PoolInfo { poolName = "Gold", prefab = e.template, poolSize = 2 }, new PoolInfo { poolName = "Exp", prefab = e.template, poolSize = 2 });
+        pm.Init();
+        // Handed out before the battle's prewarm, as fighters' bodies and held weapons are: they never sat in the folder.
+        var early = Enumerable.Range(0, 40).Select(_ => pm.GetObjectFromPool("Gold", Vector3.Zero, Quaternion.Identity)!).ToList();
+        pm.Prewarm("Exp", 90);
+        pm.ReserveParking();
+        var all = early.Concat(Enumerable.Range(0, 90).Select(_ => pm.GetObjectFromPool("Exp", Vector3.Zero, Quaternion.Identity)!)).ToArray();
+        pm.ReturnObjectToPool(all[^1]); // the return path once, before it is measured
+        all[^1] = pm.GetObjectFromPool("Exp", Vector3.Zero, Quaternion.Identity)!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < all.Length; i++) pm.ReturnObjectToPool(all[i]);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(all, po => Assert.True(po.IsPooled));
+    }
+
+    [Fact]
     public void CopiesComeBackLastInFirstOutAndASecondReturnIsRefused()
     {
         using var e = new Env();

@@ -6,14 +6,15 @@ namespace Quorvel.Game.Tests.Core;
 [Collection("game")]
 public class StateMachineTests
 {
-    private sealed class Rec : StateBase
+    private sealed class Rec : StateBase, IRequestState<int>
     {
         public readonly List<string> log;
         public readonly string id;
         public Action<Rec>? onEnter;
         public float lastClock = float.NaN;
         public Rec(StateManager m, string id, List<string> log) : base(m) { this.id = id; this.log = log; }
-        public override void StateEnter(params object?[] objs) { log.Add($"{id}.enter({objs.Length})"); onEnter?.Invoke(this); }
+        public override void StateEnter() { log.Add($"{id}.enter"); onEnter?.Invoke(this); }
+        public void StateEnter(int request) { log.Add($"{id}.enter({request})"); onEnter?.Invoke(this); }
         public override void StateUpdate(float t) { lastClock = t; log.Add($"{id}.update"); }
         public override void StateFixedUpdate(float t) { lastClock = t; log.Add($"{id}.fixed"); }
         public override void StateEnd(float t) { lastClock = t; log.Add($"{id}.end({t:0.##})"); }
@@ -35,12 +36,12 @@ public class StateMachineTests
     {
         var (m, a, _, log) = Machine();
         m.ChangeState(StateType.GAME_STATE_MAIN);
-        Assert.Equal(new[] { "a.enter(0)" }, log); // the first change calls no StateEnd
+        Assert.Equal(new[] { "a.enter" }, log); // the first change calls no StateEnd
         m.Update(3f);
         m.ChangeState(StateType.GAME_STATE_MAIN);
         Assert.Equal(2, log.Count);
         m.ForceChangeState(StateType.GAME_STATE_MAIN, 7);
-        Assert.Equal(new[] { "a.enter(0)", "a.update", "a.end(3)", "a.enter(1)" }, log);
+        Assert.Equal(new[] { "a.enter", "a.update", "a.end(3)", "a.enter(7)" }, log);
         m.Update(0.5f);
         Assert.Equal(0.5f, a.lastClock, 4);
     }
@@ -103,11 +104,22 @@ public class StateMachineTests
     public void AStateMayChangeStateFromItsOwnEnter()
     {
         var (m, a, b, log) = Machine();
-        a.onEnter = s => s.stateMachine.ChangeState(StateType.GAME_STATE_BATTLE, "x");
+        a.onEnter = s => s.stateMachine.ChangeState(StateType.GAME_STATE_BATTLE, 5);
         m.ChangeState(StateType.GAME_STATE_MAIN);
         Assert.Equal(StateType.GAME_STATE_BATTLE, m.currentStateType);
         Assert.Same(b, m.currentState);
-        Assert.Equal(new[] { "a.enter(0)", "a.end(0)", "b.enter(1)" }, log);
+        Assert.Equal(new[] { "a.enter", "a.end(0)", "b.enter(5)" }, log);
+    }
+
+    [Fact]
+    public void ARequestTheStateDoesNotTakeIsLoggedAndTheStateIsEnteredWithoutIt()
+    {
+        var (m, _, _, log) = Machine();
+        int errors = Quorvel.Engine.Log.errorCount;
+        m.ChangeState(StateType.GAME_STATE_MAIN, new Quorvel.Flow.LoadRequest(Quorvel.Flow.LoadKind.Main, "main"));
+        Assert.Equal(new[] { "a.enter" }, log);
+        Assert.Equal(errors + 1, Quorvel.Engine.Log.errorCount);
+        Assert.Equal(StateType.GAME_STATE_MAIN, m.currentStateType);
     }
 
     [Fact]
@@ -120,7 +132,7 @@ public class StateMachineTests
         m.ChangeState(StateType.GAME_STATE_BATTLE);
         m.ForceChangeState(StateType.GAME_STATE_MAIN);
         m.Update(1f);
-        Assert.Equal(new[] { "a.enter(0)", "a.update" }, log);
+        Assert.Equal(new[] { "a.enter", "a.update" }, log);
         Assert.Equal(StateType.NONE, m.currentStateType);
         Assert.True(m.paused);
     }

@@ -1,4 +1,5 @@
 using Quorvel.Battle;
+using Quorvel.Core;
 using Quorvel.Flow;
 using Quorvel.Profile;
 
@@ -24,7 +25,7 @@ public sealed class GameServicesTests
             Assert.Same(first.game, GameManager.Instance);
             Assert.True(GameManager.HasInstance);
             Assert.Same(first.pools, Quorvel.Core.PoolManager.Instance);
-            Assert.Same(first.events, Quorvel.Core.MessageEventManager.Instance);
+            Assert.Same(first.events, EventBus.Instance);
             UserDataManager.Instance.m_userInfo.coinNum = 12345;
             BattleInfoController.Instance.m_killNum = 7;
         }

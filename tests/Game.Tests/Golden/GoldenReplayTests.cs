@@ -9,7 +9,6 @@ using Quorvel.Flow;
 using Quorvel.Profile;
 using Quorvel.Replays;
 using Quorvel.UI;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Game.Tests.Golden;
 
@@ -101,7 +100,7 @@ public sealed class GoldenReplayTests
         var gen = MapItemGenerator.Instance;
         var deaths = new Dictionary<string, int>(StringComparer.Ordinal);
         var onKill = new Action<KillEvent>(e => deaths[e.victimId] = deaths.GetValueOrDefault(e.victimId) + 1);
-        MessageEventManager.Instance.RegisterListener(EventType.BATTLE_KILLED, onKill);
+        EventBus.Instance.Subscribe<KillEvent>(onKill);
         float start = Time.time;
         int coinsBefore = UserDataManager.Instance.m_userInfo.coinNum, expBefore = UserDataManager.Instance.m_userInfo.expNum;
         bool ended;
@@ -112,7 +111,7 @@ public sealed class GoldenReplayTests
         }
         finally
         {
-            SafeRemove(EventType.BATTLE_KILLED, onKill);
+            EventBus.UnsubscribeGlobal<KillEvent>(onKill);
         }
         float seconds = Time.time - start;
 

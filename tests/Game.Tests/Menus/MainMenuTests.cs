@@ -116,9 +116,9 @@ public class MainMenuTests
         int offer = int.Parse(m.txtRewardCoin!.text, System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(offer, 400, 500);
         int before = User.coinNum;
-        MessageEventManager.Instance.TriggerEvent(MessageEventManager.EventType.IAP_VIDEO_FINISH, HeroPage.btnVideo!.transform);
+        EventBus.Instance.Raise(new VideoRewardedEvent(HeroPage.btnVideo!.transform));
         Assert.Equal(before, User.coinNum);
-        MessageEventManager.Instance.TriggerEvent(MessageEventManager.EventType.IAP_VIDEO_FINISH, m.videoParent!.transform);
+        EventBus.Instance.Raise(new VideoRewardedEvent(m.videoParent!.transform));
         Assert.Equal(before + offer, User.coinNum);
     }
 

@@ -26,7 +26,7 @@ public class PageTests
     private static bool Shown(Component? c) => c is not null && c.gameObject.activeInHierarchy;
 
     private static void FinishVideo(Button button) =>
-        MessageEventManager.Instance.TriggerEvent(MessageEventManager.EventType.IAP_VIDEO_FINISH, button.transform);
+        EventBus.Instance.Raise(new VideoRewardedEvent(button.transform));
 
     [Fact]
     public void TheHeroPageListsEveryHeroBySortOrderAndCountsTheOwnedOnes()
@@ -129,7 +129,7 @@ public class PageTests
         Assert.Equal("(0/2)", page.txtVideoNum!.text);
 
         // A video finished for another button does not count here.
-        MessageEventManager.Instance.TriggerEvent(MessageEventManager.EventType.IAP_VIDEO_FINISH, Main.videoParent!.transform);
+        EventBus.Instance.Raise(new VideoRewardedEvent(Main.videoParent!.transform));
         Assert.Equal("(0/2)", page.txtVideoNum.text);
 
         FinishVideo(page.btnVideo!);

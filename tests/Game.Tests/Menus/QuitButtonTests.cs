@@ -1,3 +1,4 @@
+using Quorvel.Core;
 using Quorvel.UI;
 using static Quorvel.Game.Tests.Menus.MenuWorld;
 
@@ -45,7 +46,7 @@ public sealed class CoinFigureTests
         using var h = BootToMenu();
         Quorvel.Config.LanguageManager._instance.ChangeLanguage(language);
         SetProfile(level: 3, coins: 4280);
-        Quorvel.Core.MessageEventManager.Instance.TriggerEvent(Quorvel.Core.MessageEventManager.EventType.UPDATE_GOLD, 4280, 4280);
+        EventBus.Instance.Raise(new CoinsChangedEvent(4280, 4280));
         h.Step(120);
         Assert.Equal("4,280", CoinBar.transform.Find("RightTopBar/CoinNum")!.GetComponent<Quorvel.Engine.UI.Text>()!.text);
         Assert.Equal("999", MenuUi.Coins(999));

@@ -108,7 +108,7 @@ public class TestStoreTests
     {
         using var h = BootWithStore();
         string? succeeded = null;
-        MessageEventManager.Instance.RegisterListener(MessageEventManager.EventType.IAP_PURCHASE_SUCCESS, a => succeeded = a[0] as string);
+        EventBus.Instance.Subscribe((PurchaseCreditedEvent e) => succeeded = e.productId);
         int coins = User.coinNum;
         var dialog = OpenDialog(h);
         Assert.Contains("No money is charged", dialog.notice!.text);
@@ -130,7 +130,7 @@ public class TestStoreTests
     {
         using var h = BootWithStore();
         string? failed = null;
-        MessageEventManager.Instance.RegisterListener(MessageEventManager.EventType.IAP_PURCHASE_FAIL, a => failed = a[0] as string);
+        EventBus.Instance.Subscribe((PurchaseFailedEvent e) => failed = e.productId);
         int coins = User.coinNum;
         OpenDialog(h).btnCancel!.Press();
         h.Step(2);

@@ -94,15 +94,15 @@ public sealed class ProfileStoreTests : IDisposable
     {
         _user.InitUserInfo();
         _user.m_userInfo.coinNum = 30;
-        object?[]? seen = null;
+        CoinsChangedEvent? seen = null;
         int coinsWhenAnnounced = -1;
-        MessageEventManager.Instance.RegisterListener(MessageEventManager.EventType.UPDATE_GOLD, args =>
+        EventBus.Instance.Subscribe((CoinsChangedEvent e) =>
         {
-            seen = args;
+            seen = e;
             coinsWhenAnnounced = _user.m_userInfo.coinNum;
         });
         _user.AddCoin(-50);
-        Assert.Equal(new object?[] { 30, -20 }, seen);
+        Assert.Equal(new CoinsChangedEvent(30, -20), seen);
         Assert.Equal(30, coinsWhenAnnounced);
         Assert.Equal(-20, Stored().coinNum);
     }

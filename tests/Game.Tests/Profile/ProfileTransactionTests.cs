@@ -3,7 +3,6 @@ using Quorvel.Config;
 using Quorvel.Core;
 using Quorvel.Engine;
 using Quorvel.Profile;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Game.Tests.Profile;
 
@@ -29,7 +28,7 @@ public sealed class ProfileTransactionTests : IDisposable
         // One unlock video watched already: the next one unlocks.
         PlayerPrefsManager.SetInt(PlayerPrefsManager.VideoWatchedWeaponKey(Weapon.id), 1);
         Prefs.Save();
-        MessageEventManager.Instance.RegisterListener(EventType.UPDATE_GOLD, args => _gold.Add(((int)args[0]!, (int)args[1]!)));
+        EventBus.Instance.Subscribe<CoinsChangedEvent>(e => _gold.Add((e.before, e.after)));
         Prefs.saving += CountSave;
     }
 

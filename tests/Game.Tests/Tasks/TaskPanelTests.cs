@@ -60,7 +60,7 @@ public class TaskPanelTests
         Assert.True(p.TaskRewardGo!.activeSelf);
         Assert.Equal("50", p.TaskRewardGo.transform.Find("bg/CoinNum")!.GetComponent<Text>()!.text);
         var counted = new List<(int, int)>();
-        MessageEventManager.Instance.RegisterListener(MessageEventManager.EventType.UPDATE_GOLD, a => counted.Add(((int)a[0]!, (int)a[1]!)));
+        EventBus.Instance.Subscribe((CoinsChangedEvent e) => counted.Add((e.before, e.after)));
         p.TaskRewardGo.transform.Find("bg/BtnGet")!.GetComponent<Button>()!.Press();
         Assert.False(p.TaskRewardGo.activeSelf);
         Assert.Equal((coins, coins + 50), Assert.Single(counted)); // now the coin bar counts up
@@ -179,7 +179,7 @@ public class TaskPanelTests
         Assert.Equal(kind == 0 ? coins + 77 : coins, User.coinNum); // the pop-up pays nothing more
 
         // An opened chest stays open after a rebuild and takes no taps.
-        MessageEventManager.Instance.TriggerEvent(MessageEventManager.EventType.TASKINFO_UPDATE);
+        EventBus.Instance.Raise(new TasksChangedEvent());
         p.boxes[0]!.Press();
         Assert.False(p.TreasureRewardGo.activeSelf);
         Assert.Same(p.OpenSprite(1), p.boxes[0]!.GetComponent<Image>()!.sprite);

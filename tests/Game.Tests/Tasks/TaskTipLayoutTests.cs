@@ -30,7 +30,7 @@ public class TaskTipLayoutTests
         Assert.True(host.RunUntil(() => GameManager.Instance.CurrentStateType == StateType.GAME_STATE_BATTLE, 30f), "no battle started");
         host.Step(5);
         var hud = UIManager.GetPanel<UIBattlePanel>(UIManager.strUIBattlePanel)!;
-        MessageEventManager.Instance.TriggerEvent(MessageEventManager.EventType.BATTLE_UPDATE_RANK);
+        EventBus.Instance.Raise(new RankEvent());
         host.Step(2);
         var rows = hud.rankList.Select(r => (RectTransform)r.transform).ToList();
         Assert.Equal(5, rows.Count);

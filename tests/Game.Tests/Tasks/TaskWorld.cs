@@ -29,7 +29,7 @@ public static class TaskWorld
         DailyTasks.Stamp();
         TaskInfoController.Instance.CheckAndReqTaskConfig();
         PlayerPrefsManager.Save();
-        MessageEventManager.Instance.TriggerEvent(MessageEventManager.EventType.TASKINFO_UPDATE);
+        EventBus.Instance.Raise(new TasksChangedEvent());
     }
 
     public static UITaskPanel OpenPanel(GameTestHost h)

@@ -6,7 +6,6 @@ using Quorvel.Core;
 using Quorvel.Engine;
 using Quorvel.Game.Tests.Battle;
 using Quorvel.Profile;
-using static Quorvel.Core.MessageEventManager;
 using static Quorvel.Game.Tests.Weapons.WeaponWorld;
 
 namespace Quorvel.Game.Tests.Weapons;
@@ -96,8 +95,8 @@ public class FireInputTests
         ww.Fighter(Vector3.Zero, 0, human: true, Banana);
         BattleWorld.InState(StateType.GAME_STATE_TUTORIAL);
         int told = 0;
-        Action<object?[]> l = _ => told++;
-        MessageEventManager.Instance.RegisterListener(EventType.TUTORIAL_TRIGGER_ATTACK, l);
+        Action<TutorialAttackEvent> l = _ => told++;
+        EventBus.Instance.Subscribe<TutorialAttackEvent>(l);
         Input.current.SetKey(KeyCode.Space, true);
         try { ww.Step(4); }
         finally { Input.current.SetKey(KeyCode.Space, false); }
@@ -134,7 +133,7 @@ public class FireInputTests
         PlayerPrefsManager.SetString(PlayerPrefsManager.ORIGIN_WEAPON_USE, "10012");
         var counted = new List<int>();
         Action<TaskProgressEvent> l = e => counted.Add(e.taskType);
-        MessageEventManager.Instance.RegisterListener(EventType.TASKINFO_COMPLETE_PROCESS, l);
+        EventBus.Instance.Subscribe<TaskProgressEvent>(l);
         var me = ww.Fighter(Vector3.Zero, 0, human: true, Banana);
         var shoot = me.m_playerShoot!;
         shoot.currentWaponId = 1001;

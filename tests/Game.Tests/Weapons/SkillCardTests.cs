@@ -5,7 +5,6 @@ using Quorvel.Core;
 using Quorvel.Engine;
 using Quorvel.Flow;
 using Quorvel.UI;
-using static Quorvel.Core.MessageEventManager;
 using static Quorvel.Game.Tests.Weapons.WeaponWorld;
 
 namespace Quorvel.Game.Tests.Weapons;
@@ -184,10 +183,10 @@ public class SkillCardTests
         card.OnItemClick();
         card.OnItemClick();
         Assert.Equal(1, videos);
-        var bus = MessageEventManager.Instance;
-        bus.TriggerEvent(EventType.IAP_VIDEO_CLOSE, Card(p, 1).transform); // someone else's video
-        bus.TriggerEvent(EventType.IAP_VIDEO_CLOSE, card.transform);
-        bus.TriggerEvent(EventType.IAP_VIDEO_CLOSE, card.transform);
+        var bus = EventBus.Instance;
+        bus.Raise(new VideoClosedEvent(Card(p, 1).transform)); // someone else's video
+        bus.Raise(new VideoClosedEvent(card.transform));
+        bus.Raise(new VideoClosedEvent(card.transform));
         GameManager.Instance.DrainMainThreadQueue();
         Assert.Equal(1, exits);
         Assert.Empty(ww.chosen);
@@ -197,8 +196,8 @@ public class SkillCardTests
         card.OnItemClick();
         Assert.Equal(2, videos);
         var skill = card.m_skillInfo!;
-        bus.TriggerEvent(EventType.IAP_VIDEO_FINISH, card.transform);
-        bus.TriggerEvent(EventType.IAP_VIDEO_CLOSE, card.transform);
+        bus.Raise(new VideoRewardedEvent(card.transform));
+        bus.Raise(new VideoClosedEvent(card.transform));
         GameManager.Instance.DrainMainThreadQueue();
         var choice = Assert.Single(ww.chosen);
         Assert.Same(skill, choice.skill);

@@ -5,7 +5,6 @@ using Quorvel.Config;
 using Quorvel.Core;
 using Quorvel.Engine;
 using Quorvel.Game.Tests.Battle;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Game.Tests.Weapons;
 
@@ -33,13 +32,13 @@ public sealed class WeaponWorld : IDisposable
         pm.poolMap[PoolManager.KeyBlood] = new Pool("", PoolManager.KeyBlood, Resources.Load<GameObject>("Prefabs/Pool/Blood"), 2, false, pm.transform);
         BattleWorld.InState(StateType.GAME_STATE_BATTLE);
         gen.Init(0, false);
-        var bus = MessageEventManager.Instance;
+        var bus = EventBus.Instance;
         _cd = a => cooldowns.Add(a);
         _killed = a => killed.Add(a);
         _chosen = a => chosen.Add(a);
-        bus.RegisterListener(EventType.SKILLCD_CHANGE, _cd);
-        bus.RegisterListener(EventType.BATTLE_KILLED, _killed);
-        bus.RegisterListener(EventType.BATTLE_CHOOSE_SKILL, _chosen);
+        bus.Subscribe<SkillCooldownEvent>(_cd);
+        bus.Subscribe<KillEvent>(_killed);
+        bus.Subscribe<LevelUpEvent>(_chosen);
     }
 
     public ConfigManager config => w.config;
@@ -118,10 +117,10 @@ public sealed class WeaponWorld : IDisposable
 
     public void Dispose()
     {
-        var bus = MessageEventManager.Instance;
-        bus.RemoveListener(EventType.SKILLCD_CHANGE, _cd);
-        bus.RemoveListener(EventType.BATTLE_KILLED, _killed);
-        bus.RemoveListener(EventType.BATTLE_CHOOSE_SKILL, _chosen);
+        var bus = EventBus.Instance;
+        bus.Unsubscribe<SkillCooldownEvent>(_cd);
+        bus.Unsubscribe<KillEvent>(_killed);
+        bus.Unsubscribe<LevelUpEvent>(_chosen);
         w.Dispose();
     }
 }

@@ -33,7 +33,7 @@ public class TaskListTests
         Prefs.SetString(PlayerPrefsManager.ORIGIN_WEAPON_USE, "10011003");
         UserDataManager.Instance.m_loginBackData.userId = 7;
         int updates = 0, localSetUps = 0, done = 0;
-        MessageEventManager.Instance.RegisterListener(MessageEventManager.EventType.TASKINFO_UPDATE, _ => updates++);
+        EventBus.Instance.Subscribe<TasksChangedEvent>(_ => updates++);
 
         Assert.True(ctx.web.RequestDailyTasks(() => localSetUps++, () => done++));
         ctx.Pump(() => done > 0);

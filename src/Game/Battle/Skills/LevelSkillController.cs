@@ -4,7 +4,6 @@ using Quorvel.Engine;
 using Quorvel.Engine.Tweening;
 using Quorvel.Services;
 using Quorvel.UI;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Battle;
 
@@ -58,7 +57,7 @@ public sealed class LevelSkillController : Behaviour
     protected override void Awake()
     {
         _onSkillChoose = OnSkillChoose;
-        MessageEventManager.Instance.RegisterListener(EventType.BATTLE_CHOOSE_SKILL, _onSkillChoose);
+        EventBus.Instance.Subscribe<LevelUpEvent>(_onSkillChoose);
         if (m_SkillItem1 is null || m_SkillItem2 is null || m_SkillItem3 is null)
             DebugHelper.LogError($"skill panel '{name}' lacks one of its three cards");
         // The free-skill offer frames the cards with its own shade and title.
@@ -79,7 +78,7 @@ public sealed class LevelSkillController : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_onSkillChoose is not null) SafeRemove(EventType.BATTLE_CHOOSE_SKILL, _onSkillChoose);
+        if (_onSkillChoose is not null) EventBus.UnsubscribeGlobal<LevelUpEvent>(_onSkillChoose);
     }
 
     /// <summary>The human player's level-up: the HUD's level-up panel opens with cards for <paramref name="level"/>.</summary>

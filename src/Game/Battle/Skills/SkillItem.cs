@@ -5,7 +5,6 @@ using Quorvel.Engine;
 using Quorvel.Engine.UI;
 using Quorvel.Flow;
 using Quorvel.Services;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Battle;
 
@@ -48,7 +47,8 @@ public sealed class SkillItem : Behaviour
     [NonSerialized] public float totalCountTime;
 
     private bool _looked;
-    private Action<object?[]>? _onVideoFinish, _onVideoClose;
+    private Action<VideoRewardedEvent>? _onVideoFinish;
+    private Action<VideoClosedEvent>? _onVideoClose;
 
     static SkillItem()
     {
@@ -77,17 +77,17 @@ public sealed class SkillItem : Behaviour
     {
         _onVideoFinish ??= OnVideoFinish;
         _onVideoClose ??= OnVideoClose;
-        var bus = MessageEventManager.Instance;
-        bus.RemoveListener(EventType.IAP_VIDEO_FINISH, _onVideoFinish);
-        bus.RemoveListener(EventType.IAP_VIDEO_CLOSE, _onVideoClose);
-        bus.RegisterListener(EventType.IAP_VIDEO_FINISH, _onVideoFinish);
-        bus.RegisterListener(EventType.IAP_VIDEO_CLOSE, _onVideoClose);
+        var bus = EventBus.Instance;
+        bus.Unsubscribe<VideoRewardedEvent>(_onVideoFinish);
+        bus.Unsubscribe<VideoClosedEvent>(_onVideoClose);
+        bus.Subscribe<VideoRewardedEvent>(_onVideoFinish);
+        bus.Subscribe<VideoClosedEvent>(_onVideoClose);
     }
 
     protected override void OnDisable()
     {
-        if (_onVideoFinish is not null) SafeRemove(EventType.IAP_VIDEO_FINISH, _onVideoFinish);
-        if (_onVideoClose is not null) SafeRemove(EventType.IAP_VIDEO_CLOSE, _onVideoClose);
+        if (_onVideoFinish is not null) EventBus.UnsubscribeGlobal<VideoRewardedEvent>(_onVideoFinish);
+        if (_onVideoClose is not null) EventBus.UnsubscribeGlobal<VideoClosedEvent>(_onVideoClose);
     }
 
     /// <summary>Levels waiting for a choice on this card.</summary>
@@ -236,15 +236,13 @@ public sealed class SkillItem : Behaviour
         if (info is null || m_Player is null) return;
         m_Player.ApplySkillValue(info.skillId);
         int level = skillLevelQueue.Count > 0 ? skillLevelQueue.Peek() : 0;
-        MessageEventManager.Instance.TriggerEvent(EventType.BATTLE_CHOOSE_SKILL, new LevelUpEvent(level, info, skillLevelQueue.Count));
+        EventBus.Instance.Raise(new LevelUpEvent(level, info, skillLevelQueue.Count));
         EventUtil.LogEventKeyValue(EventUtil.PLAYER_BATTLE, EventUtil.PLAYER_CHOOSE_SKILL, info.skillId.ToString(CultureInfo.InvariantCulture));
     }
 
-    private bool IsMine(object?[] args) => args.Length > 0 && ReferenceEquals(args[0], transform);
-
-    private void OnVideoFinish(object?[] args)
+    private void OnVideoFinish(VideoRewardedEvent e)
     {
-        if (!IsMine(args)) return;
+        if (!e.IsFor(transform)) return;
         int slot = AdSlot();
         GameManager.Instance.AddActionDoInMainThread(() =>
         {
@@ -253,9 +251,9 @@ public sealed class SkillItem : Behaviour
         });
     }
 
-    private void OnVideoClose(object?[] args)
+    private void OnVideoClose(VideoClosedEvent e)
     {
-        if (!IsMine(args)) return;
+        if (!e.IsFor(transform)) return;
         int slot = AdSlot();
         GameManager.Instance.AddActionDoInMainThread(() =>
         {

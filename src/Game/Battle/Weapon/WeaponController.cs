@@ -5,7 +5,6 @@ using Quorvel.Core;
 using Quorvel.Engine;
 using Quorvel.Engine.Physics;
 using Quorvel.Services;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Battle;
 
@@ -49,8 +48,6 @@ public sealed class WeaponController : Behaviour, IEventAddress
     // A reset machine is kept and handed to the next use with a fresh clock: same behaviour as a new one, no garbage per throw.
     private StateManager? _spareMachine;
     private PoolObject? _poolObject;
-    private readonly object?[] _flyArgs = new object?[1];
-    private readonly object?[] _hitArgs = new object?[2];
     /// <summary>Speed and launch point of the current throw.</summary>
     [NonSerialized] public float m_launchSpeed;
     [NonSerialized] public Vector3 m_launchPos;
@@ -76,7 +73,7 @@ public sealed class WeaponController : Behaviour, IEventAddress
         m_MeshCollider ??= GetComponent<Collider>();
         _onPlayerDead = OnPlayerDead;
         // Only its owner's kills reach a copy: the pools hold hundreds.
-        MessageEventManager.Instance.RegisterListener(EventType.BATTLE_KILLED, _onPlayerDead, this);
+        EventBus.Instance.Subscribe<KillEvent>(_onPlayerDead, this);
         if (weaponInfoConfig is null) DebugHelper.LogError($"weapon template '{name}' names no weapon configuration");
         // Made with the copy (while a battle loads its pools), not at its first throw.
         _spareMachine ??= NewMachine();
@@ -91,7 +88,7 @@ public sealed class WeaponController : Behaviour, IEventAddress
 
     protected override void OnDestroy()
     {
-        if (_onPlayerDead is not null) SafeRemove(EventType.BATTLE_KILLED, _onPlayerDead);
+        if (_onPlayerDead is not null) EventBus.UnsubscribeGlobal<KillEvent>(_onPlayerDead);
         if (IsFlying) flyingCount--;
     }
 
@@ -121,7 +118,7 @@ public sealed class WeaponController : Behaviour, IEventAddress
         m_HandObject = shoot?.m_HandObject;
         m_CharacterInfo = shoot?.GetCharacterInfo();
         if (spawnType == StateType.WEAPON_STATE_HOLD && m_HandObject is not null)
-            m_StateManager.ChangeState(StateType.WEAPON_STATE_HOLD, gameObject, m_HandObject, inBattle);
+            m_StateManager.ChangeState(StateType.WEAPON_STATE_HOLD, new WeaponHoldRequest(this, m_HandObject, inBattle));
     }
 
     private StateManager FreshMachine()
@@ -147,9 +144,8 @@ public sealed class WeaponController : Behaviour, IEventAddress
         m_launchSpeed = GetFlySpeed();
         m_launchPos = launchPos;
         m_StateManager ??= FreshMachine();
-        // The fly state reads speed, point and direction from here when it is given the copy alone: no boxing per throw.
-        _flyArgs[0] = gameObject;
-        m_StateManager.ChangeState(StateType.WEAPON_STATE_FLY, _flyArgs);
+        // The fly state reads speed, point and direction from here.
+        m_StateManager.ChangeState(StateType.WEAPON_STATE_FLY, new WeaponFlyRequest(this));
     }
 
     // ---------------------------------------------------------------- derived values
@@ -198,11 +194,8 @@ public sealed class WeaponController : Behaviour, IEventAddress
             if (m_Owner is not null && (ReferenceEquals(go, m_Owner) || (health is not null && ReferenceEquals(health.gameObject, m_Owner)))) return;
         }
         if (!IsFlying) return;
-        // The hit state reads the direction from here; the array is this copy's own (no garbage per hit).
-        _hitArgs[0] = gameObject;
-        _hitArgs[1] = other;
-        m_StateManager!.ChangeState(StateType.WEAPON_STATE_HIT, _hitArgs);
-        _hitArgs[1] = null;
+        // The hit state reads the direction from here.
+        m_StateManager!.ChangeState(StateType.WEAPON_STATE_HIT, new WeaponHitRequest(this, other));
     }
 
     /// <summary>[killer, victim, ...]: every copy of a fighter that dies, held, flying or stuck, goes back at once.</summary>

@@ -1,23 +1,23 @@
+using System.Numerics;
 using FSM;
+using Quorvel.Engine;
+using Quorvel.Engine.Physics;
 
 namespace Quorvel.Battle;
 
-/// <summary>A state of a weapon copy's machine; it learns its copy from the first entry value.</summary>
+/// <summary>A state of a weapon copy's machine; it learns its copy from the request it is entered with.</summary>
 public abstract class WeaponState : StateBase
 {
     public WeaponController? weaponController;
 
     protected WeaponState(StateManager stateMachine) : base(stateMachine) { }
-
-    /// <summary>Takes the controller from the first entry value (the copy's object or the controller itself).</summary>
-    protected WeaponController? TakeController(object?[] objs)
-    {
-        weaponController = objs.Length > 0 ? objs[0] switch
-        {
-            WeaponController wc => wc,
-            Quorvel.Engine.GameObject go => go.GetComponent<WeaponController>(),
-            _ => null,
-        } : null;
-        return weaponController;
-    }
 }
+
+/// <summary>Into the hand (or onto the menu's weapon view); the battle scale or the larger hold scale.</summary>
+public readonly record struct WeaponHoldRequest(WeaponController controller, Transform? hand, bool inBattle);
+
+/// <summary>A throw: speed, launch point and direction are the controller's current throw.</summary>
+public readonly record struct WeaponFlyRequest(WeaponController controller);
+
+/// <summary>The copy touched <paramref name="other"/> (a fighter or a wall) along the controller's throw direction.</summary>
+public readonly record struct WeaponHitRequest(WeaponController controller, Collider? other);

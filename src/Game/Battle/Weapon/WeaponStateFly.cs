@@ -8,13 +8,13 @@ namespace Quorvel.Battle;
 /// A thrown copy: a straight line at constant speed and throwing height, spinning about the vertical,
 /// until its flight time is up (back to the pool) or it touches something (the hit state).
 /// </summary>
-public sealed class WeaponStateFly : WeaponState
+public sealed class WeaponStateFly : WeaponState, IRequestState<WeaponFlyRequest>
 {
     /// <summary>The shadow shows once the copy has left the hand.</summary>
     public const float ShadowDelay = 0.1f;
 
     public float m_Speed;
-    public Vector3 m_lauchPoint;
+    public Vector3 m_launchPoint;
     public Vector3 m_forward = Vector3.UnitZ;
     public GameObject? m_WeaponObj;
     public float m_OrigYRotate;
@@ -24,14 +24,13 @@ public sealed class WeaponStateFly : WeaponState
 
     public WeaponStateFly(StateManager stateMachine) : base(stateMachine) { }
 
-    public override void StateEnter(params object?[] objs)
+    public void StateEnter(WeaponFlyRequest request)
     {
-        var wc = TakeController(objs);
+        var wc = weaponController = request.controller;
         m_WeaponObj = wc?.gameObject;
-        // (copy, speed, point, direction), or the copy alone with the throw's values on its controller
-        m_Speed = objs.Length > 1 && objs[1] is float s ? s : wc?.m_launchSpeed ?? 0f;
-        m_lauchPoint = objs.Length > 2 && objs[2] is Vector3 p ? p : wc is null ? Vector3.Zero : objs.Length > 1 ? wc.transform.position : wc.m_launchPos;
-        m_forward = objs.Length > 3 && objs[3] is Vector3 d ? d : wc?.m_shootDir ?? Vector3.UnitZ;
+        m_Speed = wc?.m_launchSpeed ?? 0f;
+        m_launchPoint = wc?.m_launchPos ?? Vector3.Zero;
+        m_forward = wc?.m_shootDir ?? Vector3.UnitZ;
         _dir = MathX.Normalized(m_forward);
         _shadowShown = false;
         if (wc is null) return;
@@ -72,7 +71,7 @@ public sealed class WeaponStateFly : WeaponState
     private void Pose(WeaponController wc, float t)
     {
         var tr = wc.transform;
-        tr.SetPositionAndRotation(m_lauchPoint + _dir * (m_Speed * t), MathX.Euler(0f, m_OrigYRotate + _rotateSpeed * t, 0f));
+        tr.SetPositionAndRotation(m_launchPoint + _dir * (m_Speed * t), MathX.Euler(0f, m_OrigYRotate + _rotateSpeed * t, 0f));
         var shadow = wc.m_Shadow;
         if (shadow is not null)
         {

@@ -11,7 +11,7 @@ namespace Quorvel.Battle;
 /// A copy that touched something. A fighter takes the weapon's damage, bleeds, and the copy goes back at
 /// once; a wall keeps the copy stuck, still and harmless, for the weapon's stuck time.
 /// </summary>
-public sealed class WeaponStateHit : WeaponState
+public sealed class WeaponStateHit : WeaponState, IRequestState<WeaponHitRequest>
 {
     public const float BloodHeight = 0.1f;
     public const float DisappearStartTime = 2f;
@@ -25,14 +25,14 @@ public sealed class WeaponStateHit : WeaponState
 
     public WeaponStateHit(StateManager stateMachine) : base(stateMachine) { }
 
-    public override void StateEnter(params object?[] objs)
+    public void StateEnter(WeaponHitRequest request)
     {
-        var wc = TakeController(objs);
+        var wc = weaponController = request.controller;
         if (wc is null) return;
         if (s_layerPlayers == int.MinValue) s_layerPlayers = LayerMask.NameToLayer("Players");
         originPos = wc.transform.position;
-        m_shootDir = objs.Length > 2 && objs[2] is Vector3 d ? d : wc.m_shootDir;
-        var other = objs.Length > 1 ? objs[1] as Collider : null;
+        m_shootDir = wc.m_shootDir;
+        var other = request.other;
         string sound;
         if (other is not null && other && other.gameObject.layer == s_layerPlayers)
         {

@@ -4,17 +4,17 @@ using Quorvel.Engine;
 namespace Quorvel.Battle;
 
 /// <summary>The copy sits in a fighter's hand (or on the menu's weapon view) in its hold pose.</summary>
-public sealed class WeaponStateHold : WeaponState
+public sealed class WeaponStateHold : WeaponState, IRequestState<WeaponHoldRequest>
 {
     public Transform? handObject;
 
     public WeaponStateHold(StateManager stateMachine) : base(stateMachine) { }
 
-    public override void StateEnter(params object?[] objs)
+    public void StateEnter(WeaponHoldRequest request)
     {
-        var wc = TakeController(objs);
-        handObject = objs.Length > 1 ? objs[1] switch { Transform h => h, GameObject g => g.transform, _ => null } : null;
-        bool inBattle = objs.Length <= 2 || objs[2] is not bool b || b;
+        var wc = weaponController = request.controller;
+        handObject = request.hand;
+        bool inBattle = request.inBattle;
         if (wc is null) return;
         var t = wc.transform;
         if (handObject is not null && !ReferenceEquals(t.parent, handObject)) t.SetParent(handObject, false);

@@ -11,9 +11,15 @@ public abstract class StateBase
         this.stateMachine = stateMachine;
     }
 
-    /// <summary>The state becomes current; <paramref name="objs"/> is the argument list the target state expects.</summary>
-    public virtual void StateEnter(params object?[] objs) { }
+    /// <summary>The state becomes current without a request (a state that takes one gets its default here).</summary>
+    public virtual void StateEnter() { }
     public virtual void StateUpdate(float currentStateTime) { }
     public virtual void StateFixedUpdate(float currentStateTime) { }
     public virtual void StateEnd(float currentStateTime) { }
+}
+
+/// <summary>A state entered with a typed request: what to load, which copy to throw.</summary>
+public interface IRequestState<TRequest> where TRequest : struct
+{
+    void StateEnter(TRequest request);
 }

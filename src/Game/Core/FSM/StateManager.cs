@@ -56,21 +56,50 @@ public sealed class StateManager
 
     public StateBase? GetCurrentState() => currentState;
 
-    public void ChangeState(StateType nextState, params object?[] objs)
+    /// <summary>Enters <paramref name="nextState"/> unless it is current already.</summary>
+    public void ChangeState(StateType nextState)
     {
         if (currentState is not null && nextState == currentStateType) return;
-        ForceChangeState(nextState, objs);
+        ForceChangeState(nextState);
     }
 
-    public void ForceChangeState(StateType nextState, params object?[] objs)
+    /// <summary>Enters <paramref name="nextState"/> with <paramref name="request"/> unless it is current already.</summary>
+    public void ChangeState<TRequest>(StateType nextState, TRequest request) where TRequest : struct
     {
-        if (!stateMap.TryGetValue(nextState, out var next)) return;
+        if (currentState is not null && nextState == currentStateType) return;
+        ForceChangeState(nextState, request);
+    }
+
+    /// <summary>Ends the current state and enters <paramref name="nextState"/> (again, if it is current).</summary>
+    public void ForceChangeState(StateType nextState)
+    {
+        if (Switch(nextState, out var next)) next?.StateEnter();
+    }
+
+    /// <summary>
+    /// Ends the current state and enters <paramref name="nextState"/> with <paramref name="request"/>; a state that takes
+    /// no such request is logged and entered without one. Nothing is boxed: a weapon copy changes state at every throw.
+    /// </summary>
+    public void ForceChangeState<TRequest>(StateType nextState, TRequest request) where TRequest : struct
+    {
+        if (!Switch(nextState, out var next) || next is null) return;
+        if (next is IRequestState<TRequest> taker) taker.StateEnter(request);
+        else
+        {
+            DebugHelper.LogError($"{nextState} takes no {typeof(TRequest).Name}");
+            next.StateEnter();
+        }
+    }
+
+    private bool Switch(StateType nextState, out StateBase? next)
+    {
+        if (!stateMap.TryGetValue(nextState, out next)) return false;
         currentState?.StateEnd(_stateTime);
         onChanged?.Invoke(currentStateType, nextState);
         _stateTime = 0f;
         currentState = next;
         currentStateType = nextState;
-        next?.StateEnter(objs ?? Array.Empty<object?>());
+        return true;
     }
 
     public void Pause() => paused = true;

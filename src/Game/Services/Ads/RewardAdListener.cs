@@ -2,7 +2,6 @@ using System.Collections;
 using Quorvel.Core;
 using Quorvel.Engine;
 using Quorvel.Flow;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.Services.Ads;
 
@@ -94,7 +93,7 @@ public sealed class RewardAdListener : Behaviour
     private void HandleRewardedAdLoaded(object? sender, EventArgs e) => OnMain(sender, true, () =>
     {
         DebugHelper.Log("rewarded ad loaded: " + adUnitId);
-        MessageEventManager.Instance.TriggerEvent(EventType.IAP_VIDEO_LOADED, adUnitId);
+        EventBus.Instance.Raise(new VideoLoadedEvent(adUnitId));
         EventUtil.LogEventKeyValue(EventUtil.ADS_EVENT, EventUtil.ADS_VIDEO_LOADED, adUnitId);
     });
 
@@ -118,14 +117,14 @@ public sealed class RewardAdListener : Behaviour
     private void HandleUserEarnedReward(object? sender, AdReward e) => OnMain(sender, false, () =>
     {
         DebugHelper.Log("HandleRewardedAdRewarded event received for " + e.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + e.Type);
-        MessageEventManager.Instance.TriggerEvent(EventType.IAP_VIDEO_FINISH, btnShowObj);
+        EventBus.Instance.Raise(new VideoRewardedEvent(btnShowObj));
         EventUtil.LogEventKeyValue(EventUtil.ADS_EVENT, EventUtil.ADS_VIDEO_REWARD, m_panelName);
     });
 
     private void HandleRewardedAdClosed(object? sender, EventArgs e) => OnMain(sender, false, () =>
     {
         DebugHelper.Log("HandleRewardedAdClosed event received");
-        MessageEventManager.Instance.TriggerEvent(EventType.IAP_VIDEO_CLOSE, btnShowObj);
+        EventBus.Instance.Raise(new VideoClosedEvent(btnShowObj));
         StartCoroutine(ReloadAfter(RELOAD_AFTER_CLOSE));
     });
 

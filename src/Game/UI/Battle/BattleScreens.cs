@@ -6,7 +6,6 @@ using Quorvel.Services;
 using Quorvel.Services.Ads;
 using Quorvel.UI.BattleOver;
 using Quorvel.UI.Offers;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.UI.Battle;
 
@@ -41,17 +40,17 @@ public static class BattleScreens
     /// <summary>The screens hear the end of the battle or the tutorial while one runs.</summary>
     public static void Listen()
     {
-        var bus = MessageEventManager.Instance;
-        MessageEventManager.SafeRemove<FinishEvent>(EventType.BATTLE_GAME_FINISH, OnFinish);
-        MessageEventManager.SafeRemove<TutorialOverEvent>(EventType.BATTLE_TUTORIAL_OVER, OnTutorialOver);
-        bus.RegisterListener<FinishEvent>(EventType.BATTLE_GAME_FINISH, OnFinish);
-        bus.RegisterListener<TutorialOverEvent>(EventType.BATTLE_TUTORIAL_OVER, OnTutorialOver);
+        var bus = EventBus.Instance;
+        bus.Unsubscribe<FinishEvent>(OnFinish);
+        bus.Unsubscribe<TutorialOverEvent>(OnTutorialOver);
+        bus.Subscribe<FinishEvent>(OnFinish);
+        bus.Subscribe<TutorialOverEvent>(OnTutorialOver);
     }
 
     private static void StopListening()
     {
-        MessageEventManager.SafeRemove<FinishEvent>(EventType.BATTLE_GAME_FINISH, OnFinish);
-        MessageEventManager.SafeRemove<TutorialOverEvent>(EventType.BATTLE_TUTORIAL_OVER, OnTutorialOver);
+        EventBus.UnsubscribeGlobal<FinishEvent>(OnFinish);
+        EventBus.UnsubscribeGlobal<TutorialOverEvent>(OnTutorialOver);
     }
 
     /// <summary>The battle is over and settled: the result screen shows what it paid, and an interstitial may come.</summary>

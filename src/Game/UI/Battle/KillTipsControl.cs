@@ -5,7 +5,6 @@ using Quorvel.Core;
 using Quorvel.Engine;
 using Quorvel.Engine.Tweening;
 using Quorvel.Flow;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.UI.Battle;
 
@@ -49,9 +48,9 @@ public sealed class KillTipsControl : Behaviour
             gameObject.SetActive(false);
         }
         _onKilled ??= OnBattleKilled;
-        var bus = MessageEventManager.Instance;
-        bus.RemoveListener(EventType.BATTLE_KILLED, _onKilled);
-        bus.RegisterListener(EventType.BATTLE_KILLED, _onKilled);
+        var bus = EventBus.Instance;
+        bus.Unsubscribe<KillEvent>(_onKilled);
+        bus.Subscribe<KillEvent>(_onKilled);
     }
 
     public void Reset()
@@ -62,7 +61,7 @@ public sealed class KillTipsControl : Behaviour
         currentAnim?.Kill();
         currentAnim = null;
         foreach (var b in banners) b?.SetActive(false);
-        if (_onKilled is not null) MessageEventManager.SafeRemove(EventType.BATTLE_KILLED, _onKilled);
+        if (_onKilled is not null) EventBus.UnsubscribeGlobal<KillEvent>(_onKilled);
     }
 
     public void OnBattleKilled(KillEvent e)

@@ -10,7 +10,6 @@ using Quorvel.Engine.UI;
 using Quorvel.Flow;
 using Quorvel.Profile;
 using Quorvel.Services;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.UI.Battle;
 

@@ -10,7 +10,6 @@ using Quorvel.Engine.UI;
 using Quorvel.Flow;
 using Quorvel.Profile;
 using Quorvel.Services;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.UI.Battle;
 
@@ -83,7 +82,8 @@ public sealed partial class UIBattlePanel : GUIControl
     private Action<RankEvent>? _onRank;
     private Action<SkillCooldownEvent>? _onCooldown;
     private Action<FinishEvent>? _onFinish;
-    private Action<object?[]>? _onTutorialMove, _onTutorialAttack;
+    private Action<TutorialMoveEvent>? _onTutorialMove;
+    private Action<TutorialAttackEvent>? _onTutorialAttack;
     private Action<TaskProgressEvent>? _onTask;
 
     protected override void Awake()
@@ -110,7 +110,7 @@ public sealed partial class UIBattlePanel : GUIControl
     protected override void Start()
     {
         // Task progress is turned into stored progress here, also while the HUD is hidden (the result screen).
-        MessageEventManager.Instance.RegisterListener(EventType.TASKINFO_COMPLETE_PROCESS, _onTask!);
+        EventBus.Instance.Subscribe<TaskProgressEvent>(_onTask!);
     }
 
     protected override void OnDisable() => StopListening();
@@ -118,7 +118,7 @@ public sealed partial class UIBattlePanel : GUIControl
     protected override void OnDestroy()
     {
         StopListening();
-        if (_onTask is not null) MessageEventManager.SafeRemove(EventType.TASKINFO_COMPLETE_PROCESS, _onTask);
+        if (_onTask is not null) EventBus.UnsubscribeGlobal<TaskProgressEvent>(_onTask);
         base.OnDestroy();
     }
 
@@ -207,27 +207,27 @@ public sealed partial class UIBattlePanel : GUIControl
     {
         if (_listening) return;
         _listening = true;
-        var bus = MessageEventManager.Instance;
-        bus.RegisterListener(EventType.BATTLE_KILLED, _onKill!);
-        bus.RegisterListener(EventType.BATTLE_UPDATE_EXP, _onExp!);
-        bus.RegisterListener(EventType.BATTLE_UPDATE_RANK, _onRank!);
-        bus.RegisterListener(EventType.SKILLCD_CHANGE, _onCooldown!);
-        bus.RegisterListener(EventType.BATTLE_GAME_FINISH, _onFinish!);
-        bus.RegisterListener(EventType.TUTORIAL_TRIGGER_MOVE, _onTutorialMove!);
-        bus.RegisterListener(EventType.TUTORIAL_TRIGGER_ATTACK, _onTutorialAttack!);
+        var bus = EventBus.Instance;
+        bus.Subscribe<KillEvent>(_onKill!);
+        bus.Subscribe<ExpEvent>(_onExp!);
+        bus.Subscribe<RankEvent>(_onRank!);
+        bus.Subscribe<SkillCooldownEvent>(_onCooldown!);
+        bus.Subscribe<FinishEvent>(_onFinish!);
+        bus.Subscribe<TutorialMoveEvent>(_onTutorialMove!);
+        bus.Subscribe<TutorialAttackEvent>(_onTutorialAttack!);
     }
 
     private void StopListening()
     {
         if (!_listening) return;
         _listening = false;
-        MessageEventManager.SafeRemove(EventType.BATTLE_KILLED, _onKill!);
-        MessageEventManager.SafeRemove(EventType.BATTLE_UPDATE_EXP, _onExp!);
-        MessageEventManager.SafeRemove(EventType.BATTLE_UPDATE_RANK, _onRank!);
-        MessageEventManager.SafeRemove(EventType.SKILLCD_CHANGE, _onCooldown!);
-        MessageEventManager.SafeRemove(EventType.BATTLE_GAME_FINISH, _onFinish!);
-        MessageEventManager.SafeRemove(EventType.TUTORIAL_TRIGGER_MOVE, _onTutorialMove!);
-        MessageEventManager.SafeRemove(EventType.TUTORIAL_TRIGGER_ATTACK, _onTutorialAttack!);
+        EventBus.UnsubscribeGlobal<KillEvent>(_onKill!);
+        EventBus.UnsubscribeGlobal<ExpEvent>(_onExp!);
+        EventBus.UnsubscribeGlobal<RankEvent>(_onRank!);
+        EventBus.UnsubscribeGlobal<SkillCooldownEvent>(_onCooldown!);
+        EventBus.UnsubscribeGlobal<FinishEvent>(_onFinish!);
+        EventBus.UnsubscribeGlobal<TutorialMoveEvent>(_onTutorialMove!);
+        EventBus.UnsubscribeGlobal<TutorialAttackEvent>(_onTutorialAttack!);
     }
 
     // ---------------------------------------------------------------- operations for the battle

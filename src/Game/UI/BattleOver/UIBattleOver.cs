@@ -14,7 +14,6 @@ using Quorvel.Profile;
 using Quorvel.Services;
 using Quorvel.Services.Ads;
 using Quorvel.UI.Battle;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.UI.BattleOver;
 
@@ -68,7 +67,8 @@ public sealed class UIBattleOver : GUIControl
     private Tween? _slideFirst;
     private Coroutine? _medalPulse;
     private Tween? _opening;
-    private Action<object?[]>? _onFinish, _onClose;
+    private Action<VideoRewardedEvent>? _onFinish;
+    private Action<VideoClosedEvent>? _onClose;
 
     protected override void OnEnable()
     {
@@ -95,8 +95,8 @@ public sealed class UIBattleOver : GUIControl
 
     protected override void OnDestroy()
     {
-        if (_onFinish is not null) MessageEventManager.SafeRemove(EventType.IAP_VIDEO_FINISH, _onFinish);
-        if (_onClose is not null) MessageEventManager.SafeRemove(EventType.IAP_VIDEO_CLOSE, _onClose);
+        if (_onFinish is not null) EventBus.UnsubscribeGlobal<VideoRewardedEvent>(_onFinish);
+        if (_onClose is not null) EventBus.UnsubscribeGlobal<VideoClosedEvent>(_onClose);
         if (_medalPulse is not null && CoroutineManager.HasInstance) CoroutineManager.Instance.DoStopCoroutine(_medalPulse);
         base.OnDestroy();
     }
@@ -137,9 +137,9 @@ public sealed class UIBattleOver : GUIControl
         btnAddCoin?.onClick.AddListener(OnBtnAddCoinClicked);
         _onFinish = OnVideoFinish;
         _onClose = OnVideoClose;
-        var bus = MessageEventManager.Instance;
-        bus.RegisterListener(EventType.IAP_VIDEO_FINISH, _onFinish);
-        bus.RegisterListener(EventType.IAP_VIDEO_CLOSE, _onClose);
+        var bus = EventBus.Instance;
+        bus.Subscribe<VideoRewardedEvent>(_onFinish);
+        bus.Subscribe<VideoClosedEvent>(_onClose);
     }
 
     private GameObject?[] Rows => new[] { gameTimeRow, finalRankRow, finalLevelRow, finalDefeatRow, pickCoinRow };
@@ -342,11 +342,9 @@ public sealed class UIBattleOver : GUIControl
         }
     }
 
-    private bool IsMine(object?[] args) => btnDoubleReward is not null && args.Length > 0 && ReferenceEquals(args[0], btnDoubleReward.transform);
-
-    public void OnVideoFinish(object?[] args)
+    public void OnVideoFinish(VideoRewardedEvent e)
     {
-        if (!IsMine(args) || doubled || shownSerial != BattleScreens.battleSerial) return;
+        if (!e.IsFor(btnDoubleReward?.transform) || doubled || shownSerial != BattleScreens.battleSerial) return;
         doubled = true;
         var bic = BattleInfoController.Instance;
         if (!BattlePayout.Double(bic, UserDataManager.Instance)) return;
@@ -357,9 +355,9 @@ public sealed class UIBattleOver : GUIControl
         SoundManager.PlayEffAudio("GetCoin");
     }
 
-    public void OnVideoClose(object?[] args)
+    public void OnVideoClose(VideoClosedEvent e)
     {
-        if (!IsMine(args)) return;
+        if (!e.IsFor(btnDoubleReward?.transform)) return;
         LayOutButtons(false);
         if (Autoplay.acceptOffers) BattleScreens.PressLater(btnAgain);
     }
@@ -399,7 +397,7 @@ public sealed class UIBattleOver : GUIControl
     public static void GoToMain()
     {
         BattleInfoController.Instance.Clear();
-        GameManager.Instance.gameStateManager?.ChangeState(StateType.GAME_STATE_LOADING, 1, SceneLoadManager.strMain);
+        GameManager.Instance.gameStateManager?.ChangeState(StateType.GAME_STATE_LOADING, LoadRequest.ToMain);
         EventUtil.LogEvent(EventUtil.CLICK_BATTL_OVER_MAIN);
     }
 
@@ -409,7 +407,7 @@ public sealed class UIBattleOver : GUIControl
         var scene = bic.m_SceneName;
         if (string.IsNullOrEmpty(scene)) scene = SceneLoadManager.RandomBattleScene();
         bic.Clear();
-        GameManager.Instance.gameStateManager?.ChangeState(StateType.GAME_STATE_LOADING, 2, scene);
+        GameManager.Instance.gameStateManager?.ChangeState(StateType.GAME_STATE_LOADING, LoadRequest.ToBattle(scene));
         EventUtil.LogEvent(EventUtil.CLICK_BATTL_OVER_AGAIN);
     }
 }

@@ -135,10 +135,6 @@ public static class MenuUi
             UIManager.PopupMsg(Lang("keyVideoNotReady", "No video is available right now"));
     }
 
-    /// <summary>Whether a video report (its first argument the requester) belongs to <paramref name="button"/>.</summary>
-    public static bool FromButton(Button? button, object?[] args)
-        => button is not null && args.Length > 0 && ReferenceEquals(args[0], button.transform);
-
     /// <summary>A coin figure as every screen writes it, in both languages: digits grouped by thousands ("4,280").</summary>
     public static string Coins(int n) => n.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
 

@@ -37,7 +37,7 @@ public sealed class UIChooseMode : GUIControl
     {
         EventUtil.LogEvent(mode == BattleRoyale ? EventUtil.CLICK_BATTLE_ROYALE : EventUtil.CLICK_ENDLESS);
         BattleInfoController.Instance.m_BattleMode = mode;
-        GameManager.Instance.gameStateManager?.ChangeState(StateType.GAME_STATE_LOADING, 2, SceneLoadManager.RandomBattleScene());
+        GameManager.Instance.gameStateManager?.ChangeState(StateType.GAME_STATE_LOADING, LoadRequest.ToBattle(SceneLoadManager.RandomBattleScene()));
     }
 
     public void Back()

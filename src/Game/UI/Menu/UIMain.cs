@@ -50,18 +50,18 @@ public sealed partial class UIMain : GUIControl
     protected override void Awake()
     {
         base.Awake();
-        MessageEventManager.Instance.RegisterListener(MessageEventManager.EventType.IAP_PURCHASE_SUCCESS, OnPurchaseSuccess);
+        EventBus.Instance.Subscribe<PurchaseCreditedEvent>(OnPurchaseSuccess);
         // The task panel may never have been built: the menu's own badge follows the tasks.
-        MessageEventManager.Instance.RegisterListener(MessageEventManager.EventType.TASKINFO_UPDATE, OnTasksUpdated);
+        EventBus.Instance.Subscribe<TasksChangedEvent>(OnTasksUpdated);
         MenuAutoplay.Ensure();
     }
 
-    private void OnTasksUpdated(object?[] _) => taskUpdate?.SetActive(TaskRewards.AnythingToTake());
+    private void OnTasksUpdated(TasksChangedEvent _) => taskUpdate?.SetActive(TaskRewards.AnythingToTake());
 
     protected override void OnDestroy()
     {
-        MessageEventManager.SafeRemove(MessageEventManager.EventType.TASKINFO_UPDATE, OnTasksUpdated);
-        MessageEventManager.SafeRemove(MessageEventManager.EventType.IAP_PURCHASE_SUCCESS, OnPurchaseSuccess);
+        EventBus.UnsubscribeGlobal<TasksChangedEvent>(OnTasksUpdated);
+        EventBus.UnsubscribeGlobal<PurchaseCreditedEvent>(OnPurchaseSuccess);
         base.OnDestroy();
     }
 
@@ -222,19 +222,17 @@ public sealed partial class UIMain : GUIControl
 
     private void Subscribe(bool on)
     {
-        var bus = MessageEventManager.Instance;
+        var bus = EventBus.Instance;
         if (on && !_subscribed)
         {
-            bus.RegisterListener(MessageEventManager.EventType.IAP_VIDEO_FINISH, OnVideoFinish);
-            bus.RegisterListener(MessageEventManager.EventType.IAP_VIDEO_LOADED, OnVideoLoaded);
-            bus.RegisterListener(MessageEventManager.EventType.IAP_VIDEO_SHOW, OnVideoShow);
+            bus.Subscribe<VideoRewardedEvent>(OnVideoFinish);
+            bus.Subscribe<VideoLoadedEvent>(OnVideoLoaded);
             _subscribed = true;
         }
         else if (!on && _subscribed)
         {
-            MessageEventManager.SafeRemove(MessageEventManager.EventType.IAP_VIDEO_FINISH, OnVideoFinish);
-            MessageEventManager.SafeRemove(MessageEventManager.EventType.IAP_VIDEO_LOADED, OnVideoLoaded);
-            MessageEventManager.SafeRemove(MessageEventManager.EventType.IAP_VIDEO_SHOW, OnVideoShow);
+            EventBus.UnsubscribeGlobal<VideoRewardedEvent>(OnVideoFinish);
+            EventBus.UnsubscribeGlobal<VideoLoadedEvent>(OnVideoLoaded);
             _subscribed = false;
         }
     }
@@ -289,7 +287,7 @@ public sealed partial class UIMain : GUIControl
         const string task = UIManager.strTaskPanel;
         if (MenuUi.PanelMissing(task)) return;
         UIManager.ShowAndHide(task, this, false);
-        MessageEventManager.Instance.TriggerEvent(MessageEventManager.EventType.TASKINFO_UPDATE);
+        EventBus.Instance.Raise(new TasksChangedEvent());
     }
 
     private void OnShop()
@@ -317,26 +315,18 @@ public sealed partial class UIMain : GUIControl
 
     // ---------------------------------------------------------------- videos and purchases
 
-    private void OnVideoFinish(object?[] args)
+    private void OnVideoFinish(VideoRewardedEvent e)
     {
-        if (videoParent is null || args.Length == 0 || !ReferenceEquals(args[0], videoParent.transform)) return;
+        if (!e.IsFor(videoParent?.transform)) return;
         if (txtRewardCoin is not null && int.TryParse(txtRewardCoin.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var coins) && coins > 0)
             UserDataManager.Instance.AddCoin(coins);
     }
 
-    private void OnVideoLoaded(object?[] args) => videoParent?.SetActive(true);
-
-    private void OnVideoShow(object?[] args)
-    {
-        if (!MenuAds.IsReady()) videoParent?.SetActive(false);
-    }
+    private void OnVideoLoaded(VideoLoadedEvent e) => videoParent?.SetActive(true);
 
     /// <summary>Coins bought in the shop, whichever page opened it; an unknown product pays nothing.</summary>
-    private void OnPurchaseSuccess(object?[] args)
-    {
-        var product = args.Length > 0 ? args[0] as string : null;
-        UserDataManager.Instance.CreditProduct(ConfigManager.Instance.GetSkuInfos(), product);
-    }
+    private void OnPurchaseSuccess(PurchaseCreditedEvent e)
+        => UserDataManager.Instance.CreditProduct(ConfigManager.Instance.GetSkuInfos(), e.productId);
 
     // ---------------------------------------------------------------- daily reward
 

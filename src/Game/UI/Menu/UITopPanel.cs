@@ -56,12 +56,12 @@ public sealed class UITopPanel : Behaviour, ITopBar
         LookUp();
         userInfo = UserDataManager.Instance.m_userInfo;
         ShowNumber(userInfo?.coinNum ?? 0);
-        MessageEventManager.Instance.RegisterListener(MessageEventManager.EventType.UPDATE_GOLD, OnUpdateGold);
+        EventBus.Instance.Subscribe<CoinsChangedEvent>(OnUpdateGold);
     }
 
     protected override void OnDisable()
     {
-        MessageEventManager.SafeRemove(MessageEventManager.EventType.UPDATE_GOLD, OnUpdateGold);
+        EventBus.UnsubscribeGlobal<CoinsChangedEvent>(OnUpdateGold);
         // A count left running would write an old figure over the total shown at the next show.
         _count?.Kill();
         _count = null;
@@ -82,12 +82,7 @@ public sealed class UITopPanel : Behaviour, ITopBar
         if (f is not null && f.FieldType == typeof(string)) f.SetValue(page, name);
     }
 
-    private void OnUpdateGold(object?[] args)
-    {
-        int before = args.Length > 0 && args[0] is int a ? a : _shown;
-        int after = args.Length > 1 && args[1] is int b ? b : UserDataManager.Instance.m_userInfo.coinNum;
-        OnCoinsChanged(before, after);
-    }
+    private void OnUpdateGold(CoinsChangedEvent e) => OnCoinsChanged(e.before, e.after);
 
     public void OnCoinsChanged(int before, int after)
     {

@@ -6,7 +6,6 @@ using Quorvel.Flow;
 using Quorvel.Services;
 using Quorvel.Services.Ads;
 using Quorvel.UI.Battle;
-using static Quorvel.Core.MessageEventManager;
 
 namespace Quorvel.UI.Offers;
 
@@ -33,7 +32,8 @@ public sealed class UIReborn : GUIControl
     [NonSerialized] public bool videoPlaying;
     private bool _subscribed, _bound;
     private Coroutine? _check;
-    private Action<object?[]>? _onFinish, _onClose;
+    private Action<VideoRewardedEvent>? _onFinish;
+    private Action<VideoClosedEvent>? _onClose;
 
     protected override void Awake()
     {
@@ -54,8 +54,8 @@ public sealed class UIReborn : GUIControl
     {
         if (BattleHooks.openRebornOffer == (Action)OpenFromBattle && UIManager.GetPanel<UIReborn>(UIManager.strUIReborn) is null)
             BattleHooks.openRebornOffer = null;
-        if (_onFinish is not null) MessageEventManager.SafeRemove(EventType.IAP_VIDEO_FINISH, _onFinish);
-        if (_onClose is not null) MessageEventManager.SafeRemove(EventType.IAP_VIDEO_CLOSE, _onClose);
+        if (_onFinish is not null) EventBus.UnsubscribeGlobal<VideoRewardedEvent>(_onFinish);
+        if (_onClose is not null) EventBus.UnsubscribeGlobal<VideoClosedEvent>(_onClose);
         base.OnDestroy();
     }
 
@@ -93,9 +93,9 @@ public sealed class UIReborn : GUIControl
         _subscribed = true;
         _onFinish = OnVideoFinish;
         _onClose = OnVideoClose;
-        var bus = MessageEventManager.Instance;
-        bus.RegisterListener(EventType.IAP_VIDEO_FINISH, _onFinish);
-        bus.RegisterListener(EventType.IAP_VIDEO_CLOSE, _onClose);
+        var bus = EventBus.Instance;
+        bus.Subscribe<VideoRewardedEvent>(_onFinish);
+        bus.Subscribe<VideoClosedEvent>(_onClose);
     }
 
     // The offer's taps and its video's end take effect at the next frame's start, where a replay makes them too.
@@ -150,17 +150,15 @@ public sealed class UIReborn : GUIControl
         GameManager.Instance.gameStateManager?.Resume();
     }
 
-    private bool IsMine(object?[] args) => btnReborn is not null && args.Length > 0 && ReferenceEquals(args[0], btnReborn.transform);
-
-    public void OnVideoFinish(object?[] args)
+    public void OnVideoFinish(VideoRewardedEvent e)
     {
-        if (!IsMine(args)) return;
+        if (!e.IsFor(btnReborn?.transform)) return;
         GameManager.Instance.AddActionDoInMainThread(static () => PlayerInput.Submit(PlayerInput.Decision.ReviveVideo, 1));
     }
 
-    public void OnVideoClose(object?[] args)
+    public void OnVideoClose(VideoClosedEvent e)
     {
-        if (!IsMine(args)) return;
+        if (!e.IsFor(btnReborn?.transform)) return;
         GameManager.Instance.AddActionDoInMainThread(static () => PlayerInput.Submit(PlayerInput.Decision.ReviveVideo, 0));
     }
 

@@ -10,7 +10,7 @@ public sealed class HeroItem : PageItem
     [NonSerialized] public CharacterInfoConfigure? m_Info;
 
     protected override string IconPath => "ImgHero";
-    protected override MessageEventManager.EventType SelectEvent => MessageEventManager.EventType.SELECT_HERO;
+    protected override void RaiseSelected(EventBus bus) => bus.Raise(new HeroSelectedEvent(id));
     public override int id => m_Info?.m_CharacterId ?? UserDataManager.ID_UNKOWN;
 
     public void UpdateInfo(CharacterInfoConfigure info)

@@ -21,7 +21,8 @@ public abstract class PageItem : Behaviour
     [NonSerialized] private Color _fallbackColor = Color.white;
 
     protected abstract string IconPath { get; }
-    protected abstract MessageEventManager.EventType SelectEvent { get; }
+    /// <summary>Tells the page this item was picked.</summary>
+    protected abstract void RaiseSelected(EventBus bus);
     public abstract int id { get; }
 
     /// <summary>Frame colours when the quality frames are not drawn yet: common, rare, legendary.</summary>
@@ -52,7 +53,7 @@ public abstract class PageItem : Behaviour
     {
         if (!on) return;
         Services.SoundManager.PlayEffAudio("BtnSound");
-        MessageEventManager.Instance.TriggerEvent(SelectEvent, id);
+        RaiseSelected(EventBus.Instance);
     }
 
     /// <summary>Frame, icon, lock and quality name for an item owned or not.</summary>

@@ -44,16 +44,16 @@ public sealed class UICharacterPage : GUIControl
     {
         base.Awake();
         InitUI();
-        MessageEventManager.Instance.RegisterListener(MessageEventManager.EventType.SELECT_HERO, OnSelectHero);
-        MessageEventManager.Instance.RegisterListener(MessageEventManager.EventType.IAP_VIDEO_FINISH, OnVideoFinish);
-        MessageEventManager.Instance.RegisterListener(MessageEventManager.EventType.IAP_VIDEO_CLOSE, OnVideoClose);
+        EventBus.Instance.Subscribe<HeroSelectedEvent>(OnSelectHero);
+        EventBus.Instance.Subscribe<VideoRewardedEvent>(OnVideoFinish);
+        EventBus.Instance.Subscribe<VideoClosedEvent>(OnVideoClose);
     }
 
     protected override void OnDestroy()
     {
-        MessageEventManager.SafeRemove(MessageEventManager.EventType.SELECT_HERO, OnSelectHero);
-        MessageEventManager.SafeRemove(MessageEventManager.EventType.IAP_VIDEO_FINISH, OnVideoFinish);
-        MessageEventManager.SafeRemove(MessageEventManager.EventType.IAP_VIDEO_CLOSE, OnVideoClose);
+        EventBus.UnsubscribeGlobal<HeroSelectedEvent>(OnSelectHero);
+        EventBus.UnsubscribeGlobal<VideoRewardedEvent>(OnVideoFinish);
+        EventBus.UnsubscribeGlobal<VideoClosedEvent>(OnVideoClose);
         base.OnDestroy();
     }
 
@@ -117,10 +117,7 @@ public sealed class UICharacterPage : GUIControl
         SelectHero(ConfigManager.Instance.GetHeroById(inUse) is null && CharaCterConfigs.Count > 0 ? CharaCterConfigs[0].m_CharacterId : inUse);
     }
 
-    private void OnSelectHero(object?[] args)
-    {
-        if (args.Length > 0 && args[0] is int id) SelectHero(id);
-    }
+    private void OnSelectHero(HeroSelectedEvent e) => SelectHero(e.heroId);
 
     public void SelectHero(int id)
     {
@@ -209,17 +206,17 @@ public sealed class UICharacterPage : GUIControl
 
     private void WatchVideo() => MenuUi.WatchVideo(MenuAds.PlacementHero, btnVideo);
 
-    private void OnVideoFinish(object?[] args)
+    private void OnVideoFinish(VideoRewardedEvent e)
     {
-        if (!MenuUi.FromButton(btnVideo, args) || m_curHeroInfo is null) return;
+        if (!e.IsFor(btnVideo?.transform) || m_curHeroInfo is null) return;
         int id = m_curHeroInfo.m_CharacterId;
         var user = UserDataManager.Instance;
         MenuUi.CountVideo(user.WatchUnlockVideo("hero video " + id, PlayerPrefsManager.VideoWatchedHeroKey(id), () => user.UnlockHero(id)), ShowUnlocked, txtVideo);
     }
 
-    private void OnVideoClose(object?[] args)
+    private void OnVideoClose(VideoClosedEvent e)
     {
-        if (MenuUi.FromButton(btnVideo, args)) RefreshOffer();
+        if (e.IsFor(btnVideo?.transform)) RefreshOffer();
     }
 
     // ---------------------------------------------------------------- leaving

@@ -48,16 +48,16 @@ public sealed class UIWeaponPage : GUIControl
     {
         base.Awake();
         InitUI();
-        MessageEventManager.Instance.RegisterListener(MessageEventManager.EventType.SELECT_WEAPON, OnSelectWeapon);
-        MessageEventManager.Instance.RegisterListener(MessageEventManager.EventType.IAP_VIDEO_FINISH, OnVideoFinish);
-        MessageEventManager.Instance.RegisterListener(MessageEventManager.EventType.IAP_VIDEO_CLOSE, OnVideoClose);
+        EventBus.Instance.Subscribe<WeaponSelectedEvent>(OnSelectWeapon);
+        EventBus.Instance.Subscribe<VideoRewardedEvent>(OnVideoFinish);
+        EventBus.Instance.Subscribe<VideoClosedEvent>(OnVideoClose);
     }
 
     protected override void OnDestroy()
     {
-        MessageEventManager.SafeRemove(MessageEventManager.EventType.SELECT_WEAPON, OnSelectWeapon);
-        MessageEventManager.SafeRemove(MessageEventManager.EventType.IAP_VIDEO_FINISH, OnVideoFinish);
-        MessageEventManager.SafeRemove(MessageEventManager.EventType.IAP_VIDEO_CLOSE, OnVideoClose);
+        EventBus.UnsubscribeGlobal<WeaponSelectedEvent>(OnSelectWeapon);
+        EventBus.UnsubscribeGlobal<VideoRewardedEvent>(OnVideoFinish);
+        EventBus.UnsubscribeGlobal<VideoClosedEvent>(OnVideoClose);
         base.OnDestroy();
     }
 
@@ -122,10 +122,7 @@ public sealed class UIWeaponPage : GUIControl
         SelectWeapon(ConfigManager.Instance.GetWeaponById(inUse) is null && WeaponConfigs.Count > 0 ? WeaponConfigs[0].id : inUse);
     }
 
-    private void OnSelectWeapon(object?[] args)
-    {
-        if (args.Length > 0 && args[0] is int id) SelectWeapon(id);
-    }
+    private void OnSelectWeapon(WeaponSelectedEvent e) => SelectWeapon(e.weaponId);
 
     public void SelectWeapon(int id)
     {
@@ -297,17 +294,17 @@ public sealed class UIWeaponPage : GUIControl
 
     private void WatchVideo() => MenuUi.WatchVideo(MenuAds.PlacementWeapon, btnVideo);
 
-    private void OnVideoFinish(object?[] args)
+    private void OnVideoFinish(VideoRewardedEvent e)
     {
-        if (!MenuUi.FromButton(btnVideo, args) || m_curWeaponInfo is null) return;
+        if (!e.IsFor(btnVideo?.transform) || m_curWeaponInfo is null) return;
         int id = m_curWeaponInfo.id;
         var user = UserDataManager.Instance;
         MenuUi.CountVideo(user.WatchUnlockVideo("weapon video " + id, PlayerPrefsManager.VideoWatchedWeaponKey(id), () => user.UnlockWeapon(id)), ShowUnlocked, txtVideoNum);
     }
 
-    private void OnVideoClose(object?[] args)
+    private void OnVideoClose(VideoClosedEvent e)
     {
-        if (MenuUi.FromButton(btnVideo, args)) RefreshOffer();
+        if (e.IsFor(btnVideo?.transform)) RefreshOffer();
     }
 
     // ---------------------------------------------------------------- leaving

@@ -10,7 +10,7 @@ public sealed class WeaponItem : PageItem
     [NonSerialized] public WeaponInfoConfigure? m_Info;
 
     protected override string IconPath => "ImgWeapon";
-    protected override MessageEventManager.EventType SelectEvent => MessageEventManager.EventType.SELECT_WEAPON;
+    protected override void RaiseSelected(EventBus bus) => bus.Raise(new WeaponSelectedEvent(id));
     public override int id => m_Info?.id ?? UserDataManager.ID_UNKOWN;
 
     public void UpdateInfo(WeaponInfoConfigure info)

@@ -72,7 +72,7 @@ public sealed class UITaskItem : Behaviour
         BattleInfoController.Instance.m_BattleMode = mode;
         var scene = SceneLoadManager.RandomBattleScene();
         DebugHelper.Log($"task {task.taskId}: a {(mode == UIChooseMode.BattleRoyale ? "battle royale" : "death match")} on {scene}");
-        GameManager.Instance.gameStateManager?.ChangeState(StateType.GAME_STATE_LOADING, 2, scene);
+        GameManager.Instance.gameStateManager?.ChangeState(StateType.GAME_STATE_LOADING, LoadRequest.ToBattle(scene));
     }
 
     /// <summary>Pays the coins at once (stored with the taken mark); the pop-up's button lets the coin bar count up.</summary>

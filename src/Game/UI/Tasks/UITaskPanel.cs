@@ -50,7 +50,7 @@ public sealed partial class UITaskPanel : GUIControl
     [NonSerialized] public int totalExp, getExp;
     [NonSerialized] private readonly Coroutine?[] _shakes = new Coroutine?[TaskRewards.ChestCount];
     [NonSerialized] private bool _bound;
-    [NonSerialized] private Action<object?[]>? _onUpdate;
+    [NonSerialized] private Action<TasksChangedEvent>? _onUpdate;
 
     protected override void Awake()
     {
@@ -62,13 +62,13 @@ public sealed partial class UITaskPanel : GUIControl
             if (isActiveAndEnabled) InitTaskInfo();
             else UpdateMenuBadge();
         };
-        MessageEventManager.Instance.RegisterListener(MessageEventManager.EventType.TASKINFO_UPDATE, _onUpdate);
+        EventBus.Instance.Subscribe<TasksChangedEvent>(_onUpdate);
         DailyTaskClock.Ensure();
     }
 
     protected override void OnDestroy()
     {
-        if (_onUpdate is not null) MessageEventManager.SafeRemove(MessageEventManager.EventType.TASKINFO_UPDATE, _onUpdate);
+        if (_onUpdate is not null) EventBus.UnsubscribeGlobal<TasksChangedEvent>(_onUpdate);
         StopShakes();
         base.OnDestroy();
     }
@@ -279,7 +279,7 @@ public sealed partial class UITaskPanel : GUIControl
         {
             popup.SetActive(false);
             get.interactable = false;
-            MessageEventManager.Instance.TriggerEvent(MessageEventManager.EventType.UPDATE_GOLD, before, before + coins);
+            EventBus.Instance.Raise(new CoinsChangedEvent(before, before + coins));
         });
     }
 }
