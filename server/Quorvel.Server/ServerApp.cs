@@ -83,10 +83,19 @@ public static class ServerApp
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
             // Every address has its own allowance over all game requests, whichever players they name. With Redis
             // the allowances are shared by every server; without it each server counts its own.
-            o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx => ctx.Request.Path.StartsWithSegments("/game")
-                ? Allowance(ctx, "a:" + AddressKey(ctx.Connection.RemoteIpAddress), options.AddressRateLimitBurst, options.AddressRateLimitPerMinute)
-                : RateLimitPartition.GetNoLimiter(""));
-            o.AddPolicy(DevicePolicy, ctx => Allowance(ctx, ClientKey(ctx), options.RateLimitBurst, options.RateLimitPerMinute));
+            // With Redis, a game endpoint's request spends from its address's and its session's buckets in one call
+            // (the device policy's); a round trip to Redis less on every request.
+            o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+                !ctx.Request.Path.StartsWithSegments("/game") || (Shared(ctx) is not null && DeviceLimited(ctx))
+                    ? RateLimitPartition.GetNoLimiter("")
+                    : Allowance(ctx, "a:" + AddressKey(ctx.Connection.RemoteIpAddress), options.AddressRateLimitBurst, options.AddressRateLimitPerMinute));
+            o.AddPolicy(DevicePolicy, ctx => Shared(ctx) is { } shared
+                ? RateLimitPartition.Get(ClientKey(ctx) + " " + AddressKey(ctx.Connection.RemoteIpAddress), _ => new SharedTokenBucket(shared, new[]
+                {
+                    ("a:" + AddressKey(ctx.Connection.RemoteIpAddress), Bucket(options.AddressRateLimitBurst, options.AddressRateLimitPerMinute)),
+                    (ClientKey(ctx), Bucket(options.RateLimitBurst, options.RateLimitPerMinute)),
+                }))
+                : Allowance(ctx, ClientKey(ctx), options.RateLimitBurst, options.RateLimitPerMinute));
             o.OnRejected = async (c, ct) =>
             {
                 var key = ClientKey(c.HttpContext);
@@ -227,9 +236,15 @@ public static class ServerApp
     private static bool IsStoreFault(Exception e)
         => e is DbException or TimeoutException || e.InnerException is DbException or TimeoutException or System.Net.Sockets.SocketException;
 
+    private static RedisLink? Shared(HttpContext ctx) => ctx.RequestServices.GetService<RedisLink>();
+
+    /// <summary>Whether the request's endpoint is under the device policy (every game endpoint is).</summary>
+    private static bool DeviceLimited(HttpContext ctx)
+        => ctx.GetEndpoint()?.Metadata.GetMetadata<EnableRateLimitingAttribute>()?.PolicyName == DevicePolicy;
+
     private static RateLimitPartition<string> Allowance(HttpContext ctx, string key, int burst, int perMinute)
     {
-        var shared = ctx.RequestServices.GetService<RedisLink>();
+        var shared = Shared(ctx);
         return shared is null
             ? RateLimitPartition.GetTokenBucketLimiter(key, _ => Bucket(burst, perMinute))
             : RateLimitPartition.Get(key, k => new SharedTokenBucket(shared, k, Bucket(burst, perMinute)));

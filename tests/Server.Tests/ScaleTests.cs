@@ -140,6 +140,32 @@ public class SharedServerTests
     }
 
     [Fact]
+    public async Task OneAddressHasOneAllowanceAcrossServersAndARefusedRequestSpendsNothing()
+    {
+        using var store = TestStore.Create("postgres");
+        using var shared = TestRedis.Create();
+        var clock = new TestClock();
+        var settings = shared.Settings(new()
+        {
+            ["Quorvel:AddressRateLimitBurst"] = "6",
+            ["Quorvel:AddressRateLimitPerMinute"] = "1",
+            ["Quorvel:RateLimitBurst"] = "3",
+            ["Quorvel:RateLimitPerMinute"] = "1",
+        });
+        await using var a = await Start(store, clock, settings);
+        await using var b = await Start(store, clock, settings);
+        int first = await a.Login("address first"), second = await b.Login("address second");
+        b.tokens[first] = a.tokens[first];
+        a.tokens[second] = b.tokens[second];
+        async Task<int> Read(RunningServer server, int id) => (await server.Get($"/game/v1/{id}/rank?rankType=1&timeType=3&{Cp}")).status;
+
+        // The first player's session allows three; the fourth is refused by it and takes nothing from the address.
+        Assert.Equal(new[] { 200, 200, 200, 429 }, new[] { await Read(a, first), await Read(b, first), await Read(a, first), await Read(b, first) });
+        // Two logins and three reads of the address's six: the second player gets the last one, on either server.
+        Assert.Equal(new[] { 200, 429, 429 }, new[] { await Read(a, second), await Read(b, second), await Read(a, second) });
+    }
+
+    [Fact]
     public async Task NewPlayersFromOneAddressAreCountedAcrossServers()
     {
         using var store = TestStore.Create("postgres");

@@ -79,6 +79,8 @@ public sealed class FakeGame : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(at, "config"));
         File.WriteAllText(Path.Combine(at, "config", "game.json"), "{\"bots\":12}");
+        // The game's own settings mark a content folder as the one a build plays from.
+        File.WriteAllText(Path.Combine(at, "settings.json"), "{}");
         return at;
     }
 

@@ -80,13 +80,17 @@ public sealed class GameProcessSimulation : IReplaySimulation
         return sim;
     }
 
-    /// <summary>The content folder the game build plays from: the nearest "content" at or above its folder.</summary>
+    /// <summary>
+    /// The content folder the game build plays from, found as the game finds it: the nearest "content" at or above
+    /// its folder that holds the game's settings.json (a build placed beside the server's own content copy, which
+    /// holds only the level curve, plays from its own).
+    /// </summary>
     private static string? FindContent(string from)
     {
         for (var dir = new DirectoryInfo(from); dir is not null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(candidate)) return candidate;
+            if (File.Exists(Path.Combine(candidate, "settings.json"))) return candidate;
         }
         return null;
     }

@@ -201,8 +201,8 @@ public sealed class BattleSpawner
 
         var record = reborn && _battle.m_PlayerRecord is not null
             ? _battle.m_PlayerRecord
-            : new MapItemRecord { id = recordId, itemType = MapItemType.Player, configIndex = configIndex, player = new PlayerController() };
-        var player = record.player ??= new PlayerController();
+            : new MapItemRecord { id = recordId, itemType = MapItemType.Player, configIndex = configIndex, player = new PlayerController(_battle) };
+        var player = record.player ??= new PlayerController(_battle);
 
         bool revivePoint = false;
         if (!isTutorial)

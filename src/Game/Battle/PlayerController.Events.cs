@@ -22,7 +22,7 @@ public sealed partial class PlayerController
     {
         if (m_Dead) return;
         string killerId = e.killerId ?? "", victimId = e.victimId ?? "";
-        var gen = MapItemGenerator.Instance;
+        var gen = battle;
         if (victimId == m_Id)
         {
             OnPlayerDead();
@@ -37,16 +37,16 @@ public sealed partial class PlayerController
             {
                 enemyId = victimId,
                 enemyBattleLevel = level,
-                timeKilled = BattleInfoController.Instance.m_BattleTime,
+                timeKilled = battle.services.battleInfo.m_BattleTime,
             });
             if (!isAI)
             {
-                Flow.GameServices.root.run.kills++;
+                battle.services.run.kills++;
                 if (Engine.Log.enabled) Engine.Log.Debug("the player defeated " + victimId);
             }
-            if (Flow.GameManager.Instance.CurrentStateType == StateType.GAME_STATE_BATTLE)
+            if (battle.services.game.CurrentStateType == StateType.GAME_STATE_BATTLE)
             {
-                if (!isAI && BattleTasks.GetToDoTaskInfo(Config.TaskType.DEFEAT_ENEMY) is not null)
+                if (!isAI && battle.services.tasks.GetToDoTaskInfo((int)Config.TaskType.DEFEAT_ENEMY) is not null)
                     EventBus.Instance.Raise(new TaskProgressEvent((int)Config.TaskType.DEFEAT_ENEMY, 1.0f));
                 EventBus.Instance.Raise(new ExpEvent(m_Id, m_BattleInfo));
             }
@@ -66,10 +66,10 @@ public sealed partial class PlayerController
         }
         if (isAI)
         {
-            MapItemGenerator.Instance.spawner.OnAIDead(m_Id);
+            battle.spawner.OnAIDead(m_Id);
             Release();
         }
-        else Flow.GameServices.root.run.deaths++;
+        else battle.services.run.deaths++;
     }
 
     /// <summary>This fighter's experience changed: a level reached shows.</summary>
@@ -83,14 +83,14 @@ public sealed partial class PlayerController
     public void UpdateBattleReward(RankEvent _)
     {
         if (isAI) return;
-        var bic = BattleInfoController.Instance;
+        var bic = battle.services.battleInfo;
         if (bic.rewardSettled) return;
         var info = m_BattleInfo;
         bic.m_killNum = info.GetKillNum();
         bic.m_BattleLevel = info.m_BattleLevel;
         bic.m_rewardExp = info.GetExpReward();
         bic.m_rewardCoin = info.GetCoinReward();
-        bic.rankReward = info.GetCoinRankReward(MapItemGenerator.Instance.ranking.GetPlayerRankIndex());
+        bic.rankReward = info.GetCoinRankReward(battle.ranking.GetPlayerRankIndex());
         bic.seekReward = info.GetPickReward();
         bic.defeatReward = info.GetKillReward();
     }
@@ -123,12 +123,12 @@ public sealed partial class PlayerController
                 m_BattleInfo.AddCoin();
                 if (!isAI)
                 {
-                    Flow.GameServices.root.run.coinsEarned++;
+                    battle.services.run.coinsEarned++;
                     BattleSound.Play(BattleSound.GetCoin);
                 }
                 break;
             case MapItemGenerator.MapItemType.Exp:
-                AddSkillExp(Config.ConfigManager.Instance.m_BattleCfg?.ExpPerCake ?? 0);
+                AddSkillExp(battle.services.config.m_BattleCfg?.ExpPerCake ?? 0);
                 m_BattleInfo.AddExp();
                 if (!isAI) BattleSound.Play(BattleSound.GetExp);
                 EventBus.Instance.Raise(new ExpEvent(m_Id, m_BattleInfo));

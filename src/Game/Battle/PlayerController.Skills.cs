@@ -20,7 +20,7 @@ public sealed partial class PlayerController
     public void InitSkillUseRecord(bool forAi)
     {
         skillUseTimeRecord = new Dictionary<int, int>();
-        var skills = ConfigManager.Instance.skillInfoConfig?.skillInfos;
+        var skills = battle.services.config.skillInfoConfig?.skillInfos;
         if (skills is null) return;
         foreach (var s in skills)
         {
@@ -53,11 +53,11 @@ public sealed partial class PlayerController
         into.Clear();
         _drawIds.Clear();
         foreach (var kv in skillUseTimeRecord)
-            if (kv.Value != 0 && ConfigManager.Instance.skillInfoDic.ContainsKey(kv.Key)) _drawIds.Add(kv.Key);
+            if (kv.Value != 0 && battle.services.config.skillInfoDic.ContainsKey(kv.Key)) _drawIds.Add(kv.Key);
         for (int n = 0; n < count && _drawIds.Count > 0; n++)
         {
             int pick = Engine.GameRandom.Random.Range(0, _drawIds.Count);
-            if (ConfigManager.Instance.skillInfoDic.GetValueOrDefault(_drawIds[pick]) is { } s) into.Add(s);
+            if (battle.services.config.skillInfoDic.GetValueOrDefault(_drawIds[pick]) is { } s) into.Add(s);
             _drawIds[pick] = _drawIds[^1];
             _drawIds.RemoveAt(_drawIds.Count - 1);
         }
@@ -70,12 +70,12 @@ public sealed partial class PlayerController
         if (skillUseTimeRecord.Count == 0) return null;
         int id = GetRandomSkillId();
         if (!skillUseTimeRecord.TryGetValue(id, out int left) || left == 0) return null;
-        return ConfigManager.Instance.skillInfoDic.GetValueOrDefault(id);
+        return battle.services.config.skillInfoDic.GetValueOrDefault(id);
     }
 
     public void ApplySkillValue(int skillId)
     {
-        if (!ConfigManager.Instance.skillInfoDic.TryGetValue(skillId, out var info) || info is null) return;
+        if (!battle.services.config.skillInfoDic.TryGetValue(skillId, out var info) || info is null) return;
         float p = info.param;
         switch (info.skillType)
         {

@@ -11,6 +11,8 @@ namespace Quorvel.Battle;
 /// </summary>
 public sealed partial class PlayerController : IEventAddress
 {
+    /// <summary>The battle this fighter belongs to: its records, rules and services, given when the fighter is made.</summary>
+    public readonly MapItemGenerator battle;
     public GameObject? m_Instance;
     public PlayerMove? m_PlayerMove;
     public PlayerShoot? m_playerShoot;
@@ -30,8 +32,9 @@ public sealed partial class PlayerController : IEventAddress
     private readonly Action<ExpEvent> _updateExp;
     private readonly Action<RankEvent> _updateBattleReward;
 
-    public PlayerController()
+    public PlayerController(MapItemGenerator battle)
     {
+        this.battle = battle;
         _onBattleKilled = OnBattleKilled;
         _updateExp = UpdateExp;
         _updateBattleReward = UpdateBattleReward;

@@ -95,17 +95,18 @@ public sealed class PlayerHealth : Behaviour, IEventAddress
             DebugHelper.LogWarning($"negative damage {amount} to {m_recordId} ignored");
             return;
         }
-        var gen = MapItemGenerator.Instance;
+        // A body that is no battle's fighter (yet) takes damage by the plain rules and counts for no task.
+        var gen = m_Controller?.battle;
         // The tutorial's bot that fights back teaches, it does not kill.
-        if (gen.m_IsTutorial && m_Controller is { isAI: false } && killerId != PlayerController.KILLER_GOD)
+        if (gen is { m_IsTutorial: true } && m_Controller is { isAI: false } && killerId != PlayerController.KILLER_GOD)
             amount = Math.Min(amount, Math.Max(0, m_CurrentHealth - Math.Max(1, (int)(m_MaxHealth * MapItemGenerator.TutorialHealthFloor))));
         int before = m_CurrentHealth;
         m_CurrentHealth = Math.Max(0, m_CurrentHealth - amount);
         Raise(before, m_CurrentHealth, HP_DAMAGE);
-        if (!string.IsNullOrEmpty(killerId) && killerId == gen.m_UserMapId)
-            BattleTasks.CompleteTargetTask(Config.TaskType.MAKE_DAMAGE, before - m_CurrentHealth);
+        if (gen is not null && !string.IsNullOrEmpty(killerId) && killerId == gen.m_UserMapId)
+            gen.services.tasks.CompleteTargetTask((int)Config.TaskType.MAKE_DAMAGE, before - m_CurrentHealth);
         if (m_Controller is { isAI: false } && !string.IsNullOrEmpty(killerId) && killerId != m_Controller.m_Id
-            && gen.GetPlayerController(killerId) is { } attacker)
+            && gen?.GetPlayerController(killerId) is { } attacker)
             BattleHooks.humanHitFrom?.Invoke(attacker.m_PlayerPos);
         if (m_CurrentHealth > 0 || m_Dead) m_Controller?.m_PlayerMove?.HurtAnimate();
         else _deathSequence = StartCoroutine(DeathSequence(killerId, weaponId));
@@ -188,7 +189,7 @@ public sealed class PlayerHealth : Behaviour, IEventAddress
         var ctrl = m_Controller;
         if (ctrl is not null && !ctrl.isAI) BattleSound.Play(BattleSound.LevelUp);
         else ctrl?.OnAILevelUp();
-        if (!string.IsNullOrEmpty(m_recordId) && m_recordId == MapItemGenerator.Instance.m_UserMapId)
+        if (!string.IsNullOrEmpty(m_recordId) && ctrl is not null && m_recordId == ctrl.battle.m_UserMapId)
             BattleHooks.showSkillUI?.Invoke(newLevel);
     }
 

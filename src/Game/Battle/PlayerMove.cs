@@ -97,7 +97,7 @@ public sealed class PlayerMove : Behaviour
     protected override void Start()
     {
         if (m_IsAI) return;
-        currentTask = BattleTasks.GetToDoTaskInfo(TaskType.CONTROLL_MOVE);
+        currentTask = m_Controller?.battle.services.tasks.GetToDoTaskInfo((int)TaskType.CONTROLL_MOVE);
         moveDistance = currentTask?.currentNum ?? 0f;
         taskIscomplete = false;
     }
@@ -108,7 +108,7 @@ public sealed class PlayerMove : Behaviour
         bool dead = m_IsDead || (ctrl?.m_Dead ?? false);
         if (!m_IsAI && !dead)
         {
-            if (MapItemGenerator.Instance.m_EndGame) return;
+            if (ctrl?.battle.m_EndGame == true) return;
             SteerByStick();
         }
         if (ctrl is not null && !ctrl.m_Dead) ctrl.m_PlayerPos = transform.position;
@@ -137,9 +137,9 @@ public sealed class PlayerMove : Behaviour
         m_lastForward = facing;
 
         moveDistance += dt * speed;
-        BattleInfoController.Instance.moveDistance = moveDistance;
-        var state = Flow.GameManager.Instance.CurrentStateType;
-        if (state == StateType.GAME_STATE_TUTORIAL)
+        var services = m_Controller?.battle.services;
+        if (services is not null) services.battleInfo.moveDistance = moveDistance;
+        if (services?.game.CurrentStateType == StateType.GAME_STATE_TUTORIAL)
             EventBus.Instance.Raise(new TutorialMoveEvent());
         if (currentTask is not null && !taskIscomplete && moveDistance >= currentTask.targetNum)
         {

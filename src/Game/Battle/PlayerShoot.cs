@@ -245,7 +245,7 @@ public sealed class PlayerShoot : Behaviour
         if (m_WeaponInfo is null || hero is null || UserDataManager.Instance.m_userInfo is null) return DEFAULT_AI_CD;
         if (isAI)
         {
-            var band = MapItemGenerator.Instance.BotBand();
+            var band = m_Controller?.battle.BotBand();
             if (band is not null) return band.shootCD;
         }
         return m_WeaponInfo.m_AttackCD * (1f - hero.m_AttackCDStrenth);
@@ -333,7 +333,7 @@ public sealed class PlayerShoot : Behaviour
         if (!PlayerInput.Throw()) return;
         // A held button asks every frame; only a ready throw goes on.
         if (Time.time > nextShootTime) StartShoot();
-        if (Flow.GameManager.Instance.CurrentStateType == StateType.GAME_STATE_TUTORIAL)
+        if (m_Controller?.battle.services.game.CurrentStateType == StateType.GAME_STATE_TUTORIAL)
             EventBus.Instance.Raise(new TutorialAttackEvent());
     }
 
@@ -360,7 +360,7 @@ public sealed class PlayerShoot : Behaviour
     {
         _bodies.Clear();
         _bodyIds.Clear();
-        if (MapItemGenerator.Instance is not { } gen) return _bodies;
+        if (m_Controller?.battle is not { } gen) return _bodies;
         foreach (var p in gen.m_PlayerList)
         {
             if (p is null || p.m_Dead || p.m_Instance is not { } body || body.transform == transform || !body.activeInHierarchy) continue;
@@ -390,7 +390,7 @@ public sealed class PlayerShoot : Behaviour
         nextShootTime = Time.time + c;
         (m_Controller?.m_PlayerMove ?? GetComponent<PlayerMove>())?.ShootAnimate();
         StartLaunch(m_WeaponID);
-        if (MapItemGenerator.Instance.PositionNearPlayer(transform.position)) SoundManager.PlayEffAudio(SoundThrow);
+        if (m_Controller?.battle.PositionNearPlayer(transform.position) == true) SoundManager.PlayEffAudio(SoundThrow);
         HideHoldWeapon();
         _refreshAt.Add(Time.timeAsDouble + c);
         return true;
@@ -460,11 +460,12 @@ public sealed class PlayerShoot : Behaviour
     /// <summary>The human player's throw counts for the throwing task, and the first throw of each weapon for the weapons task.</summary>
     public void PostShootTask()
     {
-        BattleTasks.CompleteTargetTask(TaskType.SHOOT_WEAPON, 1);
+        var tasks = m_Controller?.battle.services.tasks;
+        tasks?.CompleteTargetTask((int)TaskType.SHOOT_WEAPON, 1);
         old_UseWeapon = PlayerPrefsManager.GetString(PlayerPrefsManager.ORIGIN_WEAPON_USE);
         if (UsedWeapons.Contains(old_UseWeapon, currentWaponId)) return;
         PlayerPrefsManager.SetString(PlayerPrefsManager.ORIGIN_WEAPON_USE, UsedWeapons.Add(old_UseWeapon, currentWaponId));
-        BattleTasks.CompleteTargetTask(TaskType.USER_DIFF_WEAPON, 1);
+        tasks?.CompleteTargetTask((int)TaskType.USER_DIFF_WEAPON, 1);
     }
 }
 

@@ -92,7 +92,7 @@ public sealed class BTAttack : BtAction
         var target = attackTarget.value;
         // A target that fell (or went back to its pool) since it was seen is not chased.
         if (target is null || !BotUtil.IsAliveFighter(target)) return TaskStatus.Failure;
-        if (BotUtil.HoldsFire(shootAllowTime)) return TaskStatus.Failure;
+        if (BotUtil.HoldsFire(this, shootAllowTime)) return TaskStatus.Failure;
         if (m_Shoot is null || !BotShoot.Ready(m_Shoot)) return TaskStatus.Failure;
         shootAngle = ShootAngleFor(shootAccurate);
         var self = transform;

@@ -18,7 +18,7 @@ public sealed class BTShootReady : BtConditional
     public override TaskStatus OnUpdate()
     {
         if (m_Shoot is null) return TaskStatus.Failure;
-        if (BotUtil.HoldsFire(shootAllowTime)) return TaskStatus.Failure;
+        if (BotUtil.HoldsFire(this, shootAllowTime)) return TaskStatus.Failure;
         return BotShoot.Ready(m_Shoot) ? TaskStatus.Success : TaskStatus.Failure;
     }
 }

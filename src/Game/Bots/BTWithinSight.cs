@@ -52,7 +52,8 @@ public sealed class BTWithinSight : BtConditional
         float bestDistance = 10000f;
         // The battle's fighters are every body on the fighters' layer: looking through them is the sphere
         // query without the physics world, and no collider of a body counts it twice.
-        var fighters = MapItemGenerator.Instance.m_PlayerList;
+        if (BotUtil.BattleOf(this) is not { } battle) return TaskStatus.Failure;
+        var fighters = battle.m_PlayerList;
         for (int i = 0; i < fighters.Count; i++)
         {
             var go = fighters[i].m_Instance;

@@ -34,8 +34,11 @@ public static class BotUtil
     {
         var shoot = task.GetComponent<PlayerShoot>();
         if (shoot is not null && !shoot.isAI) return null;
-        return MapItemGenerator.Instance.BotBand();
+        return BattleOf(task)?.BotBand();
     }
+
+    /// <summary>The battle of the fighter this task drives; none for a body that is no battle's fighter.</summary>
+    public static MapItemGenerator? BattleOf(BtTask task) => task.GetComponent<PlayerShoot>()?.m_Controller?.battle;
 
     /// <summary>
     /// The new player's ramp when this task's bot deals with <paramref name="target"/>: the battle's step when
@@ -43,8 +46,8 @@ public static class BotUtil
     /// </summary>
     public static BotRampStep? Ramp(BtTask task, Transform? target)
     {
-        var gen = MapItemGenerator.Instance;
-        if (gen.m_BotRamp is not { } step || target is null) return null;
+        var gen = BattleOf(task);
+        if (gen?.m_BotRamp is not { } step || target is null) return null;
         var human = gen.m_PlayerRecord?.player?.m_Instance;
         if (human is null || !ReferenceEquals(human.transform, target)) return null;
         var shoot = task.GetComponent<PlayerShoot>();
@@ -55,10 +58,11 @@ public static class BotUtil
     /// No throws in a battle's first <paramref name="allowTime"/> seconds. The tutorial keeps no battle clock:
     /// there only the autoplayed player's fighter runs a tree, and it may throw at once.
     /// </summary>
-    public static bool HoldsFire(float allowTime)
+    public static bool HoldsFire(BtTask task, float allowTime)
     {
-        if (GameManager.HasInstance && GameManager.Instance.CurrentStateType == StateType.GAME_STATE_TUTORIAL) return false;
-        return allowTime > BattleInfoController.Instance.m_BattleTime;
+        if (BattleOf(task)?.services is not { } services) return false;
+        if (services.hasGame && services.game.CurrentStateType == StateType.GAME_STATE_TUTORIAL) return false;
+        return allowTime > services.battleInfo.m_BattleTime;
     }
 
     /// <summary>The agent's planner finds a complete path from where it stands to <paramref name="p"/>.</summary>

@@ -108,7 +108,7 @@ public class HudTests
         using var s = Battle();
         // Scores fall by 10 a place; from place tiedFrom on (when not 0) all have that place's score.
         int Exp(int i) => tiedFrom > 0 && i >= tiedFrom ? 1000 - tiedFrom * 10 : tiedFrom > 11 ? 0 : 1000 - i * 10;
-        var list = Enumerable.Range(0, 12).Select(i => new PlayerController
+        var list = Enumerable.Range(0, 12).Select(i => new PlayerController(MapItemGenerator.Instance)
         {
             isAI = i != playerAt,
             m_Id = "id" + i,

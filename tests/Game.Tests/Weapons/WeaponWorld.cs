@@ -71,7 +71,7 @@ public sealed class WeaponWorld : IDisposable
         }
         bone.position = pos + (hand ?? new Vector3(0, 1.1f, 0));
         go.GetComponent<PlayerShoot>()!.m_HandObject = bone;
-        var pc = new PlayerController { m_Instance = go };
+        var pc = new PlayerController(gen) { m_Instance = go };
         string id = (human ? "10001_" : "10002_") + (_next++).ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (human)
         {

@@ -52,7 +52,7 @@ public sealed class SkillItem : Behaviour
 
     static SkillItem()
     {
-        Engine.Engine.resetHooks += () => showRewardVideo = null;
+        Engine.Engine.resetHooks += () => { showRewardVideo = null; s_effectLines.Clear(); };
         // The free-skill offer's taps and videos take effect at the next frame's start, where a replay makes them too.
         PlayerInput.handlers[(int)PlayerInput.Decision.AdCard] = static slot => AdCard(slot)?.WatchNow();
         PlayerInput.handlers[(int)PlayerInput.Decision.AdCardVideo] = static arg => AdCard(arg / 2)?.VideoEnded(arg % 2 == 1);
@@ -154,7 +154,18 @@ public sealed class SkillItem : Behaviour
     }
 
     /// <summary>The skill's effect in the player's language with its figure from the skill table; empty without a text.</summary>
-    public static string EffectLine(SkillInfo info) => LanguageManager._instance.FormatByKey(info.effectKey, info.effectFigure);
+    public static string EffectLine(SkillInfo info)
+    {
+        // Made once per skill and language: the level-up cards shuffle through the same lines many times a battle.
+        var lang = LanguageManager.currentLanguage;
+        if (s_effectLines.TryGetValue(info, out var e) && ReferenceEquals(e.lang, lang) && e.figure == info.effectFigure
+            && ReferenceEquals(e.key, info.txtLocalizeKey)) return e.text;
+        var text = LanguageManager._instance.FormatByKey(info.effectKey, info.effectFigure);
+        s_effectLines[info] = (lang, info.txtLocalizeKey, info.effectFigure, text);
+        return text;
+    }
+
+    private static readonly Dictionary<SkillInfo, (string lang, string? key, int figure, string text)> s_effectLines = new();
 
     /// <summary>A tap: ignored while shuffling, without a fighter or when already tapped.</summary>
     public void OnItemClick()

@@ -20,7 +20,7 @@ public static class WeaponMath
 
     /// <summary>Do this fighter's skill bonuses enter its throws: always for the human player, for a bot only late in the battle.</summary>
     public static bool SkillsCount(PlayerController? owner)
-        => owner is not null && (!owner.isAI || BattleInfoController.Instance.AISkillApply());
+        => owner is not null && (!owner.isAI || owner.battle.services.battleInfo.AISkillApply());
 
     /// <summary>
     /// The cooldown factor 1 − hero cut − reload bonus; a factor below zero is a tuning fault and gives the

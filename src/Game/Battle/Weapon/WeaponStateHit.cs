@@ -29,6 +29,8 @@ public sealed class WeaponStateHit : WeaponState, IRequestState<WeaponHitRequest
     {
         var wc = weaponController = request.controller;
         if (wc is null) return;
+        // The thrower's battle, read before the copy is reset and forgets its thrower.
+        var battle = wc.m_PlayerControl?.battle;
         if (s_layerPlayers == int.MinValue) s_layerPlayers = LayerMask.NameToLayer("Players");
         originPos = wc.transform.position;
         m_shootDir = wc.m_shootDir;
@@ -48,7 +50,7 @@ public sealed class WeaponStateHit : WeaponState, IRequestState<WeaponHitRequest
             sound = SoundHitFighter;
         }
         else sound = SoundHitWall;
-        if (MapItemGenerator.Instance.PositionNearPlayer(originPos)) SoundManager.PlayEffAudio(sound);
+        if (battle?.PositionNearPlayer(originPos) == true) SoundManager.PlayEffAudio(sound);
     }
 
     public override void StateUpdate(float t)

@@ -102,9 +102,13 @@ public sealed class UITopPanel : Behaviour, ITopBar
 
     private void ShowNumber(int coins)
     {
+        // The count-up sets its figure every frame: a new text only when it changes.
+        if (coins == _shown && _coinNum is not null && ReferenceEquals(_coinNum.text, _numberSet)) return;
         _shown = coins;
-        if (_coinNum is not null) _coinNum.text = MenuUi.Coins(Math.Max(0, coins));
+        if (_coinNum is not null) _coinNum.text = _numberSet = MenuUi.Coins(Math.Max(0, coins));
     }
+
+    private string? _numberSet;
 
     // ---------------------------------------------------------------- flying coins
 
