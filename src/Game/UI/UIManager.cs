@@ -66,6 +66,12 @@ public static class UIManager
         s_missing.Clear();
     }
 
+    /// <summary>Builds the panels now if they are not yet (to be shown soon, without a build in the middle of play).</summary>
+    public static void Prepare(params string[] names)
+    {
+        foreach (var n in names) _ = Find(n);
+    }
+
     /// <summary>Whether the panel has been built (asking builds nothing).</summary>
     public static bool IsBuilt(string name) => m_Controls.TryGetValue(name, out var p) && p;
 

@@ -68,6 +68,8 @@ public static class BattleScreens
     {
         battleSerial++;
         Listen();
+        // The screens of the battle's end are built with its first frames, not when the fight has just ended.
+        UIManager.Prepare(UIManager.strUIBattleOver, UIManager.strSettlementPanel, UIManager.strUIReborn);
         // The menu's backdrop and hero preview (the result screen turns the preview on) stay out of the battle.
         CameraManager.instance.SwitchOffBackGroundCamera(false);
         CameraManager.instance.SwitchOff3DCamera(false);
