@@ -224,12 +224,15 @@ public sealed class GameEndpoints
         // The battle cannot have lasted longer than the time since its ticket, give or take the slack.
         long latestIssue = _o.TrustClientClock ? long.MaxValue : nowMs - (long)Math.Ceiling((body.gameTime - _o.ClockSlackSeconds) * 1000);
         long earliestIssue = nowMs - (long)((_o.MaxBattleSeconds + 3600) * 1000);
-        var spend = await _sessionStore.SpendTicketAsync(id, Sessions.Digest(body.ticket), earliestIssue, latestIssue, ctx.RequestAborted);
+        var battle = new BattleRecord(body.gameTime, body.gameKills, body.level, body.rewardCoin, body.rewardExp);
+        // A battle that counts at once: its ticket spent and its rows written in one go.
+        var (spend, rows) = replay is null
+            ? await _store.SpendAndAddBattleAsync(id, Sessions.Digest(body.ticket), earliestIssue, latestIssue, battle, PeriodKeys.At(now), nowMs, ctx.RequestAborted)
+            : (await _sessionStore.SpendTicketAsync(id, Sessions.Digest(body.ticket), earliestIssue, latestIssue, ctx.RequestAborted), null);
         if (spend == TicketSpend.TooEarly)
             return Refuse<bool>(ctx, 200, CodeClock, "more battle time than has passed since the ticket", id);
         if (spend == TicketSpend.Unknown)
             return Refuse<bool>(ctx, 200, CodeClock, "battle ticket unknown or already used", id);
-        var battle = new BattleRecord(body.gameTime, body.gameKills, body.level, body.rewardCoin, body.rewardExp);
         if (replay is not null)
         {
             // Another game version's replay waits for a verifier of that version; it says so meanwhile.
@@ -240,8 +243,7 @@ public sealed class GameEndpoints
             _verifier?.Wake();
             return Answer(200, new Envelope<bool> { c = CodeOk, m = "pending", d = true });
         }
-        var rows = await _store.AddBattleAsync(id, battle, PeriodKeys.At(now), nowMs, ctx.RequestAborted);
-        await _boards.ChangedAsync(id, rows);
+        await _boards.ChangedAsync(id, rows!);
         return Accepted();
     }
 

@@ -37,6 +37,8 @@ public sealed class CommandLine
     public bool version;
     /// <summary>A replay file to play back.</summary>
     public string? replay;
+    /// <summary>With --replay: the battle second the viewer starts at.</summary>
+    public float? replayFrom;
     /// <summary>Development: a page opened once the main menu shows.</summary>
     public string? page;
 
@@ -66,6 +68,7 @@ public sealed class CommandLine
           --today YYYY-MM-DD    development: the calendar date every date check sees (tasks, login reward)
           --fps N               frame cap in the window (0 = uncapped)
           --replay FILE         play a recorded battle back (in the window, or with --headless check it re-runs the same)
+          --replay-from S       with --replay in the window: start watching at battle second S
           --page replays        development: open the Replays page once the main menu shows
           --help, -h, -?        print this help and exit
           --version             print the version and exit
@@ -197,6 +200,9 @@ public sealed class CommandLine
                     c.replay = Next();
                     if (string.IsNullOrWhiteSpace(c.replay)) { error = "--replay needs a replay file"; return null; }
                     break;
+                case "--replay-from":
+                    if (!float.TryParse(Next(), NumberStyles.Float, inv, out var from) || !float.IsFinite(from) || from < 0 || from > 1e7f) { error = "--replay-from needs a battle second ≥ 0"; return null; }
+                    c.replayFrom = from; break;
                 case "--page":
                     c.page = Next();
                     if (c.page is not "replays") { error = "--page needs replays"; return null; }
@@ -218,6 +224,7 @@ public sealed class CommandLine
         if (c.realtime && !c.headless) { error = "--realtime only goes with --headless"; return null; }
         if ((c.map is not null || c.bots is not null) && c.battleMode is null) { error = "--map and --bots go with --battle"; return null; }
         if (c.scene is not null && c.battleMode is not null) { error = "--scene and --battle exclude each other"; return null; }
+        if (c.replayFrom is not null && (c.replay is null || c.headless)) { error = "--replay-from goes with --replay in the window"; return null; }
         if (c.replay is not null && (c.scene is not null || c.battleMode is not null || c.autoplay))
         { error = "--replay plays a recorded battle: it goes with neither --scene, --battle nor --autoplay"; return null; }
         if (c.headless && (c.screenshot is not null || c.screenshotAt is not null)) { error = "--screenshot needs the window; it cannot be taken with --headless"; return null; }

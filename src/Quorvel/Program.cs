@@ -42,6 +42,8 @@ public static class Program
                 return 2;
             }
         }
+        // A replay watched in the window from the command line runs as a viewer of its own, started afresh for a jump back.
+        if (replay is not null && !cl.headless && !ReplayViewerProcess.isChild) return ReplayViewerProcess.RunStandalone(cl, args);
         var wall = Stopwatch.StartNew();
         // A replay watched from the command line plays in a folder of its own: it touches no profile.
         string? scratch = replay is not null && cl.dataDir is null ? Path.Combine(Path.GetTempPath(), "quorvel-replay-" + Guid.NewGuid().ToString("N")) : null;
@@ -110,6 +112,7 @@ public static class Program
             if (cl.battleMode is int mode) Battle.BattleLauncher.StartBattle(mode, cl.map, cl.bots);
             if (replay is not null)
             {
+                ReplayViewerProcess.InstallInViewer(host, cl);
                 var h = host;
                 if (cl.headless) ReplayPlayback.finishedHook = h.RequestQuit;
                 ReplayPlayback.Begin(host, replay, cl.replay!);

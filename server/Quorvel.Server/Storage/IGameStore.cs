@@ -32,6 +32,13 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Records a taken battle: its row, the boards, and the experience it earned; returns the player's board rows as it left them.</summary>
     Task<IReadOnlyList<ScoreRow>> AddBattleAsync(int id, BattleRecord battle, PeriodKeys periods, long now, CancellationToken ct);
 
+    /// <summary>
+    /// Spends a battle's ticket (as <see cref="ISessionStore.SpendTicketAsync"/>) and, only when it was spent, records the
+    /// battle (as <see cref="AddBattleAsync"/>); the rows are null when the ticket was not spent.
+    /// </summary>
+    Task<(TicketSpend spend, IReadOnlyList<ScoreRow>? rows)> SpendAndAddBattleAsync(
+        int id, string ticketHash, long issuedNoEarlierThan, long issuedNoLaterThan, BattleRecord battle, PeriodKeys periods, long now, CancellationToken ct);
+
     /// <summary>The experience the player's taken battles gave, as reported in them.</summary>
     Task<long> ReadEarnedExpAsync(int id, CancellationToken ct);
 

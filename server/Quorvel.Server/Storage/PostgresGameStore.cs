@@ -72,6 +72,14 @@ public sealed class PostgresGameStore : SqlGameStore
                 ("day", periods.day), ("week", periods.week));
         });
 
+    /// <summary>Two round trips, each its own transaction: a transaction around both would cost a third.</summary>
+    public override async Task<(TicketSpend spend, IReadOnlyList<ScoreRow>? rows)> SpendAndAddBattleAsync(
+        int id, string ticketHash, long issuedNoEarlierThan, long issuedNoLaterThan, BattleRecord b, PeriodKeys periods, long now, CancellationToken ct)
+    {
+        var spend = await SpendTicketAsync(id, ticketHash, issuedNoEarlierThan, issuedNoLaterThan, ct);
+        return spend == TicketSpend.Spent ? (spend, await AddBattleAsync(id, b, periods, now, ct)) : (spend, null);
+    }
+
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
 
     protected override async Task LockForMigrationAsync(DbConnection conn, DbTransaction tx, CancellationToken ct)

@@ -312,16 +312,30 @@ public abstract class SqlGameStore : IGameStore, ISessionStore, IVerifyStore
             ct, ("id", playerId), ("h", ticketHash), ("at", issued)), ct));
 
     public Task<TicketSpend> SpendTicketAsync(int playerId, string ticketHash, long issuedNoEarlierThan, long issuedNoLaterThan, CancellationToken ct)
-        => Retrying(() => WriteAsync(async (conn, tx) =>
+        => Retrying(() => WriteAsync(async (conn, tx) => await SpendIn(conn, tx, playerId, ticketHash, issuedNoEarlierThan, issuedNoLaterThan, ct), ct));
+
+    private async Task<TicketSpend> SpendIn(DbConnection conn, DbTransaction tx, int playerId, string ticketHash, long issuedNoEarlierThan, long issuedNoLaterThan, CancellationToken ct)
+    {
+        // One conditional delete: two reports of one ticket cannot both spend it.
+        int spent = await Exec(conn, tx,
+            "DELETE FROM tickets WHERE player_id = @id AND ticket_hash = @h AND issued >= @from AND issued <= @to",
+            ct, ("id", playerId), ("h", ticketHash), ("from", issuedNoEarlierThan), ("to", issuedNoLaterThan));
+        if (spent == 1) return TicketSpend.Spent;
+        var open = await Scalar(conn, tx, "SELECT issued FROM tickets WHERE player_id = @id AND ticket_hash = @h", ct, ("id", playerId), ("h", ticketHash));
+        return open is not null and not DBNull && Convert.ToInt64(open, CultureInfo.InvariantCulture) > issuedNoLaterThan
+            ? TicketSpend.TooEarly : TicketSpend.Unknown;
+    }
+
+    /// <summary>
+    /// Spends the battle's ticket and, when it was spent, records the battle, in one write: over SQLite one turn of
+    /// the writer instead of two. The rows are null when the ticket was not spent.
+    /// </summary>
+    public virtual Task<(TicketSpend spend, IReadOnlyList<ScoreRow>? rows)> SpendAndAddBattleAsync(
+        int id, string ticketHash, long issuedNoEarlierThan, long issuedNoLaterThan, BattleRecord b, PeriodKeys periods, long now, CancellationToken ct)
+        => Retrying(() => WriteAsync<(TicketSpend, IReadOnlyList<ScoreRow>?)>(async (conn, tx) =>
         {
-            // One conditional delete: two reports of one ticket cannot both spend it.
-            int spent = await Exec(conn, tx,
-                "DELETE FROM tickets WHERE player_id = @id AND ticket_hash = @h AND issued >= @from AND issued <= @to",
-                ct, ("id", playerId), ("h", ticketHash), ("from", issuedNoEarlierThan), ("to", issuedNoLaterThan));
-            if (spent == 1) return TicketSpend.Spent;
-            var open = await Scalar(conn, tx, "SELECT issued FROM tickets WHERE player_id = @id AND ticket_hash = @h", ct, ("id", playerId), ("h", ticketHash));
-            return open is not null and not DBNull && Convert.ToInt64(open, CultureInfo.InvariantCulture) > issuedNoLaterThan
-                ? TicketSpend.TooEarly : TicketSpend.Unknown;
+            var spend = await SpendIn(conn, tx, id, ticketHash, issuedNoEarlierThan, issuedNoLaterThan, ct);
+            return spend == TicketSpend.Spent ? (spend, await AddBattleIn(conn, tx, id, b, periods, now, ct)) : (spend, null);
         }, ct));
 
     public virtual bool IsUnreachable(Exception e) => false;

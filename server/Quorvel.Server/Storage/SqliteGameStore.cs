@@ -21,10 +21,6 @@ public sealed class SqliteGameStore : SqlGameStore
     // The writer's own connection, open for the server's life, and its statements prepared once.
     private SqliteConnection? _writerConn;
     private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
-    // Copies the log's pages into the file beside the writer (see CheckpointLoop).
-    private readonly CancellationTokenSource _stop = new();
-    private readonly Task _checkpointer = Task.CompletedTask;
-    private long _commits;
 
     public SqliteGameStore(string connectionString)
     {
@@ -39,41 +35,6 @@ public sealed class SqliteGameStore : SqlGameStore
         }
         _connectionString = b.ToString();
         _writer = Task.Run(WriteLoop);
-        if (_file.Length > 0) _checkpointer = Task.Run(CheckpointLoop);
-    }
-
-    /// <summary>How often the log is copied into the file, when anything was written.</summary>
-    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(500);
-
-    /// <summary>
-    /// Copies the write-ahead log into the database file on a connection of its own. Left to the writer, every
-    /// thousandth page written made one commit wait for the copy and its sync (tens of ms), and every write queued
-    /// behind it; a passive checkpoint here waits for nobody and the writer goes on meanwhile.
-    /// </summary>
-    private async Task CheckpointLoop()
-    {
-        using var timer = new PeriodicTimer(CheckpointEvery);
-        long seen = 0;
-        try
-        {
-            while (await timer.WaitForNextTickAsync(_stop.Token))
-            {
-                long commits = Interlocked.Read(ref _commits);
-                if (commits == seen) continue;
-                seen = commits;
-                try
-                {
-                    await using var conn = new SqliteConnection(_connectionString);
-                    await conn.OpenAsync(_stop.Token);
-                    await using var cmd = conn.CreateCommand();
-                    cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-                    await cmd.ExecuteNonQueryAsync(_stop.Token);
-                }
-                // A busy or vanished file: the next tick tries again, and the writer's own checkpoint is the backstop.
-                catch (SqliteException) { }
-            }
-        }
-        catch (OperationCanceledException) { }
     }
 
     /// <summary>Below this much free space on the file's disk the store says it cannot write: a commit may need more at any time.</summary>
@@ -127,8 +88,7 @@ public sealed class SqliteGameStore : SqlGameStore
         await conn.OpenAsync();
         await using var cmd = conn.CreateCommand();
         // WAL lets readers run beside the writer; NORMAL sync loses at most the last commits on a power cut, never the file.
-        // The log is copied into the file by the checkpointer; the writer does it itself only if the log grows past 40 MB.
-        cmd.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000; PRAGMA wal_autocheckpoint = 10000";
+        cmd.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000";
         await cmd.ExecuteNonQueryAsync();
         return conn;
     }
@@ -180,7 +140,6 @@ public sealed class SqliteGameStore : SqlGameStore
         await using var tx = await _writerConn.BeginTransactionAsync();
         foreach (var w in writes) await w.RunAsync(_writerConn, tx);
         await tx.CommitAsync();
-        Interlocked.Increment(ref _commits);
     }
 
     private void DropWriterConnection()
@@ -231,8 +190,6 @@ public sealed class SqliteGameStore : SqlGameStore
     {
         _writes.Writer.TryComplete();
         await _writer;
-        _stop.Cancel();
-        await _checkpointer;
         DropWriterConnection();
         SqliteConnection.ClearAllPools();
     }

@@ -29,10 +29,10 @@ public sealed class WaitForSeconds
     public WaitForSeconds(float seconds) { this.seconds = seconds; }
 }
 
-public sealed class WaitForSecondsRealtime
+public sealed class WaitForRealSeconds
 {
     public float seconds;
-    public WaitForSecondsRealtime(float seconds) { this.seconds = seconds; }
+    public WaitForRealSeconds(float seconds) { this.seconds = seconds; }
 }
 
 public sealed class WaitUntil

@@ -116,7 +116,7 @@ public sealed class CoroutineScheduler
                 return Time.frameCount > c.waitFrame;
             case WaitForSeconds:
                 return Time.timeAsDouble >= c.resumeAt;
-            case WaitForSecondsRealtime:
+            case WaitForRealSeconds:
                 return Time.state.unscaledTime >= c.resumeAt;
             case WaitUntil wu:
                 return SafePredicate(c, wu.predicate, true);
@@ -171,7 +171,7 @@ public sealed class CoroutineScheduler
                 c.resumeAt = Time.timeAsDouble + ws.seconds;
                 c.waitingOn = y;
                 break;
-            case WaitForSecondsRealtime wr:
+            case WaitForRealSeconds wr:
                 c.resumeAt = Time.state.unscaledTime + wr.seconds;
                 c.waitingOn = y;
                 break;

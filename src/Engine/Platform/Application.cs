@@ -3,7 +3,8 @@ using System.Diagnostics;
 namespace Quorvel.Engine;
 
 public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }
-public enum RuntimePlatform { LinuxPlayer, WindowsPlayer, OSXPlayer, Android, IPhonePlayer }
+/// <summary>The system the game runs on (the login reports Android and iOS apart; everything else as 0).</summary>
+public enum DevicePlatform { Linux, Windows, MacOS, Android, IOS }
 
 /// <summary>The application as the game sees it: version, data folder, quitting, the browser.</summary>
 public static class Application
@@ -16,7 +17,7 @@ public static class Application
     public static string persistentDataPath { get; set; } = DefaultDataPath();
     public static bool isFocused { get; internal set; } = true;
     public static bool isQuitting { get; internal set; }
-    public static RuntimePlatform platform => OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
+    public static DevicePlatform platform => OperatingSystem.IsWindows() ? DevicePlatform.Windows : OperatingSystem.IsMacOS() ? DevicePlatform.MacOS : DevicePlatform.Linux;
     public static bool isMobilePlatform => false;
     /// <summary>Set by the web client from its last transfer; optimistic until a request fails.</summary>
     public static NetworkReachability internetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
@@ -177,15 +178,9 @@ public static class Screen
     public static int width => Engine.host?.screenWidth ?? 1280;
     public static int height => Engine.host?.screenHeight ?? 720;
     public static bool fullScreen { get => Engine.host?.fullScreen ?? false; set { if (Engine.host is not null) Engine.host.fullScreen = value; } }
-    /// <summary>-1 never sleep, -2 follow the system (only meaningful on devices).</summary>
-    public static int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
+    /// <summary>Whether the display should stay on without input (asked for during a battle; the desktop window leaves it to the system).</summary>
+    public static bool KeepAwake { get; set; }
     public static float dpi => 96f;
-}
-
-public static class SleepTimeout
-{
-    public const int NeverSleep = -1;
-    public const int SystemSetting = -2;
 }
 
 /// <summary>Facts about the device. The device id is a random id made once and kept in prefs, never a hardware id.</summary>
@@ -196,7 +191,7 @@ public static class SystemInfo
 
     private const string DeviceIdKey = "DEVICE_ID";
 
-    public static string deviceUniqueIdentifier
+    public static string DeviceId
     {
         get
         {

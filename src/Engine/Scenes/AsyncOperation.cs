@@ -6,7 +6,7 @@ public sealed class AsyncOperation : IAsyncWait
     public bool isDone { get; internal set; }
     public string sceneName { get; }
     /// <summary>False holds a built scene back (progress 0.9) until it is set again: a splash builds what follows behind it.</summary>
-    public bool allowSceneActivation { get; set; } = true;
+    public bool ActivateWhenLoaded { get; set; } = true;
     public event Action<AsyncOperation>? completed;
     internal AsyncOperation(string name) { sceneName = name; }
     internal void Complete()

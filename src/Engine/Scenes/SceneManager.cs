@@ -59,9 +59,9 @@ internal sealed class SceneManagerState
         // Loading now outranks any held load ahead of it in the queue.
         while (!op.isDone)
         {
-            op.allowSceneActivation = true;
-            if (_current is not null) _current.op.allowSceneActivation = true;
-            foreach (var queued in _queue) queued.allowSceneActivation = true;
+            op.ActivateWhenLoaded = true;
+            if (_current is not null) _current.op.ActivateWhenLoaded = true;
+            foreach (var queued in _queue) queued.ActivateWhenLoaded = true;
             EndOfFrame();
         }
     }
@@ -93,7 +93,7 @@ internal sealed class SceneManagerState
                 if (l.built.Count < l.nodes.Count) return;
                 return; // activation next frame, like a real background load
             }
-            if (!l.op.allowSceneActivation) { l.op.progress = 0.9f; return; }
+            if (!l.op.ActivateWhenLoaded) { l.op.progress = 0.9f; return; }
             Activate(l);
         }
         catch (Exception e)

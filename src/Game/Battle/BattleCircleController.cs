@@ -184,7 +184,7 @@ public sealed class BattleCircleController : Behaviour
     public static BattleCircleController? Find()
     {
         if (instance is { } c && c) return c;
-        var go = GameLaucher.instance?.battleCircle;
+        var go = GameLauncher.instance?.battleCircle;
         if (go is null || !go) return null;
         return go.GetComponent<BattleCircleController>() ?? go.GetComponentInChildren<BattleCircleController>(true);
     }

@@ -25,13 +25,18 @@ public sealed class BattleInfo
     public float m_SkillExp;
     public bool m_IsPlayer;
 
+    /// <summary>The battle these figures are of: its mode, clock and ranking price the rewards.</summary>
+    private readonly MapItemGenerator _battle;
+
+    public BattleInfo(MapItemGenerator battle) => _battle = battle;
+
     private static BattleInfoConfigure? BattleCfg => ConfigManager.Instance.m_BattleCfg;
     private static BattleRewardConfigure? RewardCfg => ConfigManager.Instance.m_BattleRewardCfg;
 
     public void InitAIExp(bool player)
     {
         m_IsPlayer = player;
-        if (player || BattleInfoController.Instance.m_BattleMode == 1)
+        if (player || _battle.services.battleInfo.m_BattleMode == 1)
         {
             m_AIExpInit = 0;
             return;
@@ -114,15 +119,15 @@ public sealed class BattleInfo
     public int GetPickReward() => m_CoinsNum * (RewardCfg?.rewardPerCoin ?? 0);
 
     public int GetCoinReward()
-        => GetCoinRankReward(MapItemGenerator.Instance.ranking.GetPlayerRankIndex()) + GetKillReward() + GetPickReward();
+        => GetCoinRankReward(_battle.ranking.GetPlayerRankIndex()) + GetKillReward() + GetPickReward();
 
     public int GetExpReward()
     {
         var cfg = RewardCfg;
         float ratio = cfg?.expTimeRatio ?? 1f;
         if (MathF.Abs(ratio) < 0.01f) ratio = 1f;
-        int timePart = (int)(ratio * BattleInfoController.Instance.m_BattleTime);
-        return GetExpRankReward(MapItemGenerator.Instance.ranking.GetPlayerRankIndex())
+        int timePart = (int)(ratio * _battle.services.battleInfo.m_BattleTime);
+        return GetExpRankReward(_battle.ranking.GetPlayerRankIndex())
             + GetKillNum() * (cfg?.expPerKill ?? 0)
             + timePart;
     }

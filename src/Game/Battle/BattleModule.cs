@@ -11,7 +11,7 @@ internal static class BattleModule
     internal static void Install()
     {
         // The launcher initialises the camera manager between the language and the configuration.
-        GameLaucher.startupSteps.Add((10, "camera manager", static () => CameraManager.instance.Init()));
+        GameLauncher.startupSteps.Add((10, "camera manager", static () => CameraManager.instance.Init()));
         GameStateBattle.entered += static _ =>
         {
             var cams = CameraManager.instance;

@@ -59,11 +59,11 @@ public static class BattlePayout
             StoreGameInfo(profile);
             profile.SaveObjectInKey(PlayerPrefsManager.BATTLEINFO, battle);
             // The walking task hears only the distance not yet counted.
-            var move = tasks.GetToDoTaskInfo((int)TaskType.CONTROLL_MOVE);
+            var move = tasks.GetToDoTaskInfo((int)TaskType.CONTROL_MOVE);
             if (move is not null)
             {
                 float walked = bic.moveDistance - move.currentNum;
-                if (walked > 0f) tasks.CompleteTargetTask((int)TaskType.CONTROLL_MOVE, walked);
+                if (walked > 0f) tasks.CompleteTargetTask((int)TaskType.CONTROL_MOVE, walked);
             }
             return ProfileOutcome.Done;
         }, keepIfNotSaved: true);

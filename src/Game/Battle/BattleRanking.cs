@@ -4,7 +4,7 @@ namespace Quorvel.Battle;
 
 /// <summary>
 /// A battle's ranking: on every experience change the fighters are put in order of battle experience (ties keep
-/// their order) and <c>BATTLE_UPDATE_RANK</c> goes out; the human player's place is read from that order.
+/// their order) and a <see cref="RankEvent"/> goes out; the human player's place is read from that order.
 /// </summary>
 public sealed class BattleRanking
 {

@@ -280,7 +280,7 @@ public sealed class BattleSpawner
     private static CameraLogic? FindBattleCamera()
     {
         if (CameraLogic.instance is { } cam && cam) return cam;
-        var rig = Flow.GameLaucher.instance?.m_Camera ?? GameObject.Find("BattleCamera");
+        var rig = Flow.GameLauncher.instance?.m_Camera ?? GameObject.Find("BattleCamera");
         return rig?.GetComponent<CameraLogic>() ?? GameObject.FindObjectOfType<CameraLogic>();
     }
 

@@ -114,7 +114,7 @@ public sealed class HpController : Behaviour, IEventAddress
         transform.position = here;
         // Every bar turns the same way, as the camera sees the player: they read level and parallel. With the
         // player gone (fallen, watching the others) the bars keep following their fighters and face the camera.
-        var playerPos = player is null || !player || !player.activeInHierarchy ? MapItemGenerator.NoPosition : MapItemGenerator.Instance.GetPlayerPostion();
+        var playerPos = player is null || !player || !player.activeInHierarchy ? MapItemGenerator.NoPosition : MapItemGenerator.Instance.GetPlayerPosition();
         var look = playerPos == MapItemGenerator.NoPosition
             ? here - viewCamera.transform.forward * 10f
             : viewCamera.transform.position + target.position - playerPos;

@@ -141,7 +141,7 @@ public sealed partial class MapItemGenerator
     }
 
     /// <summary>The human player's last recorded position, or (1, 1, 1) when there is none.</summary>
-    public Vector3 GetPlayerPostion()
+    public Vector3 GetPlayerPosition()
     {
         var p = m_PlayerRecord?.player;
         return p is null ? NoPosition : p.m_PlayerPos;

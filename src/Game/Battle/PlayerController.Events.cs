@@ -58,7 +58,7 @@ public sealed partial class PlayerController
     {
         m_Dead = true;
         m_playerState = PlayerState.Dead;
-        m_PlayerMove?.OnDeafeat();
+        m_PlayerMove?.OnDefeat();
         if (m_playerShoot is not null)
         {
             m_playerShoot.m_isDead = true;

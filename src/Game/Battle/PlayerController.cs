@@ -20,7 +20,7 @@ public sealed partial class PlayerController : IEventAddress
     public bool isAI = true;
     public string m_Id = "";
     public string m_playerName = "";
-    public BattleInfo m_BattleInfo = new();
+    public BattleInfo m_BattleInfo;
     public PlayerState m_playerState = PlayerState.None;
     public bool m_Dead;
     /// <summary>When the current stay outside the poison circle began; −1 while inside.</summary>
@@ -35,6 +35,7 @@ public sealed partial class PlayerController : IEventAddress
     public PlayerController(MapItemGenerator battle)
     {
         this.battle = battle;
+        m_BattleInfo = new BattleInfo(battle);
         _onBattleKilled = OnBattleKilled;
         _updateExp = UpdateExp;
         _updateBattleReward = UpdateBattleReward;
@@ -50,7 +51,7 @@ public sealed partial class PlayerController : IEventAddress
         InitPlayerComponent(id, name, false);
         InitSkillUseRecord(true);
         m_BattleInfo.InitAIExp(false);
-        m_playerShoot?.InitWeapon(PlayerShoot.WEAPON_ID_UNKOWN);
+        m_playerShoot?.InitWeapon(PlayerShoot.WEAPON_ID_UNKNOWN);
         m_PlayerMove?.InitAIMove();
         if (m_playerShoot is not null) m_playerShoot.isAI = true;
         if (m_PlayerMove is not null) m_PlayerMove.m_IsAI = true;
@@ -78,7 +79,7 @@ public sealed partial class PlayerController : IEventAddress
         m_Id = id;
         m_playerName = name;
         m_Dead = false;
-        if (!reborn) m_BattleInfo = new BattleInfo();
+        if (!reborn) m_BattleInfo = new BattleInfo(battle);
         if (m_Instance is null)
         {
             Services.DebugHelper.LogError($"fighter {id} has no character object");

@@ -97,7 +97,7 @@ public sealed class PlayerMove : Behaviour
     protected override void Start()
     {
         if (m_IsAI) return;
-        currentTask = m_Controller?.battle.services.tasks.GetToDoTaskInfo((int)TaskType.CONTROLL_MOVE);
+        currentTask = m_Controller?.battle.services.tasks.GetToDoTaskInfo((int)TaskType.CONTROL_MOVE);
         moveDistance = currentTask?.currentNum ?? 0f;
         taskIscomplete = false;
     }
@@ -144,7 +144,7 @@ public sealed class PlayerMove : Behaviour
         if (currentTask is not null && !taskIscomplete && moveDistance >= currentTask.targetNum)
         {
             taskIscomplete = true;
-            EventBus.Instance.Raise(new TaskProgressEvent((int)TaskType.CONTROLL_MOVE, moveDistance));
+            EventBus.Instance.Raise(new TaskProgressEvent((int)TaskType.CONTROL_MOVE, moveDistance));
         }
     }
 
@@ -196,7 +196,7 @@ public sealed class PlayerMove : Behaviour
 
     // ---------------------------------------------------------------- life
 
-    public void OnDeafeat()
+    public void OnDefeat()
     {
         m_IsDead = true;
         if (m_rigidBody is not null) m_rigidBody.isKinematic = true;

@@ -16,7 +16,7 @@ namespace Quorvel.Battle;
 /// </summary>
 public sealed class PlayerShoot : Behaviour
 {
-    public const int WEAPON_ID_UNKOWN = -1;
+    public const int WEAPON_ID_UNKNOWN = -1;
     /// <summary>Side spacing of a row of weapons, per unit of model scale.</summary>
     public const float SHOOT_HOR_SPACE = WeaponMath.RowSpacing;
     /// <summary>Total opening of the fan pattern, degrees.</summary>
@@ -80,7 +80,7 @@ public sealed class PlayerShoot : Behaviour
     /// <summary>Arms the fighter: the human player's chosen weapon, or −1 for a bot's random common one.</summary>
     public void InitWeapon(int id)
     {
-        if (id == WEAPON_ID_UNKOWN) id = PoolManager.Instance.GetWeaponByQuality(1);
+        if (id == WEAPON_ID_UNKNOWN) id = PoolManager.Instance.GetWeaponByQuality(1);
         m_WeaponID = id;
         ClearHand();
         m_WeaponInfo = ConfigManager.Instance.GetWeaponById(id);

@@ -70,7 +70,7 @@ public partial class ConfigManager : Behaviour
     public Dictionary<int, SkillInfo> skillInfoDic = new();
     public BattleInfoConfigure? m_BattleCfg;
     public BattleRewardConfigure? m_BattleRewardCfg;
-    public DailyRewardConfigure? dailyReardCfg;
+    public DailyRewardConfigure? dailyRewardCfg;
     public TaskAbout taskAboutInfo = new();
     public SkuItemInfo[]? m_skuInfos;
     public Dictionary<string, string> m_skuPriceDic = new(StringComparer.Ordinal);
@@ -150,7 +150,7 @@ public partial class ConfigManager : Behaviour
         m_BattleCfg = LoadAsset<BattleInfoConfigure>(BATTLE_INFO_PATH, "battles run without it");
         m_BattleRewardCfg = LoadAsset<BattleRewardConfigure>(BATTLE_REWARD_PATH, "battles run without it");
         skillInfoConfig = LoadAsset<SkillInfoConfigure>(SKILL_INFO_PATH, "battles run without skill cards");
-        dailyReardCfg = LoadAsset<DailyRewardConfigure>(DAILY_REWARD_PATH, "the game goes on without it");
+        dailyRewardCfg = LoadAsset<DailyRewardConfigure>(DAILY_REWARD_PATH, "the game goes on without it");
 
         m_skuInfos = null;
         InitSkuConfig();

@@ -99,7 +99,7 @@ public static class ConfigValidator
 
     private static void CheckDaily(ConfigManager cfg, List<string> problems)
     {
-        var cards = cfg.dailyReardCfg?.dailyRewardDataArray;
+        var cards = cfg.dailyRewardCfg?.dailyRewardDataArray;
         if (cards is null) return;
         if (cards.Length != 5) problems.Add($"the daily cycle has {cards.Length} cards, the panel shows 5");
         for (int i = 0; i < cards.Length; i++)

@@ -5,7 +5,7 @@ public enum TaskType
 {
     DEFEAT_ENEMY = 0,
     MAKE_DAMAGE = 1,
-    CONTROLL_MOVE = 2,
+    CONTROL_MOVE = 2,
     USER_DIFF_WEAPON = 3,
     SHOOT_WEAPON = 4,
     TYPEONE_WIN_NUM = 5,

@@ -16,9 +16,6 @@ public sealed class GameStateBattle : StateBase, IRequestState<BattleRequest>
     public static Action<float>? updated;
     public static Action? ended;
 
-    public static float m_BattleStartTime;
-    public static int m_BattleTime;
-
     public GameStateBattle(StateManager stateMachine) : base(stateMachine) { }
 
     public override void StateEnter() => StateEnter(new BattleRequest(SceneLoadManager.strBattles[0]));
@@ -34,8 +31,6 @@ public sealed class GameStateBattle : StateBase, IRequestState<BattleRequest>
         LogBattleEvent(count);
         GameServices.root.run.battlesStarted++;
         SoundManager.PlayMusic("GameMsc");
-        m_BattleStartTime = Time.time;
-        m_BattleTime = 0;
         // The server times the battle from its ticket: asked for now, as the battle clock starts.
         if (GameSettings.online) WebAbout.WebManager._instance.RequestBattleTicket();
     }
@@ -51,7 +46,6 @@ public sealed class GameStateBattle : StateBase, IRequestState<BattleRequest>
 
     public override void StateUpdate(float currentStateTime)
     {
-        m_BattleTime = (int)currentStateTime;
         updated?.Invoke(currentStateTime);
     }
 

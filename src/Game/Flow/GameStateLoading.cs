@@ -66,12 +66,12 @@ public sealed class GameStateLoading : StateBase, IRequestState<LoadRequest>
     {
         UIManager.Hide(UIManager.strUILoading);
         DebugHelper.Log("scene loaded: " + sceneName);
-        Screen.sleepTimeout = SleepTimeout.SystemSetting;
+        Screen.KeepAwake = false;
         switch (loadKind)
         {
             case LoadKind.Main: stateMachine.ChangeState(StateType.GAME_STATE_MAIN); break;
             case LoadKind.Battle:
-                Screen.sleepTimeout = SleepTimeout.NeverSleep;
+                Screen.KeepAwake = true;
                 stateMachine.ChangeState(StateType.GAME_STATE_BATTLE, new BattleRequest(sceneName));
                 break;
             case LoadKind.Tutorial: stateMachine.ChangeState(StateType.GAME_STATE_TUTORIAL); break;

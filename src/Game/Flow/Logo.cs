@@ -36,7 +36,7 @@ public sealed class Logo : Behaviour
     protected override void Start()
     {
         next = SceneManager.LoadSceneAsync(Core.SceneLoadManager.strLaunch);
-        next.allowSceneActivation = false;
+        next.ActivateWhenLoaded = false;
         SetColour(Color.black);
         shine?.gameObject.SetActive(false);
         if (logo is null)
@@ -110,6 +110,6 @@ public sealed class Logo : Behaviour
         if (finished) return;
         finished = true;
         if (next is null) SceneManager.LoadScene(Core.SceneLoadManager.strLaunch);
-        else next.allowSceneActivation = true;
+        else next.ActivateWhenLoaded = true;
     }
 }

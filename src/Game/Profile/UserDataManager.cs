@@ -16,7 +16,7 @@ public sealed partial class UserDataManager
 {
     public const int Default_Weapon_ID = 1001;
     public const int Default_Hero_ID = 9025;
-    public const int ID_UNKOWN = -1;
+    public const int ID_UNKNOWN = -1;
     public const int maxLevel = 9999;
     /// <summary>Suffix of the key under which an unreadable record is kept aside.</summary>
     public const string CORRUPT_SUFFIX = ".corrupt";

@@ -19,7 +19,7 @@ public sealed class Purchaser : Behaviour, IPurchaseListener
     public const string CREDITED_KEY = "IAP_CREDITED";
 
     public static Purchaser? instance;
-    public static IStoreController? m_StoreController;
+    public static IStoreCheckout? checkout;
     public static IStoreExtensions? m_StoreExtensionProvider;
 
     /// <summary>The store in use. The test store unless a platform's is plugged in here.</summary>
@@ -33,7 +33,7 @@ public sealed class Purchaser : Behaviour, IPurchaseListener
         Engine.Engine.resetHooks += () =>
         {
             instance = null;
-            m_StoreController = null;
+            checkout = null;
             m_StoreExtensionProvider = null;
             service = () => new TestStore();
         };
@@ -50,7 +50,7 @@ public sealed class Purchaser : Behaviour, IPurchaseListener
         }
     }
 
-    public static bool IsInitialized => m_StoreController is not null && m_StoreExtensionProvider is not null;
+    public static bool IsInitialized => checkout is not null && m_StoreExtensionProvider is not null;
 
     protected override void Awake()
     {
@@ -79,11 +79,11 @@ public sealed class Purchaser : Behaviour, IPurchaseListener
         service().Initialize(this, ids);
     }
 
-    public void OnInitialized(IStoreController controller, IStoreExtensions extensions)
+    public void OnInitialized(IStoreCheckout controller, IStoreExtensions extensions)
     {
         _initialising = false;
         DebugHelper.Log("OnInitialized: PASS");
-        m_StoreController = controller;
+        checkout = controller;
         m_StoreExtensionProvider = extensions;
         foreach (var p in controller.products)
         {
@@ -105,14 +105,14 @@ public sealed class Purchaser : Behaviour, IPurchaseListener
             DebugHelper.Log("BuyProductID FAIL. Not initialized.");
             return;
         }
-        var product = id is null ? null : m_StoreController!.WithId(id);
+        var product = id is null ? null : checkout!.WithId(id);
         if (product is null || !product.availableToPurchase)
         {
             DebugHelper.Log("BuyProductID: FAIL. Not purchasing product, either is not found or is not available for purchase");
             return;
         }
         DebugHelper.Log($"purchasing '{product.id}' at {product.localizedPriceString}");
-        m_StoreController!.InitiatePurchase(product);
+        checkout!.BeginPurchase(product);
     }
 
     public void OnPurchaseProcessed(StorePurchase purchase)
@@ -156,7 +156,7 @@ public sealed class Purchaser : Behaviour, IPurchaseListener
         }
         else DebugHelper.Log($"purchase {purchase.transactionId} was paid out before; only clearing it in the store");
 
-        var store = m_StoreController;
+        var store = checkout;
         if (store is null || !store.ConfirmPurchase(purchase)) return;
         StoreCrashPoints.Hit(StoreCrashPoints.LedgerCleared);
         credited.Remove(purchase.transactionId);

@@ -33,7 +33,7 @@ public sealed class UIController : Behaviour
         UIManager.PreLoad(uiCanvas);
         // What the panels do while none of them may be built yet: the back key, the revive offer, the new day's
         // tasks, the menus' part of unattended play.
-        Flow.GameLaucher.backKeyPressed = BackKey.Handle;
+        Flow.GameLauncher.backKeyPressed = BackKey.Handle;
         Quorvel.Battle.BattleHooks.openRebornOffer = Offers.UIReborn.OpenFromBattle;
         DailyTaskClock.Ensure();
         MenuAutoplay.Ensure();

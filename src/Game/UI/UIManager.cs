@@ -247,11 +247,11 @@ public static class UIManager
         Shown(name, true);
     }
 
-    public static void Hide(string name, bool isNeedcamera = false)
+    public static void Hide(string name, bool need3DCamera = false)
     {
         var p = Find(name);
         if (p is null || !p.gameObject.activeSelf) return;
-        HideRightTopBar(name, isNeedcamera);
+        HideRightTopBar(name, need3DCamera);
         p.OnHide();
         Exited(p);
         Shown(name, false);
@@ -287,13 +287,13 @@ public static class UIManager
     }
 
     /// <summary>The coin bar shows on the menu pages (by name) or when asked.</summary>
-    public static void HideRightTopBar(string name, bool need3DCame)
+    public static void HideRightTopBar(string name, bool need3DCamera)
     {
         var bar = UIController.FindUnderRoot("2DCanvas/UITopPanel");
         if (bar is null) return;
         var top = bar.GetComponent<ITopBar>();
         if (top is not null) top.lastWin = name;
-        bool show = need3DCame;
+        bool show = need3DCamera;
         foreach (var s in s_coinBarPanels) if (name.Contains(s, StringComparison.Ordinal)) show = true;
         bar.SetActive(show);
     }

@@ -15,7 +15,7 @@ public sealed partial class WebManager
     /// </summary>
     public WebTransfer RequestLogin(Action<WebOutcome>? onDone)
     {
-        var deviceId = SystemInfo.deviceUniqueIdentifier;
+        var deviceId = SystemInfo.DeviceId;
         var body = ToBody(BuildWebLogin(deviceId));
         var path = string.Format(CultureInfo.InvariantCulture, AppConst.LoginUrl, Uri.EscapeDataString(deviceId));
         return Send(WebEndpoint.Login, path, body, null, response =>
@@ -42,8 +42,8 @@ public sealed partial class WebManager
         lang = CurrentLangCode(),
         platform = Application.platform switch
         {
-            RuntimePlatform.Android => 1,
-            RuntimePlatform.IPhonePlayer => 2,
+            DevicePlatform.Android => 1,
+            DevicePlatform.IOS => 2,
             _ => 0,
         },
     };

@@ -25,7 +25,7 @@ public sealed partial class WebManager
     /// The user-information step's task fetch. A device that never logged in runs <paramref name="localTaskSetUp"/>
     /// at once and asks nothing. Otherwise the server's tasks are fetched; when they cannot be taken (no answer,
     /// an error status, a refusal, an unreadable body) <paramref name="localTaskSetUp"/> runs instead, and in both
-    /// cases TASKINFO_UPDATE is raised. <paramref name="onDone"/> runs once at the end. Returns whether a request went out.
+    /// cases a TasksChangedEvent is raised. <paramref name="onDone"/> runs once at the end. Returns whether a request went out.
     /// </summary>
     public bool RequestDailyTasks(Action localTaskSetUp, Action? onDone = null)
     {

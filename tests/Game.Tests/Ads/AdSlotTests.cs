@@ -153,7 +153,7 @@ public class AdSlotTests
         var slot = s.ads.rewardAdDic.Values.Single();
         var asked = Requester("asked");
         Transform? seenAtOpening = null;
-        slot.rewardedAd!.OnAdOpening += (_, _) => seenAtOpening = slot.btnShowObj;
+        slot.rewardedAd!.Opening += (_, _) => seenAtOpening = slot.btnShowObj;
         s.ads.ShowVideo(RewardAdListener.VIDEO_PANEL_BATTLE_OVER, asked);
         Assert.Same(asked, seenAtOpening);
     }

@@ -85,9 +85,9 @@ public sealed class BattlePayoutTests : IDisposable
     [InlineData(80f, 100, null)]
     public void TheWalkingTaskHearsOnlyTheDistanceNotYetCounted(float walked, int counted, float? heard)
     {
-        Tasks((3, TaskType.CONTROLL_MOVE, 1000, counted));
+        Tasks((3, TaskType.CONTROL_MOVE, 1000, counted));
         Pay(Battle(mode: 1, rank: 5, walked: walked));
-        var move = _tasks.Where(t => t.type == (int)TaskType.CONTROLL_MOVE).Select(t => (float?)t.process).ToArray();
+        var move = _tasks.Where(t => t.type == (int)TaskType.CONTROL_MOVE).Select(t => (float?)t.process).ToArray();
         Assert.Equal(heard is null ? Array.Empty<float?>() : new[] { heard }, move);
     }
 

@@ -49,7 +49,7 @@ public class ProgressionTests
     public void ExperienceIsOrbsPlusDefeatsAndTheLevelFollowsTheThresholds(int orbs, int coins, int[] defeatedLevels, int exp, int level)
     {
         using var w = World();
-        var info = new BattleInfo();
+        var info = new BattleInfo(MapItemGenerator.Instance);
         info.InitAIExp(true);
         for (int i = 0; i < coins; i++) info.AddCoin();
         for (int i = 0; i < orbs; i++) info.AddExp();
@@ -64,7 +64,7 @@ public class ProgressionTests
     public void ABotsHeadStartShowsOnlyFromItsFirstPickupAndCoinsNeverChangeExperience()
     {
         using var w = World();
-        var info = new BattleInfo();
+        var info = new BattleInfo(MapItemGenerator.Instance);
         info.InitAIExp(false);
         Assert.InRange(info.m_AIExpInit, 0, 4 * 20 + 9 * 10);
         Assert.Equal(0, info.m_AIExpInit % 10);
@@ -74,7 +74,7 @@ public class ProgressionTests
         info.AddExp();
         Assert.Equal(info.m_AIExpInit + 10, info.m_BattleExp);
         BattleInfoController.Instance.m_BattleMode = 1;
-        var royale = new BattleInfo();
+        var royale = new BattleInfo(MapItemGenerator.Instance);
         royale.InitAIExp(false);
         Assert.Equal(0, royale.m_AIExpInit);
     }
@@ -110,7 +110,7 @@ public class ProgressionTests
     {
         using var w = World(expTimeRatio: 0.005f);
         BattleInfoController.Instance.m_BattleTime = 42;
-        Assert.Equal(42, new BattleInfo().GetExpReward());
+        Assert.Equal(42, new BattleInfo(MapItemGenerator.Instance).GetExpReward());
     }
 
     [Fact]

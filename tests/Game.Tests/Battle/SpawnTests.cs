@@ -165,7 +165,7 @@ public class SpawnTests
         using var w = new BattleWorld();
         w.Bake();
         w.gen.Init(0, false);
-        Assert.Equal(MapItemGenerator.NoPosition, w.gen.GetPlayerPostion());
+        Assert.Equal(MapItemGenerator.NoPosition, w.gen.GetPlayerPosition());
         Assert.False(w.gen.PositionNearPlayer(Vector3.Zero));
         Assert.Equal(-1, w.gen.ranking.GetPlayerRankIndex());
         w.gen.Init(0, false);
@@ -174,7 +174,7 @@ public class SpawnTests
         w.gen.spawner.CreatePlayers(root);
         w.t.Step(3);
         var at = w.Human.m_Instance!.transform.position;
-        Assert.Equal(at, w.gen.GetPlayerPostion());
+        Assert.Equal(at, w.gen.GetPlayerPosition());
         Assert.False(w.gen.PositionNearPlayer(at + new Vector3(10, 0, 0)));
         Assert.True(w.gen.PositionNearPlayer(at + new Vector3(9.99f, 0, 0)));
         Assert.Equal("unkown", w.gen.GetPlayerName("10009_9"));

@@ -113,7 +113,7 @@ public class HudTests
             isAI = i != playerAt,
             m_Id = "id" + i,
             m_playerName = "P" + i,
-            m_BattleInfo = new BattleInfo { m_BattleExp = Exp(i) },
+            m_BattleInfo = new BattleInfo(MapItemGenerator.Instance) { m_BattleExp = Exp(i) },
         }).ToList();
         s.gen.m_PlayerList.Clear();
         s.gen.m_PlayerList.AddRange(list);
@@ -135,7 +135,7 @@ public class HudTests
     {
         using var s = Battle();
         var cfg = ConfigManager.Instance;
-        var info = new BattleInfo { m_IsPlayer = true, m_BattleLevel = 2 };
+        var info = new BattleInfo(MapItemGenerator.Instance) { m_IsPlayer = true, m_BattleLevel = 2 };
         int need = cfg.GetBattleExpByLevel(2);
         Assert.True(need > 0);
         info.m_BattleExp = cfg.GetTotalBattleExpByLevel(2) + need / 2;
@@ -143,7 +143,7 @@ public class HudTests
         Assert.Equal(LanguageManager._instance.FormatByKey("keyLevel", "2"), s.hud.expLevel!.text);
         Assert.Equal((float)(need / 2) / need, s.hud.expSlider!.value, 3);
 
-        var bot = new BattleInfo { m_IsPlayer = false, m_BattleLevel = 7 };
+        var bot = new BattleInfo(MapItemGenerator.Instance) { m_IsPlayer = false, m_BattleLevel = 7 };
         EventBus.Instance.Raise(new ExpEvent("y", bot));
         Assert.Equal(LanguageManager._instance.FormatByKey("keyLevel", "2"), s.hud.expLevel.text);
 
@@ -238,7 +238,7 @@ public class HudTests
             taskList =
             {
                 new TaskInfo { taskId = 7, taskType = (int)TaskType.DEFEAT_ENEMY, targetNum = 3, currentNum = 1 },
-                new TaskInfo { taskId = 8, taskType = (int)TaskType.CONTROLL_MOVE, targetNum = 100, currentNum = 0 },
+                new TaskInfo { taskId = 8, taskType = (int)TaskType.CONTROL_MOVE, targetNum = 100, currentNum = 0 },
             },
         });
         var bus = EventBus.Instance;
@@ -251,7 +251,7 @@ public class HudTests
         bus.Raise(new TaskProgressEvent((int)TaskType.DEFEAT_ENEMY, 5f));
         Assert.Equal(3f, TaskOf(7).currentNum);
         Assert.Single(Tips(s), t => t.activeSelf);
-        bus.Raise(new TaskProgressEvent((int)TaskType.CONTROLL_MOVE, 40f));
+        bus.Raise(new TaskProgressEvent((int)TaskType.CONTROL_MOVE, 40f));
         Assert.Equal(40f, TaskOf(8).currentNum);
         Assert.Single(Tips(s), t => t.activeSelf);
     }

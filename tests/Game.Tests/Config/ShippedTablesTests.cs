@@ -27,7 +27,7 @@ public sealed class ShippedTablesTests : IDisposable
         Assert.NotNull(_cfg.m_BattleCfg);
         Assert.NotNull(_cfg.m_BattleRewardCfg);
         Assert.NotNull(_cfg.skillInfoConfig);
-        Assert.NotNull(_cfg.dailyReardCfg);
+        Assert.NotNull(_cfg.dailyRewardCfg);
         Assert.Same(_cfg.localWeaponInfos, _cfg.weaponInfos);
         Assert.Same(_cfg.localHeroInfos, _cfg.heroInfos);
     }
@@ -115,7 +115,7 @@ public sealed class ShippedTablesTests : IDisposable
     [Fact]
     public void FiveDailyCardsAndFourCoinPacks()
     {
-        var cards = _cfg.dailyReardCfg!.dailyRewardDataArray;
+        var cards = _cfg.dailyRewardCfg!.dailyRewardDataArray;
         Assert.Equal(5, cards.Length);
         Assert.DoesNotContain(cards, c => c.rewardType == RewardType.Consumables); // such a card could never be collected
         var packs = _cfg.GetSkuInfos();

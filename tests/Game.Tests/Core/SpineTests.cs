@@ -49,7 +49,7 @@ public class SpineTests
     {
         using var h = NewHost();
         var a = CoroutineManager.Instance;
-        Assert.Equal("Mono Singleton:Quorvel.Core.CoroutineManager", a.gameObject.name);
+        Assert.Equal("Persistent:Quorvel.Core.CoroutineManager", a.gameObject.name);
         int ticks = 0;
         a.DoStartCoroutine(Count());
         System.Collections.IEnumerator Count() { while (true) { ticks++; yield return null; } }

@@ -39,7 +39,7 @@ public class SplashTests
         Assert.InRange(logo.logo.color.r, 0.1f, 0.8f); // on its way down
         Assert.InRange(TimeLaunchCameIn(h, 2f), 3f, 3.1f);
         h.Step(2);
-        Assert.NotNull(GameLaucher.instance);
+        Assert.NotNull(GameLauncher.instance);
         Assert.Empty(h.errors);
     }
 

@@ -97,7 +97,7 @@ public sealed partial class LanguageKeyCoverageTests : IDisposable
             yield return (h.m_CharacterName!, $"hero {h.m_CharacterId}");
             foreach (var d in h.m_Describe) yield return (d.desc!, $"hero {h.m_CharacterId} line");
         }
-        foreach (var c in cfg.dailyReardCfg!.dailyRewardDataArray)
+        foreach (var c in cfg.dailyRewardCfg!.dailyRewardDataArray)
             if (c.rewardType != RewardType.Money) yield return (c.Name!, "daily card");
     }
 

@@ -14,7 +14,7 @@ namespace Quorvel.Game.Tests.Menus;
 [Collection("game")]
 public sealed class BackKeyTests
 {
-    private static void Escape() => GameLaucher.backKeyPressed!.Invoke();
+    private static void Escape() => GameLauncher.backKeyPressed!.Invoke();
     private static UIBattlePanel Hud => UIManager.GetPanel<UIBattlePanel>(UIManager.strUIBattlePanel)!;
     private static MapItemGenerator Gen => MapItemGenerator.Instance;
 

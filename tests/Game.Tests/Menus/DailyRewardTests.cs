@@ -188,9 +188,9 @@ public class DailyRewardTests
     {
         using var h = StartOn("2027-03-01", Fresh);
         // A table of its own: the loaded asset is shared with every later start.
-        var cards = ConfigManager.Instance.dailyReardCfg!.dailyRewardDataArray.ToArray();
+        var cards = ConfigManager.Instance.dailyRewardCfg!.dailyRewardDataArray.ToArray();
         cards[0] = new DailyRewardConfigure.DailyRewardData { rewardType = type, Name = name, CompensationReward = fallback };
-        ConfigManager.Instance.dailyReardCfg = new DailyRewardConfigure { dailyRewardDataArray = cards };
+        ConfigManager.Instance.dailyRewardCfg = new DailyRewardConfigure { dailyRewardDataArray = cards };
         UIManager._hide(UIManager.strDailyRewardPanel);
         UIManager._show(UIManager.strDailyRewardPanel);
         int coins = User.coinNum;

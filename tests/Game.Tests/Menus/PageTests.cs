@@ -37,7 +37,7 @@ public class PageTests
         Assert.True(page.gameObject.activeSelf);
         Assert.Equal("1", page.personNum!.text);
         Assert.Equal("4", page.personTotalNum!.text);
-        var order = page.CharaCterConfigs.Select(c => c.m_SortOder).ToList();
+        var order = page.CharacterConfigs.Select(c => c.m_SortOder).ToList();
         Assert.Equal(order.OrderBy(x => x), order);
         Assert.Equal(4, page.m_ItemDic.Count);
         var boy = page.m_ItemDic[UserDataManager.Default_Hero_ID];

@@ -110,10 +110,10 @@ public class SettingsAndBarTests
         Assert.DoesNotContain(h.logLines, l => l.Contains("privacy page opened", StringComparison.Ordinal));
 
         // Escape closes the pop-up first, then the page.
-        Quorvel.Flow.GameLaucher.backKeyPressed!.Invoke();
+        Quorvel.Flow.GameLauncher.backKeyPressed!.Invoke();
         Assert.False(Settings.addressPopup!.activeSelf);
         Assert.True(Settings.gameObject.activeSelf);
-        Quorvel.Flow.GameLaucher.backKeyPressed!.Invoke();
+        Quorvel.Flow.GameLauncher.backKeyPressed!.Invoke();
         Assert.False(Settings.gameObject.activeSelf);
     }
 
@@ -192,18 +192,18 @@ public class SettingsAndBarTests
         using var h = BootToMenu();
         int quits = 0;
         UIExitPanel.quit = () => quits++;
-        Quorvel.Flow.GameLaucher.backKeyPressed!.Invoke();
+        Quorvel.Flow.GameLauncher.backKeyPressed!.Invoke();
         Assert.True(Exit.gameObject.activeSelf);
-        Quorvel.Flow.GameLaucher.backKeyPressed!.Invoke();
+        Quorvel.Flow.GameLauncher.backKeyPressed!.Invoke();
         Assert.False(Exit.gameObject.activeSelf);
-        Quorvel.Flow.GameLaucher.backKeyPressed!.Invoke();
+        Quorvel.Flow.GameLauncher.backKeyPressed!.Invoke();
         Exit.btnCancle!.Press();
         Assert.False(Exit.gameObject.activeSelf);
         Assert.Equal(0, quits);
         Assert.True(Bar.activeSelf);
 
         PlayerPrefsManager.SetInt("MENU_TEST_MARK", 7);
-        Quorvel.Flow.GameLaucher.backKeyPressed!.Invoke();
+        Quorvel.Flow.GameLauncher.backKeyPressed!.Invoke();
         Exit.btnSure!.Press();
         Assert.Equal(1, quits);
         Assert.False(Exit.gameObject.activeSelf);
@@ -215,7 +215,7 @@ public class SettingsAndBarTests
     {
         using var h = BootToMenu();
         UIManager.HideTopUI(false);
-        Quorvel.Flow.GameLaucher.backKeyPressed!.Invoke();
+        Quorvel.Flow.GameLauncher.backKeyPressed!.Invoke();
         Assert.True(Bar.activeSelf);
         Exit.btnCancle!.Press();
         Assert.False(Bar.activeSelf);
@@ -226,7 +226,7 @@ public class SettingsAndBarTests
     {
         using var h = BootToMenu();
         Main.nameField!.ActivateInputField();
-        Quorvel.Flow.GameLaucher.backKeyPressed!.Invoke();
+        Quorvel.Flow.GameLauncher.backKeyPressed!.Invoke();
         Assert.False(Exit.gameObject.activeSelf);
     }
 }

@@ -16,7 +16,7 @@ public class TestStoreTests
     private const string Pack1 = "io.games.quorvel.battle.coins1200";
 
     private static UIShopPage Shop => UIManager.GetPanel<UIShopPage>(UIManager.strShopPanel)!;
-    private static TestStore Store => (TestStore)Purchaser.m_StoreController!;
+    private static TestStore Store => (TestStore)Purchaser.checkout!;
     private static string LedgerFile(GameTestHost h) => Path.Combine(h.dataDir, PurchaseLedger.FileName);
 
     private static GameTestHost BootWithStore(string? prefs = null, Action<GameTestHost>? beforeBoot = null)

@@ -127,11 +127,11 @@ public sealed class PanelsOnFirstShowTests
         Assert.False(UIManager.IsBuilt(UIManager.strExitPanel));
 
         // Escape on the menu asks to leave: the dialog is built then, and it is the top screen.
-        GameLaucher.backKeyPressed!.Invoke();
+        GameLauncher.backKeyPressed!.Invoke();
         h.Step(2);
         Assert.True(UIManager.IsShown(UIManager.strExitPanel));
         Assert.Equal(UIManager.strExitPanel, UIManager.top?.Name);
-        GameLaucher.backKeyPressed!.Invoke();
+        GameLauncher.backKeyPressed!.Invoke();
         Assert.False(UIManager.IsShown(UIManager.strExitPanel));
         Assert.Equal(UIManager.strUIMain, UIManager.top?.Name);
         Assert.True(h.errors.Count == 0, string.Join("\n", h.errors));

@@ -2,7 +2,7 @@ using Quorvel.Core;
 
 namespace Quorvel.Battle;
 
-/// <summary>BATTLE_UPDATE_EXP: a fighter's battle experience changed (an orb, a kill); the ranking follows.</summary>
+/// <summary>A fighter's battle experience changed (an orb, a kill); the ranking follows.</summary>
 public readonly record struct ExpEvent(string fighterId, BattleInfo info) : IBattleEvent
 {
     public bool Concerns(string? id) => id == fighterId;

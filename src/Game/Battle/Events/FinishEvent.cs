@@ -3,7 +3,7 @@ using Quorvel.Core;
 namespace Quorvel.Battle;
 
 /// <summary>
-/// BATTLE_GAME_FINISH: the battle is over and settled; the human player's place in the ranking, from 0, and what
+/// The battle is over and settled; the human player's place in the ranking, from 0, and what
 /// the battle paid into the profile.
 /// </summary>
 public readonly record struct FinishEvent(int playerRankIndex, BattlePay paid = default) : IBattleEvent

@@ -2,7 +2,7 @@ using Quorvel.Core;
 
 namespace Quorvel.Battle;
 
-/// <summary>BATTLE_UPDATE_RANK: the fighters were ranked again (<see cref="MapItemGenerator.m_PlayerList"/> is in rank order).</summary>
+/// <summary>The fighters were ranked again (<see cref="MapItemGenerator.m_PlayerList"/> is in rank order).</summary>
 public readonly record struct RankEvent : IBattleEvent
 {
     public bool Concerns(string? id) => true;

@@ -160,23 +160,23 @@ public sealed class AdsListener : Behaviour
         }
         var gm = GameManager.Instance;
         var ad = new HouseInterstitialAd(AD_ID_INTERSTITIAL);
-        ad.OnAdLoaded += (s, e) => gm.AddActionDoInMainThread(() =>
+        ad.Loaded += (s, e) => gm.AddActionDoInMainThread(() =>
         {
             DebugHelper.Log("HandleInterstitialLoaded event received");
             EventUtil.LogEventKeyValue(EventUtil.ADS_EVENT, EventUtil.ADS_LOAD_RESULT_INTERSTITIAL, "1");
         });
-        ad.OnAdFailedToLoad += (s, e) => gm.AddActionDoInMainThread(() =>
+        ad.FailedToLoad += (s, e) => gm.AddActionDoInMainThread(() =>
         {
             DebugHelper.Log("HandleInterstitialFailedToLoad event received with message: " + e.Message);
             if (ReferenceEquals(s, interstitial)) startLoadInterstitial = true;
         });
-        ad.OnAdOpening += (s, e) => gm.AddActionDoInMainThread(() => DebugHelper.Log("HandleInterstitialOpened event received"));
-        ad.OnAdClosed += (s, e) => gm.AddActionDoInMainThread(() =>
+        ad.Opening += (s, e) => gm.AddActionDoInMainThread(() => DebugHelper.Log("HandleInterstitialOpened event received"));
+        ad.Closed += (s, e) => gm.AddActionDoInMainThread(() =>
         {
             DebugHelper.Log("HandleInterstitialClosed event received");
             startLoadInterstitial = true;
         });
-        ad.OnAdLeavingApplication += (s, e) => gm.AddActionDoInMainThread(() => DebugHelper.Log("HandleInterstitialLeftApplication event received"));
+        ad.SponsorOpened += (s, e) => gm.AddActionDoInMainThread(() => DebugHelper.Log("HandleInterstitialLeftApplication event received"));
         interstitial = ad;
         lastLoadInterstitialTime = Time.unscaledTime;
         ad.LoadAd(new AdRequest().AddTestDevice(AdRequest.DEVICE_ID_EMULATOR).AddTestDevice(GameSettings.adTestDeviceId));

@@ -56,12 +56,12 @@ public sealed class RewardAdListener : Behaviour
     public void CreateAndLoadRewardedAd()
     {
         var ad = new HouseRewardedAd(adUnitId);
-        ad.OnAdLoaded += HandleRewardedAdLoaded;
-        ad.OnAdFailedToLoad += HandleRewardedAdFailedToLoad;
-        ad.OnAdOpening += HandleRewardedAdOpening;
-        ad.OnAdFailedToShow += HandleRewardedAdFailedToShow;
-        ad.OnUserEarnedReward += HandleUserEarnedReward;
-        ad.OnAdClosed += HandleRewardedAdClosed;
+        ad.Loaded += HandleRewardedAdLoaded;
+        ad.FailedToLoad += HandleRewardedAdFailedToLoad;
+        ad.Opening += HandleRewardedAdOpening;
+        ad.FailedToShow += HandleRewardedAdFailedToShow;
+        ad.RewardEarned += HandleUserEarnedReward;
+        ad.Closed += HandleRewardedAdClosed;
         rewardedAd = ad;
         ad.LoadAd(new AdRequest().AddTestDevice(AdRequest.DEVICE_ID_EMULATOR));
     }
@@ -131,7 +131,7 @@ public sealed class RewardAdListener : Behaviour
     // Real time: a paused game (time scale 0) must not stop the slots from reloading.
     private IEnumerator ReloadAfter(float seconds)
     {
-        yield return new WaitForSecondsRealtime(seconds);
+        yield return new WaitForRealSeconds(seconds);
         startLoading = true;
     }
 }

@@ -23,19 +23,19 @@ public sealed record StorePurchase(StoreProduct product, string transactionId);
 /// <summary>What the game hears from a store. Calls arrive on the main thread.</summary>
 public interface IPurchaseListener
 {
-    void OnInitialized(IStoreController controller, IStoreExtensions extensions);
+    void OnInitialized(IStoreCheckout controller, IStoreExtensions extensions);
     void OnInitializeFailed(string reason);
-    /// <summary>A purchase is paid. The store keeps it (and hands it over again at the next start) until <see cref="IStoreController.ConfirmPurchase"/>.</summary>
+    /// <summary>A purchase is paid. The store keeps it (and hands it over again at the next start) until <see cref="IStoreCheckout.ConfirmPurchase"/>.</summary>
     void OnPurchaseProcessed(StorePurchase purchase);
     void OnPurchaseFailed(StoreProduct product, string reason);
 }
 
 /// <summary>The initialised store: its products and the purchase operations.</summary>
-public interface IStoreController
+public interface IStoreCheckout
 {
     IReadOnlyList<StoreProduct> products { get; }
     StoreProduct? WithId(string id);
-    void InitiatePurchase(StoreProduct product);
+    void BeginPurchase(StoreProduct product);
     /// <summary>The goods are handed out: the store forgets the purchase. False when it could not record that (it will hand it over again).</summary>
     bool ConfirmPurchase(StorePurchase purchase);
 }

@@ -9,7 +9,7 @@ namespace Quorvel.Services.Store;
 /// list prices, asks in a dialog that says plainly no money is charged, and keeps every paid purchase in its
 /// ledger until the game confirms the coins were credited — handing it over again at the next start if not.
 /// </summary>
-public sealed class TestStore : IPurchasingService, IStoreController, IStoreExtensions
+public sealed class TestStore : IPurchasingService, IStoreCheckout, IStoreExtensions
 {
     public const string FailUserCancelled = "UserCancelled";
     public const string FailExistingPurchasePending = "ExistingPurchasePending";
@@ -67,7 +67,7 @@ public sealed class TestStore : IPurchasingService, IStoreController, IStoreExte
         return null;
     }
 
-    public void InitiatePurchase(StoreProduct product)
+    public void BeginPurchase(StoreProduct product)
     {
         var listener = _listener;
         if (listener is null) return;

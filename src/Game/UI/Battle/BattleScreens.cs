@@ -26,7 +26,7 @@ public static class BattleScreens
         GameStateBattle.ended += OnBattleEnded;
         GameStateTutorial.entered += Listen;
         GameStateTutorial.ended += OnBattleEnded;
-        GameLaucher.startupSteps.Add((60, "ads", static () => _ = AdsListener.Instance));
+        GameLauncher.startupSteps.Add((60, "ads", static () => _ = AdsListener.Instance));
         Engine.Engine.resetHooks += () => battleSerial = 0;
     }
 #pragma warning restore CA2255

@@ -35,7 +35,7 @@ public sealed class UIDailyRewardPanel : GUIControl
     protected override void OnEnable()
     {
         Bind();
-        var cfg = ConfigManager.Instance.dailyReardCfg ?? Resources.Load<DailyRewardConfigure>(ConfigManager.DAILY_REWARD_PATH);
+        var cfg = ConfigManager.Instance.dailyRewardCfg ?? Resources.Load<DailyRewardConfigure>(ConfigManager.DAILY_REWARD_PATH);
         dailyRewardDataArray = cfg?.dailyRewardDataArray ?? Array.Empty<DailyRewardConfigure.DailyRewardData>();
         if (dailyRewardDataArray.Length != _cycle)
             DebugHelper.LogWarning($"daily reward: {dailyRewardDataArray.Length} cards configured, {_cycle} expected");

@@ -7,7 +7,7 @@ namespace Quorvel.UI;
 
 /// <summary>
 /// How the menus reach the rewarded videos: the ads front, unless a test installs its own handlers. The result
-/// comes back on the event bus (IAP_VIDEO_FINISH / IAP_VIDEO_CLOSE with the requester first), which is what
+/// comes back on the event bus (VideoRewardedEvent / VideoClosedEvent naming the requester), which is what
 /// the pages listen to.
 /// </summary>
 public static class MenuAds

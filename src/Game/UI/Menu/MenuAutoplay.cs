@@ -184,7 +184,7 @@ public sealed class MenuAutoplay : Behaviour
         var page = UIManager.GetPanel<UICharacterPage>(UIManager.strUICharacterPage);
         if (page is null || !page.gameObject.activeInHierarchy) return;
         var user = UserDataManager.Instance.m_userInfo;
-        _target = Choose(page.CharaCterConfigs, h => h.m_CharacterId, h => h.m_UnlockLevel, h => h.m_NeedCoinNum,
+        _target = Choose(page.CharacterConfigs, h => h.m_CharacterId, h => h.m_UnlockLevel, h => h.m_NeedCoinNum,
             UserDataManager.Instance.CheckHeroUnlock, user.level, user.coinNum, menuVisits);
         if (_target >= 0 && page.m_ItemDic.TryGetValue(_target, out var item) && item.toggle is { } t && t.interactable) t.isOn = true;
     }

@@ -39,12 +39,12 @@ public sealed class UIExitPanel : GUIControl
     protected override void Awake()
     {
         base.Awake();
-        GameLaucher.backKeyPressed = BackKey.Handle;
+        GameLauncher.backKeyPressed = BackKey.Handle;
     }
 
     protected override void OnDestroy()
     {
-        if (GameLaucher.backKeyPressed == BackKey.Handle) GameLaucher.backKeyPressed = null;
+        if (GameLauncher.backKeyPressed == BackKey.Handle) GameLauncher.backKeyPressed = null;
         base.OnDestroy();
     }
 

@@ -26,8 +26,8 @@ public sealed partial class UIMain : GUIControl
         return true;
     }
 
-    [NonSerialized] public int characterId = UserDataManager.ID_UNKOWN;
-    [NonSerialized] public int weaponId = UserDataManager.ID_UNKOWN;
+    [NonSerialized] public int characterId = UserDataManager.ID_UNKNOWN;
+    [NonSerialized] public int weaponId = UserDataManager.ID_UNKNOWN;
     [NonSerialized] public UserInfo? userInfo;
     /// <summary>The last name of at least three characters typed (or the profile's name).</summary>
     [NonSerialized] public string oldChar = "";
@@ -42,7 +42,7 @@ public sealed partial class UIMain : GUIControl
     [NonSerialized] public Image? heroImage, weaponImage;
     [NonSerialized] public Slider? expSlider;
     [NonSerialized] public InputField? nameField;
-    [NonSerialized] public GameObject? btnModify, taskUpdate, noneWiFi, videoParent;
+    [NonSerialized] public GameObject? btnModify, taskUpdate, offlineMark, videoParent;
 
     [NonSerialized] private bool _shownOnce;
     [NonSerialized] private bool _subscribed;
@@ -78,7 +78,7 @@ public sealed partial class UIMain : GUIControl
         weaponId = UserDataManager.Instance.GetWeaponUse();
 
         taskUpdate?.SetActive(TaskRewards.AnythingToTake()); // task coins or a chest to open
-        noneWiFi?.SetActive(Application.internetReachability == NetworkReachability.NotReachable);
+        offlineMark?.SetActive(Application.internetReachability == NetworkReachability.NotReachable);
 
         // The menu is drawn over its backdrop and the 3D hero: both cameras are on whatever came before.
         CameraManager.instance.SwitchOffBackGroundCamera(true);
@@ -149,7 +149,7 @@ public sealed partial class UIMain : GUIControl
         btnShop = MenuUi.Find<Button>(this, "BtnShop");
         btnRank = MenuUi.Find<Button>(this, "BtnRank");
         btnQuit = MenuUi.Find<Button>(this, "BtnQuit");
-        noneWiFi = MenuUi.FindObject(this, "BtnRank/NoneWiFi");
+        offlineMark = MenuUi.FindObject(this, "BtnRank/NoneWiFi");
         videoParent = MenuUi.FindObject(this, "VideoParent");
         btnVideo = videoParent?.GetComponent<Button>();
         txtRewardCoin = MenuUi.Find<Text>(this, "VideoParent/TxtRewardcoin");

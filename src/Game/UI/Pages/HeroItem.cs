@@ -11,7 +11,7 @@ public sealed class HeroItem : PageItem
 
     protected override string IconPath => "ImgHero";
     protected override void RaiseSelected(EventBus bus) => bus.Raise(new HeroSelectedEvent(id));
-    public override int id => m_Info?.m_CharacterId ?? UserDataManager.ID_UNKOWN;
+    public override int id => m_Info?.m_CharacterId ?? UserDataManager.ID_UNKNOWN;
 
     public void UpdateInfo(CharacterInfoConfigure info)
     {

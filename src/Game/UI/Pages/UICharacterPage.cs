@@ -28,7 +28,7 @@ public sealed class UICharacterPage : GUIControl
     public Text? txtVideo;
 
     [NonSerialized] public Dictionary<int, HeroItem> m_ItemDic = new();
-    [NonSerialized] public List<CharacterInfoConfigure> CharaCterConfigs = new();
+    [NonSerialized] public List<CharacterInfoConfigure> CharacterConfigs = new();
     [NonSerialized] public CharacterInfoConfigure? m_curHeroInfo;
     [NonSerialized] public Vector3 orgionGridPos;
     [NonSerialized] public UserInfo? userInfo;
@@ -107,14 +107,14 @@ public sealed class UICharacterPage : GUIControl
         CameraManager.instance.InitialShow3D(inUse);
 
         // A sorted copy: the shared table's order feeds seeded draws elsewhere.
-        CharaCterConfigs = ConfigManager.Instance.heroInfos.Where(h => h is not null).OrderBy(h => h.m_SortOder).ToList();
+        CharacterConfigs = ConfigManager.Instance.heroInfos.Where(h => h is not null).OrderBy(h => h.m_SortOder).ToList();
         if (personNum is not null) personNum.text = userInfo.characterList.Count.ToString(CultureInfo.InvariantCulture);
-        if (personTotalNum is not null) personTotalNum.text = CharaCterConfigs.Count.ToString(CultureInfo.InvariantCulture);
+        if (personTotalNum is not null) personTotalNum.text = CharacterConfigs.Count.ToString(CultureInfo.InvariantCulture);
 
         // Refilled every time: a hero unlocked elsewhere (a chest, a daily card) loses its lock here too.
-        MenuUi.FillList(m_ItemDic, CharaCterConfigs, h => h.m_CharacterId, heroSelectItem, grid, "Hero", static (item, info) => item.UpdateInfo(info));
+        MenuUi.FillList(m_ItemDic, CharacterConfigs, h => h.m_CharacterId, heroSelectItem, grid, "Hero", static (item, info) => item.UpdateInfo(info));
 
-        SelectHero(ConfigManager.Instance.GetHeroById(inUse) is null && CharaCterConfigs.Count > 0 ? CharaCterConfigs[0].m_CharacterId : inUse);
+        SelectHero(ConfigManager.Instance.GetHeroById(inUse) is null && CharacterConfigs.Count > 0 ? CharacterConfigs[0].m_CharacterId : inUse);
     }
 
     private void OnSelectHero(HeroSelectedEvent e) => SelectHero(e.heroId);

@@ -11,7 +11,7 @@ public sealed class WeaponItem : PageItem
 
     protected override string IconPath => "ImgWeapon";
     protected override void RaiseSelected(EventBus bus) => bus.Raise(new WeaponSelectedEvent(id));
-    public override int id => m_Info?.id ?? UserDataManager.ID_UNKOWN;
+    public override int id => m_Info?.id ?? UserDataManager.ID_UNKNOWN;
 
     public void UpdateInfo(WeaponInfoConfigure info)
     {

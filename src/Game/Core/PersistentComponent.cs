@@ -3,11 +3,11 @@ using Quorvel.Engine;
 namespace Quorvel.Core;
 
 /// <summary>A component that exists once per process, on its own persistent object, created on first use.</summary>
-public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>, new()
+public abstract class PersistentComponent<T> : Behaviour where T : PersistentComponent<T>, new()
 {
     protected static T? instance;
 
-    static MonoSingleton()
+    static PersistentComponent()
     {
         Engine.Engine.resetHooks += () => instance = null;
     }
@@ -17,7 +17,7 @@ public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>, n
         get
         {
             if (instance is not null && !instance.IsDestroyed) return instance;
-            var go = new GameObject("Mono Singleton:" + typeof(T).FullName);
+            var go = new GameObject("Persistent:" + typeof(T).FullName);
             DontDestroyOnLoad(go);
             go.transform.localPosition = System.Numerics.Vector3.Zero;
             go.transform.localRotation = System.Numerics.Quaternion.Identity;

@@ -5,9 +5,9 @@ using Quorvel.Services;
 namespace Quorvel.Flow;
 
 /// <summary>The launch scene's launcher: initialises the services in a fixed order, then drives the game every frame.</summary>
-public sealed class GameLaucher : Behaviour
+public sealed class GameLauncher : Behaviour
 {
-    public static GameLaucher? instance;
+    public static GameLauncher? instance;
 
     /// <summary>The poison circle of the launch scene (hidden at start).</summary>
     public GameObject? battleCircle;
@@ -17,7 +17,7 @@ public sealed class GameLaucher : Behaviour
     /// <summary>Start-up steps of subsystems that run between the language and the configuration (the camera manager).</summary>
     public static readonly List<(int order, string name, Action step)> startupSteps = new();
 
-    static GameLaucher()
+    static GameLauncher()
     {
         Engine.Engine.resetHooks += () => instance = null;
     }
