@@ -121,6 +121,37 @@ public class PlaceTallyTests
         await Battle(ids[0], 3);
         await Check();
     }
+
+    [Fact]
+    public async Task AnotherServersReportsReachTheTallyWhenItIsCountedAgain()
+    {
+        using var store = TestStore.Create("postgres");
+        var clock = new TestClock();
+        var settings = new Dictionary<string, string?>
+        {
+            ["Quorvel:RankListSize"] = "1",
+            ["Quorvel:RankCacheMilliseconds"] = "0",
+            ["Quorvel:PlaceTallySeconds"] = "0", // counted again, in the background, whenever read
+            ["Quorvel:RateLimitBurst"] = "100000",
+            ["Quorvel:AddressRateLimitBurst"] = "100000",
+        };
+        await using var a = await Start(store, clock, settings);
+        await using var b = await Start(store, clock, settings);
+        int[] ids = { await a.Login("tally a0"), await a.Login("tally a1"), await b.Login("tally b0") };
+        Assert.Equal(200, (await a.Battle(ids[0], 60, 5)).status);
+        Assert.Equal(200, (await a.Battle(ids[1], 60, 3)).status);
+        Assert.Equal(2, (await a.Board(ids[1], 1, 3)).own);
+        // Taken by the other server, which this one's writes never told: its tally learns of it by counting again.
+        Assert.Equal(200, (await b.Battle(ids[2], 60, 9)).status);
+        a.tokens[ids[2]] = b.tokens[ids[2]];
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while ((await a.Board(ids[1], 1, 3)).own != 3)
+        {
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(30), "the other server's battle never reached this server's places");
+            await Task.Yield();
+        }
+        Assert.Equal(new[] { 2, 3 }, new[] { (await a.Board(ids[0], 1, 3)).own, (await a.Board(ids[1], 1, 3)).own });
+    }
 }
 
 /// <summary>Reports arriving together (the SQLite writer commits them in one go) are each judged on their own.</summary>

@@ -181,14 +181,14 @@ public class Transform : Component
 
     public void Rotate(Vector3 axis, float angle, Space space = Space.Self)
     {
-        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle * MathX.Deg2Rad);
+        var q = PortableMath.FromAxisAngle(Vector3.Normalize(axis), angle * MathX.Deg2Rad);
         if (space == Space.Self) localRotation = _localRotation * q;
         else rotation = q * rotation;
     }
 
     public void RotateAround(Vector3 point, Vector3 axis, float angle)
     {
-        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle * MathX.Deg2Rad);
+        var q = PortableMath.FromAxisAngle(Vector3.Normalize(axis), angle * MathX.Deg2Rad);
         position = point + Vector3.Transform(position - point, q);
         rotation = q * rotation;
     }

@@ -344,7 +344,7 @@ public sealed class ParticleSystem : Behaviour, ICloneHook
                     // Spread grows towards the rim, so the particles fan out like a cone.
                     float a = angle * MathX.Deg2Rad * len;
                     var radial = len > 1e-5f ? new Vector3(c.X / len, 0f, c.Y / len) : Vector3.Zero;
-                    dir = Vector3.UnitY * MathF.Cos(a) + radial * MathF.Sin(a);
+                    dir = Vector3.UnitY * PortableMath.Cos(a) + radial * PortableMath.Sin(a);
                     return;
                 }
             case ParticleShape.Circle:

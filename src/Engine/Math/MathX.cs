@@ -18,7 +18,7 @@ public static class MathX
 
     /// <summary>Rotation from Euler angles in degrees: roll about z, then pitch about x, then yaw about y.</summary>
     public static Quaternion Euler(float x, float y, float z)
-        => Quaternion.CreateFromYawPitchRoll(y * Deg2Rad, x * Deg2Rad, z * Deg2Rad);
+        => PortableMath.FromYawPitchRoll(y * Deg2Rad, x * Deg2Rad, z * Deg2Rad);
 
     public static Quaternion Euler(Vector3 e) => Euler(e.X, e.Y, e.Z);
 
@@ -30,7 +30,7 @@ public static class MathX
         float x = q.X, y = q.Y, z = q.Z, w = q.W;
         float m12 = 2f * (y * z - w * x); // R[1][2]
         float sinPitch = Math.Clamp(-m12, -1f, 1f);
-        float pitch = MathF.Asin(sinPitch);
+        float pitch = PortableMath.Asin(sinPitch);
         float yaw, roll;
         if (MathF.Abs(sinPitch) < 0.99999f)
         {
@@ -38,14 +38,14 @@ public static class MathX
             float m22 = 1f - 2f * (x * x + y * y);
             float m10 = 2f * (x * y + w * z);
             float m11 = 1f - 2f * (x * x + z * z);
-            yaw = MathF.Atan2(m02, m22);
-            roll = MathF.Atan2(m10, m11);
+            yaw = PortableMath.Atan2(m02, m22);
+            roll = PortableMath.Atan2(m10, m11);
         }
         else
         {
             float m20 = 2f * (x * z - w * y);
             float m00 = 1f - 2f * (y * y + z * z);
-            yaw = MathF.Atan2(-m20, m00);
+            yaw = PortableMath.Atan2(-m20, m00);
             roll = 0f;
         }
         return new Vector3(Wrap360(pitch * Rad2Deg), Wrap360(yaw * Rad2Deg), Wrap360(roll * Rad2Deg));
@@ -80,7 +80,7 @@ public static class MathX
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
 
     /// <summary>Rotation of <paramref name="degrees"/> about the vertical axis.</summary>
-    public static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * Deg2Rad);
+    public static Quaternion Yaw(float degrees) => PortableMath.FromAxisAngle(Vector3.UnitY, degrees * Deg2Rad);
 
     /// <summary>Turns a direction about the vertical axis; positive turns z towards x.</summary>
     public static Vector3 RotateYaw(Vector3 v, float degrees) => Vector3.Transform(v, Yaw(degrees));
@@ -88,8 +88,8 @@ public static class MathX
     /// <summary>Signed yaw (degrees) that turns <paramref name="from"/> into <paramref name="to"/> on the ground plane.</summary>
     public static float SignedYaw(Vector3 from, Vector3 to)
     {
-        float a = MathF.Atan2(from.X, from.Z);
-        float b = MathF.Atan2(to.X, to.Z);
+        float a = PortableMath.Atan2(from.X, from.Z);
+        float b = PortableMath.Atan2(to.X, to.Z);
         float d = (b - a) * Rad2Deg;
         while (d > 180f) d -= 360f;
         while (d <= -180f) d += 360f;
@@ -97,26 +97,26 @@ public static class MathX
     }
 
     /// <summary>Yaw in degrees of a direction, measured from +z towards +x.</summary>
-    public static float YawOf(Vector3 dir) => MathF.Atan2(dir.X, dir.Z) * Rad2Deg;
+    public static float YawOf(Vector3 dir) => PortableMath.Atan2(dir.X, dir.Z) * Rad2Deg;
 
     public static float Angle(Vector3 a, Vector3 b)
     {
         float d = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
         if (d < 1e-15f) return 0f;
-        return MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / d, -1f, 1f)) * Rad2Deg;
+        return PortableMath.Acos(Math.Clamp(Vector3.Dot(a, b) / d, -1f, 1f)) * Rad2Deg;
     }
 
     public static float Angle(Quaternion a, Quaternion b)
     {
         float dot = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
-        return dot > 0.999999f ? 0f : MathF.Acos(dot) * 2f * Rad2Deg;
+        return dot > 0.999999f ? 0f : PortableMath.Acos(dot) * 2f * Rad2Deg;
     }
 
     public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
     {
         float angle = Angle(from, to);
         if (angle <= 0f) return to;
-        return Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
+        return PortableMath.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
     }
 
     public static Vector3 Normalized(Vector3 v)

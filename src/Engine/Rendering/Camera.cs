@@ -79,7 +79,7 @@ public sealed class Camera : Behaviour
             float halfH = orthographicSize, halfW = halfH * aspect;
             return new Vector3((v.X / halfW * 0.5f + 0.5f) * w, (0.5f - v.Y / halfH * 0.5f) * h, v.Z);
         }
-        float f = 1f / MathF.Tan(fieldOfView * 0.5f * MathX.Deg2Rad);
+        float f = 1f / PortableMath.Tan(fieldOfView * 0.5f * MathX.Deg2Rad);
         if (MathF.Abs(v.Z) < 1e-5f) v.Z = 1e-5f;
         float nx = v.X * f / aspect / v.Z, ny = v.Y * f / v.Z;
         return new Vector3((nx * 0.5f + 0.5f) * w, (0.5f - ny * 0.5f) * h, v.Z);
@@ -97,7 +97,7 @@ public sealed class Camera : Behaviour
             var o = t.position + t.right * (nx * halfW) + t.up * (ny * halfH);
             return (o, t.forward);
         }
-        float f = MathF.Tan(fieldOfView * 0.5f * MathX.Deg2Rad);
+        float f = PortableMath.Tan(fieldOfView * 0.5f * MathX.Deg2Rad);
         var dir = Vector3.Normalize(t.forward + t.right * (nx * f * aspect) + t.up * (ny * f));
         return (t.position, dir);
     }

@@ -31,7 +31,7 @@ public readonly struct Frustum
         }
         else
         {
-            _ty = MathF.Tan(fieldOfView * 0.5f * MathX.Deg2Rad);
+            _ty = PortableMath.Tan(fieldOfView * 0.5f * MathX.Deg2Rad);
             _tx = _ty * aspect;
             _kx = 1f / MathF.Sqrt(1f + _tx * _tx);
             _ky = 1f / MathF.Sqrt(1f + _ty * _ty);

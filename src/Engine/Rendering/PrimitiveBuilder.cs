@@ -110,7 +110,7 @@ public static class PrimitiveBuilder
             for (int j = 0; j <= lon; j++)
             {
                 float ph = 2 * MathF.PI * j / lon;
-                var nrm = new Vector3(MathF.Sin(th) * MathF.Cos(ph), MathF.Cos(th), MathF.Sin(th) * MathF.Sin(ph));
+                var nrm = new Vector3(PortableMath.Sin(th) * PortableMath.Cos(ph), PortableMath.Cos(th), PortableMath.Sin(th) * PortableMath.Sin(ph));
                 d.Add(nrm * r, nrm, new((float)j / lon, (float)i / lat));
             }
         }
@@ -133,7 +133,7 @@ public static class PrimitiveBuilder
         for (int j = 0; j <= seg; j++)
         {
             float ph = 2 * MathF.PI * j / seg;
-            var dir = new Vector3(MathF.Cos(ph), 0, MathF.Sin(ph));
+            var dir = new Vector3(PortableMath.Cos(ph), 0, PortableMath.Sin(ph));
             var nrm = Vector3.Normalize(dir + new Vector3(0, slope, 0));
             d.Add(dir * rBottom + new Vector3(0, y0, 0), nrm, new((float)j / seg, 0));
             d.Add(dir * rTop + new Vector3(0, y1, 0), nrm, new((float)j / seg, 1));
@@ -155,7 +155,7 @@ public static class PrimitiveBuilder
         for (int j = 0; j <= seg; j++)
         {
             float ph = 2 * MathF.PI * j / seg;
-            d.Add(new Vector3(MathF.Cos(ph) * r, y, MathF.Sin(ph) * r), nrm, new(0.5f + MathF.Cos(ph) * 0.5f, 0.5f + MathF.Sin(ph) * 0.5f));
+            d.Add(new Vector3(PortableMath.Cos(ph) * r, y, PortableMath.Sin(ph) * r), nrm, new(0.5f + PortableMath.Cos(ph) * 0.5f, 0.5f + PortableMath.Sin(ph) * 0.5f));
         }
         for (int j = 0; j < seg; j++) d.Tri(center, first + j, first + j + 1);
     }
@@ -173,7 +173,7 @@ public static class PrimitiveBuilder
             for (int j = 0; j <= lon; j++)
             {
                 float ph = 2 * MathF.PI * j / lon;
-                var nrm = new Vector3(MathF.Sin(th) * MathF.Cos(ph), MathF.Cos(th), MathF.Sin(th) * MathF.Sin(ph));
+                var nrm = new Vector3(PortableMath.Sin(th) * PortableMath.Cos(ph), PortableMath.Cos(th), PortableMath.Sin(th) * PortableMath.Sin(ph));
                 d.Add(nrm * r + new Vector3(0, yOff, 0), nrm, new((float)j / lon, (float)i / rows));
             }
         }
@@ -225,11 +225,11 @@ public static class PrimitiveBuilder
         for (int i = 0; i <= seg; i++)
         {
             float u = 2 * MathF.PI * i / seg;
-            var ring = new Vector3(MathF.Cos(u), 0, MathF.Sin(u));
+            var ring = new Vector3(PortableMath.Cos(u), 0, PortableMath.Sin(u));
             for (int j = 0; j <= side; j++)
             {
                 float w = 2 * MathF.PI * j / side;
-                var nrm = ring * MathF.Cos(w) + Vector3.UnitY * MathF.Sin(w);
+                var nrm = ring * PortableMath.Cos(w) + Vector3.UnitY * PortableMath.Sin(w);
                 d.Add(ring * major + nrm * minor, nrm, new((float)i / seg, (float)j / side));
             }
         }

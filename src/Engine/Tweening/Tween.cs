@@ -340,7 +340,7 @@ public sealed class PunchTweener : Tween
     {
         // Half-waves: the first goes out, the next comes back; n vibrations give n+1 half-waves.
         float halfWaves = _vibrato + 1f;
-        float wave = MathF.Sin(t * MathF.PI * halfWaves);
+        float wave = PortableMath.Sin(t * MathF.PI * halfWaves);
         float v = wave * (1f - t) / MathF.Max(0.5f, 1f - 0.5f / halfWaves);
         if (v < 0) v *= _elasticity;
         return v;

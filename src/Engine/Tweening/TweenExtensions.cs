@@ -59,14 +59,14 @@ public static class TweenShortcuts
     {
         var to = MathX.Euler(euler);
         var from = Quaternion.Identity;
-        return Own(Tween.To(() => { from = tr.rotation; return 0f; }, v => tr.rotation = Quaternion.Slerp(from, to, v), 1f, duration), tr);
+        return Own(Tween.To(() => { from = tr.rotation; return 0f; }, v => tr.rotation = PortableMath.Slerp(from, to, v), 1f, duration), tr);
     }
 
     public static Tweener<float> LocalRotateTo(this Transform tr, Vector3 euler, float duration)
     {
         var to = MathX.Euler(euler);
         var from = Quaternion.Identity;
-        return Own(Tween.To(() => { from = tr.localRotation; return 0f; }, v => tr.localRotation = Quaternion.Slerp(from, to, v), 1f, duration), tr);
+        return Own(Tween.To(() => { from = tr.localRotation; return 0f; }, v => tr.localRotation = PortableMath.Slerp(from, to, v), 1f, duration), tr);
     }
 
     /// <summary>Bounces the scale out by <paramref name="punch"/> and back to where it was.</summary>

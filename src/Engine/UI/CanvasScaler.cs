@@ -18,10 +18,10 @@ public sealed class CanvasScaler : Behaviour
     {
         if (uiScaleMode == ScaleMode.ConstantPixelSize) return constantScaleFactor > 0 ? constantScaleFactor : 1f;
         if (referenceResolution.X <= 0 || referenceResolution.Y <= 0 || screenWidth <= 0 || screenHeight <= 0) return 1f;
-        float lw = MathF.Log2(screenWidth / referenceResolution.X);
-        float lh = MathF.Log2(screenHeight / referenceResolution.Y);
+        float lw = PortableMath.Log2(screenWidth / referenceResolution.X);
+        float lh = PortableMath.Log2(screenHeight / referenceResolution.Y);
         float m = Math.Clamp(matchWidthOrHeight, 0f, 1f);
-        float fit = MathF.Pow(2f, lw + (lh - lw) * m);
+        float fit = PortableMath.Pow(2f, lw + (lh - lw) * m);
         return ApplyPlayerScale(fit, screenWidth, screenHeight);
     }
 

@@ -172,7 +172,7 @@ public class Image : Graphic
     private static Vector2 EdgePoint(Rect r, float deg)
     {
         float rad = deg * MathX.Deg2Rad;
-        float dx = MathF.Cos(rad), dy = MathF.Sin(rad);
+        float dx = PortableMath.Cos(rad), dy = PortableMath.Sin(rad);
         float m = MathF.Max(MathF.Abs(dx), MathF.Abs(dy));
         dx /= m; dy /= m;
         return new Vector2(r.center.X + dx * r.width * 0.5f, r.center.Y + dy * r.height * 0.5f);

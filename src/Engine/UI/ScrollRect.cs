@@ -209,7 +209,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
             if (movementType == ScrollMovement.Clamped) { step = over; _velocity = Vector2.Zero; }
             else
             {
-                float k = 1f - MathF.Exp(-dt / MathF.Max(0.01f, elasticity) * 2.5f);
+                float k = 1f - PortableMath.Exp(-dt / MathF.Max(0.01f, elasticity) * 2.5f);
                 step = over * k;
                 if (over.LengthSquared() < 0.25f) step = over;
                 _velocity = Vector2.Zero;
@@ -217,7 +217,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         }
         else if (inertia && _velocity.LengthSquared() > 1f)
         {
-            _velocity *= MathF.Pow(decelerationRate, dt);
+            _velocity *= PortableMath.Pow(decelerationRate, dt);
             step = _velocity * dt;
             if (movementType == ScrollMovement.Clamped) { var o = Overshoot(step); if (o != Vector2.Zero) { step += o; _velocity = Vector2.Zero; } }
         }

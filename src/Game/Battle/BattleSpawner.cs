@@ -326,11 +326,11 @@ public sealed class BattleSpawner
         float bestGap = Gap(first, placed);
         if (bestGap >= SpawnGap) return first;
         var best = first;
-        float phase = MathF.Atan2(first.Z - center.Z, first.X - center.X);
+        float phase = PortableMath.Atan2(first.Z - center.Z, first.X - center.X);
         for (int k = 0; k < SpacedTries; k++)
         {
             float r = radius * MathF.Sqrt((k + 0.5f) / SpacedTries), a = phase + k * GoldenAngle;
-            var probe = center + new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
+            var probe = center + new Vector3(PortableMath.Cos(a) * r, 0f, PortableMath.Sin(a) * r);
             if (!NavMesh.SamplePosition(probe, out var hit, 1f, NavMesh.AllAreas) || hit.position.Y >= SpawnMaxHeight) continue;
             var p = new Vector3(hit.position.X, center.Y, hit.position.Z);
             // The roomiest point, not the first that will do: a crowded area keeps room for the next fighters.

@@ -66,8 +66,8 @@ public sealed class CircleDrawer : Behaviour
         for (int i = 0; i < n; i++)
         {
             double a = (StartAngle + step * i) * Math.PI / 180.0;
-            _sin[i] = (float)Math.Sin(a);
-            _cos[i] = (float)Math.Cos(a);
+            _sin[i] = (float)PortableMath.Sin(a);
+            _cos[i] = (float)PortableMath.Cos(a);
         }
     }
 
@@ -88,7 +88,7 @@ public sealed class CircleDrawer : Behaviour
         for (int i = 0; i < n; i++)
         {
             double a = 2.0 * Math.PI * i / segs;
-            float s = (float)Math.Sin(a), c = (float)Math.Cos(a);
+            float s = (float)PortableMath.Sin(a), c = (float)PortableMath.Cos(a);
             v[i * 2] = new Vector3(s * inner, c * inner, 0f);
             v[i * 2 + 1] = new Vector3(s * outer, c * outer, 0f);
             nr[i * 2] = normal;

@@ -35,6 +35,8 @@ public sealed class HpController : Behaviour, IEventAddress
     [NonSerialized] private Vector3 _showOrigin;
     [NonSerialized] private bool _looked;
     [NonSerialized] private int _nextPlayerLook;
+    /// <summary>The battle of the fighter followed, for where its human player stands.</summary>
+    [NonSerialized] private MapItemGenerator? _battle;
     [NonSerialized] private float _hideNumberAt;
     [NonSerialized] private Renderer[] _renderers = [];
     [NonSerialized] private TextMesh[] _texts = [];
@@ -77,8 +79,10 @@ public sealed class HpController : Behaviour, IEventAddress
         }
     }
 
-    public void SetFollowTarget(string id, Transform target, Camera? camera)
+    /// <summary>Follows <paramref name="target"/>, the fighter <paramref name="id"/> of <paramref name="battle"/> (a pooled bar serves one fighter at a time).</summary>
+    public void SetFollowTarget(string id, Transform target, Camera? camera, MapItemGenerator? battle)
     {
+        _battle = battle;
         LookUp();
         // The fill's colour carries meaning: the colour-blind palette, when chosen, at each new fighter.
         if (fillBar?.Find("FillQuad")?.GetComponent<MeshRenderer>() is { } fill && fill.sharedMaterial.color != UI.MeaningColors.health)
@@ -114,7 +118,7 @@ public sealed class HpController : Behaviour, IEventAddress
         transform.position = here;
         // Every bar turns the same way, as the camera sees the player: they read level and parallel. With the
         // player gone (fallen, watching the others) the bars keep following their fighters and face the camera.
-        var playerPos = player is null || !player || !player.activeInHierarchy ? MapItemGenerator.NoPosition : MapItemGenerator.Instance.GetPlayerPosition();
+        var playerPos = player is null || !player || !player.activeInHierarchy || _battle is null ? MapItemGenerator.NoPosition : _battle.GetPlayerPosition();
         var look = playerPos == MapItemGenerator.NoPosition
             ? here - viewCamera.transform.forward * 10f
             : viewCamera.transform.position + target.position - playerPos;

@@ -207,7 +207,7 @@ public sealed class PlayerHealth : Behaviour, IEventAddress
             label.color = m_Controller is { isAI: false } ? PlayerNameColor : Color.white;
         }
         var bar = m_HpObj.GetComponent<HpController>();
-        bar?.SetFollowTarget(m_recordId, transform, Engine.Rendering.Camera.main);
+        bar?.SetFollowTarget(m_recordId, transform, Engine.Rendering.Camera.main, m_Controller?.battle);
         RefreshHealthUI();
     }
 

@@ -85,7 +85,7 @@ public partial class ConfigManager
     public int CalBattleExpByLevel(int level)
     {
         if (level <= 0 || m_BattleCfg is null) return 0;
-        float raw = MathF.Pow(m_BattleCfg.LevelExpParam, level - 1) * m_BattleCfg.StartLevelExp;
+        float raw = PortableMath.Pow(m_BattleCfg.LevelExpParam, level - 1) * m_BattleCfg.StartLevelExp;
         return ClampToInt((long)TruncateToInt(raw / 5f) * 5);
     }
 
@@ -117,7 +117,7 @@ public partial class ConfigManager
     public int CalUserExpByLevel(int level)
     {
         if (level <= 0 || m_BattleRewardCfg is null) return 0;
-        return TruncateToInt(MathF.Pow(m_BattleRewardCfg.userExpLevelParam, level - 1) * m_BattleRewardCfg.userExpStartNum);
+        return TruncateToInt(PortableMath.Pow(m_BattleRewardCfg.userExpLevelParam, level - 1) * m_BattleRewardCfg.userExpStartNum);
     }
 
     /// <summary>Total experience needed to reach a player level (level 1 needs 0).</summary>

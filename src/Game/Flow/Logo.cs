@@ -72,7 +72,7 @@ public sealed class Logo : Behaviour
             _shineTime += Time.unscaledDeltaTime;
             float t = Math.Clamp(_shineTime / HoldSeconds, 0f, 1f);
             shine.anchoredPosition = new System.Numerics.Vector2((t - 0.5f) * SweepWidth, 0f);
-            band.color = band.color.WithAlpha(MathF.Sin(t * MathF.PI) * 0.8f);
+            band.color = band.color.WithAlpha(PortableMath.Sin(t * MathF.PI) * 0.8f);
         }
     }
 

@@ -184,6 +184,9 @@ public sealed class ParticleSystemTests : IDisposable
         var ps = Make(p => { p.rateOverTime = 250f; p.startLifetime = 2f; p.maxParticles = 1000; p.sizeOverLifetime = new Curve(); p.colorOverLifetime = new Gradient(); });
         _host.Step(180); // the buffer has grown to its working size
         var manager = ParticleManager.Current;
+        // The same calls once before measuring: what the runtime does at a method's first calls from here (its
+        // recompiling, a buffer reaching the cap) is not the simulation's steady state.
+        for (int i = 0; i < 200; i++) manager.LateUpdate();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 200; i++) manager.LateUpdate();
         long a1 = GC.GetAllocatedBytesForCurrentThread();

@@ -137,7 +137,7 @@ public sealed class HitArcs : Behaviour
         float hx = MathF.Max(1f, size.X / 2f - Margin), hy = MathF.Max(1f, size.Y / 2f - Margin);
         float t = MathF.Min(MathF.Abs(dir.X) > 1e-5f ? hx / MathF.Abs(dir.X) : float.MaxValue, MathF.Abs(dir.Y) > 1e-5f ? hy / MathF.Abs(dir.Y) : float.MaxValue);
         var tip = dir * t;
-        float theta = MathF.Atan2(dir.Y, dir.X);
+        float theta = PortableMath.Atan2(dir.Y, dir.X);
         lastAngle = theta * MathX.Rad2Deg;
         if (Log.enabled) Log.Debug(string.Format(System.Globalization.CultureInfo.InvariantCulture, "hit arc at {0:F0}°", lastAngle));
 
@@ -149,8 +149,8 @@ public sealed class HitArcs : Behaviour
         {
             float a = theta + (i - (Segments - 1) / 2f) * SegmentDegrees * MathX.Deg2Rad;
             var rt = arc.parts[i].rectTransform!;
-            rt.anchoredPosition = new Vector2(MathF.Cos(a), MathF.Sin(a)) * Radius;
-            rt.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a);
+            rt.anchoredPosition = new Vector2(PortableMath.Cos(a), PortableMath.Sin(a)) * Radius;
+            rt.localRotation = PortableMath.FromAxisAngle(Vector3.UnitZ, a);
         }
         for (int i = 0; i < Segments; i++) arc.parts[i].color = ArcColor;
         arc.root.gameObject.SetActive(true);

@@ -67,7 +67,7 @@ public sealed class SpinWithMouse : Behaviour
         // Ten metres off, the lens has to be narrow for the hero to fill the view as the menus are laid out.
         float distance = Vector3.Distance(t.position, spot.position);
         if (!camera.orthographic && distance > 0.01f && halfHeight > 0f)
-            camera.fieldOfView = 2f * MathF.Atan(halfHeight / distance) * 180f / MathF.PI;
+            camera.fieldOfView = 2f * PortableMath.Atan(halfHeight / distance) * 180f / MathF.PI;
     }
 
     protected override void FixedUpdate()
