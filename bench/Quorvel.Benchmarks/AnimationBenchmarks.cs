@@ -23,7 +23,7 @@ public class AnimationBenchmarks
     public void Setup()
     {
         _host = new HeadlessHost(new HostOptions { seed = 3, dataDir = Path.Combine(Path.GetTempPath(), "quorvel-bench-anim") });
-        var controller = Resources.Load<AnimatorController>("Animation/Fighter") ?? throw new InvalidOperationException("content/Animation/Fighter.json is missing");
+        var controller = ContentLoader.Load<AnimatorController>("Animation/Fighter") ?? throw new InvalidOperationException("content/Animation/Fighter.json is missing");
         for (int i = 0; i < 30; i++)
         {
             var root = new GameObject("Fighter" + i);

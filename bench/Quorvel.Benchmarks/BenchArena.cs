@@ -35,7 +35,7 @@ internal static class BenchArena
     }
 
     public static PoolInfo Pool(string key, string template, int size)
-        => new() { poolName = key, prefab = Resources.Load<GameObject>("Prefabs/Pool/" + template), poolSize = size };
+        => new() { poolName = key, prefab = ContentLoader.Load<GameObject>("Prefabs/Pool/" + template), poolSize = size };
 
     public static void Box(string name, Vector3 centre, Vector3 size, string layer)
     {

@@ -24,8 +24,8 @@ public class UiBenchmarks
     public void Setup()
     {
         _host = new HeadlessHost(new HostOptions { seed = 5, width = 1280, height = 720, dataDir = Path.Combine(Path.GetTempPath(), "quorvel-bench-ui") });
-        var sprite = Resources.Load<Sprite>("Atlas/UI:panel") ?? throw new InvalidOperationException("content/Atlas/UI is missing");
-        var pill = Resources.Load<Sprite>("Atlas/UI:button_orange")!;
+        var sprite = ContentLoader.Load<Sprite>("Atlas/UI:panel") ?? throw new InvalidOperationException("content/Atlas/UI is missing");
+        var pill = ContentLoader.Load<Sprite>("Atlas/UI:button_orange")!;
         var canvasGo = UIObject.Create("Canvas");
         canvasGo.AddComponent<Canvas>();
         canvasGo.AddComponent<CanvasScaler>().matchWidthOrHeight = 1;

@@ -157,7 +157,7 @@ public sealed class SoundManagerTests : IDisposable
         var music = go.AddComponent<Engine.Audio.AudioSource>();
         var eff = go.AddComponent<Engine.Audio.AudioSource>();
         var sm = go.AddComponent<SoundManager>();
-        sm.AudioClipArray = new[] { new SoundManager.AudioData(Resources.Load<Engine.Audio.AudioClip>("Audio/BtnSound"), 0.3f) };
+        sm.AudioClipArray = new[] { new SoundManager.AudioData(ContentLoader.Load<Engine.Audio.AudioClip>("Audio/BtnSound"), 0.3f) };
         go.SetActive(true);
         SoundManager.PlayEffAudio("BtnSound");
         Assert.Same(eff, SoundManager.effectSource);

@@ -58,7 +58,7 @@ public sealed class BehaviourTreeAsset : EngineObject
 #pragma warning restore CA2255
     internal static void Install()
     {
-        Resources.RegisterLoader(typeof(BehaviourTreeAsset), Load);
+        ContentLoader.RegisterLoader(typeof(BehaviourTreeAsset), Load);
         Register<SharedTransform>(); Register<SharedGameObject>(); Register<SharedBool>(); Register<SharedFloat>();
         Register<SharedInt>(); Register<SharedVector3>(); Register<SharedString>();
     }

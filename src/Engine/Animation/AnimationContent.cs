@@ -17,8 +17,8 @@ internal static class AnimationContent
 #pragma warning restore CA2255
     internal static void Install()
     {
-        Resources.RegisterLoader(typeof(AnimatorController), LoadController);
-        Resources.RegisterLoader(typeof(AnimationClip), LoadClip);
+        ContentLoader.RegisterLoader(typeof(AnimatorController), LoadController);
+        ContentLoader.RegisterLoader(typeof(AnimationClip), LoadClip);
     }
 
     private static EngineObject? LoadController(string path)
@@ -44,7 +44,7 @@ internal static class AnimationContent
     {
         int colon = path.LastIndexOf(':');
         var filePath = colon > 0 ? path[..colon] : path;
-        var ctl = Resources.Load<AnimatorController>(filePath);
+        var ctl = ContentLoader.Load<AnimatorController>(filePath);
         if (ctl is null) return null;
         if (colon <= 0) return ctl.clips.Length == 1 ? ctl.clips[0] : ctl.GetClip(Path.GetFileName(filePath));
         var clip = ctl.GetClip(path[(colon + 1)..]);
@@ -147,7 +147,7 @@ internal static class AnimationContent
         for (int i = 0; i < clips.Count; i++) if (clips[i].name == clipName) return i;
         if (clipName.Contains(':'))
         {
-            var other = Resources.Load<AnimationClip>(clipName);
+            var other = ContentLoader.Load<AnimationClip>(clipName);
             if (other is not null) { clips.Add(other); return clips.Count - 1; }
         }
         ctx.Error($"state '{state}': no clip '{clipName}' (the state shows the rest pose)");

@@ -9,7 +9,7 @@ public enum AudioClipLoadType
 }
 
 /// <summary>
-/// A sound file from content/Audio (WAV or OGG): <c>Resources.Load&lt;AudioClip&gt;("Audio/BGM")</c>.
+/// A sound file from content/Audio (WAV or OGG): <c>ContentLoader.Load&lt;AudioClip&gt;("Audio/BGM")</c>.
 /// The file is handed to the running host's audio backend on first play.
 /// </summary>
 public sealed class AudioClip : EngineObject

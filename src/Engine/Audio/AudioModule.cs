@@ -9,6 +9,6 @@ internal static class AudioModule
 #pragma warning restore CA2255
     internal static void Install()
     {
-        Resources.RegisterLoader(typeof(AudioClip), AudioClip.LoadFromContent);
+        ContentLoader.RegisterLoader(typeof(AudioClip), AudioClip.LoadFromContent);
     }
 }

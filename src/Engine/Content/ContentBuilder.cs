@@ -43,7 +43,7 @@ public static class ContentBuilder
         string name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "GameObject";
         if (node.TryGetProperty("prefab", out var pf) && pf.ValueKind == JsonValueKind.String)
         {
-            var template = Resources.Load<GameObject>(pf.GetString()!);
+            var template = ContentLoader.Load<GameObject>(pf.GetString()!);
             if (template is null)
             {
                 Log.ContentError(source, $"nested template '{pf.GetString()}' not found");

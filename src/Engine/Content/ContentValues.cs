@@ -267,7 +267,7 @@ public static class ContentValues
         GameObject? go;
         if (path.StartsWith("prefab:", StringComparison.Ordinal))
         {
-            go = Resources.Load<GameObject>(path[7..]);
+            go = ContentLoader.Load<GameObject>(path[7..]);
             if (go is null) { error = $"template '{path[7..]}' not found"; return false; }
         }
         else
@@ -304,7 +304,7 @@ public static class ContentValues
         if (e.ValueKind == JsonValueKind.String)
         {
             var path = e.GetString() ?? "";
-            value = Resources.Load(path, type);
+            value = ContentLoader.Load(path, type);
             if (value is null) { error = $"asset '{path}' ({type.Name}) not found"; return false; }
             return true;
         }
@@ -318,7 +318,7 @@ public static class ContentValues
         }
         if (e.ValueKind == JsonValueKind.Object && typeof(DataAsset).IsAssignableFrom(type))
         {
-            value = Resources.ReadRecord(e, type, ctx);
+            value = ContentLoader.ReadRecord(e, type, ctx);
             if (value is null) { error = "inline record did not read"; return false; }
             return true;
         }

@@ -50,7 +50,7 @@ internal sealed class SceneFile
 
     private static Parsed Parse(string path, long length, DateTime written)
     {
-        try { return new Parsed(length, written, JsonDocument.Parse(RegularFile.ReadAllBytes(path), Resources.jsonOptions), null); }
+        try { return new Parsed(length, written, JsonDocument.Parse(RegularFile.ReadAllBytes(path), ContentLoader.jsonOptions), null); }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             return new Parsed(length, written, null, e.Message);

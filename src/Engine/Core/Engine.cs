@@ -27,7 +27,7 @@ public static class Engine
         // Values a run left in the store (an interface size, a binding) must not reach code that runs without a host.
         Prefs.Open(null);
         // A failed transfer of one run must not make the next one start offline.
-        Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Application.NetworkReachable = true;
         resetHooks?.Invoke();
     }
 

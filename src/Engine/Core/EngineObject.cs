@@ -46,7 +46,7 @@ public abstract class EngineObject
         Engine.world.DestroyNow(obj);
     }
 
-    public static void DontDestroyOnLoad(EngineObject obj)
+    public static void KeepAcrossScenes(EngineObject obj)
     {
         var go = obj as GameObject ?? (obj as Component)?.gameObject;
         if (go is null) return;

@@ -65,12 +65,15 @@ public sealed partial class PhysicsWorld
         rb?.colliders.Add(c);
     }
 
+    private int _bodySerials;
+
     internal void AddBody(Rigidbody rb)
     {
         if (rb.world is not null) return;
         rb.world = this;
         if (_bodyCount == _bodies.Length) Array.Resize(ref _bodies, _bodies.Length * 2);
         rb.index = _bodyCount;
+        rb.serial = ++_bodySerials;
         _bodies[_bodyCount++] = rb;
         rb.hasSolved = false;
         rb.force = Vector3.Zero;

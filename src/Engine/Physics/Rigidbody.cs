@@ -51,6 +51,8 @@ public sealed class Rigidbody : Component
 
     [NonSerialized] internal PhysicsWorld? world;
     [NonSerialized] internal int index = -1;
+    /// <summary>When it joined the world: bodies are moved and pushed apart in this order.</summary>
+    [NonSerialized] internal int serial;
     [NonSerialized] internal Vector3 force;
     [NonSerialized] internal Vector3 solvedPosition;
     [NonSerialized] internal bool hasSolved;

@@ -42,6 +42,22 @@ internal sealed class Solver
             if (rb.isKinematic || rb.colliders.Count == 0) continue;
             _dyn[n++] = rb;
         }
+        // Bodies pushed apart in turn end where the order puts them. The list's order is what left it and when (a
+        // menu's model, earlier battles); the order bodies joined is the battle's own.
+        foreach (int gap in BroadPhase.SortGaps)
+        {
+            for (int i = gap; i < n; i++)
+            {
+                var rb = _dyn[i];
+                int j = i;
+                while (j >= gap && _dyn[j - gap].serial > rb.serial)
+                {
+                    _dyn[j] = _dyn[j - gap];
+                    j -= gap;
+                }
+                _dyn[j] = rb;
+            }
+        }
         return n;
     }
 

@@ -2,7 +2,6 @@ using System.Diagnostics;
 
 namespace Quorvel.Engine;
 
-public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }
 /// <summary>The system the game runs on (the login reports Android and iOS apart; everything else as 0).</summary>
 public enum DevicePlatform { Linux, Windows, MacOS, Android, IOS }
 
@@ -19,8 +18,8 @@ public static class Application
     public static bool isQuitting { get; internal set; }
     public static DevicePlatform platform => OperatingSystem.IsWindows() ? DevicePlatform.Windows : OperatingSystem.IsMacOS() ? DevicePlatform.MacOS : DevicePlatform.Linux;
     public static bool isMobilePlatform => false;
-    /// <summary>Set by the web client from its last transfer; optimistic until a request fails.</summary>
-    public static NetworkReachability internetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+    /// <summary>Set by the web client from its last transfer: false after a request found no network, true again with the next that did.</summary>
+    public static bool NetworkReachable { get; set; } = true;
     public static bool isDevelopmentBuild { get; set; }
     /// <summary>True without a window: fixed frame steps, nothing drawn.</summary>
     public static bool isBatchMode { get; internal set; }

@@ -49,7 +49,7 @@ public sealed class MeshRenderer : Renderer, IContentReadable
                 if (value.ValueKind == JsonValueKind.String && Mesh.TryParsePrimitive(value.GetString()!, out var p)) { mesh = Mesh.GetPrimitive(p); return true; }
                 if (value.ValueKind == JsonValueKind.String)
                 {
-                    mesh = Resources.Load<Mesh>(value.GetString()!);
+                    mesh = ContentLoader.Load<Mesh>(value.GetString()!);
                     if (mesh is null) ctx.Error($"mesh '{value.GetString()}' not found");
                     return true;
                 }
@@ -64,7 +64,7 @@ public sealed class MeshRenderer : Renderer, IContentReadable
                 }
                 if (value.ValueKind == JsonValueKind.String)
                 {
-                    var shared = Resources.Load<Material>(value.GetString()!);
+                    var shared = ContentLoader.Load<Material>(value.GetString()!);
                     if (shared is null) ctx.Error($"material '{value.GetString()}' not found"); else sharedMaterial = shared;
                     return true;
                 }

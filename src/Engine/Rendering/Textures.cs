@@ -119,17 +119,17 @@ public sealed class SpriteAtlas : EngineObject
     /// <summary>Teaches the resource loader atlases, sprites ("Atlas/Name:sprite") and textures.</summary>
     public static void RegisterLoaders()
     {
-        Resources.RegisterLoader(typeof(SpriteAtlas), path => Load(path));
-        Resources.RegisterLoader(typeof(Texture2D), path =>
+        ContentLoader.RegisterLoader(typeof(SpriteAtlas), path => Load(path));
+        ContentLoader.RegisterLoader(typeof(Texture2D), path =>
         {
             var f = ContentPaths.Resolve(path, ".png");
             return f is null ? null : Texture2D.FromPng(f);
         });
-        Resources.RegisterLoader(typeof(Sprite), path =>
+        ContentLoader.RegisterLoader(typeof(Sprite), path =>
         {
             int colon = path.LastIndexOf(':');
             if (colon <= 0) return null;
-            var atlas = Resources.Load<SpriteAtlas>(path[..colon]);
+            var atlas = ContentLoader.Load<SpriteAtlas>(path[..colon]);
             return atlas?.GetSprite(path[(colon + 1)..]);
         });
     }

@@ -30,7 +30,7 @@ internal sealed class SceneManagerState
     private Loader? _current;
 
     public Scene active;
-    public readonly Scene persistent = new("DontDestroyOnLoad", persistent: true);
+    public readonly Scene persistent = new("KeepAcrossScenes", persistent: true);
 
     public SceneManagerState(World world)
     {

@@ -53,7 +53,7 @@ public sealed class Sequence : Tween
         return Add(MathF.Max(0f, atPosition), t);
     }
 
-    public Sequence AppendInterval(float seconds)
+    public Sequence AppendPause(float seconds)
     {
         duration += MathF.Max(0f, seconds);
         return this;

@@ -4,10 +4,10 @@ using Quorvel.Engine.UI;
 
 namespace Quorvel.Engine.Tweening;
 
-/// <summary>Settings, chained: <c>t.ScaleTo(1, 0.5f).SetEase(Ease.OutBack).OnComplete(...)</c>.</summary>
+/// <summary>Settings, chained: <c>t.ScaleTo(1, 0.5f).WithEase(Ease.OutBack).OnComplete(...)</c>.</summary>
 public static class TweenSettings
 {
-    public static T SetEase<T>(this T t, Ease ease) where T : Tween { t.ease = ease; return t; }
+    public static T WithEase<T>(this T t, Ease ease) where T : Tween { t.ease = ease; return t; }
     public static T SetDelay<T>(this T t, float seconds) where T : Tween { t.delay = MathF.Max(0f, seconds); if (!t.started) t.delayLeft = t.delay; return t; }
     /// <summary>-1 loops for ever.</summary>
     public static T SetLoops<T>(this T t, int loops, LoopType type = LoopType.Restart) where T : Tween { t.loops = loops == 0 ? 1 : loops; t.loopType = type; return t; }
@@ -15,7 +15,7 @@ public static class TweenSettings
     public static T SetUpdate<T>(this T t, bool unscaledTime) where T : Tween { t.unscaled = unscaledTime; return t; }
     public static T SetTarget<T>(this T t, object? target) where T : Tween { t.target = target; return t; }
     /// <summary>Ties the tween to an object: it dies with it.</summary>
-    public static T SetLink<T>(this T t, EngineObject owner) where T : Tween { t.target = owner; return t; }
+    public static T OwnedBy<T>(this T t, EngineObject owner) where T : Tween { t.target = owner; return t; }
     public static T SetAutoKill<T>(this T t, bool autoKill) where T : Tween { t.autoKill = autoKill; return t; }
     public static T OnComplete<T>(this T t, Action? a) where T : Tween { t.onComplete = a; return t; }
     public static T OnUpdate<T>(this T t, Action? a) where T : Tween { t.onUpdate = a; return t; }

@@ -35,7 +35,7 @@ public sealed class Font : EngineObject
 
     /// <summary>The game's one font (Latin and Chinese).</summary>
     // Every text asks for it while laying out; the resource lookup takes a lock, so keep the answer.
-    public static Font? defaultFont => s_default ??= Resources.Load<Font>(DefaultPath);
+    public static Font? defaultFont => s_default ??= ContentLoader.Load<Font>(DefaultPath);
     private static Font? s_default;
 
     internal static EngineObject? LoadFromContent(string path)

@@ -26,7 +26,7 @@ public sealed class RawImage : Graphic, IContentReadable
         if (key != "texture") return false;
         if (value.ValueKind == JsonValueKind.String)
         {
-            var t = Resources.Load<Texture2D>(value.GetString()!);
+            var t = ContentLoader.Load<Texture2D>(value.GetString()!);
             if (t is null) ctx.Error($"texture '{value.GetString()}' not found");
             _texture = t;
         }

@@ -37,7 +37,7 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         set => this.value = _minValue + (_maxValue - _minValue) * Math.Clamp(value, 0f, 1f);
     }
 
-    public void SetValueWithoutNotify(float v) => Set(v, false);
+    public void SetQuietly(float v) => Set(v, false);
 
     private void Set(float v, bool notify)
     {

@@ -13,7 +13,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         set => Set(value, true);
     }
 
-    public void SetIsOnWithoutNotify(bool value) => Set(value, false);
+    public void SetQuietly(bool value) => Set(value, false);
 
     private void Set(bool value, bool notify)
     {

@@ -11,7 +11,7 @@ internal static class UiModule
     internal static void Init()
     {
         ContentBuilder.rectTransformFactory = static () => new RectTransform();
-        Resources.RegisterLoader(typeof(Font), Font.LoadFromContent);
+        ContentLoader.RegisterLoader(typeof(Font), Font.LoadFromContent);
         EngineHost.hostCreated += static host =>
         {
             host.world.GetOrAddSystem<UISystem>();

@@ -70,10 +70,10 @@ public sealed class UiSample : Behaviour
         if (progress is not null)
         {
             progress.value = 0.2f;
-            Tween.To(() => progress.value, v => progress.value = v, 0.86f, 2.5f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetLink(progress);
+            Tween.To(() => progress.value, v => progress.value = v, 0.86f, 2.5f).WithEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).OwnedBy(progress);
         }
         if (cooldown is not null)
-            Tween.To(() => cooldown.fillAmount, v => cooldown.fillAmount = v, 0f, 3f).From(1f).SetEase(Ease.Linear).SetLoops(-1).SetLink(cooldown);
+            Tween.To(() => cooldown.fillAmount, v => cooldown.fillAmount = v, 0f, 3f).From(1f).WithEase(Ease.Linear).SetLoops(-1).OwnedBy(cooldown);
         panel?.PunchScale(new Vector3(0.06f, 0.06f, 0), 0.3f, 1, 1f);
         Report();
     }
@@ -110,8 +110,8 @@ public sealed class UiSample : Behaviour
     public void SetLanguage(string lang)
     {
         _language = lang == "Chinese" ? "Chinese" : "English";
-        english?.SetIsOnWithoutNotify(_language == "English");
-        chinese?.SetIsOnWithoutNotify(_language == "Chinese");
+        english?.SetQuietly(_language == "English");
+        chinese?.SetQuietly(_language == "Chinese");
         foreach (var l in GetComponentsInChildren<SampleLabel>(true))
             if (l.GetComponent<Text>() is { } t) t.text = _language == "Chinese" && l.zh.Length > 0 ? l.zh : l.en;
         if (input?.placeholder is Text ph) ph.text = _language == "Chinese" ? "输入你的名字" : "Type your name";

@@ -86,7 +86,7 @@ public sealed class AutoplaySystem : EngineSystem
         _tree = body.GetComponent<BehaviourTree>();
         if (_tree is null)
         {
-            var asset = Resources.Load<BehaviourTreeAsset>(BrainPath);
+            var asset = ContentLoader.Load<BehaviourTreeAsset>(BrainPath);
             if (asset is null)
             {
                 DebugHelper.LogError($"autoplay: no brain at {BrainPath}; the player's fighter stands still");

@@ -58,7 +58,7 @@ public sealed class BattleCircleController : Behaviour
     {
         instance = this;
         // A root object of the launch scene: it must outlive the scene loads that follow.
-        if (transform.parent is null) DontDestroyOnLoad(gameObject);
+        if (transform.parent is null) KeepAcrossScenes(gameObject);
         CheckValues();
         curRadius = startRadius;
         countDuration = (startRadius - endRadius) / circleSpeed;

@@ -57,7 +57,7 @@ public static class BattlePayout
             profile.AddExp(bic.GetRewardExp());
             profile.AddCoin(bic.GetRewardCoin());
             StoreGameInfo(profile);
-            profile.SaveObjectInKey(PlayerPrefsManager.BATTLEINFO, battle);
+            profile.SaveObjectInKey(StoredPrefs.BATTLEINFO, battle);
             // The walking task hears only the distance not yet counted.
             var move = tasks.GetToDoTaskInfo((int)TaskType.CONTROL_MOVE);
             if (move is not null)
@@ -144,7 +144,7 @@ public static class BattlePayout
 
     /// <summary>The profile as it now is, under "GAMEINFO".</summary>
     private static void StoreGameInfo(UserDataManager profile)
-        => profile.SaveObjectInKey(PlayerPrefsManager.GAMEINFO, WebManager.BuildCommitGameInfo(profile.m_userInfo));
+        => profile.SaveObjectInKey(StoredPrefs.GAMEINFO, WebManager.BuildCommitGameInfo(profile.m_userInfo));
 
     private static IEnumerator SendTaskReport()
     {

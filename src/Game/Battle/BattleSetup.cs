@@ -18,7 +18,7 @@ public sealed record BattleSetup(int mode, bool tutorial, int? bots, int heroId,
     {
         var profile = services.profile;
         // The battle is counted when it starts, after the map is made: this one is the next number (the stored count may be anything).
-        int number = tutorial ? 0 : Math.Clamp(PlayerPrefsManager.GetInt(PlayerPrefsManager.BATTLE_COUNT, 0), 0, int.MaxValue - 1) + 1;
+        int number = tutorial ? 0 : Math.Clamp(StoredPrefs.GetInt(StoredPrefs.BATTLE_COUNT, 0), 0, int.MaxValue - 1) + 1;
         return new BattleSetup(mode, tutorial, services.battleInfo.botCount, profile.GetHeroUse(), profile.GetWeaponUse(),
             profile.m_userInfo?.level ?? 1, profile.m_userInfo?.username ?? "", number);
     }

@@ -285,7 +285,7 @@ public sealed class BattleSpawner
     }
 
     private string LangOr(string key, string english)
-        => Config.LanguageManager.HasInstance && _battle.services.language.HasKey(key) ? _battle.services.language.GetLangeageByKey(key)! : english;
+        => Config.LanguageManager.HasInstance && _battle.services.language.HasKey(key) ? _battle.services.language.GetTextByKey(key)! : english;
 
     public string GenerateAIName()
     {

@@ -22,7 +22,7 @@ public sealed class CameraLogic : Behaviour
         if (instance is null || !instance) instance = this;
     }
 
-    protected override void Start() => DontDestroyOnLoad(gameObject);
+    protected override void Start() => KeepAcrossScenes(gameObject);
 
     protected override void OnDestroy()
     {

@@ -42,7 +42,7 @@ public sealed class CameraManager : Behaviour
         {
             if (mgr is not null && mgr) return mgr;
             var go = new GameObject("CameraManager");
-            DontDestroyOnLoad(go);
+            KeepAcrossScenes(go);
             mgr = go.AddComponent<CameraManager>();
             return mgr;
         }

@@ -22,8 +22,8 @@ public static class MouseAim
 
     public static bool enabled
     {
-        get => PlayerPrefsManager.GetInt(PrefKey, 1) != 0;
-        set => PlayerPrefsManager.SetInt(PrefKey, value ? 1 : 0);
+        get => StoredPrefs.GetInt(PrefKey, 1) != 0;
+        set => StoredPrefs.SetInt(PrefKey, value ? 1 : 0);
     }
 
     /// <summary>

@@ -46,7 +46,7 @@ public sealed class PlayerHealth : Behaviour, IEventAddress
         float r = rng.value, g = rng.value, b = rng.value;
         m_battleColor = new Color(r, g, b, 1f);
         _onSkillAddHealth = OnSkillAddHealth;
-        var template = Resources.Load<GameObject>(PoisonPath);
+        var template = ContentLoader.Load<GameObject>(PoisonPath);
         if (template is not null)
         {
             m_poison = EngineObject.Instantiate(template);

@@ -74,7 +74,7 @@ public sealed class PlayerMove : Behaviour
 
     private FootPrintGenerator? AttachFootPrintGenerator(string toePath, float fallbackSide)
     {
-        var template = Resources.Load<GameObject>(FootPrintGeneratorPath);
+        var template = ContentLoader.Load<GameObject>(FootPrintGeneratorPath);
         if (template is null) return null;
         var toe = transform.Find(toePath);
         var go = EngineObject.Instantiate(template);

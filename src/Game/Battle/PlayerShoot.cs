@@ -61,7 +61,7 @@ public sealed class PlayerShoot : Behaviour
         if (_readProfile) return;
         _readProfile = true;
         currentWaponId = UserDataManager.Instance.GetWeaponUse();
-        old_UseWeapon = PlayerPrefsManager.GetString(PlayerPrefsManager.ORIGIN_WEAPON_USE);
+        old_UseWeapon = StoredPrefs.GetString(StoredPrefs.ORIGIN_WEAPON_USE);
     }
 
     /// <summary>The live configuration of this body's hero.</summary>
@@ -462,9 +462,9 @@ public sealed class PlayerShoot : Behaviour
     {
         var tasks = m_Controller?.battle.services.tasks;
         tasks?.CompleteTargetTask((int)TaskType.SHOOT_WEAPON, 1);
-        old_UseWeapon = PlayerPrefsManager.GetString(PlayerPrefsManager.ORIGIN_WEAPON_USE);
+        old_UseWeapon = StoredPrefs.GetString(StoredPrefs.ORIGIN_WEAPON_USE);
         if (UsedWeapons.Contains(old_UseWeapon, currentWaponId)) return;
-        PlayerPrefsManager.SetString(PlayerPrefsManager.ORIGIN_WEAPON_USE, UsedWeapons.Add(old_UseWeapon, currentWaponId));
+        StoredPrefs.SetString(StoredPrefs.ORIGIN_WEAPON_USE, UsedWeapons.Add(old_UseWeapon, currentWaponId));
         tasks?.CompleteTargetTask((int)TaskType.USER_DIFF_WEAPON, 1);
     }
 }

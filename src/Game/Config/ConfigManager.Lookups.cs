@@ -26,14 +26,14 @@ public partial class ConfigManager
     {
         var hero = GetHeroById(id);
         if (hero is null) { DebugHelper.LogError($"GetHeroPrefabById: no hero {id}"); return null; }
-        return Resources.Load<GameObject>("Prefabs/Character/" + hero.m_StrPrefabs);
+        return ContentLoader.Load<GameObject>("Prefabs/Character/" + hero.m_StrPrefabs);
     }
 
     public GameObject? GetWeaponPrefabById(int id)
     {
         var weapon = GetWeaponById(id);
         if (weapon is null) { DebugHelper.LogError($"GetWeaponPrefabById: no weapon {id}"); return null; }
-        return Resources.Load<GameObject>("Prefabs/Weapon/" + weapon.m_StrPrefabs);
+        return ContentLoader.Load<GameObject>("Prefabs/Weapon/" + weapon.m_StrPrefabs);
     }
 
     /// <summary>A random hero of at most that quality, or none when no hero qualifies.</summary>
@@ -70,7 +70,7 @@ public partial class ConfigManager
     public static string GetDisplayNameByQuality(int quality)
     {
         var key = quality switch { 3 => "qualityLegendary", 2 => "qualityRare", _ => "qualityCommon" };
-        return LanguageManager._instance.GetLangeageByKey(key) ?? "";
+        return LanguageManager._instance.GetTextByKey(key) ?? "";
     }
 
     /// <summary>Experience needed to leave a battle level: a multiple of 5 on a geometric curve.</summary>

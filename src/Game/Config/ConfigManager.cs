@@ -100,11 +100,11 @@ public partial class ConfigManager : Behaviour
             if (inScene is not null && !inScene.IsDestroyed)
             {
                 mgr = inScene;
-                DontDestroyOnLoad(inScene.gameObject);
+                KeepAcrossScenes(inScene.gameObject);
                 return inScene;
             }
             var go = new GameObject("ConfigManager");
-            DontDestroyOnLoad(go);
+            KeepAcrossScenes(go);
             mgr = go.AddComponent<ConfigManager>();
             return mgr;
         }
@@ -117,7 +117,7 @@ public partial class ConfigManager : Behaviour
         if (mgr is null || mgr.IsDestroyed)
         {
             mgr = this;
-            DontDestroyOnLoad(gameObject);
+            KeepAcrossScenes(gameObject);
         }
     }
 
@@ -129,7 +129,7 @@ public partial class ConfigManager : Behaviour
     /// <summary>Loads every table. Called once by the launcher before the game state machine is built.</summary>
     public void InitConfig()
     {
-        gameStates = Resources.LoadAll<StateBaseConfigure>(GAME_STATE_PATH).ToList();
+        gameStates = ContentLoader.LoadAll<StateBaseConfigure>(GAME_STATE_PATH).ToList();
         if (gameStates.Count == 0) DebugHelper.LogError($"config: no game states under {GAME_STATE_PATH}");
         m_BattleExpDic.Clear();
         m_TotalBattleExpDic.Clear();
@@ -142,8 +142,8 @@ public partial class ConfigManager : Behaviour
 
     public void ResLoadLocalConfig()
     {
-        localWeaponInfos = Resources.LoadAll<WeaponInfoConfigure>(LOCAL_CONFIG_FOLDER).ToList();
-        localHeroInfos = Resources.LoadAll<CharacterInfoConfigure>(LOCAL_CONFIG_FOLDER).ToList();
+        localWeaponInfos = ContentLoader.LoadAll<WeaponInfoConfigure>(LOCAL_CONFIG_FOLDER).ToList();
+        localHeroInfos = ContentLoader.LoadAll<CharacterInfoConfigure>(LOCAL_CONFIG_FOLDER).ToList();
         weaponInfos = localWeaponInfos;
         heroInfos = localHeroInfos;
 
@@ -160,7 +160,7 @@ public partial class ConfigManager : Behaviour
 
     private static T? LoadAsset<T>(string path, string without) where T : DataAsset
     {
-        var asset = Resources.Load<T>(path);
+        var asset = ContentLoader.Load<T>(path);
         if (asset is null) Engine.Log.ContentError(path, $"the {typeof(T).Name} table is missing or cannot be read; {without}");
         return asset;
     }
@@ -180,7 +180,7 @@ public partial class ConfigManager : Behaviour
             m_skuInfos = Array.Empty<SkuItemInfo>();
             return;
         }
-        if (!JsonUtility.TryFromJson<SkuItemConfig>(text, out var cfg) || cfg is null)
+        if (!JsonCodec.TryFromJson<SkuItemConfig>(text, out var cfg) || cfg is null)
         {
             Engine.Log.ContentError($"{LOCAL_CONFIG_FOLDER}/{SKU_CONFIG}", "not a coin pack list; the shop has no packs");
             m_skuInfos = Array.Empty<SkuItemInfo>();
@@ -237,7 +237,7 @@ public partial class ConfigManager : Behaviour
             DebugHelper.LogWarning($"config: atlas {path} is not in the content; its icons stay empty");
             return null;
         }
-        return Resources.Load<SpriteAtlas>(path);
+        return ContentLoader.Load<SpriteAtlas>(path);
     }
 
     private static void AddSprite(Dictionary<int, Sprite> dic, int id, SpriteAtlas? atlas, string? spriteName)
@@ -264,7 +264,7 @@ public partial class ConfigManager : Behaviour
     public static string? GetLocalDataContent(string name)
     {
         if (m_LocalConfigDic.TryGetValue(name, out var cached)) return cached;
-        var asset = Resources.LoadText(LOCAL_CONFIG_FOLDER + "/" + name);
+        var asset = ContentLoader.LoadText(LOCAL_CONFIG_FOLDER + "/" + name);
         var text = asset?.text;
         if (!string.IsNullOrEmpty(text)) m_LocalConfigDic[name] = text;
         return text;

@@ -45,7 +45,7 @@ public class LanguageManager : Behaviour
             if (_mgr is not null && !_mgr.IsDestroyed) return _mgr;
             _mgr = null;
             var go = new GameObject("LanguageManager");
-            DontDestroyOnLoad(go);
+            KeepAcrossScenes(go);
             return go.AddComponent<LanguageManager>();
         }
     }
@@ -59,8 +59,8 @@ public class LanguageManager : Behaviour
     {
         if (_mgr is not null && !_mgr.IsDestroyed && !ReferenceEquals(_mgr, this)) return;
         _mgr = this;
-        DontDestroyOnLoad(gameObject);
-        ChangeLanguage(PlayerPrefsManager.GetString(PlayerPrefsManager.LANGUAGE, KEY_EN));
+        KeepAcrossScenes(gameObject);
+        ChangeLanguage(StoredPrefs.GetString(StoredPrefs.LANGUAGE, KEY_EN));
     }
 
     protected override void OnDestroy()
@@ -76,7 +76,7 @@ public class LanguageManager : Behaviour
             DebugHelper.LogError($"language '{name}' is not a language name; using {KEY_EN}");
             name = KEY_EN;
         }
-        PlayerPrefsManager.SetString(PlayerPrefsManager.LANGUAGE, name);
+        StoredPrefs.SetString(StoredPrefs.LANGUAGE, name);
 
         if (s_loaded != name || languageDataDic.Count == 0)
         {
@@ -86,7 +86,7 @@ public class LanguageManager : Behaviour
                 // A stored language we do not ship: fall back for good, or every label stays blank at each start.
                 DebugHelper.LogWarning($"language {name} is not shipped; using {KEY_EN}");
                 name = KEY_EN;
-                PlayerPrefsManager.SetString(PlayerPrefsManager.LANGUAGE, name);
+                StoredPrefs.SetString(StoredPrefs.LANGUAGE, name);
             }
         }
         NotifyLanguageChanged(name);
@@ -96,7 +96,7 @@ public class LanguageManager : Behaviour
     {
         languageDataDic.Clear();
         s_loaded = "";
-        var asset = Resources.LoadText(LANGUAGE_FOLDER + name);
+        var asset = ContentLoader.LoadText(LANGUAGE_FOLDER + name);
         if (asset is null)
         {
             Engine.Log.ContentError(LANGUAGE_FOLDER + name, $"the {name} language file is missing or cannot be read");
@@ -135,7 +135,7 @@ public class LanguageManager : Behaviour
     }
 
     /// <summary>The text of a key in the current language, or none (logged) when the key is missing.</summary>
-    public string? GetLangeageByKey(string? key)
+    public string? GetTextByKey(string? key)
     {
         if (key is null || !languageDataDic.TryGetValue(key, out var text))
         {
@@ -154,7 +154,7 @@ public class LanguageManager : Behaviour
     /// <summary>The text of a key with its {0}, {1}... filled in, numbers in invariant form; empty when the key is missing.</summary>
     public string FormatByKey(string key, params object?[] args)
     {
-        var format = GetLangeageByKey(key);
+        var format = GetTextByKey(key);
         if (format is null) return "";
         try { return string.Format(CultureInfo.InvariantCulture, format, args); }
         catch (FormatException)

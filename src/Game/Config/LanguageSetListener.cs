@@ -33,7 +33,7 @@ public class LanguageSetListener : Behaviour
             mgr.OnLanguageChangedEvent += UpdateLanguage;
             _subscribed = true;
         }
-        Lkey = PlayerPrefsManager.GetString(PlayerPrefsManager.LANGUAGE, LanguageManager.KEY_EN);
+        Lkey = StoredPrefs.GetString(StoredPrefs.LANGUAGE, LanguageManager.KEY_EN);
         if (string.IsNullOrEmpty(Lkey)) return;
         // A screen of labels starting together reads the file once: only a different language reloads it.
         if (LanguageManager.currentLanguage == Lkey) UpdateLanguage(Lkey);
@@ -52,7 +52,7 @@ public class LanguageSetListener : Behaviour
         if (_label is null) return;
         _label.font = LanguageName == LanguageManager.KEY_CN && font is not null ? font : defaultFont;
         _label.text = string.IsNullOrEmpty(key) ? ""
-            : args is null ? LanguageManager._instance.GetLangeageByKey(key) ?? ""
+            : args is null ? LanguageManager._instance.GetTextByKey(key) ?? ""
             : LanguageManager._instance.FormatByKey(key, args);
     }
 

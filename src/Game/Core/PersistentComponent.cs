@@ -18,7 +18,7 @@ public abstract class PersistentComponent<T> : Behaviour where T : PersistentCom
         {
             if (instance is not null && !instance.IsDestroyed) return instance;
             var go = new GameObject("Persistent:" + typeof(T).FullName);
-            DontDestroyOnLoad(go);
+            KeepAcrossScenes(go);
             go.transform.localPosition = System.Numerics.Vector3.Zero;
             go.transform.localRotation = System.Numerics.Quaternion.Identity;
             go.transform.localScale = System.Numerics.Vector3.One;

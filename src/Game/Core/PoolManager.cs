@@ -48,7 +48,7 @@ public sealed class PoolManager : Behaviour
     {
         if (instance is not null && !instance.IsDestroyed && !ReferenceEquals(instance, this)) return;
         instance = this;
-        DontDestroyOnLoad(gameObject);
+        KeepAcrossScenes(gameObject);
     }
 
     public void Init()
@@ -75,7 +75,7 @@ public sealed class PoolManager : Behaviour
     private void BuildFolder(RunTimePoolInfo info)
     {
         if (string.IsNullOrEmpty(info.objectsPath)) return;
-        foreach (var template in Resources.LoadAll<GameObject>(info.objectsPath))
+        foreach (var template in ContentLoader.LoadAll<GameObject>(info.objectsPath))
             poolMap[template.name] = new Pool("", template.name, template, info.poolSize, false, transform);
     }
 

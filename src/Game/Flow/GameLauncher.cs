@@ -25,10 +25,10 @@ public sealed class GameLauncher : Behaviour
     protected override void Start()
     {
         if (instance is not null && !instance.IsDestroyed) return;
-        DontDestroyOnLoad(gameObject);
+        KeepAcrossScenes(gameObject);
         instance = this;
 
-        var lang = Profile.PlayerPrefsManager.GetString(Profile.PlayerPrefsManager.LANGUAGE, Config.LanguageManager.KEY_EN);
+        var lang = Profile.StoredPrefs.GetString(Profile.StoredPrefs.LANGUAGE, Config.LanguageManager.KEY_EN);
         if (!string.IsNullOrEmpty(GameSettings.language)) lang = GameSettings.language;
         Config.LanguageManager._instance.ChangeLanguage(lang);
         foreach (var (_, name, step) in startupSteps.OrderBy(s => s.order))

@@ -26,8 +26,8 @@ public sealed class GameStateBattle : StateBase, IRequestState<BattleRequest>
         entered?.Invoke(scene);
         DebugHelper.Log("battle panel shown");
         UIManager.Show(UIManager.strUIBattlePanel);
-        int count = Math.Clamp(PlayerPrefsManager.GetInt(PlayerPrefsManager.BATTLE_COUNT, 0), 0, int.MaxValue - 1) + 1; // stored: may be anything
-        PlayerPrefsManager.SetInt(PlayerPrefsManager.BATTLE_COUNT, count);
+        int count = Math.Clamp(StoredPrefs.GetInt(StoredPrefs.BATTLE_COUNT, 0), 0, int.MaxValue - 1) + 1; // stored: may be anything
+        StoredPrefs.SetInt(StoredPrefs.BATTLE_COUNT, count);
         LogBattleEvent(count);
         GameServices.root.run.battlesStarted++;
         SoundManager.PlayMusic("GameMsc");

@@ -18,7 +18,7 @@ public sealed class GameStateGetUserInfo : StateBase
     public void InitUserInfo()
     {
         UserDataManager.Instance.InitUserInfo();
-        if (PlayerPrefsManager.GetInt(PlayerPrefsManager.TUTORIAL_FINISH, 0) == 1)
+        if (StoredPrefs.GetInt(StoredPrefs.TUTORIAL_FINISH, 0) == 1)
             stateMachine.ChangeState(StateType.GAME_STATE_LOADING, LoadRequest.ToMain);
         else
             stateMachine.ChangeState(StateType.GAME_STATE_LOADING, LoadRequest.ToTutorial);

@@ -29,8 +29,8 @@ public sealed class GameStateTutorial : StateBase
 
     public override void StateEnd(float currentStateTime)
     {
-        PlayerPrefsManager.SetInt(PlayerPrefsManager.TUTORIAL_FINISH, 1);
-        PlayerPrefsManager.Save();
+        StoredPrefs.SetInt(StoredPrefs.TUTORIAL_FINISH, 1);
+        StoredPrefs.Save();
         ended?.Invoke();
         Core.PoolManager.Instance.Clear();
         Services.SoundManager.StopBackground();

@@ -44,7 +44,7 @@ public sealed class GameStateWebLogin : StateBase
 
     public static void InitLoginInfoByLocal()
     {
-        var stored = UserDataManager.Instance.GetObjectByKey<LoginResponse>(PlayerPrefsManager.USER_ID_INFO);
+        var stored = UserDataManager.Instance.GetObjectByKey<LoginResponse>(StoredPrefs.USER_ID_INFO);
         var rec = UserDataManager.Instance.m_loginBackData;
         rec.userId = stored.userId;
         rec.ifNew = stored.ifNew;

@@ -47,11 +47,11 @@ public sealed class Logo : Behaviour
         sequence = Tween.Sequence();
         sequence.Append(logo.ColorTo(Color.white, FadeSeconds).OnUpdate(SyncCaptions))
             .AppendCallback(() => SetShimmer(true))
-            .AppendInterval(HoldSeconds)
+            .AppendPause(HoldSeconds)
             .AppendCallback(() => SetShimmer(false))
             .Append(logo.ColorTo(Color.black, FadeSeconds).OnUpdate(SyncCaptions))
             .AppendCallback(Finish);
-        sequence.SetUpdate(true).SetLink(this);
+        sequence.SetUpdate(true).OwnedBy(this);
     }
 
     protected override void Update()

@@ -14,5 +14,5 @@ public static class DailyLogin
     }
 
     /// <summary>Whether today, on the game's calendar, is a new day since the stored last login.</summary>
-    public static bool IsNewDayNow() => IsNewDay(PlayerPrefsManager.GetDateTime(PlayerPrefsManager.LAST_LOGIN_TIME), GameCalendar.Now);
+    public static bool IsNewDayNow() => IsNewDay(StoredPrefs.GetDateTime(StoredPrefs.LAST_LOGIN_TIME), GameCalendar.Now);
 }

@@ -28,12 +28,12 @@ public static class DailyTasks
 
     /// <summary>The stored set was made for today.</summary>
     public static bool IsCurrent()
-        => PlayerPrefsManager.GetString(TASK_DAY) == Today && PlayerPrefsManager.GetString(PlayerPrefsManager.TASKINFO).Length >= 10;
+        => StoredPrefs.GetString(TASK_DAY) == Today && StoredPrefs.GetString(StoredPrefs.TASKINFO).Length >= 10;
 
     public static bool refreshing => s_refreshing;
 
     /// <summary>Marks the stored set as today's.</summary>
-    public static void Stamp() => PlayerPrefsManager.SetString(TASK_DAY, Today);
+    public static void Stamp() => StoredPrefs.SetString(TASK_DAY, Today);
 
     /// <summary>
     /// Makes sure today's set is loaded: the stored one when current, otherwise a new one (server first).
@@ -50,11 +50,11 @@ public static class DailyTasks
         }
         if (s_refreshing) return;
         s_refreshing = true;
-        DebugHelper.Log("a new day: new daily tasks (stored set from '" + PlayerPrefsManager.GetString(TASK_DAY) + "')");
+        DebugHelper.Log("a new day: new daily tasks (stored set from '" + StoredPrefs.GetString(TASK_DAY) + "')");
         WebAbout.WebManager._instance.RequestDailyTasks(LocalNewDay, () =>
         {
             s_refreshing = false;
-            PlayerPrefsManager.Save();
+            StoredPrefs.Save();
             onDone?.Invoke();
         });
     }
@@ -64,8 +64,8 @@ public static class DailyTasks
     {
         if (!IsCurrent())
         {
-            PlayerPrefsManager.Clear(PlayerPrefsManager.TASKINFO);
-            PlayerPrefsManager.Clear(PlayerPrefsManager.ORIGIN_WEAPON_USE);
+            StoredPrefs.Clear(StoredPrefs.TASKINFO);
+            StoredPrefs.Clear(StoredPrefs.ORIGIN_WEAPON_USE);
             var mem = ConfigManager.Instance.taskAboutInfo;
             mem.taskList = new List<TaskInfo>();
             mem.treasureList = new List<TreasureInfo>();

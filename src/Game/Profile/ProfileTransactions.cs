@@ -40,7 +40,7 @@ public sealed partial class UserDataManager
     {
         EnsureUserInfo();
         if (inTransaction) return change();
-        var before = JsonUtility.ToJson(m_userInfo);
+        var before = JsonCodec.ToJson(m_userInfo);
         int coinsBefore = m_userInfo.coinNum;
         var outcome = ProfileOutcome.Done;
         bool saved;
@@ -51,7 +51,7 @@ public sealed partial class UserDataManager
             {
                 outcome = change();
                 if (outcome != ProfileOutcome.Done) return false;
-                SaveObjectInKey(PlayerPrefsManager.USERINFO, m_userInfo);
+                SaveObjectInKey(StoredPrefs.USERINFO, m_userInfo);
                 return true;
             }, keepIfNotSaved);
         }
@@ -80,7 +80,7 @@ public sealed partial class UserDataManager
 
     private void Restore(string json)
     {
-        if (JsonUtility.TryFromJson<UserInfo>(json, out var old) && old is not null) CopyFields(old, m_userInfo);
+        if (JsonCodec.TryFromJson<UserInfo>(json, out var old) && old is not null) CopyFields(old, m_userInfo);
     }
 
     /// <summary>Buys a weapon with coins: the level and the balance checked, the coins taken, the weapon owned.</summary>
@@ -119,12 +119,12 @@ public sealed partial class UserDataManager
         bool unlocked = false;
         var outcome = Commit(what, () =>
         {
-            (count, unlocked) = UnlockRules.VideoWatched(PlayerPrefsManager.GetInt(countKey));
+            (count, unlocked) = UnlockRules.VideoWatched(StoredPrefs.GetInt(countKey));
             if (unlocked) unlock();
-            PlayerPrefsManager.SetInt(countKey, count);
+            StoredPrefs.SetInt(countKey, count);
             return ProfileOutcome.Done;
         });
-        if (outcome != ProfileOutcome.Done) return (outcome, PlayerPrefsManager.GetInt(countKey), false);
+        if (outcome != ProfileOutcome.Done) return (outcome, StoredPrefs.GetInt(countKey), false);
         if (unlocked) ReportPurchase();
         return (outcome, count, unlocked);
     }
@@ -137,9 +137,9 @@ public sealed partial class UserDataManager
         IEnumerable<WeaponInfoConfigure?> weapons, IEnumerable<CharacterInfoConfigure?> heroes, DateTime now)
     {
         // Shown twice on one day (a focus check racing the start-up one): paid once.
-        if (!DailyLogin.IsNewDay(PlayerPrefsManager.GetDateTime(PlayerPrefsManager.LAST_LOGIN_TIME), now))
+        if (!DailyLogin.IsNewDay(StoredPrefs.GetDateTime(StoredPrefs.LAST_LOGIN_TIME), now))
             return new DailyRewardCollected(ProfileOutcome.Nothing, 0, 0, null, null);
-        int totalDay = Math.Max(0, PlayerPrefsManager.GetInt(PlayerPrefsManager.DAY, 0));
+        int totalDay = Math.Max(0, StoredPrefs.GetInt(StoredPrefs.DAY, 0));
         int coins = 0;
         WeaponInfoConfigure? weapon = null;
         CharacterInfoConfigure? hero = null;
@@ -168,8 +168,8 @@ public sealed partial class UserDataManager
                 if (weapon is null && hero is null && coins <= 0) coins = DailyRewardRules.Coins(card.CompensationReward);
                 if (coins > 0) AddCoin(coins);
             }
-            PlayerPrefsManager.SetInt(PlayerPrefsManager.DAY, totalDay + 1);
-            PlayerPrefsManager.SetDateTime(PlayerPrefsManager.LAST_LOGIN_TIME, now);
+            StoredPrefs.SetInt(StoredPrefs.DAY, totalDay + 1);
+            StoredPrefs.SetDateTime(StoredPrefs.LAST_LOGIN_TIME, now);
             return ProfileOutcome.Done;
         });
         if (outcome != ProfileOutcome.Done) return new DailyRewardCollected(outcome, 0, 0, null, null);

@@ -31,9 +31,9 @@ public sealed class TaskInfoController
     public TaskDataBase GetLocalTaskDataBase()
     {
         if (_cached is not null && StoredTextUnchanged()) return _cached;
-        _cached = UserDataManager.Instance.GetObjectByKey<TaskDataBase>(PlayerPrefsManager.TASKINFO);
+        _cached = UserDataManager.Instance.GetObjectByKey<TaskDataBase>(StoredPrefs.TASKINFO);
         // A record kept aside as unreadable changed the stored text: read it back so the next call matches.
-        _cachedText = PlayerPrefsManager.GetString(PlayerPrefsManager.TASKINFO);
+        _cachedText = StoredPrefs.GetString(StoredPrefs.TASKINFO);
         return _cached;
     }
 
@@ -43,7 +43,7 @@ public sealed class TaskInfoController
 
     private bool StoredTextUnchanged()
     {
-        var text = PlayerPrefsManager.GetString(PlayerPrefsManager.TASKINFO);
+        var text = StoredPrefs.GetString(StoredPrefs.TASKINFO);
         return ReferenceEquals(text, _cachedText) || text == _cachedText;
     }
 
@@ -62,9 +62,9 @@ public sealed class TaskInfoController
     // Stores the record and remembers the text it became, so the next read needs no parse.
     private void Write(TaskDataBase db)
     {
-        UserDataManager.Instance.SaveObjectInKey(PlayerPrefsManager.TASKINFO, db);
+        UserDataManager.Instance.SaveObjectInKey(StoredPrefs.TASKINFO, db);
         _cached = db;
-        _cachedText = PlayerPrefsManager.GetString(PlayerPrefsManager.TASKINFO);
+        _cachedText = StoredPrefs.GetString(StoredPrefs.TASKINFO);
     }
 
     private TaskInfo? FindTask(int taskType, bool toDoOnly)
@@ -248,7 +248,7 @@ public sealed class TaskInfoController
     /// <summary>The first-run daily tasks from the local configuration (or the stored ones when present).</summary>
     public void CheckAndReqTaskConfig()
     {
-        var text = PlayerPrefsManager.GetString(PlayerPrefsManager.TASKINFO);
+        var text = StoredPrefs.GetString(StoredPrefs.TASKINFO);
         var mem = ConfigManager.Instance.taskAboutInfo;
         if (string.IsNullOrEmpty(text) || text.Length < 10)
         {
@@ -269,7 +269,7 @@ public sealed class TaskInfoController
                     UserDataManager.CopyFields(item, t);
                     mem.treasureList.Add(t);
                 }
-            UserDataManager.Instance.SaveObjectInKey(PlayerPrefsManager.TASKINFO, new TaskDataBase { taskList = mem.taskList, treasureList = mem.treasureList });
+            UserDataManager.Instance.SaveObjectInKey(StoredPrefs.TASKINFO, new TaskDataBase { taskList = mem.taskList, treasureList = mem.treasureList });
             return;
         }
         var db = GetLocalTaskDataBase();

@@ -86,7 +86,7 @@ public static class TaskRewards
         crashPoint?.Invoke("task marked");
         Credit(coins);
         crashPoint?.Invoke("task paid");
-        PlayerPrefsManager.Save();
+        StoredPrefs.Save();
         crashPoint?.Invoke("task saved");
         DebugHelper.Log($"task {t.taskId} reward taken: {coins} coins");
         Report(new CommitTaskAbout { taskList = { record } });
@@ -119,7 +119,7 @@ public static class TaskRewards
             default: Credit(Math.Max(0, prize.rewardNum)); break;
         }
         crashPoint?.Invoke("chest paid");
-        PlayerPrefsManager.Save();
+        StoredPrefs.Save();
         crashPoint?.Invoke("chest saved");
         DebugHelper.Log($"chest {k} opened: type {prize.rewardType}, {(prize.rewardType == 0 ? prize.rewardNum : prize.rewardId)}");
         Report(new CommitTaskAbout { treasureInfo = new CommitTreasureInfo { treasureId = k, recordId = c.recordId, ifGet = true } });
@@ -152,7 +152,7 @@ public static class TaskRewards
     {
         var user = UserDataManager.Instance;
         user.m_userInfo.coinNum = (int)Math.Clamp((long)user.m_userInfo.coinNum + coins, 0, int.MaxValue);
-        user.SaveObjectInKey(PlayerPrefsManager.USERINFO, user.m_userInfo);
+        user.SaveObjectInKey(StoredPrefs.USERINFO, user.m_userInfo);
     }
 
     private static void Report(CommitTaskAbout report)

@@ -32,7 +32,7 @@ public sealed partial class UserDataManager
 
     public void InitUserInfo()
     {
-        m_userInfo = GetObjectByKey<UserInfo>(PlayerPrefsManager.USERINFO);
+        m_userInfo = GetObjectByKey<UserInfo>(StoredPrefs.USERINFO);
         CleanStoredProfile(m_userInfo);
         m_userInfoLoaded = true;
     }
@@ -84,10 +84,10 @@ public sealed partial class UserDataManager
     /// <summary>The record stored under the key, or a defaulted new one; an unreadable text is kept aside and read as the default.</summary>
     public T GetObjectByKey<T>(string key) where T : class, new()
     {
-        var text = PlayerPrefsManager.GetString(key);
+        var text = StoredPrefs.GetString(key);
         if (!string.IsNullOrEmpty(text))
         {
-            if (JsonUtility.TryFromJson<T>(text, out var parsed) && parsed is not null)
+            if (JsonCodec.TryFromJson<T>(text, out var parsed) && parsed is not null)
             {
                 FillNullLists(parsed);
                 return parsed;
@@ -107,11 +107,11 @@ public sealed partial class UserDataManager
     private static void KeepAside(string key, string text, string recordName)
     {
         var aside = key + CORRUPT_SUFFIX;
-        for (int n = 2; PlayerPrefsManager.HasKey(aside) && PlayerPrefsManager.GetString(aside) != text; n++)
+        for (int n = 2; StoredPrefs.HasKey(aside) && StoredPrefs.GetString(aside) != text; n++)
             aside = key + CORRUPT_SUFFIX + n.ToString(CultureInfo.InvariantCulture);
-        PlayerPrefsManager.SetString(aside, text);
-        PlayerPrefsManager.Clear(key);
-        PlayerPrefsManager.Save();
+        StoredPrefs.SetString(aside, text);
+        StoredPrefs.Clear(key);
+        StoredPrefs.Save();
         DebugHelper.LogError($"stored {key} is not a {recordName}; kept as {aside} and started from the default");
     }
 
@@ -130,7 +130,7 @@ public sealed partial class UserDataManager
     public void SaveObjectInKey(string key, object? obj)
     {
         if (obj is null) { DebugHelper.LogError($"SaveObjectInKey {key}: nothing to save"); return; }
-        PlayerPrefsManager.SetString(key, JsonUtility.ToJson(obj));
+        StoredPrefs.SetString(key, JsonCodec.ToJson(obj));
     }
 
     /// <summary>
@@ -140,7 +140,7 @@ public sealed partial class UserDataManager
     public void UpdateInfo<T>(string key, string modifyField, object? value) where T : class, new()
     {
         T record;
-        if (typeof(T) == typeof(UserInfo) && key == PlayerPrefsManager.USERINFO)
+        if (typeof(T) == typeof(UserInfo) && key == StoredPrefs.USERINFO)
         {
             EnsureUserInfo();
             record = (T)(object)m_userInfo;
@@ -210,7 +210,7 @@ public sealed partial class UserDataManager
         // Inside a transaction the balance is told once it is saved (see Commit).
         if (!inTransaction) EventBus.Instance.Raise(new CoinsChangedEvent(before, after));
         m_userInfo.coinNum = after;
-        UpdateInfo<UserInfo>(PlayerPrefsManager.USERINFO, nameof(UserInfo.coinNum), m_userInfo.coinNum);
+        UpdateInfo<UserInfo>(StoredPrefs.USERINFO, nameof(UserInfo.coinNum), m_userInfo.coinNum);
     }
 
     public void AddExp(int exp)
@@ -218,7 +218,7 @@ public sealed partial class UserDataManager
         EnsureUserInfo();
         m_userInfo.expNum = Saturate((long)m_userInfo.expNum + exp);
         m_userInfo.level = CalUserLevel();
-        SaveObjectInKey(PlayerPrefsManager.USERINFO, m_userInfo);
+        SaveObjectInKey(StoredPrefs.USERINFO, m_userInfo);
     }
 
     /// <summary>The player level the profile's experience reaches; experience beyond the top level stays at the top level.</summary>
@@ -231,7 +231,7 @@ public sealed partial class UserDataManager
         EnsureUserInfo();
         if (m_userInfo.weaponList.Contains(id)) return;
         m_userInfo.weaponList.Add(id);
-        UpdateInfo<UserInfo>(PlayerPrefsManager.USERINFO, m_userInfo);
+        UpdateInfo<UserInfo>(StoredPrefs.USERINFO, m_userInfo);
     }
 
     public void UnlockHero(int id)
@@ -239,7 +239,7 @@ public sealed partial class UserDataManager
         EnsureUserInfo();
         if (m_userInfo.characterList.Contains(id)) return;
         m_userInfo.characterList.Add(id);
-        UpdateInfo<UserInfo>(PlayerPrefsManager.USERINFO, m_userInfo);
+        UpdateInfo<UserInfo>(StoredPrefs.USERINFO, m_userInfo);
     }
 
     public bool CheckWeaponUnlock(int id) => m_userInfo?.weaponList is { } list && list.Contains(id);
@@ -249,7 +249,7 @@ public sealed partial class UserDataManager
     public int GetWeaponUse()
     {
         if (weaponOverride is int w) return w;
-        int id = PlayerPrefsManager.GetInt(PlayerPrefsManager.WEAPON_USE, Default_Weapon_ID);
+        int id = StoredPrefs.GetInt(StoredPrefs.WEAPON_USE, Default_Weapon_ID);
         if (id == Default_Weapon_ID || UsableSelection(id, CheckWeaponUnlock(id), cfg => cfg.weaponInfos.Count == 0 || cfg.GetWeaponById(id) is not null)) return id;
         WarnSelection(ref m_warnedWeapon, id, "weapon", Default_Weapon_ID);
         return Default_Weapon_ID;
@@ -259,7 +259,7 @@ public sealed partial class UserDataManager
     public int GetHeroUse()
     {
         if (heroOverride is int hero) return hero;
-        int id = PlayerPrefsManager.GetInt(PlayerPrefsManager.HERO_USE, Default_Hero_ID);
+        int id = StoredPrefs.GetInt(StoredPrefs.HERO_USE, Default_Hero_ID);
         if (id == Default_Hero_ID || UsableSelection(id, CheckHeroUnlock(id), cfg => cfg.heroInfos.Count == 0 || cfg.GetHeroById(id) is not null)) return id;
         WarnSelection(ref m_warnedHero, id, "hero", Default_Hero_ID);
         return Default_Hero_ID;
@@ -285,8 +285,8 @@ public sealed partial class UserDataManager
         warned = id;
         DebugHelper.LogWarning($"the selected {what} {id} is not owned or does not exist; using {fallback}");
     }
-    public void SetWeaponUse(int id) => PlayerPrefsManager.SetInt(PlayerPrefsManager.WEAPON_USE, id);
-    public void SetHeroUse(int id) => PlayerPrefsManager.SetInt(PlayerPrefsManager.HERO_USE, id);
+    public void SetWeaponUse(int id) => StoredPrefs.SetInt(StoredPrefs.WEAPON_USE, id);
+    public void SetHeroUse(int id) => StoredPrefs.SetInt(StoredPrefs.HERO_USE, id);
 
     private static int Saturate(long v) => (int)Math.Clamp(v, int.MinValue, int.MaxValue);
 }

@@ -62,7 +62,7 @@ public static class ReplayPlayback
         var profile = UserDataManager.Instance;
         profile.heroOverride = r.hero;
         profile.weaponOverride = r.weapon;
-        PlayerPrefsManager.SetInt(PlayerPrefsManager.TUTORIAL_FINISH, r.tutorialPending ? 0 : 1);
+        StoredPrefs.SetInt(StoredPrefs.TUTORIAL_FINISH, r.tutorialPending ? 0 : 1);
         // The recorded battle's own brain plays the fighter again, and its screens are pressed as they were.
         Autoplay.enabled = r.autoplay;
         Autoplay.acceptOffers = false;
@@ -87,7 +87,7 @@ public static class ReplayPlayback
             GameRandom.Random.RestoreState(r.random);
             GameRandom.Cosmetic.RestoreState(r.cosmetic);
             if (UserDataManager.Instance.m_userInfo is { } u) u.level = r.level;
-            PlayerPrefsManager.SetInt(PlayerPrefsManager.BATTLE_COUNT, r.battlesPlayed);
+            StoredPrefs.SetInt(StoredPrefs.BATTLE_COUNT, r.battlesPlayed);
             s_next = s_event = s_mark = 0;
             s_running = r.frameCount > 0;
             if (s_host is not null) s_host.frameDeltaOverride = NextDelta;

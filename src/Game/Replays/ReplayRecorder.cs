@@ -108,9 +108,9 @@ public static class ReplayRecorder
             hero = profile.GetHeroUse(),
             weapon = profile.GetWeaponUse(),
             level = Math.Clamp(profile.m_userInfo?.level ?? 1, 1, UserDataManager.maxLevel),
-            battlesPlayed = Math.Clamp(PlayerPrefsManager.GetInt(PlayerPrefsManager.BATTLE_COUNT, 0), 0, int.MaxValue - 1),
+            battlesPlayed = Math.Clamp(StoredPrefs.GetInt(StoredPrefs.BATTLE_COUNT, 0), 0, int.MaxValue - 1),
             autoplay = Autoplay.enabled,
-            tutorialPending = PlayerPrefsManager.GetInt(PlayerPrefsManager.TUTORIAL_FINISH, 0) != 1,
+            tutorialPending = StoredPrefs.GetInt(StoredPrefs.TUTORIAL_FINISH, 0) != 1,
             clock = Time.Capture(),
         };
         s_count = 0;

@@ -47,7 +47,7 @@ public static class ReplayViewerBar
         HideBattlePause();
         bool seeking = ReplayViewer.seeking;
         float at = seeking ? ReplayViewer.seekTarget : ReplayPlayback.seconds;
-        if (s_timeline is not null && !s_timeline.isHeld) s_timeline.SetValueWithoutNotify(r.seconds > 0 ? Math.Clamp(at / r.seconds, 0f, 1f) : 0f);
+        if (s_timeline is not null && !s_timeline.isHeld) s_timeline.SetQuietly(r.seconds > 0 ? Math.Clamp(at / r.seconds, 0f, 1f) : 0f);
         Set(s_time, ref s_shownTime, Clock(at) + " / " + Clock(r.seconds));
         string state = seeking ? lang.FormatByKey("keyReplaySeeking")
             : ReplayPlayback.finished ? lang.FormatByKey("keyReplayOver")
@@ -90,7 +90,7 @@ public static class ReplayViewerBar
     {
         if (s_root is not null && s_root) return;
         var root = UIObject.Create("ReplayViewer");
-        EngineObject.DontDestroyOnLoad(root);
+        EngineObject.KeepAcrossScenes(root);
         s_root = root;
         var canvas = root.AddComponent<Canvas>();
         canvas.sortingOrder = 1000;
@@ -102,12 +102,12 @@ public static class ReplayViewerBar
         var back = RoundButton(root.transform, "BtnBack", new Vector2(0, 1), new Vector2(34, -30), 44, "button_round_blue", "icon_back", 24);
         back.onClick.AddListener(static () => ReplayViewer.Leave());
 
-        var bar = Node("Bar", root.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 47), new Vector2(470, 78));
+        var bar = Node("Bar", root.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 47), new Vector2(444, 78));
         Picture(bar, "panel_dark", BarColor, sliced: true);
 
-        var keys = Node("Keys", root.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 97), new Vector2(440, 18));
+        var keys = Node("Keys", root.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 97), new Vector2(424, 18));
         Picture(keys, "panel_dark", new Color(BarColor.r, BarColor.g, BarColor.b, 0.6f), sliced: true);
-        Label(keys.transform, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(430, 16), lang.FormatByKey("keyReplayKeys"), 10, Color.white);
+        Label(keys.transform, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(416, 16), lang.FormatByKey("keyReplayKeys"), 10, Color.white);
         var statePill = Node("State", root.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 126), new Vector2(150, 26));
         Picture(statePill, "panel_dark", BarColor, sliced: true);
         s_state = Label(statePill.transform, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 22), "", 16, On);
@@ -147,7 +147,7 @@ public static class ReplayViewerBar
         speedButton.onClick.AddListener(static () => ReplayViewer.NextSpeed());
         s_speed = speedButton.transform.Find("Label")?.GetComponent<Text>();
 
-        s_who = Label(bar.transform, "Who", new Vector2(0, 0), new Vector2(298, y), new Vector2(160, 28), "", 12, Color.white);
+        s_who = Label(bar.transform, "Who", new Vector2(0, 0), new Vector2(288, y), new Vector2(124, 28), "", 12, Color.white);
         var next = RoundButton(bar.transform, "BtnNext", new Vector2(1, 0), new Vector2(-62, y), 32, "button_round_blue", "icon_hero", 20);
         next.onClick.AddListener(static () => ReplayViewer.Follow(1));
         var free = RoundButton(bar.transform, "BtnFree", new Vector2(1, 0), new Vector2(-24, y), 32, "button_round_orange", "icon_globe", 20);
@@ -172,7 +172,7 @@ public static class ReplayViewerBar
     private static Image Picture(GameObject go, string sprite, Color color, bool sliced)
     {
         var img = go.AddComponent<Image>();
-        img.sprite = Resources.Load<Sprite>("Atlas/UI:" + sprite);
+        img.sprite = ContentLoader.Load<Sprite>("Atlas/UI:" + sprite);
         img.color = color;
         if (sliced) img.type = ImageType.Sliced;
         img.raycastTarget = false;

@@ -60,7 +60,7 @@ public sealed class Purchaser : Behaviour, IPurchaseListener
             return;
         }
         instance = this;
-        DontDestroyOnLoad(gameObject);
+        KeepAcrossScenes(gameObject);
     }
 
     protected override void OnDestroy()
@@ -151,7 +151,7 @@ public sealed class Purchaser : Behaviour, IPurchaseListener
             WriteCredited(credited);
             StoreCrashPoints.Hit(StoreCrashPoints.CreditStaged);
             EventBus.Instance.Raise(new PurchaseCreditedEvent(id));
-            PlayerPrefsManager.Save();
+            StoredPrefs.Save();
             StoreCrashPoints.Hit(StoreCrashPoints.CreditSaved);
         }
         else DebugHelper.Log($"purchase {purchase.transactionId} was paid out before; only clearing it in the store");
@@ -161,13 +161,13 @@ public sealed class Purchaser : Behaviour, IPurchaseListener
         StoreCrashPoints.Hit(StoreCrashPoints.LedgerCleared);
         credited.Remove(purchase.transactionId);
         WriteCredited(credited);
-        PlayerPrefsManager.Save();
+        StoredPrefs.Save();
         StoreCrashPoints.Hit(StoreCrashPoints.Done);
     }
 
     internal static List<string> ReadCredited()
     {
-        var text = PlayerPrefsManager.GetString(CREDITED_KEY);
+        var text = StoredPrefs.GetString(CREDITED_KEY);
         if (string.IsNullOrWhiteSpace(text)) return new();
         try { return JsonSerializer.Deserialize<List<string>>(text) ?? new(); }
         catch (JsonException)
@@ -179,7 +179,7 @@ public sealed class Purchaser : Behaviour, IPurchaseListener
 
     private static void WriteCredited(List<string> ids)
     {
-        if (ids.Count == 0) PlayerPrefsManager.Clear(CREDITED_KEY);
-        else PlayerPrefsManager.SetString(CREDITED_KEY, JsonSerializer.Serialize(ids));
+        if (ids.Count == 0) StoredPrefs.Clear(CREDITED_KEY);
+        else StoredPrefs.SetString(CREDITED_KEY, JsonSerializer.Serialize(ids));
     }
 }

@@ -68,7 +68,7 @@ public sealed partial class SoundManager : Behaviour
             return;
         }
         s_instance = this;
-        DontDestroyOnLoad(gameObject);
+        KeepAcrossScenes(gameObject);
         BuildLibrary();
         TakeSources();
         // The player's stored choice holds from run to run.
@@ -91,7 +91,7 @@ public sealed partial class SoundManager : Behaviour
         {
             records = new AudioData[DefaultLibrary.Length];
             for (int i = 0; i < records.Length; i++)
-                records[i] = new AudioData(Resources.Load<AudioClip>("Audio/" + DefaultLibrary[i].name), DefaultLibrary[i].volumn);
+                records[i] = new AudioData(ContentLoader.Load<AudioClip>("Audio/" + DefaultLibrary[i].name), DefaultLibrary[i].volumn);
         }
         foreach (var rec in records)
         {

@@ -14,7 +14,7 @@ public sealed class GamepadSupport : Behaviour
     {
         UISystem.navigationSkips = SkippedInFight;
         var go = new GameObject("GamepadSupport");
-        EngineObject.DontDestroyOnLoad(go);
+        EngineObject.KeepAcrossScenes(go);
         go.AddComponent<GamepadSupport>();
     }
 

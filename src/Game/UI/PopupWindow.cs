@@ -21,7 +21,7 @@ public sealed class PopupWindow : Behaviour
         _timer?.Kill();
         float t = 0f;
         // On the real clock: a dialog opened while the game is paused (time scale 0) must still appear.
-        _timer = Tween.To(() => t, v => t = v, 0.7f, 0.2f).SetLink(this).SetUpdate(true).OnComplete(() =>
+        _timer = Tween.To(() => t, v => t = v, 0.7f, 0.2f).OwnedBy(this).SetUpdate(true).OnComplete(() =>
         {
             if (group is not null && group) group.alpha = 1f;
             if (bg is not null && bg) bg.PunchScale(new Vector3(0.1f, 0.1f, 0.1f), 0.2f, 1, 1f).SetUpdate(true);

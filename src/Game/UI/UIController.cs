@@ -18,7 +18,7 @@ public sealed class UIController : Behaviour
     protected override void Awake()
     {
         if (instance is not null && instance) return;
-        DontDestroyOnLoad(gameObject);
+        KeepAcrossScenes(gameObject);
         instance = this;
         uiCanvas = transform.Find("2DCanvas")?.gameObject;
         uiCamera = transform.Find("UICamera")?.GetComponent<Camera>();

@@ -94,7 +94,7 @@ public static class UIManager
 
     public static GameObject? LoadUI(GameObject canvas, string name, bool underCanvas)
     {
-        var template = Resources.Load<GameObject>(PrefabFolder + name);
+        var template = ContentLoader.Load<GameObject>(PrefabFolder + name);
         if (template is null)
         {
             DebugHelper.Log($"panel '{name}' is not in the content yet");
@@ -312,7 +312,7 @@ public static class UIManager
     public static void PopupMsg(string msg, Transform? parent = null, bool useAnim = true)
     {
         if (go is not null && go.TryGetTarget(out var alive) && alive) return;
-        var template = Resources.Load<GameObject>(PrefabFolder + "PopupMsg");
+        var template = ContentLoader.Load<GameObject>(PrefabFolder + "PopupMsg");
         if (template is null) { DebugHelper.LogWarning("popup template missing"); return; }
         var p = parent ?? UIController.instance?.uiCanvas?.transform;
         var copy = EngineObject.Instantiate(template, p, false);

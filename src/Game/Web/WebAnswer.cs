@@ -14,7 +14,7 @@ public static class WebAnswer
         if (transfer is null || !transfer.isDone || transfer.isNetworkError) return WebOutcome.NetworkError;
         if (transfer.isHttpError) return WebOutcome.HttpError;
         if (transfer.responseCode != 200) return WebOutcome.OtherStatus;
-        if (!JsonUtility.TryFromJson(transfer.text, out T? parsed) || parsed is null) return WebOutcome.Unreadable;
+        if (!JsonCodec.TryFromJson(transfer.text, out T? parsed) || parsed is null) return WebOutcome.Unreadable;
         answer = parsed;
         if (parsed.code != SUCCESS_CODE) return WebOutcome.Refused;
         return parsed.hasPayload ? WebOutcome.Success : WebOutcome.Unreadable;

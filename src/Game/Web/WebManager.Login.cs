@@ -61,7 +61,7 @@ public sealed partial class WebManager
             record.ifNew = d.ifNew;
             record.country = d.country;
             record.token = d.token;
-            UserDataManager.Instance.SaveObjectInKey(PlayerPrefsManager.USER_ID_INFO, record);
+            UserDataManager.Instance.SaveObjectInKey(StoredPrefs.USER_ID_INFO, record);
             DebugHelper.Log($"login: player id {record.userId}");
             return outcome;
         }
@@ -76,7 +76,7 @@ public sealed partial class WebManager
     /// <summary>Fills the login record from the stored one, or from the default record when none was stored.</summary>
     public static void InitLoginInfoByLocal()
     {
-        var stored = UserDataManager.Instance.GetObjectByKey<LoginResponse>(PlayerPrefsManager.USER_ID_INFO);
+        var stored = UserDataManager.Instance.GetObjectByKey<LoginResponse>(StoredPrefs.USER_ID_INFO);
         var record = UserDataManager.Instance.m_loginBackData;
         record.userId = stored.userId;
         record.ifNew = stored.ifNew;
@@ -111,7 +111,7 @@ public sealed partial class WebManager
     public static string CurrentLangCode()
     {
         var lang = LanguageManager.currentLanguage;
-        if (string.IsNullOrEmpty(lang)) lang = PlayerPrefsManager.GetString(PlayerPrefsManager.LANGUAGE, LanguageManager.KEY_EN);
+        if (string.IsNullOrEmpty(lang)) lang = StoredPrefs.GetString(StoredPrefs.LANGUAGE, LanguageManager.KEY_EN);
         return lang == LanguageManager.KEY_CN ? "zh" : "en";
     }
 }

@@ -34,7 +34,7 @@ public sealed partial class WebManager
         commitGameInfo.weaponList ??= Array.Empty<int>();
         commitGameInfo.characterList ??= Array.Empty<int>();
         commitGameInfo.sign = WebUtility.GetMD5Str(SignPrefix() + Join(id, commitGameInfo.coinNum, commitGameInfo.expNum, commitGameInfo.level));
-        var json = Quorvel.Engine.JsonUtility.ToJson(commitGameInfo);
+        var json = Quorvel.Engine.JsonCodec.ToJson(commitGameInfo);
         DebugHelper.Log("CommitGameInfo-->" + HideSign(json, commitGameInfo.sign));
         var path = string.Format(CultureInfo.InvariantCulture, AppConst.CommitGameInfoUrl, id);
         return Send(WebEndpoint.CommitGameInfo, path, System.Text.Encoding.UTF8.GetBytes(json), null, CallBack ?? CommitGameInfoCallBack);
@@ -105,7 +105,7 @@ public sealed partial class WebManager
         commitTaskInfo.taskList.RemoveAll(t => t is null);
         commitTaskInfo.treasureInfo ??= new CommitTreasureInfo();
         var sent = commitTaskInfo.taskList.ToArray();
-        var json = Quorvel.Engine.JsonUtility.ToJson(commitTaskInfo);
+        var json = Quorvel.Engine.JsonCodec.ToJson(commitTaskInfo);
         DebugHelper.Log("CommitTaskInfo-->" + json);
         var path = string.Format(CultureInfo.InvariantCulture, AppConst.CommitTaskInfo, CurrentUserId);
         return Send(WebEndpoint.CommitTaskInfo, path, System.Text.Encoding.UTF8.GetBytes(json), null,

@@ -29,7 +29,7 @@ public sealed partial class WebManager
     /// </summary>
     public bool RequestDailyTasks(Action localTaskSetUp, Action? onDone = null)
     {
-        if (string.IsNullOrEmpty(PlayerPrefsManager.GetString(PlayerPrefsManager.USER_ID_INFO)))
+        if (string.IsNullOrEmpty(StoredPrefs.GetString(StoredPrefs.USER_ID_INFO)))
         {
             RunSafely(localTaskSetUp);
             onDone?.Invoke();
@@ -74,8 +74,8 @@ public sealed partial class WebManager
         var mem = ConfigManager.instance.taskAboutInfo;
         mem.taskList = taskList;
         mem.treasureList = treasureList;
-        UserDataManager.Instance.SaveObjectInKey(PlayerPrefsManager.TASKINFO, new TaskDataBase { taskList = taskList, treasureList = treasureList });
-        PlayerPrefsManager.Clear(PlayerPrefsManager.ORIGIN_WEAPON_USE);
+        UserDataManager.Instance.SaveObjectInKey(StoredPrefs.TASKINFO, new TaskDataBase { taskList = taskList, treasureList = treasureList });
+        StoredPrefs.Clear(StoredPrefs.ORIGIN_WEAPON_USE);
         DailyTasks.Stamp();
         DebugHelper.Log($"daily tasks from the server: {taskList.Count} tasks, {treasureList.Count} chests");
         return true;

@@ -140,9 +140,7 @@ public sealed partial class WebManager : Behaviour
     private static void Finish(WebTransfer transfer, Action<WebTransfer>? callback)
     {
         // Any HTTP answer, even an error status, shows the network is there.
-        Application.internetReachability = transfer.isNetworkError
-            ? NetworkReachability.NotReachable
-            : NetworkReachability.ReachableViaLocalAreaNetwork;
+        Application.NetworkReachable = !transfer.isNetworkError;
         if (transfer.isNetworkError) DebugHelper.Log($"web {transfer.endpoint}: no answer ({ForLog(transfer.error)})");
         else DebugHelper.Log($"web {transfer.endpoint}: status {transfer.responseCode}, {transfer.data?.Length ?? 0} bytes");
         try
@@ -160,7 +158,7 @@ public sealed partial class WebManager : Behaviour
     }
 
     /// <summary>The body of a request, ready to send.</summary>
-    internal static byte[] ToBody(object record) => Encoding.UTF8.GetBytes(JsonUtility.ToJson(record));
+    internal static byte[] ToBody(object record) => Encoding.UTF8.GetBytes(JsonCodec.ToJson(record));
 
     /// <summary>Answer text fit for one log line: bounded, without control characters.</summary>
     internal static string ForLog(string? text)

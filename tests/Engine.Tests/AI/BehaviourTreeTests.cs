@@ -215,7 +215,7 @@ public sealed class BehaviourTreeTests : IDisposable
         int errors = Log.errorCount;
         Assert.Null(BehaviourTreeAsset.FromJson("""{"nodes": []}"""));
         Assert.Null(BehaviourTreeAsset.FromJson("""{"root": """));
-        Assert.Null(Resources.Load<BehaviourTreeAsset>("AI/NoSuchTree"));
+        Assert.Null(ContentLoader.Load<BehaviourTreeAsset>("AI/NoSuchTree"));
         var bt = Run($$$"""{"root": {"type": "Sequence", "children": [{"type": "NoSuchTask"}, {{{T("kept")}}}]}}""");
         _host.Step(1);
         Assert.True(Log.errorCount >= errors + 4);

@@ -213,7 +213,7 @@ public sealed class AnimatorTests : IDisposable
     public void A_missing_controller_logs_and_the_animator_does_nothing()
     {
         int errors = Log.errorCount;
-        var ctl = Resources.Load<AnimatorController>("Animation/NoSuchController");
+        var ctl = ContentLoader.Load<AnimatorController>("Animation/NoSuchController");
         Assert.Null(ctl);
         Assert.True(Log.errorCount > errors);
 

@@ -17,7 +17,7 @@ internal static class FighterRig
         Part("LegL", root.transform, new Vector3(-0.13f, 0.9f, 0));
         Part("LegR", root.transform, new Vector3(0.13f, 0.9f, 0));
         var animator = root.AddComponent<Animator>();
-        if (withController) animator.controller = Resources.Load<AnimatorController>("Animation/Fighter");
+        if (withController) animator.controller = ContentLoader.Load<AnimatorController>("Animation/Fighter");
         root.SetActive(true);
         return (root, animator);
     }

@@ -144,7 +144,7 @@ public sealed class AudioTests : IDisposable
     public void A_missing_clip_logs_and_plays_nothing()
     {
         int errors = Log.errorCount, warnings = Log.warningCount;
-        Assert.Null(Resources.Load<AudioClip>("Audio/no_such_sound"));
+        Assert.Null(ContentLoader.Load<AudioClip>("Audio/no_such_sound"));
         Assert.True(Log.errorCount > errors);
 
         var s = Source(null);

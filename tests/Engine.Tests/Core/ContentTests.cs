@@ -19,14 +19,14 @@ public class ContentTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_root, "Config", "Things"));
         File.WriteAllText(Path.Combine(_root, "settings.json"), "{}");
         ContentPaths.root = _root;
-        Resources.ClearCache();
+        ContentLoader.ClearCache();
         TypeRegistry.AddAssembly(typeof(ContentTests).Assembly);
     }
 
     public void Dispose()
     {
         ContentPaths.root = _oldRoot;
-        Resources.ClearCache();
+        ContentLoader.ClearCache();
     }
 
     private void Write(string rel, string text) => File.WriteAllText(Path.Combine(_root, rel), text);
@@ -47,7 +47,7 @@ public class ContentTests : IDisposable
         Log.lineLogged += OnLine;
         try
         {
-            var template = Resources.Load<GameObject>("Prefabs/Thing");
+            var template = ContentLoader.Load<GameObject>("Prefabs/Thing");
             Assert.NotNull(template);
             var go = EngineObject.Instantiate(template!);
             var h = go.GetComponent<Holder>()!;
@@ -68,7 +68,7 @@ public class ContentTests : IDisposable
         using var t = new TestHost();
         Write("Prefabs/Bad.json", "{ \"name\": ");
         int before = Log.errorCount;
-        Assert.Null(Resources.Load<GameObject>("Prefabs/Bad"));
+        Assert.Null(ContentLoader.Load<GameObject>("Prefabs/Bad"));
         Assert.True(Log.errorCount > before);
     }
 
@@ -80,9 +80,9 @@ public class ContentTests : IDisposable
         Write("Config/Things/a.json", """{"$type": "ThingRecord", "value": 1}""");
         Write("Config/Things/c.json", """{"$type": "OtherRecord", "value": 3}""");
         Write("Config/Things/B2.json", """{"$type": "ThingRecord", "value": 0}""");
-        var all = Resources.LoadAll<ThingRecord>("Config/Things");
+        var all = ContentLoader.LoadAll<ThingRecord>("Config/Things");
         Assert.Equal(new[] { 0, 1, 2 }, all.Select(r => r.value));
-        Assert.Single(Resources.LoadAll<OtherRecord>("Config/Things"));
+        Assert.Single(ContentLoader.LoadAll<OtherRecord>("Config/Things"));
     }
 
     [Fact]
@@ -93,9 +93,9 @@ public class ContentTests : IDisposable
         {"name": "Ref", "components": [{"type": "Holder", "other": "Sub/Leaf"}],
          "children": [{"name": "Sub", "active": false, "children": [{"name": "Leaf"}]}]}
         """);
-        var go = EngineObject.Instantiate(Resources.Load<GameObject>("Prefabs/Ref")!);
+        var go = EngineObject.Instantiate(ContentLoader.Load<GameObject>("Prefabs/Ref")!);
         Assert.Same(go.transform.Find("Sub/Leaf")!.gameObject, go.GetComponent<Holder>()!.other);
-        Assert.Null(Resources.Load<TextAsset>("../settings"));
+        Assert.Null(ContentLoader.Load<TextAsset>("../settings"));
         Assert.Null(ContentPaths.Resolve("/etc/passwd"));
     }
 

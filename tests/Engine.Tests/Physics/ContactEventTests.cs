@@ -185,6 +185,26 @@ public class ContactPairTests
         return probe.log;
     }
 
+    // Three fighters in a heap, pushed apart in one step.
+    private static Vector3[] PushedApart(bool worldUsedBefore)
+    {
+        using var t = new TestHost();
+        // A body that left before (a menu's model, an earlier battle's fighter) reshuffled the list of bodies.
+        var earlier = worldUsedBefore ? Kit.Fighter("earlier", new Vector3(20, 0, 20)) : null;
+        var heap = new[] { Kit.Fighter("a", Vector3.Zero), Kit.Fighter("b", new Vector3(0.3f, 0, 0.1f)), Kit.Fighter("c", new Vector3(0.1f, 0, 0.35f)) };
+        if (earlier is not null) EngineObject.Destroy(earlier);
+        Kit.Steps(t, 3);
+        return heap.Select(f => f.transform.position).ToArray();
+    }
+
+    [Fact]
+    public void BodiesArePushedApartTheSameToTheBitHoweverTheWorldWasUsedBefore()
+    {
+        var fresh = PushedApart(worldUsedBefore: false);
+        Assert.NotEqual(new Vector3(0.3f, 0, 0.1f), fresh[1]);
+        Assert.Equal(fresh, PushedApart(worldUsedBefore: true));
+    }
+
     [Fact]
     public void TouchesOfOneStepAreToldInTheOrderTheirCollidersCameNotAsTheWorldWasUsedBefore()
     {

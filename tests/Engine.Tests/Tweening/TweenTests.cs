@@ -19,7 +19,7 @@ public sealed class TweenTests : IDisposable
     {
         float x = 2f;
         bool done = false;
-        var t = Tween.To(() => x, v => x = v, 10f, 1f).SetEase(Ease.Linear).SetDelay(0.5f).OnComplete(() => done = true);
+        var t = Tween.To(() => x, v => x = v, 10f, 1f).WithEase(Ease.Linear).SetDelay(0.5f).OnComplete(() => done = true);
         Seconds(0.5f);
         Assert.Equal(2f, x, 4);
         Seconds(0.5f);
@@ -59,7 +59,7 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(0f, Easing.Evaluate(ease, 0f));
         Assert.Equal(1f, Easing.Evaluate(ease, 1f));
         var v = new Vector3(1, 2, 3);
-        Tween.To(() => v, x => v = x, new Vector3(-7.3f, 0.1f, 9.9f), 0.5f).SetEase(ease);
+        Tween.To(() => v, x => v = x, new Vector3(-7.3f, 0.1f, 9.9f), 0.5f).WithEase(ease);
         Seconds(0.6f);
         Assert.Equal(new Vector3(-7.3f, 0.1f, 9.9f), v);
     }
@@ -89,11 +89,11 @@ public sealed class TweenTests : IDisposable
         var log = new List<string>();
         float a = 0, b = 0, c = 0;
         var seq = Tween.Sequence()
-            .Append(Tween.To(() => a, v => a = v, 1f, 1f).SetEase(Ease.Linear).OnComplete(() => log.Add("a")))
-            .Join(Tween.To(() => b, v => b = v, 1f, 0.5f).SetEase(Ease.Linear).OnComplete(() => log.Add("b")))
+            .Append(Tween.To(() => a, v => a = v, 1f, 1f).WithEase(Ease.Linear).OnComplete(() => log.Add("a")))
+            .Join(Tween.To(() => b, v => b = v, 1f, 0.5f).WithEase(Ease.Linear).OnComplete(() => log.Add("b")))
             .AppendCallback(() => log.Add("cb"))
-            .AppendInterval(0.5f)
-            .Append(Tween.To(() => c, v => c = v, 1f, 1f).SetEase(Ease.Linear).OnStart(() => log.Add("c starts")))
+            .AppendPause(0.5f)
+            .Append(Tween.To(() => c, v => c = v, 1f, 1f).WithEase(Ease.Linear).OnStart(() => log.Add("c starts")))
             .OnComplete(() => log.Add("seq"));
         Assert.Equal(2.5f, seq.Duration());
         Seconds(0.5f);
@@ -113,8 +113,8 @@ public sealed class TweenTests : IDisposable
     public void From_value_starts_there_and_from_plays_back_to_the_current_value()
     {
         float a = 5f, b = 5f;
-        Tween.To(() => a, v => a = v, 0f, 1f).From(1f).SetEase(Ease.Linear);
-        Tween.To(() => b, v => b = v, 2f, 1f).From().SetEase(Ease.Linear);
+        Tween.To(() => a, v => a = v, 0f, 1f).From(1f).WithEase(Ease.Linear);
+        Tween.To(() => b, v => b = v, 2f, 1f).From().WithEase(Ease.Linear);
         Seconds(0.5f);
         Assert.Equal(0.5f, a, 3);
         Assert.Equal(3.5f, b, 3);
@@ -127,7 +127,7 @@ public sealed class TweenTests : IDisposable
     public void Insert_places_a_tween_at_a_time()
     {
         float x = 0;
-        Tween.Sequence().AppendInterval(2f).Insert(1f, Tween.To(() => x, v => x = v, 4f, 0.5f).SetEase(Ease.Linear));
+        Tween.Sequence().AppendPause(2f).Insert(1f, Tween.To(() => x, v => x = v, 4f, 0.5f).WithEase(Ease.Linear));
         Seconds(1.25f);
         Assert.Equal(2f, x, 3);
     }
@@ -136,8 +136,8 @@ public sealed class TweenTests : IDisposable
     public void Time_scale_zero_freezes_scaled_tweens_but_not_unscaled_ones()
     {
         float scaled = 0, real = 0;
-        Tween.To(() => scaled, v => scaled = v, 1f, 1f).SetEase(Ease.Linear);
-        Tween.To(() => real, v => real = v, 1f, 1f).SetEase(Ease.Linear).SetUpdate(true);
+        Tween.To(() => scaled, v => scaled = v, 1f, 1f).WithEase(Ease.Linear);
+        Tween.To(() => real, v => real = v, 1f, 1f).WithEase(Ease.Linear).SetUpdate(true);
         Seconds(0.5f);
         Time.timeScale = 0f;
         Seconds(0.25f);
@@ -153,7 +153,7 @@ public sealed class TweenTests : IDisposable
     {
         float x = 0, y = 0, z = 0;
         int completes = 0;
-        var t1 = Tween.To(() => x, v => x = v, 1f, 1f).SetEase(Ease.Linear).OnComplete(() => completes++);
+        var t1 = Tween.To(() => x, v => x = v, 1f, 1f).WithEase(Ease.Linear).OnComplete(() => completes++);
         var t2 = Tween.To(() => y, v => y = v, 1f, 1f).OnComplete(() => completes++);
         var t3 = Tween.To(() => z, v => z = v, 1f, 1f).OnComplete(() => completes++);
         Seconds(0.5f);
@@ -203,7 +203,7 @@ public sealed class TweenTests : IDisposable
     public void Loops_restart_yoyo_and_punch_returns_home()
     {
         float x = 0;
-        var t = Tween.To(() => x, v => x = v, 1f, 0.5f).SetEase(Ease.Linear).SetLoops(3, LoopType.Yoyo);
+        var t = Tween.To(() => x, v => x = v, 1f, 0.5f).WithEase(Ease.Linear).SetLoops(3, LoopType.Yoyo);
         Seconds(0.75f);
         Assert.Equal(0.5f, x, 3);   // on the way back
         Seconds(0.75f);
@@ -224,8 +224,8 @@ public sealed class TweenTests : IDisposable
         var go = UIObject.Create("slider");
         var s = go.AddComponent<Slider>();
         var g = go.AddComponent<CanvasGroup>();
-        s.ValueTo(1f, 1f).SetEase(Ease.Linear);
-        g.FadeTo(0f, 0.5f).SetEase(Ease.Linear);
+        s.ValueTo(1f, 1f).WithEase(Ease.Linear);
+        g.FadeTo(0f, 0.5f).WithEase(Ease.Linear);
         Seconds(0.25f);
         Assert.Equal(0.25f, s.value, 3);
         Assert.Equal(0.5f, g.alpha, 3);

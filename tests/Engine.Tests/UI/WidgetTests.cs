@@ -30,7 +30,7 @@ public sealed class WidgetTests : IDisposable
         t.interactable = false;
         _ui.Step();
         _ui.Click(Mid);
-        t.SetIsOnWithoutNotify(false);
+        t.SetQuietly(false);
         Assert.Equal(new[] { false, true }, seen);
     }
 

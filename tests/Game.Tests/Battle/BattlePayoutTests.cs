@@ -47,7 +47,7 @@ public sealed class BattlePayoutTests : IDisposable
         var db = new TaskDataBase();
         foreach (var (id, type, target, done) in tasks)
             db.taskList.Add(new TaskInfo { taskId = id, taskType = (int)type, targetNum = target, currentNum = done });
-        UserDataManager.Instance.SaveObjectInKey(PlayerPrefsManager.TASKINFO, db);
+        UserDataManager.Instance.SaveObjectInKey(StoredPrefs.TASKINFO, db);
     }
 
     private static BattlePay Pay(BattleInfoController bic) => BattlePayout.Settle(bic, bic.rankIndex - 1, UserDataManager.Instance, TaskInfoController.Instance);
@@ -63,9 +63,9 @@ public sealed class BattlePayoutTests : IDisposable
         // Settled once: asked again, it answers the same and pays nothing more.
         Assert.Equal(paid, Pay(bic));
         Assert.Equal(130, user.m_userInfo.coinNum);
-        var stored = user.GetObjectByKey<CommitBattleInfo>(PlayerPrefsManager.BATTLEINFO);
+        var stored = user.GetObjectByKey<CommitBattleInfo>(StoredPrefs.BATTLEINFO);
         Assert.Equal((95.0, 4, 3, 30, 50), (stored.gameTime, stored.gameKills, stored.level, stored.rewardCoin, stored.rewardExp));
-        Assert.Equal(130, user.GetObjectByKey<CommitGameInfo>(PlayerPrefsManager.GAMEINFO).coinNum);
+        Assert.Equal(130, user.GetObjectByKey<CommitGameInfo>(StoredPrefs.GAMEINFO).coinNum);
     }
 
     [Theory]
@@ -100,7 +100,7 @@ public sealed class BattlePayoutTests : IDisposable
         Assert.True(BattlePayout.Double(bic, user));
         Assert.Equal((160, 100), (user.m_userInfo.coinNum, user.m_userInfo.expNum));
         Assert.Equal((60, 100), (bic.GetRewardCoin(), bic.GetRewardExp()));
-        Assert.Equal(160, user.GetObjectByKey<CommitGameInfo>(PlayerPrefsManager.GAMEINFO).coinNum);
+        Assert.Equal(160, user.GetObjectByKey<CommitGameInfo>(StoredPrefs.GAMEINFO).coinNum);
         Assert.False(BattlePayout.Double(bic, user));
         Assert.Equal(160, user.m_userInfo.coinNum);
     }

@@ -27,7 +27,7 @@ public sealed class BattleWorld : IDisposable
     {
         _realRoot = ContentPaths.root;
         ContentPaths.root = Overlay(_realRoot);
-        Resources.ClearCache();
+        ContentLoader.ClearCache();
         t = new GameTestHost(seed);
         Log.lineLogged += OnLine;
         config = t.LoadConfig();
@@ -48,7 +48,7 @@ public sealed class BattleWorld : IDisposable
     }
 
     private static PoolInfo Pool(string key, string template, int size)
-        => new() { poolName = key, prefab = Resources.Load<GameObject>("Prefabs/BattleTest/" + template), poolSize = size };
+        => new() { poolName = key, prefab = ContentLoader.Load<GameObject>("Prefabs/BattleTest/" + template), poolSize = size };
 
     private void OnLine(LogLevel level, string text)
     {
@@ -121,7 +121,7 @@ public sealed class BattleWorld : IDisposable
         Log.lineLogged -= OnLine;
         t.Dispose();
         ContentPaths.root = _realRoot;
-        Resources.ClearCache();
+        ContentLoader.ClearCache();
     }
 
     // ---------------------------------------------------------------- content overlay

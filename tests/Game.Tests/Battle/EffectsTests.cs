@@ -72,7 +72,7 @@ public class EffectsTests
     public void AShippedFootprintIsAsSeeThroughAsItsTemplateAndFadesFromThere()
     {
         using var w = World();
-        var template = Resources.Load<GameObject>("Prefabs/Pool/FootPrint")!;
+        var template = ContentLoader.Load<GameObject>("Prefabs/Pool/FootPrint")!;
         float alpha = template.transform.Find("footprint-sp")!.GetComponent<MeshRenderer>()!.sharedMaterial.color.a;
         Assert.InRange(alpha, 0.1f, 0.6f);
         var print = EngineObject.Instantiate(template).GetComponent<FootPrintController>()!;

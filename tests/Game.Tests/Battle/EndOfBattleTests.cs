@@ -106,7 +106,7 @@ public class EndOfBattleTests
         Assert.True(first.credited);
         Assert.True(first.coins > 0 && first.exp > 0, $"the battle paid {first}");
         Assert.Equal((coins + first.coins, exp + first.exp), (user.m_userInfo.coinNum, user.m_userInfo.expNum));
-        Assert.Contains($"\"coinNum\":{coins + first.coins}", Quorvel.Profile.PlayerPrefsManager.GetString(Quorvel.Profile.PlayerPrefsManager.USERINFO));
+        Assert.Contains($"\"coinNum\":{coins + first.coins}", Quorvel.Profile.StoredPrefs.GetString(Quorvel.Profile.StoredPrefs.USERINFO));
         // The battle plays on behind the end and the end may be asked for again: nothing more is paid.
         w.Run(3f);
         w.gen.ending.ShowGameOverUI();

@@ -77,9 +77,9 @@ public class BattleOverTests
         Assert.Equal("4", s.over.txtKills!.text);
         Assert.Equal("3", s.over.txtLevel!.text);
         Assert.Equal("7", s.over.txtPicked!.text);
-        var stored = UserDataManager.Instance.GetObjectByKey<CommitGameInfo>(PlayerPrefsManager.GAMEINFO);
+        var stored = UserDataManager.Instance.GetObjectByKey<CommitGameInfo>(StoredPrefs.GAMEINFO);
         Assert.Equal(100 + Coins, stored.coinNum);
-        Assert.Equal(4, UserDataManager.Instance.GetObjectByKey<CommitBattleInfo>(PlayerPrefsManager.BATTLEINFO).gameKills);
+        Assert.Equal(4, UserDataManager.Instance.GetObjectByKey<CommitBattleInfo>(StoredPrefs.BATTLEINFO).gameKills);
     }
 
     [Theory]
@@ -120,7 +120,7 @@ public class BattleOverTests
             Assert.Equal((2 * Coins).ToString(), s.over.txtCoin!.text);
             Assert.Equal("+" + 2 * Exp, s.over.txtExp!.text);
             Assert.Equal(2 * Exp, s.settlement.addExp);
-            Assert.Equal(100 + 2 * Coins, UserDataManager.Instance.GetObjectByKey<CommitGameInfo>(PlayerPrefsManager.GAMEINFO).coinNum);
+            Assert.Equal(100 + 2 * Coins, UserDataManager.Instance.GetObjectByKey<CommitGameInfo>(StoredPrefs.GAMEINFO).coinNum);
             // A repeated reward report pays nothing more.
             EventBus.Instance.Raise(new VideoRewardedEvent(s.over.btnDoubleReward.transform));
             Assert.Equal(100 + 2 * Coins, Profile.coinNum);
@@ -160,7 +160,7 @@ public class BattleOverTests
     public void ABattleRoyaleShowsVictoryForTheTopThreeAndCountsAWin(int rank, int titleSprite, bool winTask)
     {
         using var s = Over(mode: 1, rank: rank);
-        UserDataManager.Instance.SaveObjectInKey(PlayerPrefsManager.TASKINFO, new TaskDataBase
+        UserDataManager.Instance.SaveObjectInKey(StoredPrefs.TASKINFO, new TaskDataBase
         {
             taskList = { new TaskInfo { taskId = 1, taskType = (int)TaskType.TYPEONE_WIN_NUM, targetNum = 3 } },
         });
@@ -182,7 +182,7 @@ public class BattleOverTests
     public void ADeathMatchReportsItsKillsToTheKillTask()
     {
         using var s = Over(mode: 0);
-        UserDataManager.Instance.SaveObjectInKey(PlayerPrefsManager.TASKINFO, new TaskDataBase
+        UserDataManager.Instance.SaveObjectInKey(StoredPrefs.TASKINFO, new TaskDataBase
         {
             taskList = { new TaskInfo { taskId = 2, taskType = (int)TaskType.TYPEONE_DEFEAT_ENEMY_NUM, targetNum = 20 } },
         });

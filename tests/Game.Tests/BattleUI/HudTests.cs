@@ -72,7 +72,7 @@ public class HudTests
         Kill(bots[0].m_Id, bots[1].m_Id, 1001);
         Kill(PlayerController.KILLER_POISON, bots[2].m_Id, -1);
         var row = s.hud.killList[^1];
-        Assert.Equal(LanguageManager._instance.GetLangeageByKey("keyPoison") ?? "", Row(row, "Killer").text);
+        Assert.Equal(LanguageManager._instance.GetTextByKey("keyPoison") ?? "", Row(row, "Killer").text);
         Assert.Equal(bots[2].m_playerName, Row(row, "Killed").text);
         Assert.False(row.transform.Find("Weapon")!.gameObject.activeSelf);
         Assert.True(s.hud.killList[0].transform.Find("Weapon")!.gameObject.activeSelf);
@@ -233,7 +233,7 @@ public class HudTests
     public void TaskProgressIsStoredAndACompletedTaskFliesItsTipEvenWithTheHudHidden()
     {
         using var s = Battle();
-        UserDataManager.Instance.SaveObjectInKey(PlayerPrefsManager.TASKINFO, new TaskDataBase
+        UserDataManager.Instance.SaveObjectInKey(StoredPrefs.TASKINFO, new TaskDataBase
         {
             taskList =
             {

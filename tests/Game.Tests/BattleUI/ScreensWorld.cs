@@ -48,7 +48,7 @@ public sealed class ScreensWorld : IDisposable
         HouseAdNetwork.inlineCallbacks = true;
         var pm = PoolManager.Instance;
         foreach (var key in new[] { PoolManager.KeyUIKillItem, PoolManager.KeyUIRankItem })
-            pm.poolMap[key] = new Pool("", key, Resources.Load<GameObject>(UIManager.PrefabFolder + key), 6, false, pm.transform);
+            pm.poolMap[key] = new Pool("", key, ContentLoader.Load<GameObject>(UIManager.PrefabFolder + key), 6, false, pm.transform);
         canvas = new GameObject("2DCanvas");
         canvas.AddComponent<Canvas>();
         foreach (var name in Panels) Assert.NotNull(UIManager.LoadUI(canvas, name, false));

@@ -66,7 +66,7 @@ public sealed class BotRig : IDisposable
         tree.startWhenEnabled = false;
         tree.restartWhenComplete = true;
         tree.resetValuesOnRestart = true;
-        tree.tree = Resources.Load<BehaviourTreeAsset>("AI/Bot") ?? throw new InvalidOperationException("no AI/Bot");
+        tree.tree = ContentLoader.Load<BehaviourTreeAsset>("AI/Bot") ?? throw new InvalidOperationException("no AI/Bot");
         if (go.GetComponent<Quorvel.Bots.FaceNavMeshMovement>() is null) go.AddComponent<Quorvel.Bots.FaceNavMeshMovement>();
         tree.Start(true);
         tree.enabled = true;

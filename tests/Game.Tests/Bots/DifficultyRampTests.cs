@@ -34,7 +34,7 @@ public sealed class DifficultyRampTests
 
     private static string Prefs(int battlesBefore) =>
         "{\"ints\": {\"TUTORIAL_FINISH\": 1, \"BATTLE_COUNT\": " + battlesBefore.ToString(CultureInfo.InvariantCulture) + "}, \"floats\": {}, \"strings\": {\""
-            + PlayerPrefsManager.LAST_LOGIN_TIME + "\": \"" + PlayerPrefsManager.FormatDateTime(GameCalendar.Now) + "\"}}";
+            + StoredPrefs.LAST_LOGIN_TIME + "\": \"" + StoredPrefs.FormatDateTime(GameCalendar.Now) + "\"}}";
 
     private static readonly KeyCode[] s_keys = { KeyCode.W, KeyCode.A, KeyCode.S, KeyCode.D };
 

@@ -131,7 +131,7 @@ public sealed class ShippedTablesTests : IDisposable
         {
             // Every atlas the tables name is shipped: a missing one is a broken build, not a pass.
             Assert.True(ContentPaths.Resolve(ConfigManager.ATLAS_FOLDER + atlas, ".json") is not null, $"atlas {atlas} is not in the content");
-            var a = Resources.Load<Engine.Rendering.SpriteAtlas>(ConfigManager.ATLAS_FOLDER + atlas);
+            var a = ContentLoader.Load<Engine.Rendering.SpriteAtlas>(ConfigManager.ATLAS_FOLDER + atlas);
             Assert.True(a is not null, $"atlas {atlas} does not load");
             foreach (var n in names) Assert.True(a!.GetSprite(n!) is not null, $"atlas {atlas} lacks '{n}'");
         }
@@ -158,7 +158,7 @@ public sealed class ShippedTablesTests : IDisposable
         }
         finally
         {
-            Resources.ClearCache(); // the shared records were changed above
+            ContentLoader.ClearCache(); // the shared records were changed above
         }
     }
 }

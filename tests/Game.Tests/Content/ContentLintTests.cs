@@ -50,7 +50,7 @@ public sealed partial class ContentLintTests
             if (!freshInstall)
                 File.WriteAllText(Path.Combine(dir, Prefs.FileName), "{\"ints\": {\"TUTORIAL_FINISH\": 1}, \"floats\": {}, \"strings\": {}}");
             // Loaded content is cached across worlds: each check reads it afresh, so its own problems show.
-            Resources.ClearCache();
+            ContentLoader.ClearCache();
             t = new GameTestHost(seed, dir);
             Log.lineLogged += OnLine;
             GameBoot.Boot(t.host, new BootOptions { scene = scene, settings = new Dictionary<string, string> { ["language"] = language } });
@@ -101,7 +101,7 @@ public sealed partial class ContentLintTests
         using var run = new Run();
         run.Reach(StateType.GAME_STATE_MAIN);
         run.AssertClean("the menu");
-        LanguageManager._instance.GetLangeageByKey("lintProbeNoSuchKey");
+        LanguageManager._instance.GetTextByKey("lintProbeNoSuchKey");
         lock (run.problems) Assert.Contains(run.problems, p => p.Contains("'lintProbeNoSuchKey'", StringComparison.Ordinal));
     }
 
@@ -205,7 +205,7 @@ public sealed partial class ContentLintTests
         foreach (var path in ResourcePaths("Prefabs"))
         {
             lock (run.problems) run.problems.Clear();
-            var template = Resources.Load<GameObject>(path);
+            var template = ContentLoader.Load<GameObject>(path);
             GameObject? copy = null;
             if (template is not null)
             {
@@ -230,7 +230,7 @@ public sealed partial class ContentLintTests
         var names = new List<(string, string)>();
         foreach (var path in ResourcePaths("Prefabs/UI"))
         {
-            var template = Resources.Load<GameObject>(path);
+            var template = ContentLoader.Load<GameObject>(path);
             if (template?.GetComponent<GUIControl>() is { } panel) names.Add((path[(path.LastIndexOf('/') + 1)..], panel.Name));
         }
         return names;
@@ -288,7 +288,7 @@ public sealed partial class ContentLintTests
             foreach (Match m in SpriteReference().Matches(File.ReadAllText(file)))
             {
                 seen++;
-                if (Resources.Load<Engine.Rendering.Sprite>(m.Groups[1].Value + ":" + m.Groups[2].Value) is null)
+                if (ContentLoader.Load<Engine.Rendering.Sprite>(m.Groups[1].Value + ":" + m.Groups[2].Value) is null)
                     missing.Add($"{m.Groups[1].Value}:{m.Groups[2].Value} ({Path.GetRelativePath(repo, file)})");
             }
         Assert.True(missing.Count == 0, "missing sprites:\n" + string.Join("\n", missing.Distinct()));

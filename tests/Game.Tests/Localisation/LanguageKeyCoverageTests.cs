@@ -26,14 +26,14 @@ public sealed partial class LanguageKeyCoverageTests : IDisposable
 
     private static Dictionary<string, string> Table(string language)
     {
-        var asset = Resources.LoadText(LanguageManager.LANGUAGE_FOLDER + language);
+        var asset = ContentLoader.LoadText(LanguageManager.LANGUAGE_FOLDER + language);
         Assert.NotNull(asset);
         return LanguageManager.Parse(asset!.text);
     }
 
     private static string RepoRoot => Directory.GetParent(ContentPaths.root)!.FullName;
 
-    [GeneratedRegex("""\b(?:GetLangeageByKey|FormatByKey)\s*\(\s*"([^"\\]+)"\s*[,)]""")]
+    [GeneratedRegex("""\b(?:GetTextByKey|FormatByKey)\s*\(\s*"([^"\\]+)"\s*[,)]""")]
     private static partial Regex CodeLookup();
 
     [GeneratedRegex(@"\{(\d+)(?:[,:][^}]*)?\}")]
@@ -121,7 +121,7 @@ public sealed partial class LanguageKeyCoverageTests : IDisposable
     [Fact]
     public void TheCodeScanFindsLiteralLookups()
     {
-        var sample = "var a = mgr.GetLangeageByKey(\"keyOK\"); var b = LanguageManager._instance.FormatByKey( \"keyDay\", n); GetLangeageByKey(name);";
+        var sample = "var a = mgr.GetTextByKey(\"keyOK\"); var b = LanguageManager._instance.FormatByKey( \"keyDay\", n); GetTextByKey(name);";
         Assert.Equal(new[] { "keyOK", "keyDay" }, CodeLookup().Matches(sample).Select(m => m.Groups[1].Value));
         Assert.NotEmpty(Directory.EnumerateFiles(Path.Combine(RepoRoot, "src", "Game"), "*.cs", SearchOption.AllDirectories));
     }

@@ -14,11 +14,11 @@ public sealed class LanguageManagerTests : IDisposable
     [Fact]
     public void TheManagerStartsInTheStoredLanguage()
     {
-        PlayerPrefsManager.SetString(PlayerPrefsManager.LANGUAGE, LanguageManager.KEY_CN);
+        StoredPrefs.SetString(StoredPrefs.LANGUAGE, LanguageManager.KEY_CN);
         var mgr = LanguageManager._instance;
         Assert.Equal("LanguageManager", mgr.gameObject.name);
         Assert.Equal(LanguageManager.KEY_CN, LanguageManager.currentLanguage);
-        Assert.Equal("普通", mgr.GetLangeageByKey("qualityCommon"));
+        Assert.Equal("普通", mgr.GetTextByKey("qualityCommon"));
     }
 
     [Theory]
@@ -31,8 +31,8 @@ public sealed class LanguageManagerTests : IDisposable
         var mgr = LanguageManager._instance;
         mgr.ChangeLanguage(LanguageManager.KEY_CN);
         mgr.ChangeLanguage(name);
-        Assert.Equal(LanguageManager.KEY_EN, PlayerPrefsManager.GetString(PlayerPrefsManager.LANGUAGE));
-        Assert.Equal("Common", mgr.GetLangeageByKey("qualityCommon"));
+        Assert.Equal(LanguageManager.KEY_EN, StoredPrefs.GetString(StoredPrefs.LANGUAGE));
+        Assert.Equal("Common", mgr.GetTextByKey("qualityCommon"));
     }
 
     [Theory]
@@ -46,8 +46,8 @@ public sealed class LanguageManagerTests : IDisposable
         mgr.OnLanguageChangedEvent += n => told = n;
         mgr.ChangeLanguage(name);
         Assert.Equal(LanguageManager.KEY_EN, told);
-        Assert.Equal(LanguageManager.KEY_EN, PlayerPrefsManager.GetString(PlayerPrefsManager.LANGUAGE));
-        Assert.Equal("Common", mgr.GetLangeageByKey("qualityCommon"));
+        Assert.Equal(LanguageManager.KEY_EN, StoredPrefs.GetString(StoredPrefs.LANGUAGE));
+        Assert.Equal("Common", mgr.GetTextByKey("qualityCommon"));
         Assert.Single(_host.errors);
     }
 
@@ -57,7 +57,7 @@ public sealed class LanguageManagerTests : IDisposable
         var mgr = LanguageManager._instance;
         var warnings = new List<string>();
         Log.lineLogged += Collect;
-        try { Assert.Null(mgr.GetLangeageByKey("noSuchKey")); }
+        try { Assert.Null(mgr.GetTextByKey("noSuchKey")); }
         finally { Log.lineLogged -= Collect; }
         Assert.Single(warnings, w => w.Contains("noSuchKey"));
         Assert.Equal("", mgr.FormatByKey("noSuchKey", 3));
@@ -84,9 +84,9 @@ public sealed class LanguageManagerTests : IDisposable
         var heard = new List<string>();
         mgr.OnLanguageChangedEvent += heard.Add;
         mgr.ChangeLanguage(LanguageManager.KEY_EN);
-        Assert.Equal("still here", mgr.GetLangeageByKey("probe"));
+        Assert.Equal("still here", mgr.GetTextByKey("probe"));
         mgr.ChangeLanguage(LanguageManager.KEY_CN);
-        Assert.Null(mgr.GetLangeageByKey("probe"));
+        Assert.Null(mgr.GetTextByKey("probe"));
         Assert.Equal(new[] { "English", "Chinese" }, heard);
     }
 

@@ -45,7 +45,7 @@ public sealed class LanguageSetListenerTests : IDisposable
     [Fact]
     public void WithoutAChineseFontTheLabelKeepsItsOwn()
     {
-        PlayerPrefsManager.SetString(PlayerPrefsManager.LANGUAGE, LanguageManager.KEY_CN);
+        StoredPrefs.SetString(StoredPrefs.LANGUAGE, LanguageManager.KEY_CN);
         var (text, _) = Label("txtBtnShop", withChineseFont: false);
         _host.Step();
         Assert.Equal("商店", text.text);

@@ -88,7 +88,7 @@ public class DailyRewardTests
             int coins = User.coinNum, weapons = User.weaponList.Count, heroes = User.characterList.Count;
             Collect(h);
             Assert.False(UIManager.IsShown(UIManager.strDailyRewardPanel));
-            Assert.Equal(d, StoredInt(h, PlayerPrefsManager.DAY));
+            Assert.Equal(d, StoredInt(h, StoredPrefs.DAY));
             switch (d)
             {
                 case 1 or 6: Assert.Equal(coins + 100, StoredProfile(h).coinNum); break;
@@ -103,7 +103,7 @@ public class DailyRewardTests
                     Assert.Equal(coins, StoredProfile(h).coinNum);
                     break;
             }
-            var last = PlayerPrefsManager.ParseDateTime(StoredPrefs(h).GetProperty("strings").GetProperty(PlayerPrefsManager.LAST_LOGIN_TIME).GetString());
+            var last = StoredPrefs.ParseDateTime(PrefsFile(h).GetProperty("strings").GetProperty(StoredPrefs.LAST_LOGIN_TIME).GetString());
             Assert.Equal(new DateTime(2027, 3, d), last.Date);
             Assert.Empty(h.errors);
             prefs = Prefs(h);
@@ -143,7 +143,7 @@ public class DailyRewardTests
             int coins = User.coinNum;
             Collect(h);
             Assert.Equal(coins + 150, StoredProfile(h).coinNum);
-            Assert.Equal(2, StoredInt(h, PlayerPrefsManager.DAY));
+            Assert.Equal(2, StoredInt(h, StoredPrefs.DAY));
         }
     }
 
@@ -161,7 +161,7 @@ public class DailyRewardTests
             Daily.OnCollect();
             h.Step(2);
             Assert.Equal(coins, StoredProfile(h).coinNum);
-            Assert.Equal(1, StoredInt(h, PlayerPrefsManager.DAY));
+            Assert.Equal(1, StoredInt(h, StoredPrefs.DAY));
         }
     }
 
@@ -176,8 +176,8 @@ public class DailyRewardTests
         Daily.closeBtn!.Press();
         h.Step(2);
         Assert.False(UIManager.IsShown(UIManager.strDailyRewardPanel));
-        Assert.Equal(7, StoredInt(h, PlayerPrefsManager.DAY));
-        Assert.False(StoredPrefs(h).GetProperty("strings").TryGetProperty(PlayerPrefsManager.LAST_LOGIN_TIME, out _));
+        Assert.Equal(7, StoredInt(h, StoredPrefs.DAY));
+        Assert.False(PrefsFile(h).GetProperty("strings").TryGetProperty(StoredPrefs.LAST_LOGIN_TIME, out _));
     }
 
     [Theory]
@@ -196,7 +196,7 @@ public class DailyRewardTests
         int coins = User.coinNum;
         Collect(h);
         Assert.Equal(coins + paid, User.coinNum);
-        Assert.Equal(1, StoredInt(h, PlayerPrefsManager.DAY));
+        Assert.Equal(1, StoredInt(h, StoredPrefs.DAY));
         Assert.False(UIManager.IsShown(UIManager.strDailyRewardPanel));
     }
 
@@ -210,7 +210,7 @@ public class DailyRewardTests
         Assert.False(UIManager.IsShown(UIManager.strRewardPanel));
         Assert.Equal(coins + 500, StoredProfile(h).coinNum);
         Assert.Equal(heroes, StoredProfile(h).characterList.Count);
-        Assert.Equal(5, StoredInt(h, PlayerPrefsManager.DAY));
+        Assert.Equal(5, StoredInt(h, StoredPrefs.DAY));
     }
 
     // The menu under the login reward counts the weapon or hero it just gave, without leaving the menu.

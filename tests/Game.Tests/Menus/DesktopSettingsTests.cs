@@ -80,7 +80,7 @@ public sealed class DesktopSettingsTests
         Assert.Equal(7, told);
 
         Settings.Close();
-        var ints = StoredPrefs(h).GetProperty("ints");
+        var ints = PrefsFile(h).GetProperty("ints");
         Assert.Equal(120, ints.GetProperty(GraphicsSettings.FrameCapKey).GetInt32());
         Assert.Equal(0, ints.GetProperty(GraphicsSettings.VSyncKey).GetInt32());
         Assert.Equal(1, ints.GetProperty(GraphicsSettings.ColourBlindKey).GetInt32());
@@ -107,7 +107,7 @@ public sealed class DesktopSettingsTests
         h.Step(2);
         Assert.False(Settings.awaitingBinding);
         Assert.Equal("K", Label("Controls/Shoot/Key0"));
-        Assert.Contains("Shoot=K,J,South", StoredPrefs(h).GetProperty("strings").GetProperty(InputBindings.PrefsKey).GetString());
+        Assert.Contains("Shoot=K,J,South", PrefsFile(h).GetProperty("strings").GetProperty(InputBindings.PrefsKey).GetString());
 
         // Escape leaves a binding as it was; the pad's slot takes the next pad button.
         Widget<Button>("Controls/MoveUp/Key0").Press();
@@ -130,7 +130,7 @@ public sealed class DesktopSettingsTests
         h.Step(2);
         Assert.Equal("Space", Label("Controls/Shoot/Key0"));
         Assert.Equal(GamepadButton.South, InputBindings.Pad(InputAction.Shoot));
-        Assert.False(StoredPrefs(h).GetProperty("strings").TryGetProperty(InputBindings.PrefsKey, out _));
+        Assert.False(PrefsFile(h).GetProperty("strings").TryGetProperty(InputBindings.PrefsKey, out _));
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public sealed partial class MenuTextTests : IDisposable
         Assert.Contains("keyTimesUnit", keys);
         foreach (var lang in new[] { LanguageManager.KEY_EN, LanguageManager.KEY_CN })
         {
-            var table = LanguageManager.Parse(Resources.LoadText(LanguageManager.LANGUAGE_FOLDER + lang)!.text);
+            var table = LanguageManager.Parse(ContentLoader.LoadText(LanguageManager.LANGUAGE_FOLDER + lang)!.text);
             var missing = keys.Where(k => !table.ContainsKey(k)).ToList();
             Assert.True(missing.Count == 0, $"{lang} lacks {string.Join(", ", missing)}");
         }

@@ -14,8 +14,8 @@ public static class MenuWorld
 
     /// <summary>Played, and today's login reward already collected (so it does not cover the menu).</summary>
     public static string PlayedToday()
-        => "{\"ints\": {\"TUTORIAL_FINISH\": 1}, \"floats\": {}, \"strings\": {\"" + PlayerPrefsManager.LAST_LOGIN_TIME + "\": \""
-            + PlayerPrefsManager.FormatDateTime(GameCalendar.Now) + "\"}}";
+        => "{\"ints\": {\"TUTORIAL_FINISH\": 1}, \"floats\": {}, \"strings\": {\"" + StoredPrefs.LAST_LOGIN_TIME + "\": \""
+            + StoredPrefs.FormatDateTime(GameCalendar.Now) + "\"}}";
 
     /// <param name="beforeBoot">Runs on the fresh host just before the game boots (the calendar, files in its data folder).</param>
     public static GameTestHost BootToMenu(int seed = 3, string? prefsJson = null, Action<GameTestHost>? beforeBoot = null)
@@ -41,17 +41,17 @@ public static class MenuWorld
     public static UserInfo User => UserDataManager.Instance.m_userInfo;
 
     /// <summary>The profile as a later start would read it: from prefs.json on disk.</summary>
-    public static JsonElement StoredPrefs(GameTestHost h)
+    public static JsonElement PrefsFile(GameTestHost h)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(h.dataDir, Prefs.FileName)));
         return doc.RootElement.Clone();
     }
 
     public static UserInfo StoredProfile(GameTestHost h)
-        => JsonUtility.FromJson<UserInfo>(StoredPrefs(h).GetProperty("strings").GetProperty(PlayerPrefsManager.USERINFO).GetString()!)!;
+        => JsonCodec.FromJson<UserInfo>(PrefsFile(h).GetProperty("strings").GetProperty(StoredPrefs.USERINFO).GetString()!)!;
 
     public static int StoredInt(GameTestHost h, string key)
-        => StoredPrefs(h).GetProperty("ints").TryGetProperty(key, out var v) ? v.GetInt32() : int.MinValue;
+        => PrefsFile(h).GetProperty("ints").TryGetProperty(key, out var v) ? v.GetInt32() : int.MinValue;
 
     /// <summary>Gives the profile a level and coins, as battles would have (stored, so the pages read them).</summary>
     public static void SetProfile(int level, int coins)
@@ -59,6 +59,6 @@ public static class MenuWorld
         var u = UserDataManager.Instance.m_userInfo;
         u.level = level;
         u.coinNum = coins;
-        UserDataManager.Instance.SaveObjectInKey(PlayerPrefsManager.USERINFO, u);
+        UserDataManager.Instance.SaveObjectInKey(StoredPrefs.USERINFO, u);
     }
 }

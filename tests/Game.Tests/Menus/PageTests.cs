@@ -91,7 +91,7 @@ public class PageTests
         var stored = StoredProfile(h);
         Assert.Equal(50, stored.coinNum);
         Assert.Contains(Monkey, stored.characterList);
-        Assert.Equal(Monkey, StoredInt(h, PlayerPrefsManager.HERO_USE));
+        Assert.Equal(Monkey, StoredInt(h, StoredPrefs.HERO_USE));
         page.Back();
         Assert.Equal("2/4", Main.heroNum!.text);
     }
@@ -105,7 +105,7 @@ public class PageTests
         var page = WeaponPage;
         Select(page.m_itemDic[Bread]);
         Assert.Equal(Bread, UserDataManager.Instance.GetWeaponUse());
-        Assert.Equal(Bread, StoredInt(h, PlayerPrefsManager.WEAPON_USE));
+        Assert.Equal(Bread, StoredInt(h, StoredPrefs.WEAPON_USE));
         Assert.True(page.idShow3DDic[Bread].activeSelf);
         Assert.False(page.idShow3DDic[UserDataManager.Default_Weapon_ID].activeSelf);
         page.Back();
@@ -140,7 +140,7 @@ public class PageTests
         Assert.Equal(Burger, UserDataManager.Instance.GetWeaponUse());
         Assert.Equal("(2/2)", page.txtVideoNum.text);
         Assert.Equal(9999, User.coinNum);
-        Assert.Equal(2, StoredInt(h, PlayerPrefsManager.VideoWatchedWeaponKey(Burger)));
+        Assert.Equal(2, StoredInt(h, StoredPrefs.VideoWatchedWeaponKey(Burger)));
         Assert.Contains(Burger, StoredProfile(h).weaponList);
     }
 

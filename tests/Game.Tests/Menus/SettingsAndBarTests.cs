@@ -17,7 +17,7 @@ public class SettingsAndBarTests
     [Fact]
     public void BothSlidersStartAtTheStoredVolumesAndStoreWhatThePlayerSets()
     {
-        var prefs = "{\"ints\": {\"TUTORIAL_FINISH\": 1}, \"floats\": {\"" + PlayerPrefsManager.AUDIO_BACKGROUND_VOLUMNS + "\": 0.3, \"" + PlayerPrefsManager.AUDIO_EFFECT_VOLUMNS + "\": 0.6}, \"strings\": {}}";
+        var prefs = "{\"ints\": {\"TUTORIAL_FINISH\": 1}, \"floats\": {\"" + StoredPrefs.AUDIO_BACKGROUND_VOLUMNS + "\": 0.3, \"" + StoredPrefs.AUDIO_EFFECT_VOLUMNS + "\": 0.6}, \"strings\": {}}";
         using var h = BootToMenu(prefsJson: prefs);
         Main.btnSystemSet!.Press();
         var s = Settings;
@@ -29,9 +29,9 @@ public class SettingsAndBarTests
         Assert.Equal(0.8f, SoundManager.AudioBackgroundVolumns, 3);
         Assert.Equal(0.1f, SoundManager.AudioEffectVolumns, 3);
         s.btnClose!.Press();
-        var stored = StoredPrefs(h).GetProperty("floats");
-        Assert.Equal(0.8f, stored.GetProperty(PlayerPrefsManager.AUDIO_BACKGROUND_VOLUMNS).GetSingle(), 3);
-        Assert.Equal(0.1f, stored.GetProperty(PlayerPrefsManager.AUDIO_EFFECT_VOLUMNS).GetSingle(), 3);
+        var stored = PrefsFile(h).GetProperty("floats");
+        Assert.Equal(0.8f, stored.GetProperty(StoredPrefs.AUDIO_BACKGROUND_VOLUMNS).GetSingle(), 3);
+        Assert.Equal(0.1f, stored.GetProperty(StoredPrefs.AUDIO_EFFECT_VOLUMNS).GetSingle(), 3);
         // Opened again, the sliders show what was set.
         Main.btnSystemSet.Press();
         Assert.Equal(0.8f, s.musicSlider.value, 3);
@@ -52,11 +52,11 @@ public class SettingsAndBarTests
 
         s.chinaLanguage.isOn = true;
         Assert.Equal(LanguageManager.KEY_CN, LanguageManager.currentLanguage);
-        Assert.Equal(LanguageManager.KEY_CN, StoredPrefs(h).GetProperty("strings").GetProperty(PlayerPrefsManager.LANGUAGE).GetString());
+        Assert.Equal(LanguageManager.KEY_CN, PrefsFile(h).GetProperty("strings").GetProperty(StoredPrefs.LANGUAGE).GetString());
         Assert.False(s.enLanguage.isOn);
         Assert.False(s.chinaLanguage.interactable);
         Assert.True(s.enLanguage.interactable);
-        Assert.Equal(LanguageManager._instance.GetLangeageByKey("txtBtnPlay"), play.text);
+        Assert.Equal(LanguageManager._instance.GetTextByKey("txtBtnPlay"), play.text);
         Assert.NotEqual("PLAY", play.text);
 
         s.enLanguage.isOn = true;
@@ -202,7 +202,7 @@ public class SettingsAndBarTests
         Assert.Equal(0, quits);
         Assert.True(Bar.activeSelf);
 
-        PlayerPrefsManager.SetInt("MENU_TEST_MARK", 7);
+        StoredPrefs.SetInt("MENU_TEST_MARK", 7);
         Quorvel.Flow.GameLauncher.backKeyPressed!.Invoke();
         Exit.btnSure!.Press();
         Assert.Equal(1, quits);

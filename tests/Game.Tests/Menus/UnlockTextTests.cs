@@ -67,7 +67,7 @@ public sealed class UnlockTextTests
         Assert.Equal(1, popup.levelUps);
         Assert.True(bread.unlockMark!.gameObject.activeSelf);
         Assert.True(bread.unlockLevel.gameObject.activeSelf);
-        Assert.Equal(LanguageManager._instance.GetLangeageByKey("keyUnlocked"), bread.unlockLevel.text);
+        Assert.Equal(LanguageManager._instance.GetTextByKey("keyUnlocked"), bread.unlockLevel.text);
         Assert.Empty(h.errors);
     }
 }

@@ -20,7 +20,7 @@ public sealed class ProfileStoreTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private static UserInfo Stored() => JsonUtility.FromJson<UserInfo>(PlayerPrefsManager.GetString(PlayerPrefsManager.USERINFO));
+    private static UserInfo Stored() => JsonCodec.FromJson<UserInfo>(StoredPrefs.GetString(StoredPrefs.USERINFO));
 
     [Fact]
     public void AFreshInstallReadsDefaultsForEveryKeyAndStoresNothing()
@@ -31,31 +31,31 @@ public sealed class ProfileStoreTests : IDisposable
         Assert.Equal(new[] { 1001 }, u.weaponList);
         Assert.Equal(new[] { 9025 }, u.characterList);
         Assert.Matches(@"^Player_\d{6}$", u.username);
-        Assert.False(PlayerPrefsManager.HasKey(PlayerPrefsManager.USERINFO));
+        Assert.False(StoredPrefs.HasKey(StoredPrefs.USERINFO));
 
-        var login = _user.GetObjectByKey<LoginResponse>(PlayerPrefsManager.USER_ID_INFO);
+        var login = _user.GetObjectByKey<LoginResponse>(StoredPrefs.USER_ID_INFO);
         Assert.Equal((1, true, ""), (login.userId, login.ifNew, login.country));
-        var tasks = _user.GetObjectByKey<TaskDataBase>(PlayerPrefsManager.TASKINFO);
+        var tasks = _user.GetObjectByKey<TaskDataBase>(StoredPrefs.TASKINFO);
         Assert.Empty(tasks.taskList);
         Assert.Empty(tasks.treasureList);
-        Assert.Empty(_user.GetObjectByKey<RankInfo>(PlayerPrefsManager.RANKINFO).rankList);
+        Assert.Empty(_user.GetObjectByKey<RankInfo>(StoredPrefs.RANKINFO).rankList);
 
-        var battle = _user.GetObjectByKey<CommitBattleInfo>(PlayerPrefsManager.BATTLEINFO);
+        var battle = _user.GetObjectByKey<CommitBattleInfo>(StoredPrefs.BATTLEINFO);
         Assert.Equal((0.0, 0, 0), (battle.gameTime, battle.gameKills, battle.rewardCoin));
-        Assert.Empty(_user.GetObjectByKey<CommitGameInfo>(PlayerPrefsManager.GAMEINFO).weaponList);
-        Assert.NotNull(_user.GetObjectByKey<RankInfo>(PlayerPrefsManager.RANKINFO).userRank);
+        Assert.Empty(_user.GetObjectByKey<CommitGameInfo>(StoredPrefs.GAMEINFO).weaponList);
+        Assert.NotNull(_user.GetObjectByKey<RankInfo>(StoredPrefs.RANKINFO).userRank);
 
         Assert.Equal(1001, _user.GetWeaponUse());
         Assert.Equal(9025, _user.GetHeroUse());
-        Assert.Equal(0, PlayerPrefsManager.GetInt(PlayerPrefsManager.DAY));
-        Assert.Equal(0, PlayerPrefsManager.GetInt(PlayerPrefsManager.BATTLE_COUNT));
-        Assert.Equal("", PlayerPrefsManager.GetString(PlayerPrefsManager.LAST_LOGIN_TIME));
-        Assert.Equal(0, PlayerPrefsManager.GetInt(PlayerPrefsManager.TUTORIAL_FINISH));
-        Assert.Equal(0, PlayerPrefsManager.GetInt(PlayerPrefsManager.VideoWatchedHeroKey(9025)));
-        Assert.Equal("", PlayerPrefsManager.GetString(PlayerPrefsManager.ORIGIN_WEAPON_USE));
-        Assert.Equal(DateTime.MinValue, PlayerPrefsManager.GetDateTime(PlayerPrefsManager.LAST_LOGIN_TIME));
-        Assert.Equal(1f, PlayerPrefsManager.GetFloat(PlayerPrefsManager.AUDIO_BACKGROUND_VOLUMNS, 1f));
-        Assert.Equal("VIDEO_WATCHED_WEAPON_1005", PlayerPrefsManager.VideoWatchedWeaponKey(1005));
+        Assert.Equal(0, StoredPrefs.GetInt(StoredPrefs.DAY));
+        Assert.Equal(0, StoredPrefs.GetInt(StoredPrefs.BATTLE_COUNT));
+        Assert.Equal("", StoredPrefs.GetString(StoredPrefs.LAST_LOGIN_TIME));
+        Assert.Equal(0, StoredPrefs.GetInt(StoredPrefs.TUTORIAL_FINISH));
+        Assert.Equal(0, StoredPrefs.GetInt(StoredPrefs.VideoWatchedHeroKey(9025)));
+        Assert.Equal("", StoredPrefs.GetString(StoredPrefs.ORIGIN_WEAPON_USE));
+        Assert.Equal(DateTime.MinValue, StoredPrefs.GetDateTime(StoredPrefs.LAST_LOGIN_TIME));
+        Assert.Equal(1f, StoredPrefs.GetFloat(StoredPrefs.AUDIO_BACKGROUND_VOLUMNS, 1f));
+        Assert.Equal("VIDEO_WATCHED_WEAPON_1005", StoredPrefs.VideoWatchedWeaponKey(1005));
     }
 
     [Fact]
@@ -82,7 +82,7 @@ public sealed class ProfileStoreTests : IDisposable
     [Fact]
     public void AChangeBeforeTheProfileWasReadKeepsTheStoredProfile()
     {
-        _user.SaveObjectInKey(PlayerPrefsManager.USERINFO, new UserInfo { username = "Kept", coinNum = 500, level = 3, expNum = 300, weaponList = { 1001, 1002 } });
+        _user.SaveObjectInKey(StoredPrefs.USERINFO, new UserInfo { username = "Kept", coinNum = 500, level = 3, expNum = 300, weaponList = { 1001, 1002 } });
         _user.AddCoin(5);
         var stored = Stored();
         Assert.Equal(("Kept", 505, 300), (stored.username, stored.coinNum, stored.expNum));
@@ -149,7 +149,7 @@ public sealed class ProfileStoreTests : IDisposable
     {
         _user.InitUserInfo();
         _user.UnlockWeapon(1001);
-        Assert.False(PlayerPrefsManager.HasKey(PlayerPrefsManager.USERINFO)); // already owned: nothing stored
+        Assert.False(StoredPrefs.HasKey(StoredPrefs.USERINFO)); // already owned: nothing stored
         _user.UnlockWeapon(1004);
         _user.UnlockHero(9026);
         _user.UnlockHero(9026);
@@ -165,11 +165,11 @@ public sealed class ProfileStoreTests : IDisposable
     [Fact]
     public void OneFieldUpdatesOfOtherRecordsReadAndWriteTheStore()
     {
-        _user.UpdateInfo<LoginResponse>(PlayerPrefsManager.USER_ID_INFO, "country", "NZ");
-        _user.UpdateInfo<LoginResponse>(PlayerPrefsManager.USER_ID_INFO, "userId", 42L); // converted to the field's type
-        var login = _user.GetObjectByKey<LoginResponse>(PlayerPrefsManager.USER_ID_INFO);
+        _user.UpdateInfo<LoginResponse>(StoredPrefs.USER_ID_INFO, "country", "NZ");
+        _user.UpdateInfo<LoginResponse>(StoredPrefs.USER_ID_INFO, "userId", 42L); // converted to the field's type
+        var login = _user.GetObjectByKey<LoginResponse>(StoredPrefs.USER_ID_INFO);
         Assert.Equal((42, "NZ", true), (login.userId, login.country, login.ifNew));
-        _user.UpdateInfo<LoginResponse>(PlayerPrefsManager.USER_ID_INFO, "noSuchField", 1);
+        _user.UpdateInfo<LoginResponse>(StoredPrefs.USER_ID_INFO, "noSuchField", 1);
         Assert.Contains(_host.errors, e => e.Contains("noSuchField"));
     }
 
@@ -177,7 +177,7 @@ public sealed class ProfileStoreTests : IDisposable
     public void RenameThroughTheProfileKeyChangesTheProfileInMemoryToo()
     {
         _user.InitUserInfo();
-        _user.UpdateInfo<UserInfo>(PlayerPrefsManager.USERINFO, "username", "Ana");
+        _user.UpdateInfo<UserInfo>(StoredPrefs.USERINFO, "username", "Ana");
         Assert.Equal("Ana", _user.m_userInfo.username);
         Assert.Equal("Ana", Stored().username);
     }
@@ -187,7 +187,7 @@ public sealed class ProfileStoreTests : IDisposable
     [InlineData("{\"userId\":1,\"username\":\"Old\",\"coinNum\":7,\"weaponList\":[1001],\"characterList\":null}")]
     public void AStoredProfileWithoutAListLoadsItEmpty(string json)
     {
-        PlayerPrefsManager.SetString(PlayerPrefsManager.USERINFO, json);
+        StoredPrefs.SetString(StoredPrefs.USERINFO, json);
         _user.InitUserInfo();
         Assert.Equal("Old", _user.m_userInfo.username);
         Assert.NotNull(_user.m_userInfo.characterList);
@@ -195,56 +195,56 @@ public sealed class ProfileStoreTests : IDisposable
     }
 
     [Theory]
-    [InlineData(PlayerPrefsManager.USERINFO, "{\"coinNum\": \"lots\"")]
-    [InlineData(PlayerPrefsManager.TASKINFO, "[1, 2, 3]")]
-    [InlineData(PlayerPrefsManager.USER_ID_INFO, "null")]
-    [InlineData(PlayerPrefsManager.RANKINFO, "\u0000garbage")]
+    [InlineData(StoredPrefs.USERINFO, "{\"coinNum\": \"lots\"")]
+    [InlineData(StoredPrefs.TASKINFO, "[1, 2, 3]")]
+    [InlineData(StoredPrefs.USER_ID_INFO, "null")]
+    [InlineData(StoredPrefs.RANKINFO, "\u0000garbage")]
     // Numbers beyond their field: a task's progress that reads as infinity could never be written back.
-    [InlineData(PlayerPrefsManager.TASKINFO, "{\"taskList\": [{\"taskId\": 1, \"taskType\": 1, \"targetNum\": 3, \"currentNum\": 1e308}]}")]
-    [InlineData(PlayerPrefsManager.RANKINFO, "{\"rankList\": [{\"value\": -1e39}]}")]
-    [InlineData(PlayerPrefsManager.USERINFO, "{\"coinNum\": 1e12}")]
+    [InlineData(StoredPrefs.TASKINFO, "{\"taskList\": [{\"taskId\": 1, \"taskType\": 1, \"targetNum\": 3, \"currentNum\": 1e308}]}")]
+    [InlineData(StoredPrefs.RANKINFO, "{\"rankList\": [{\"value\": -1e39}]}")]
+    [InlineData(StoredPrefs.USERINFO, "{\"coinNum\": 1e12}")]
     public void ACorruptRecordIsKeptAsideAndReadAsItsDefault(string key, string corrupt)
     {
-        PlayerPrefsManager.SetString(key, corrupt);
-        PlayerPrefsManager.SetInt(PlayerPrefsManager.DAY, 3);
-        PlayerPrefsManager.SetString(PlayerPrefsManager.GAMEINFO, "{\"coinNum\":5}");
+        StoredPrefs.SetString(key, corrupt);
+        StoredPrefs.SetInt(StoredPrefs.DAY, 3);
+        StoredPrefs.SetString(StoredPrefs.GAMEINFO, "{\"coinNum\":5}");
 
         object record = key switch
         {
-            PlayerPrefsManager.USERINFO => _user.GetObjectByKey<UserInfo>(key),
-            PlayerPrefsManager.TASKINFO => _user.GetObjectByKey<TaskDataBase>(key),
-            PlayerPrefsManager.USER_ID_INFO => _user.GetObjectByKey<LoginResponse>(key),
+            StoredPrefs.USERINFO => _user.GetObjectByKey<UserInfo>(key),
+            StoredPrefs.TASKINFO => _user.GetObjectByKey<TaskDataBase>(key),
+            StoredPrefs.USER_ID_INFO => _user.GetObjectByKey<LoginResponse>(key),
             _ => _user.GetObjectByKey<RankInfo>(key),
         };
 
         Assert.NotNull(record);
         if (record is UserInfo u) Assert.Equal(100, u.coinNum);
-        Assert.Equal(corrupt, PlayerPrefsManager.GetString(key + UserDataManager.CORRUPT_SUFFIX));
-        Assert.False(PlayerPrefsManager.HasKey(key));
+        Assert.Equal(corrupt, StoredPrefs.GetString(key + UserDataManager.CORRUPT_SUFFIX));
+        Assert.False(StoredPrefs.HasKey(key));
         Assert.Single(_host.errors, e => e.Contains(key));
-        Assert.Equal(3, PlayerPrefsManager.GetInt(PlayerPrefsManager.DAY));
-        Assert.Equal("{\"coinNum\":5}", PlayerPrefsManager.GetString(PlayerPrefsManager.GAMEINFO));
+        Assert.Equal(3, StoredPrefs.GetInt(StoredPrefs.DAY));
+        Assert.Equal("{\"coinNum\":5}", StoredPrefs.GetString(StoredPrefs.GAMEINFO));
     }
 
     [Fact]
     public void ASecondCorruptionDoesNotOverwriteTheFirstBackup()
     {
-        PlayerPrefsManager.SetString(PlayerPrefsManager.USERINFO, "first{");
+        StoredPrefs.SetString(StoredPrefs.USERINFO, "first{");
         _user.InitUserInfo();
-        PlayerPrefsManager.SetString(PlayerPrefsManager.USERINFO, "second{");
+        StoredPrefs.SetString(StoredPrefs.USERINFO, "second{");
         _user.InitUserInfo();
-        Assert.Equal("first{", PlayerPrefsManager.GetString("USERINFO.corrupt"));
-        Assert.Equal("second{", PlayerPrefsManager.GetString("USERINFO.corrupt2"));
+        Assert.Equal("first{", StoredPrefs.GetString("USERINFO.corrupt"));
+        Assert.Equal("second{", StoredPrefs.GetString("USERINFO.corrupt2"));
     }
 
     [Fact]
     public void TheGameStartsOverACorruptProfileAndTheNextSaveIsSound()
     {
-        PlayerPrefsManager.SetString(PlayerPrefsManager.USERINFO, "}{");
+        StoredPrefs.SetString(StoredPrefs.USERINFO, "}{");
         _user.InitUserInfo();
         _user.AddCoin(1);
         Assert.Equal(101, Stored().coinNum);
-        Assert.Equal("}{", PlayerPrefsManager.GetString("USERINFO.corrupt"));
+        Assert.Equal("}{", StoredPrefs.GetString("USERINFO.corrupt"));
     }
 
     [Fact]
@@ -252,15 +252,15 @@ public sealed class ProfileStoreTests : IDisposable
     {
         _user.InitUserInfo();
         _user.AddCoin(23);
-        PlayerPrefsManager.Save();
-        var json = PlayerPrefsManager.GetString(PlayerPrefsManager.USERINFO);
+        StoredPrefs.Save();
+        var json = StoredPrefs.GetString(StoredPrefs.USERINFO);
         string[] order = { "userId", "username", "imageIcon", "coinNum", "expNum", "level", "weaponList", "characterList" };
         var positions = order.Select(k => json.IndexOf("\"" + k + "\"", StringComparison.Ordinal)).ToArray();
         Assert.DoesNotContain(-1, positions);
         Assert.Equal(positions.OrderBy(p => p), positions);
 
         Prefs.Open(_host.dataDir);
-        var again = UserDataManager.Instance.GetObjectByKey<UserInfo>(PlayerPrefsManager.USERINFO);
+        var again = UserDataManager.Instance.GetObjectByKey<UserInfo>(StoredPrefs.USERINFO);
         Assert.Equal(123, again.coinNum);
         Assert.Equal(_user.m_userInfo.username, again.username);
     }
@@ -271,6 +271,6 @@ public sealed class ProfileStoreTests : IDisposable
         _user.SetWeaponUse(1007);
         _user.SetHeroUse(9027);
         Assert.Equal((1007, 9027), (_user.GetWeaponUse(), _user.GetHeroUse()));
-        Assert.Equal(1007, PlayerPrefsManager.GetInt(PlayerPrefsManager.WEAPON_USE));
+        Assert.Equal(1007, StoredPrefs.GetInt(StoredPrefs.WEAPON_USE));
     }
 }

@@ -24,9 +24,9 @@ public sealed class ProfileTransactionTests : IDisposable
         _user.InitUserInfo();
         _user.m_userInfo.coinNum = 100;
         _user.m_userInfo.level = 3;
-        _user.SaveObjectInKey(PlayerPrefsManager.USERINFO, _user.m_userInfo);
+        _user.SaveObjectInKey(StoredPrefs.USERINFO, _user.m_userInfo);
         // One unlock video watched already: the next one unlocks.
-        PlayerPrefsManager.SetInt(PlayerPrefsManager.VideoWatchedWeaponKey(Weapon.id), 1);
+        StoredPrefs.SetInt(StoredPrefs.VideoWatchedWeaponKey(Weapon.id), 1);
         Prefs.Save();
         EventBus.Instance.Subscribe<CoinsChangedEvent>(e => _gold.Add((e.before, e.after)));
         Prefs.saving += CountSave;
@@ -50,7 +50,7 @@ public sealed class ProfileTransactionTests : IDisposable
             case "buy weapon": return _user.BuyWeapon(Weapon);
             case "buy hero": return _user.BuyHero(Hero);
             case "second video":
-                return _user.WatchUnlockVideo("video", PlayerPrefsManager.VideoWatchedWeaponKey(Weapon.id), () => _user.UnlockWeapon(Weapon.id)).outcome;
+                return _user.WatchUnlockVideo("video", StoredPrefs.VideoWatchedWeaponKey(Weapon.id), () => _user.UnlockWeapon(Weapon.id)).outcome;
             case "daily coins":
                 return _user.CollectDailyReward(new[] { Card(RewardType.Money, "300") }, new[] { Weapon }, new[] { Hero }, now).outcome;
             default:
@@ -69,14 +69,14 @@ public sealed class ProfileTransactionTests : IDisposable
         var root = doc.RootElement;
         var ints = root.GetProperty("ints");
         int Int(string key) => ints.TryGetProperty(key, out var v) ? v.GetInt32() : -1;
-        return root.GetProperty("strings").GetProperty(PlayerPrefsManager.USERINFO).GetString()
-            + $" day={Int(PlayerPrefsManager.DAY)} video={Int(PlayerPrefsManager.VideoWatchedWeaponKey(Weapon.id))}";
+        return root.GetProperty("strings").GetProperty(StoredPrefs.USERINFO).GetString()
+            + $" day={Int(StoredPrefs.DAY)} video={Int(StoredPrefs.VideoWatchedWeaponKey(Weapon.id))}";
     }
 
     private string InMemory()
-        => JsonUtility.ToJson(_user.m_userInfo) + " | " + PlayerPrefsManager.GetString(PlayerPrefsManager.USERINFO)
-            + $" day={PlayerPrefsManager.GetInt(PlayerPrefsManager.DAY, -1)} video={PlayerPrefsManager.GetInt(PlayerPrefsManager.VideoWatchedWeaponKey(Weapon.id), -1)}"
-            + " login=" + PlayerPrefsManager.GetString(PlayerPrefsManager.LAST_LOGIN_TIME);
+        => JsonCodec.ToJson(_user.m_userInfo) + " | " + StoredPrefs.GetString(StoredPrefs.USERINFO)
+            + $" day={StoredPrefs.GetInt(StoredPrefs.DAY, -1)} video={StoredPrefs.GetInt(StoredPrefs.VideoWatchedWeaponKey(Weapon.id), -1)}"
+            + " login=" + StoredPrefs.GetString(StoredPrefs.LAST_LOGIN_TIME);
 
     [Theory]
     [MemberData(nameof(Transactions))]
@@ -87,10 +87,10 @@ public sealed class ProfileTransactionTests : IDisposable
         Assert.Equal(ProfileOutcome.Done, Run(which));
         Assert.Equal(1, _saves);
         Assert.False(Prefs.isDirty);
-        var stored = JsonUtility.FromJson<UserInfo>(PlayerPrefsManager.GetString(PlayerPrefsManager.USERINFO));
-        Assert.Equal(JsonUtility.ToJson(_user.m_userInfo), JsonUtility.ToJson(stored));
+        var stored = JsonCodec.FromJson<UserInfo>(StoredPrefs.GetString(StoredPrefs.USERINFO));
+        Assert.Equal(JsonCodec.ToJson(_user.m_userInfo), JsonCodec.ToJson(stored));
         Assert.NotEqual(before, OnDisk());
-        Assert.Contains(OnDisk().Split(' ')[0], JsonUtility.ToJson(_user.m_userInfo));
+        Assert.Contains(OnDisk().Split(' ')[0], JsonCodec.ToJson(_user.m_userInfo));
         switch (which)
         {
             case "buy weapon":

@@ -21,7 +21,7 @@ public sealed class StoredValueCleaningTests : IDisposable
 
     private UserInfo Load(string json)
     {
-        PlayerPrefsManager.SetString(PlayerPrefsManager.USERINFO, json);
+        StoredPrefs.SetString(StoredPrefs.USERINFO, json);
         _user.InitUserInfo();
         return _user.m_userInfo;
     }
@@ -60,8 +60,8 @@ public sealed class StoredValueCleaningTests : IDisposable
     public void AWeaponInUseThatIsNotOwnedOrDoesNotExistFallsBackToTheDefault(int stored)
     {
         Load("{\"userId\":1,\"username\":\"Tester\",\"coinNum\":5,\"expNum\":0,\"level\":1,\"weaponList\":[1001,987654],\"characterList\":[9025]}");
-        PlayerPrefsManager.SetInt(PlayerPrefsManager.WEAPON_USE, stored);
-        PlayerPrefsManager.SetInt(PlayerPrefsManager.HERO_USE, stored);
+        StoredPrefs.SetInt(StoredPrefs.WEAPON_USE, stored);
+        StoredPrefs.SetInt(StoredPrefs.HERO_USE, stored);
         Assert.Equal(UserDataManager.Default_Weapon_ID, _user.GetWeaponUse());
         Assert.Equal(UserDataManager.Default_Hero_ID, _user.GetHeroUse());
     }
@@ -100,8 +100,8 @@ public sealed class StoredValueCleaningTests : IDisposable
     [InlineData("9500-01-01T00:00:00.0000000")]
     public void AFarLastLoginReadsAsLongAgo(string stored)
     {
-        PlayerPrefsManager.SetString(PlayerPrefsManager.LAST_LOGIN_TIME, stored);
-        var last = PlayerPrefsManager.GetDateTime(PlayerPrefsManager.LAST_LOGIN_TIME);
+        StoredPrefs.SetString(StoredPrefs.LAST_LOGIN_TIME, stored);
+        var last = StoredPrefs.GetDateTime(StoredPrefs.LAST_LOGIN_TIME);
         Assert.Equal(DateTime.MinValue, last);
         Assert.True(DailyLogin.IsNewDay(last, GameCalendar.Now));
     }
@@ -176,7 +176,7 @@ public sealed class StoredSelectionPlayTests
         Assert.Equal(FSM.StateType.GAME_STATE_BATTLE_MODE, GameManager.Instance.CurrentStateType);
         UIManager.GetPanel<UIChooseMode>(UIManager.strUIModeChoose)!.btnDeathMatch!.Press();
         Assert.True(h.RunUntil(() => GameManager.Instance.CurrentStateType == FSM.StateType.GAME_STATE_BATTLE, 30f), "no battle started");
-        Assert.Equal(battlesAfter, PlayerPrefsManager.GetInt(PlayerPrefsManager.BATTLE_COUNT));
+        Assert.Equal(battlesAfter, StoredPrefs.GetInt(StoredPrefs.BATTLE_COUNT));
     }
 
     [Theory]

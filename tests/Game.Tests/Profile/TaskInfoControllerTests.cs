@@ -59,7 +59,7 @@ public class TaskInfoControllerTests
                 new TaskInfo { taskId = 3, taskType = 2, targetNum = 1000, currentNum = 300 },
             },
         };
-        UserDataManager.Instance.SaveObjectInKey(PlayerPrefsManager.TASKINFO, db);
+        UserDataManager.Instance.SaveObjectInKey(StoredPrefs.TASKINFO, db);
         var tc = TaskInfoController.Instance;
         var u = new CommitTaskInfo { taskType = 1, currentNum = 50 };
         tc.UpdateCommitTaskInfo(u);
@@ -80,21 +80,21 @@ public class TaskInfoControllerTests
     {
         using var h = new GameTestHost();
         h.LoadConfig();
-        UserDataManager.Instance.SaveObjectInKey(PlayerPrefsManager.TASKINFO, new TaskDataBase { taskList = { new TaskInfo { taskId = 7, taskType = 1, targetNum = 100 } } });
+        UserDataManager.Instance.SaveObjectInKey(StoredPrefs.TASKINFO, new TaskDataBase { taskList = { new TaskInfo { taskId = 7, taskType = 1, targetNum = 100 } } });
         Battle.BattleWorld.InState(FSM.StateType.GAME_STATE_BATTLE);
         var tc = TaskInfoController.Instance;
-        string before = PlayerPrefsManager.GetString(PlayerPrefsManager.TASKINFO);
-        TaskDataBase Stored() => UserDataManager.Instance.GetObjectByKey<TaskDataBase>(PlayerPrefsManager.TASKINFO);
+        string before = StoredPrefs.GetString(StoredPrefs.TASKINFO);
+        TaskDataBase Stored() => UserDataManager.Instance.GetObjectByKey<TaskDataBase>(StoredPrefs.TASKINFO);
 
         tc.UpdateCommitTaskInfo(new CommitTaskInfo { taskType = 1, currentNum = 30 });
-        Assert.Equal(before, PlayerPrefsManager.GetString(PlayerPrefsManager.TASKINFO));
+        Assert.Equal(before, StoredPrefs.GetString(StoredPrefs.TASKINFO));
         Assert.Equal(30f, tc.GetLocalTaskDataBase().taskList[0].currentNum);
         Engine.Prefs.SaveIfDirty();
         Assert.Equal(30f, Stored().taskList[0].currentNum);
 
         // A new day's record written meanwhile is not overwritten by older progress.
         tc.UpdateCommitTaskInfo(new CommitTaskInfo { taskType = 1, currentNum = 10 });
-        UserDataManager.Instance.SaveObjectInKey(PlayerPrefsManager.TASKINFO, new TaskDataBase { taskList = { new TaskInfo { taskId = 8, taskType = 2, targetNum = 5 } } });
+        UserDataManager.Instance.SaveObjectInKey(StoredPrefs.TASKINFO, new TaskDataBase { taskList = { new TaskInfo { taskId = 8, taskType = 2, targetNum = 5 } } });
         tc.StorePending();
         Assert.Equal(8, Stored().taskList.Single().taskId);
         Assert.Equal(8, tc.GetLocalTaskDataBase().taskList.Single().taskId);

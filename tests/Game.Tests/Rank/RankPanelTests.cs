@@ -126,7 +126,7 @@ public class RankPanelTests
         Assert.Same(ConfigManager.Instance.GetWeaponIconById(UserDataManager.Instance.GetWeaponUse()), own.imgHead!.sprite);
         Assert.False(p.loading!.activeSelf);
         Assert.False(p.NoneWifi!.activeSelf);
-        Assert.Contains("r1t1", PlayerPrefsManager.GetString(PlayerPrefsManager.RANKINFO), StringComparison.Ordinal);
+        Assert.Contains("r1t1", StoredPrefs.GetString(StoredPrefs.RANKINFO), StringComparison.Ordinal);
         Assert.Contains("/game/v1/7/rank?rankType=1&timeType=1&", rig.server!.received.Last().target, StringComparison.Ordinal);
 
         // Back to the menu.
@@ -213,7 +213,7 @@ public class RankPanelTests
         Assert.Empty(p.rankItemList);
         Assert.False(p.myItem!.gameObject.activeSelf);
         Assert.False(p.loading!.activeSelf);
-        Assert.Equal("", PlayerPrefsManager.GetString(PlayerPrefsManager.RANKINFO));
+        Assert.Equal("", StoredPrefs.GetString(StoredPrefs.RANKINFO));
     }
 
     [Fact]
@@ -243,7 +243,7 @@ public class RankPanelTests
         rig.Pump(() => rig.Logged("OnGetRankInfoBack 1") == 1);
         rig.host.Step(10);
         Assert.Empty(p.rankItemList);
-        Assert.Equal("", PlayerPrefsManager.GetString(PlayerPrefsManager.RANKINFO));
+        Assert.Equal("", StoredPrefs.GetString(StoredPrefs.RANKINFO));
     }
 
     /// <summary>Where the first row sits against the list's window and the column header above it, in screen pixels.</summary>

@@ -14,7 +14,7 @@ public class DailyTaskTests
 {
     private static string PrefsWith(string day, TaskDataBase db)
     {
-        var tasks = System.Text.Json.JsonSerializer.Serialize(JsonUtility.ToJson(db));
+        var tasks = System.Text.Json.JsonSerializer.Serialize(JsonCodec.ToJson(db));
         return "{\"ints\": {\"TUTORIAL_FINISH\": 1}, \"floats\": {}, \"strings\": {\"TASK_DAY\": \"" + day + "\", \"TASKINFOLIST\": " + tasks + "}}";
     }
 
@@ -67,9 +67,9 @@ public class DailyTaskTests
         Assert.Contains("2026-03-10", fresh); // on disk too
         var mem = ConfigManager.Instance.taskAboutInfo;
         Assert.All(mem.taskList, t => Assert.Equal((0f, false), (t.currentNum, t.isReward)));
-        var stored = Prefs.GetString(PlayerPrefsManager.TASKINFO);
+        var stored = Prefs.GetString(StoredPrefs.TASKINFO);
         h.Step(300);
-        Assert.Equal(stored, Prefs.GetString(PlayerPrefsManager.TASKINFO)); // once: the chests are not drawn again
+        Assert.Equal(stored, Prefs.GetString(StoredPrefs.TASKINFO)); // once: the chests are not drawn again
         Assert.Empty(h.errors);
     }
 
@@ -128,7 +128,7 @@ public class DailyTaskTests
         var (server, url) = ServerAnswers.Start(ServerAnswer.Good, body);
         var ctx = new WebTestContext(url, timeoutSeconds: 2f);
         ctx.game.LoadConfig();
-        Prefs.SetString(PlayerPrefsManager.USER_ID_INFO, """{"userId":7,"ifNew":false,"country":""}""");
+        Prefs.SetString(StoredPrefs.USER_ID_INFO, """{"userId":7,"ifNew":false,"country":""}""");
         UserDataManager.Instance.m_loginBackData.userId = 7;
         int done = 0;
         DailyTasks.Refresh(() => done++);

@@ -25,10 +25,10 @@ public static class TaskWorld
     public static void SetTasks(IEnumerable<TaskInfo> tasks, IEnumerable<TreasureInfo>? chests = null)
     {
         var db = new TaskDataBase { taskList = tasks.ToList(), treasureList = (chests ?? CoinChests()).ToList() };
-        UserDataManager.Instance.SaveObjectInKey(PlayerPrefsManager.TASKINFO, db);
+        UserDataManager.Instance.SaveObjectInKey(StoredPrefs.TASKINFO, db);
         DailyTasks.Stamp();
         TaskInfoController.Instance.CheckAndReqTaskConfig();
-        PlayerPrefsManager.Save();
+        StoredPrefs.Save();
         EventBus.Instance.Raise(new TasksChangedEvent());
     }
 
@@ -41,7 +41,7 @@ public static class TaskWorld
     }
 
     public static TaskDataBase Stored(GameTestHost h)
-        => JsonUtility.FromJson<TaskDataBase>(StoredPrefs(h).GetProperty("strings").GetProperty(PlayerPrefsManager.TASKINFO).GetString()!)!;
+        => JsonCodec.FromJson<TaskDataBase>(PrefsFile(h).GetProperty("strings").GetProperty(StoredPrefs.TASKINFO).GetString()!)!;
 
     public static string PrefsText(GameTestHost h) => File.ReadAllText(Path.Combine(h.dataDir, Prefs.FileName));
 

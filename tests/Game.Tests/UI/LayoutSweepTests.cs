@@ -122,7 +122,7 @@ public sealed class LayoutSweepTests
         });
         h.Step(5);
         Assert.True(rank.myItem!.gameObject.activeSelf, "no own row while a battle is being checked");
-        Assert.Equal(LanguageManager._instance.GetLangeageByKey("keyRankChecking"), rank.myItem.txtValue!.text);
+        Assert.Equal(LanguageManager._instance.GetTextByKey("keyRankChecking"), rank.myItem.txtValue!.text);
         Assert.Equal("-", rank.myItem.txtRankIndex!.text);
         Sweep(h, "rank panel, own battle being checked", () => new[] { Panel(UIManager.strRankPanel) }, rankRegions);
         UIManager.ShowAndHide(UIManager.strUIMain, rank, false);

@@ -122,7 +122,7 @@ public class FireInputTests
     public void AThrowCountsForTheThrowingTaskAndTheFirstThrowOfAWeaponForTheWeaponsTask()
     {
         using var ww = new WeaponWorld();
-        UserDataManager.Instance.SaveObjectInKey(PlayerPrefsManager.TASKINFO, new TaskDataBase
+        UserDataManager.Instance.SaveObjectInKey(StoredPrefs.TASKINFO, new TaskDataBase
         {
             taskList = new List<TaskInfo>
             {
@@ -130,7 +130,7 @@ public class FireInputTests
                 new() { taskId = 2, taskType = (int)TaskType.SHOOT_WEAPON, targetNum = 100 },
             },
         });
-        PlayerPrefsManager.SetString(PlayerPrefsManager.ORIGIN_WEAPON_USE, "10012");
+        StoredPrefs.SetString(StoredPrefs.ORIGIN_WEAPON_USE, "10012");
         var counted = new List<int>();
         Action<TaskProgressEvent> l = e => counted.Add(e.taskType);
         EventBus.Instance.Subscribe<TaskProgressEvent>(l);
@@ -140,6 +140,6 @@ public class FireInputTests
         shoot.PostShootTask();
         shoot.PostShootTask();
         Assert.Equal(new[] { 4, 3, 4 }, counted);
-        Assert.Equal("10012,1001", PlayerPrefsManager.GetString(PlayerPrefsManager.ORIGIN_WEAPON_USE));
+        Assert.Equal("10012,1001", StoredPrefs.GetString(StoredPrefs.ORIGIN_WEAPON_USE));
     }
 }

@@ -23,7 +23,7 @@ public class SkillCardTests
     {
         var hud = new GameObject("UIBattlePanel");
         hud.AddComponent<Hud>();
-        var panel = EngineObject.Instantiate(Resources.Load<GameObject>("Prefabs/UI/LevelSkillPanel")!, hud.transform, false);
+        var panel = EngineObject.Instantiate(ContentLoader.Load<GameObject>("Prefabs/UI/LevelSkillPanel")!, hud.transform, false);
         panel.name = LevelSkillController.HudChildName;
         var c = panel.GetComponent<LevelSkillController>()!;
         c.forAd = forAd;
@@ -69,7 +69,7 @@ public class SkillCardTests
         ww.Run(0.6f);
         Assert.False(card.m_skillImgAnim);
         Assert.Same(first, card.m_skillInfo);
-        Assert.Equal(LanguageManager._instance.GetLangeageByKey(first.txtLocalizeKey!), card.txtSkillName!.text);
+        Assert.Equal(LanguageManager._instance.GetTextByKey(first.txtLocalizeKey!), card.txtSkillName!.text);
         Assert.Same(ww.config.GetSkillIconById(first.skillId), card.imgSkillIcon!.sprite);
         card.OnItemClick();
         // the choice takes effect at the next frame's start

@@ -27,9 +27,9 @@ public sealed class WeaponWorld : IDisposable
     {
         w = new BattleWorld(seed);
         var pm = PoolManager.Instance;
-        foreach (var t in Resources.LoadAll<GameObject>(PoolManager.WeaponObjectPath))
+        foreach (var t in ContentLoader.LoadAll<GameObject>(PoolManager.WeaponObjectPath))
             pm.poolMap[t.name] = new Pool("", t.name, t, 2, false, pm.transform);
-        pm.poolMap[PoolManager.KeyBlood] = new Pool("", PoolManager.KeyBlood, Resources.Load<GameObject>("Prefabs/Pool/Blood"), 2, false, pm.transform);
+        pm.poolMap[PoolManager.KeyBlood] = new Pool("", PoolManager.KeyBlood, ContentLoader.Load<GameObject>("Prefabs/Pool/Blood"), 2, false, pm.transform);
         BattleWorld.InState(StateType.GAME_STATE_BATTLE);
         gen.Init(0, false);
         var bus = EventBus.Instance;
@@ -60,7 +60,7 @@ public sealed class WeaponWorld : IDisposable
     public PlayerController Fighter(Vector3 pos, float yaw, bool human, int weaponId = Banana, int heroId = Boy, Vector3? hand = null)
     {
         var hero = Hero(heroId);
-        var template = Resources.Load<GameObject>("Prefabs/Character/" + hero.m_StrPrefabs)!;
+        var template = ContentLoader.Load<GameObject>("Prefabs/Character/" + hero.m_StrPrefabs)!;
         var go = EngineObject.Instantiate(template, pos, Quaternion.Identity);
         var bone = go.transform;
         foreach (var part in PlayerShoot.HandPath.Split('/'))

@@ -28,7 +28,7 @@ public class LoginTests
         var (server, url) = ServerAnswers.Start(kind, GoodLogin);
         using var _ = server;
         using var ctx = new WebTestContext(url, timeoutSeconds: 0.3f);
-        Prefs.SetString(PlayerPrefsManager.USER_ID_INFO, StoredLogin);
+        Prefs.SetString(StoredPrefs.USER_ID_INFO, StoredLogin);
 
         var outcomes = new List<WebOutcome>();
         ctx.web.RequestLogin(outcomes.Add);
@@ -39,15 +39,14 @@ public class LoginTests
         var record = UserDataManager.Instance.m_loginBackData;
         Assert.Equal(userId, record.userId);
         Assert.Equal(kind == ServerAnswer.Good ? "NL" : "SE", record.country);
-        var stored = JsonUtility.FromJson<LoginResponse>(Prefs.GetString(PlayerPrefsManager.USER_ID_INFO));
+        var stored = JsonCodec.FromJson<LoginResponse>(Prefs.GetString(StoredPrefs.USER_ID_INFO));
         Assert.Equal(userId, stored.userId);
         // The session token is kept in the login record (the stored one when the login fails) and never logged.
         Assert.Equal("secret-token-" + userId, record.token);
         Assert.Equal("secret-token-" + userId, stored.token);
         Assert.DoesNotContain(ctx.LogLines(), l => l.Contains("secret-token", StringComparison.Ordinal));
         Assert.Equal(failureLogged, ctx.Logged("login failed"));
-        Assert.Equal(outcome == WebOutcome.NetworkError ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork,
-            Application.internetReachability);
+        Assert.Equal(outcome != WebOutcome.NetworkError, Application.NetworkReachable);
     }
 
     [Fact]
@@ -60,7 +59,7 @@ public class LoginTests
 
         var record = UserDataManager.Instance.m_loginBackData;
         Assert.Equal((1, true), (record.userId, record.ifNew));
-        Assert.Equal("", Prefs.GetString(PlayerPrefsManager.USER_ID_INFO));
+        Assert.Equal("", Prefs.GetString(StoredPrefs.USER_ID_INFO));
 
         // Never logged in: the local tasks are set up at once and the server is not asked.
         var fake = new StrictFakeTransport();
@@ -77,7 +76,7 @@ public class LoginTests
         using var ctx = new WebTestContext(null);
         var fake = new StrictFakeTransport();
         WebManager.transport = fake;
-        Prefs.SetString(PlayerPrefsManager.USER_ID_INFO, StoredLogin);
+        Prefs.SetString(StoredPrefs.USER_ID_INFO, StoredLogin);
 
         var outcomes = new List<WebOutcome>();
         var transfer = ctx.web.RequestLogin(outcomes.Add);
@@ -85,7 +84,7 @@ public class LoginTests
         Assert.Equal(new[] { WebOutcome.NetworkError }, outcomes);
         Assert.True(transfer.isNetworkError && transfer.isReleased);
         Assert.Equal(9, UserDataManager.Instance.m_loginBackData.userId);
-        Assert.Equal(NetworkReachability.NotReachable, Application.internetReachability);
+        Assert.False(Application.NetworkReachable);
         fake.Verify();
     }
 

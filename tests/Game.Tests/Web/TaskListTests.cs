@@ -28,9 +28,9 @@ public class TaskListTests
         using var _ = server;
         using var ctx = new WebTestContext(url, timeoutSeconds: 0.3f);
         ctx.game.LoadConfig(); // the chest's weapon must be one the game knows
-        Prefs.SetString(PlayerPrefsManager.USER_ID_INFO, """{"userId":7,"ifNew":false,"country":""}""");
-        Prefs.SetString(PlayerPrefsManager.TASKINFO, StoredTasks);
-        Prefs.SetString(PlayerPrefsManager.ORIGIN_WEAPON_USE, "10011003");
+        Prefs.SetString(StoredPrefs.USER_ID_INFO, """{"userId":7,"ifNew":false,"country":""}""");
+        Prefs.SetString(StoredPrefs.TASKINFO, StoredTasks);
+        Prefs.SetString(StoredPrefs.ORIGIN_WEAPON_USE, "10011003");
         UserDataManager.Instance.m_loginBackData.userId = 7;
         int updates = 0, localSetUps = 0, done = 0;
         EventBus.Instance.Subscribe<TasksChangedEvent>(_ => updates++);
@@ -47,17 +47,17 @@ public class TaskListTests
             var task = Assert.Single(mem.taskList);
             Assert.Equal((11, "Defeat", 2.5f), (task.taskId, task.taskName, task.currentNum));
             Assert.Equal(1007, Assert.Single(mem.treasureList).rewardId);
-            var stored = JsonUtility.FromJson<TaskDataBase>(Prefs.GetString(PlayerPrefsManager.TASKINFO));
+            var stored = JsonCodec.FromJson<TaskDataBase>(Prefs.GetString(StoredPrefs.TASKINFO));
             Assert.Equal(11, Assert.Single(stored.taskList).taskId);
             Assert.Equal(4, Assert.Single(stored.treasureList).recordId);
-            Assert.False(Prefs.HasKey(PlayerPrefsManager.ORIGIN_WEAPON_USE));
+            Assert.False(Prefs.HasKey(StoredPrefs.ORIGIN_WEAPON_USE));
         }
         else
         {
             // Nothing from a failed answer touches the day's tasks; the local set-up decides.
             Assert.Empty(mem.taskList);
-            Assert.Equal(StoredTasks, Prefs.GetString(PlayerPrefsManager.TASKINFO));
-            Assert.Equal("10011003", Prefs.GetString(PlayerPrefsManager.ORIGIN_WEAPON_USE));
+            Assert.Equal(StoredTasks, Prefs.GetString(StoredPrefs.TASKINFO));
+            Assert.Equal("10011003", Prefs.GetString(StoredPrefs.ORIGIN_WEAPON_USE));
             Assert.True(ctx.Logged("using the stored or local tasks"));
         }
     }

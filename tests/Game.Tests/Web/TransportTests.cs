@@ -22,7 +22,7 @@ public class TransportTests
         Assert.InRange(sw.Elapsed.TotalSeconds, 2.8, 6.0);
         Assert.True(seen!.isNetworkError);
         Assert.Equal(0, seen.responseCode);
-        Assert.Equal(NetworkReachability.NotReachable, Application.internetReachability);
+        Assert.False(Application.NetworkReachable);
     }
 
     [Theory]

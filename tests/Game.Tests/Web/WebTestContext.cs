@@ -14,19 +14,19 @@ public sealed class WebTestContext : IDisposable
     public const string Prefix = "ab12c_";
     public const string DeviceId = "0123456789abcdef0123456789abcdef";
 
-    private readonly NetworkReachability _reach;
+    private readonly bool _reach;
     private readonly List<(LogLevel level, string line)> _lines = new();
 
     public GameTestHost game { get; }
 
     public WebTestContext(string? baseUrl, float timeoutSeconds = 1f, string deviceId = DeviceId)
     {
-        _reach = Application.internetReachability;
+        _reach = Application.NetworkReachable;
         game = new GameTestHost();
         GameSettings.serverBaseUrl = baseUrl ?? "";
         GameSettings.signPrefix = Prefix;
         GameSettings.webTimeoutSeconds = timeoutSeconds;
-        Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Application.NetworkReachable = true;
         Prefs.SetString("DEVICE_ID", deviceId);
         Log.lineLogged += OnLine;
     }
@@ -64,6 +64,6 @@ public sealed class WebTestContext : IDisposable
     {
         Log.lineLogged -= OnLine;
         game.Dispose(); // the engine's reset puts the settings back to their defaults
-        Application.internetReachability = _reach;
+        Application.NetworkReachable = _reach;
     }
 }

@@ -145,7 +145,7 @@ public sealed class LevelSkillController : Behaviour
             var t = card.transform;
             t.KillTweens();
             t.localScale = new System.Numerics.Vector3(0.4f);
-            t.ScaleTo(1f, PopInTime).SetDelay(i * PopInStagger).SetEase(Ease.OutBack);
+            t.ScaleTo(1f, PopInTime).SetDelay(i * PopInStagger).WithEase(Ease.OutBack);
         }
     }
 

@@ -148,7 +148,7 @@ public sealed class SkillItem : Behaviour
         LookUp();
         if (info is null) return;
         m_skillInfo = info;
-        if (txtSkillName is not null) txtSkillName.text = LanguageManager._instance.GetLangeageByKey(info.txtLocalizeKey ?? "") ?? "";
+        if (txtSkillName is not null) txtSkillName.text = LanguageManager._instance.GetTextByKey(info.txtLocalizeKey ?? "") ?? "";
         if (txtSkillEffect is not null) txtSkillEffect.text = EffectLine(info);
         if (imgSkillIcon is not null) imgSkillIcon.sprite = ConfigManager.Instance.GetSkillIconById(info.skillId);
     }

@@ -74,7 +74,7 @@ public sealed class AdOverlay : Behaviour
             net.overlay = idle;
             return idle;
         }
-        var template = Resources.Load<GameObject>(ad.rewarded ? VideoTemplate : InterstitialTemplate);
+        var template = ContentLoader.Load<GameObject>(ad.rewarded ? VideoTemplate : InterstitialTemplate);
         GameObject go;
         if (template is not null) go = EngineObject.Instantiate(template);
         else
@@ -84,7 +84,7 @@ public sealed class AdOverlay : Behaviour
             go.AddComponent<AdOverlay>();
         }
         go.name = ad.rewarded ? "AdVideo" : "AdInterstitial";
-        DontDestroyOnLoad(go);
+        KeepAcrossScenes(go);
         var overlay = go.GetComponent<AdOverlay>() ?? go.AddComponent<AdOverlay>();
         overlay.Begin(ad);
         net.overlay = overlay;
@@ -111,12 +111,12 @@ public sealed class AdOverlay : Behaviour
             if (progressLabel is not null) progressLabel.color = _labelColor;
         }
         var lang = LanguageManager._instance;
-        if (sponsorName is not null) sponsorName.text = lang.GetLangeageByKey(sponsor.nameKey) ?? sponsor.nameKey;
-        if (sponsorLine is not null) sponsorLine.text = lang.GetLangeageByKey(sponsor.lineKey) ?? "";
-        if (sponsorIcon is not null) sponsorIcon.sprite = Resources.Load<Sprite>(sponsor.icon);
+        if (sponsorName is not null) sponsorName.text = lang.GetTextByKey(sponsor.nameKey) ?? sponsor.nameKey;
+        if (sponsorLine is not null) sponsorLine.text = lang.GetTextByKey(sponsor.lineKey) ?? "";
+        if (sponsorIcon is not null) sponsorIcon.sprite = ContentLoader.Load<Sprite>(sponsor.icon);
         if (sponsorTint is not null && Color.TryParseHex(sponsor.color, out var tint)) sponsorTint.color = tint;
-        if (closeLabel is not null) closeLabel.text = lang.GetLangeageByKey(isRewarded ? "adClose" : "adSkip") ?? "";
-        if (art is not null) _bob = art.ScaleTo(1.08f, 0.6f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine).SetUpdate(true).SetLink(this);
+        if (closeLabel is not null) closeLabel.text = lang.GetTextByKey(isRewarded ? "adClose" : "adSkip") ?? "";
+        if (art is not null) _bob = art.ScaleTo(1.08f, 0.6f).SetLoops(-1, LoopType.Yoyo).WithEase(Ease.InOutSine).SetUpdate(true).OwnedBy(this);
         Refresh();
     }
 
@@ -156,13 +156,13 @@ public sealed class AdOverlay : Behaviour
     {
         if (ad is null) return;
         float total = ad.playSeconds;
-        if (progress is not null) progress.SetValueWithoutNotify(total <= 0f ? 1f : Math.Clamp(elapsed / total, 0f, 1f));
+        if (progress is not null) progress.SetQuietly(total <= 0f ? 1f : Math.Clamp(elapsed / total, 0f, 1f));
         if (progressLabel is null) return;
         var lang = LanguageManager._instance;
         int left = (int)MathF.Ceiling(MathF.Max(0f, total - elapsed));
         if (isRewarded && playedToEnd)
         {
-            progressLabel.text = lang.GetLangeageByKey("adRewardEarned") ?? "";
+            progressLabel.text = lang.GetTextByKey("adRewardEarned") ?? "";
             progressLabel.color = GoodNews;
         }
         else

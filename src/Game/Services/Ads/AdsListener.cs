@@ -53,7 +53,7 @@ public sealed class AdsListener : Behaviour
             return;
         }
         instance = this;
-        DontDestroyOnLoad(gameObject);
+        KeepAcrossScenes(gameObject);
         InstallHooks();
     }
 
@@ -81,7 +81,7 @@ public sealed class AdsListener : Behaviour
     {
         HouseAdNetwork.Initialize(APP_ID);
         if (rewardVideoIDList.Count == 0) rewardVideoIDList.AddRange(GameSettings.rewardedUnitIds);
-        var template = rewardPrefab ?? Resources.Load<GameObject>(SlotTemplate)?.GetComponent<RewardAdListener>();
+        var template = rewardPrefab ?? ContentLoader.Load<GameObject>(SlotTemplate)?.GetComponent<RewardAdListener>();
         foreach (var id in rewardVideoIDList)
         {
             if (string.IsNullOrEmpty(id) || rewardAdDic.ContainsKey(id)) continue;
@@ -99,7 +99,7 @@ public sealed class AdsListener : Behaviour
             rewardAdDic[id] = slot;
         }
         RequestInterstitial();
-        bool online = Application.internetReachability != NetworkReachability.NotReachable;
+        bool online = Application.NetworkReachable;
         EventUtil.LogEventKeyValue(EventUtil.NETWORK_STATE, EventUtil.NETWORK_STATE, online ? "1" : "0");
     }
 
@@ -134,7 +134,7 @@ public sealed class AdsListener : Behaviour
 
     protected override void Update()
     {
-        if (!startLoadInterstitial || Application.internetReachability == NetworkReachability.NotReachable) return;
+        if (!startLoadInterstitial || !Application.NetworkReachable) return;
         // Too soon after the last request: the flag stays up and the request goes out once the interval is over.
         if (Time.unscaledTime - lastLoadInterstitialTime < MIN_LOAD_INTERVAL) return;
         startLoadInterstitial = false;
@@ -147,7 +147,7 @@ public sealed class AdsListener : Behaviour
     /// </summary>
     public void RequestInterstitial()
     {
-        if (Application.internetReachability == NetworkReachability.NotReachable) { startLoadInterstitial = true; return; }
+        if (!Application.NetworkReachable) { startLoadInterstitial = true; return; }
         if (Time.unscaledTime - lastLoadInterstitialTime < MIN_LOAD_INTERVAL)
         {
             startLoadInterstitial = true;

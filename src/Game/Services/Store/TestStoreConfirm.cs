@@ -40,7 +40,7 @@ public sealed class TestStoreConfirm : Behaviour
     /// <summary>Shows the dialog for <paramref name="p"/>; null when its template is missing.</summary>
     public static TestStoreConfirm? Open(StoreProduct p, Action buy, Action cancel)
     {
-        var template = Resources.Load<GameObject>(Template);
+        var template = ContentLoader.Load<GameObject>(Template);
         if (template is null)
         {
             DebugHelper.LogError("test store: the purchase dialog template is missing; nothing is sold");
@@ -48,7 +48,7 @@ public sealed class TestStoreConfirm : Behaviour
         }
         var go = EngineObject.Instantiate(template);
         go.name = "TestStoreConfirm";
-        DontDestroyOnLoad(go);
+        KeepAcrossScenes(go);
         var dialog = go.GetComponent<TestStoreConfirm>();
         if (dialog is null) { Destroy(go); return null; }
         dialog.Fill(p, buy, cancel);
@@ -62,10 +62,10 @@ public sealed class TestStoreConfirm : Behaviour
         _buy = buy;
         _cancel = cancel;
         var lang = LanguageManager._instance;
-        if (title is not null) title.text = lang.GetLangeageByKey("storeTestTitle") ?? "Test store";
-        if (notice is not null) notice.text = lang.GetLangeageByKey("storeTestNotice") ?? "This is a test store. No money is charged.";
-        if (buyLabel is not null) buyLabel.text = lang.GetLangeageByKey("storeTestBuy") ?? "Buy";
-        if (cancelLabel is not null) cancelLabel.text = lang.GetLangeageByKey("storeTestCancel") ?? "Cancel";
+        if (title is not null) title.text = lang.GetTextByKey("storeTestTitle") ?? "Test store";
+        if (notice is not null) notice.text = lang.GetTextByKey("storeTestNotice") ?? "This is a test store. No money is charged.";
+        if (buyLabel is not null) buyLabel.text = lang.GetTextByKey("storeTestBuy") ?? "Buy";
+        if (cancelLabel is not null) cancelLabel.text = lang.GetTextByKey("storeTestCancel") ?? "Cancel";
         int num = 0;
         foreach (var sku in ConfigManager.Instance.GetSkuInfos())
             if (sku is not null && sku.store_sku_id_android == p.storeSpecificId) num = sku.num;
@@ -73,7 +73,7 @@ public sealed class TestStoreConfirm : Behaviour
         if (product is not null) product.text = lang.FormatByKey("storeTestPrice", p.localizedPriceString);
         btnBuy?.onClick.AddListener(() => { SoundManager.PlayEffAudio("BtnSound"); Buy(); });
         btnCancel?.onClick.AddListener(() => { SoundManager.PlayEffAudio("BtnSound"); Cancel(); });
-        card?.PunchScale(new Vector3(0.1f, 0.1f, 0.1f), 0.2f, 1, 1f).SetUpdate(true).SetLink(this);
+        card?.PunchScale(new Vector3(0.1f, 0.1f, 0.1f), 0.2f, 1, 1f).SetUpdate(true).OwnedBy(this);
     }
 
     public void Buy() => Finish(_buy);

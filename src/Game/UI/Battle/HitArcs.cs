@@ -58,7 +58,7 @@ public sealed class HitArcs : Behaviour
         // Over the counters and the ranking (a hit from their side must show), under the count-down, cards and pause page.
         var above = transform.Find("PanelCount");
         if (above is not null) _area.SetSiblingIndex(above.GetSiblingIndex());
-        var sprite = Resources.Load<Sprite>("Atlas/UI:white");
+        var sprite = ContentLoader.Load<Sprite>("Atlas/UI:white");
         var flashGo = UIObject.Create("EdgeFlash", _area);
         _flash = flashGo.AddComponent<Image>();
         _flash.sprite = sprite;

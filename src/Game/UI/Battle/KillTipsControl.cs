@@ -101,8 +101,8 @@ public sealed class KillTipsControl : Behaviour
     private Tween Play(Transform banner)
     {
         banner.localScale = new Vector3(0.3f);
-        var seq = Tween.Sequence().SetLink(this);
-        seq.Append(banner.ScaleTo(1f, 0.25f).SetEase(Ease.OutBack));
+        var seq = Tween.Sequence().OwnedBy(this);
+        seq.Append(banner.ScaleTo(1f, 0.25f).WithEase(Ease.OutBack));
         seq.Append(banner.PunchScale(new Vector3(0.12f), 0.35f, 2, 0.6f));
         return seq;
     }

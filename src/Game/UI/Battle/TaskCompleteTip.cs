@@ -23,7 +23,7 @@ public sealed class TaskCompleteTip : Behaviour
     {
         txtTaskType ??= transform.Find("TaskType")?.GetComponent<Text>();
         if (txtTaskType is not null)
-            txtTaskType.text = (taskName ?? "") + " " + (LanguageManager._instance.GetLangeageByKey("taskCompleteTip") ?? "");
+            txtTaskType.text = (taskName ?? "") + " " + (LanguageManager._instance.GetTextByKey("taskCompleteTip") ?? "");
         if (_task is not null) CoroutineManager.Instance.DoStopCoroutine(_task);
         _task = CoroutineManager.Instance.DoStartCoroutine(Fly(targetPos));
     }
@@ -34,7 +34,7 @@ public sealed class TaskCompleteTip : Behaviour
         {
             var t = transform;
             float x = targetPos.position.X;
-            Tween.To(() => t.position.X, v => { if (t) t.position = new Vector3(v, t.position.Y, t.position.Z); }, x, FlyTime).SetLink(this);
+            Tween.To(() => t.position.X, v => { if (t) t.position = new Vector3(v, t.position.Y, t.position.Z); }, x, FlyTime).OwnedBy(this);
         }
         yield return new WaitForSeconds(StayTime);
         _task = null;

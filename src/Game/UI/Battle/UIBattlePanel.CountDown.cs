@@ -27,14 +27,14 @@ public sealed partial class UIBattlePanel
         MapItemGenerator.Instance.SetPlayerActive(false);
         GameManager.Instance.gameStateManager?.Pause();
 
-        var seq = Tween.Sequence().SetLink(this);
+        var seq = Tween.Sequence().OwnedBy(this);
         for (int i = 0; i < 4; i++)
         {
             var img = countImages[i];
             float len = i < 3 ? RoyaleSingleCountTime : RoyaleSingleCountTime * 0.5f;
             int next = i + 1;
             if (img is not null) seq.Append(img.transform.ScaleTo(1f, len));
-            else seq.AppendInterval(len);
+            else seq.AppendPause(len);
             if (i < 3) seq.AppendCallback(() => Swap(next));
         }
         var fight = countImages[3];
@@ -44,7 +44,7 @@ public sealed partial class UIBattlePanel
             float a = 1f;
             seq.Append(Tween.To(() => a, v => { a = v; foreach (var g in graphics) if (g) g.alpha = v; }, 0.2f, 0.3f));
         }
-        else seq.AppendInterval(0.3f);
+        else seq.AppendPause(0.3f);
         seq.OnComplete(FinishCountDown);
         _countSeq = seq;
     }

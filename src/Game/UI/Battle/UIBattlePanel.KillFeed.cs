@@ -57,7 +57,7 @@ public sealed partial class UIBattlePanel
         }
         if (killerId == PlayerController.KILLER_GOD) return;
         bool poison = killerId == PlayerController.KILLER_POISON;
-        string killerName = poison ? LanguageManager._instance.GetLangeageByKey("keyPoison") ?? "" : gen.GetPlayerName(killerId);
+        string killerName = poison ? LanguageManager._instance.GetTextByKey("keyPoison") ?? "" : gen.GetPlayerName(killerId);
 
         // The feed keeps the five newest rows.
         while (killList.Count > MAX_KILL_LIST_COUNT)

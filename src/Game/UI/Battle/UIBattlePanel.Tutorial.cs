@@ -112,7 +112,7 @@ public sealed partial class UIBattlePanel
         var graphics = hint.GetComponentsInChildren<Graphic>(true);
         float from = graphics.Length > 0 ? graphics[0].alpha : 1f - to;
         float a = from;
-        return Tween.To(() => a, v => { a = v; foreach (var g in graphics) if (g) g.alpha = v; }, to, tutorialAnimTime).SetLink(this);
+        return Tween.To(() => a, v => { a = v; foreach (var g in graphics) if (g) g.alpha = v; }, to, tutorialAnimTime).OwnedBy(this);
     }
 
     private static void SetAlpha(GameObject go, float alpha)

@@ -334,7 +334,7 @@ public sealed partial class UIBattlePanel : GUIControl
             var child = taskParent.GetChild(i).gameObject;
             if (child.activeSelf) continue;
             child.SetActive(true);
-            var name = LanguageManager._instance.GetLangeageByKey("taskType" + type.ToString(CultureInfo.InvariantCulture)) ?? task.taskName;
+            var name = LanguageManager._instance.GetTextByKey("taskType" + type.ToString(CultureInfo.InvariantCulture)) ?? task.taskName;
             child.GetComponent<TaskCompleteTip>()?.InitData(name, taskTargetPos);
             return;
         }

@@ -19,7 +19,7 @@ public sealed class NextRewardView : Behaviour
         if (unlockLevel is not null)
         {
             unlockLevel.gameObject.SetActive(true);
-            unlockLevel.text = (LanguageManager._instance.GetLangeageByKey("lockLevel") ?? "") + " " + level.ToString(CultureInfo.InvariantCulture);
+            unlockLevel.text = (LanguageManager._instance.GetTextByKey("lockLevel") ?? "") + " " + level.ToString(CultureInfo.InvariantCulture);
         }
         unlockMark?.gameObject.SetActive(false);
     }
@@ -30,7 +30,7 @@ public sealed class NextRewardView : Behaviour
         if (unlockLevel is not null)
         {
             unlockLevel.gameObject.SetActive(true);
-            unlockLevel.text = LanguageManager._instance.GetLangeageByKey("keyUnlocked") ?? "";
+            unlockLevel.text = LanguageManager._instance.GetTextByKey("keyUnlocked") ?? "";
         }
         unlockMark?.gameObject.SetActive(true);
     }

@@ -161,7 +161,7 @@ public sealed class UIBattleOver : GUIControl
         if (shadowRight is not null) shadowRight.color = shadowRight.color.WithAlpha(0.7f);
         if (bgGroup is not null) bgGroup.alpha = 0f;
         _opening?.Kill();
-        _opening = Tween.Delay(0.2f).SetLink(this).OnComplete(() =>
+        _opening = Tween.Delay(0.2f).OwnedBy(this).OnComplete(() =>
         {
             if (bgGroup is not null && bgGroup) bgGroup.alpha = 1f;
             bg?.PunchScale(new Vector3(0.1f), 0.2f, 1, 1f);
@@ -252,7 +252,7 @@ public sealed class UIBattleOver : GUIControl
     private void SetTitle(int sprite, string key)
     {
         if (titleBg is not null && TitleBgShow.Length > sprite && TitleBgShow[sprite] is { } s) titleBg.sprite = s;
-        if (titleText is not null) titleText.text = LanguageManager._instance.GetLangeageByKey(key) ?? "";
+        if (titleText is not null) titleText.text = LanguageManager._instance.GetTextByKey(key) ?? "";
     }
 
     private void SlideRowsIn(GameObject? first)
@@ -264,7 +264,7 @@ public sealed class UIBattleOver : GUIControl
             if (r is not null) r.transform.localPosition = WithX(r.transform.localPosition, RowStartX);
         int firstIndex = Array.IndexOf(rows, first);
         if (first is not null && firstIndex >= 0) _slideFirst = first.transform.LocalMoveXTo(rowX[firstIndex], 0.1f);
-        var seq = Tween.Sequence().SetLink(this);
+        var seq = Tween.Sequence().OwnedBy(this);
         _slideSeq = seq;
         float[] times = { 0.2f, 0.3f, 0.4f };
         for (int i = 2; i < rows.Length; i++)
@@ -285,7 +285,7 @@ public sealed class UIBattleOver : GUIControl
         SetCoinText(0);
         SetExpText(0);
         int c = 0, e = 0;
-        var seq = Tween.Sequence().SetLink(this);
+        var seq = Tween.Sequence().OwnedBy(this);
         seq.Append(Tween.To(() => c, v => { c = v; SetCoinText(v); }, coin, 0.5f));
         seq.Append(Tween.To(() => e, v => { e = v; SetExpText(v); }, exp, 0.5f));
         _countSeq = seq;
@@ -316,7 +316,7 @@ public sealed class UIBattleOver : GUIControl
             yield return new WaitForSeconds(2f);
             if (!medal || !medal.gameObject.activeSelf) break;
             var m = medal;
-            m.PunchScale(new Vector3(0.1f), 0.6f, 1, 1f).SetEase(Ease.InBounce).SetLink(m).OnComplete(() => { if (m) m.localScale = Vector3.One; });
+            m.PunchScale(new Vector3(0.1f), 0.6f, 1, 1f).WithEase(Ease.InBounce).OwnedBy(m).OnComplete(() => { if (m) m.localScale = Vector3.One; });
         }
         _medalPulse = null;
     }
@@ -338,7 +338,7 @@ public sealed class UIBattleOver : GUIControl
         {
             LayOutButtons(false);
             if (Autoplay.acceptOffers) BattleScreens.PressLater(btnAgain);
-            UIManager.PopupMsg(LanguageManager._instance.GetLangeageByKey("keyVideoNotReady") ?? "");
+            UIManager.PopupMsg(LanguageManager._instance.GetTextByKey("keyVideoNotReady") ?? "");
         }
     }
 

@@ -66,8 +66,8 @@ public sealed class UISettlementPanel : GUIControl
         }
         // Also at each show: the panel is made before the player's language is read.
         var lang = LanguageManager._instance;
-        if (CloseText is not null) CloseText.text = lang.GetLangeageByKey("keyOK") ?? "";
-        if (nextRewardText is not null) nextRewardText.text = lang.GetLangeageByKey("keyNextReward") ?? "";
+        if (CloseText is not null) CloseText.text = lang.GetTextByKey("keyOK") ?? "";
+        if (nextRewardText is not null) nextRewardText.text = lang.GetTextByKey("keyNextReward") ?? "";
     }
 
     public void SetUserData(int userLevel, int currentUserExp)
@@ -109,12 +109,12 @@ public sealed class UISettlementPanel : GUIControl
     {
         if (expProgress is not null)
         {
-            expProgress.SetValueWithoutNotify(ProfileProgress.ExpFraction(from, totalExp));
-            sliderTween = expProgress.ValueTo(ProfileProgress.ExpFraction(to, totalExp), FillTime).SetEase(Ease.Linear).SetLink(this);
+            expProgress.SetQuietly(ProfileProgress.ExpFraction(from, totalExp));
+            sliderTween = expProgress.ValueTo(ProfileProgress.ExpFraction(to, totalExp), FillTime).WithEase(Ease.Linear).OwnedBy(this);
         }
         int shown = from;
         SetExpText(from);
-        expTextTween = Tween.To(() => shown, v => { shown = v; SetExpText(v); }, to, FillTime).SetEase(Ease.Linear).SetLink(this).OnComplete(then);
+        expTextTween = Tween.To(() => shown, v => { shown = v; SetExpText(v); }, to, FillTime).WithEase(Ease.Linear).OwnedBy(this).OnComplete(then);
     }
 
     private void OnLevelUp()
@@ -125,7 +125,7 @@ public sealed class UISettlementPanel : GUIControl
         levelUps++;
         UnlockReached();
         SetLevel(oldUserLevel);
-        expProgress?.SetValueWithoutNotify(0f);
+        expProgress?.SetQuietly(0f);
         totalExp = ConfigManager.Instance.GetUserExpByLevl(oldUserLevel);
         // A level that costs nothing cannot be filled: the chain stops here.
         if (totalExp <= 0) { _counting = false; ShowWithoutCurve(); return; }
@@ -162,14 +162,14 @@ public sealed class UISettlementPanel : GUIControl
         totalExp = ConfigManager.Instance.GetUserExpByLevl(oldUserLevel);
         UnlockReached();
         SetLevel(oldUserLevel);
-        expProgress?.SetValueWithoutNotify(ProfileProgress.ExpFraction(oldCurrentExp, totalExp));
+        expProgress?.SetQuietly(ProfileProgress.ExpFraction(oldCurrentExp, totalExp));
         SetExpText(oldCurrentExp);
     }
 
     private void ShowWithoutCurve()
     {
         DebugHelper.LogWarning($"player level {oldUserLevel} has no experience step; the bar shows full");
-        expProgress?.SetValueWithoutNotify(1f);
+        expProgress?.SetQuietly(1f);
         if (expText is not null) expText.text = (oldCurrentExp + addExp).ToString(CultureInfo.InvariantCulture);
     }
 

@@ -34,9 +34,9 @@ public sealed class UIStarCtrl : Behaviour
         timer = 0f;
         _twinkling = true;
         var rng = GameRandom.Cosmetic;
-        transform.ScaleTo(rng.Range(minScale, maxScale), scaleSpeed).SetLink(this);
+        transform.ScaleTo(rng.Range(minScale, maxScale), scaleSpeed).OwnedBy(this);
         image.color = image.color.WithAlpha(0.5f);
-        image.FadeTo(1f, fadeSpeed).SetLink(this).OnComplete(_onFaded ??= Faded);
+        image.FadeTo(1f, fadeSpeed).OwnedBy(this).OnComplete(_onFaded ??= Faded);
     }
 
     // One delegate for every twinkle: a result screen's stars twinkle for as long as it is up.

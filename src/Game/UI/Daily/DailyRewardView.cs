@@ -37,6 +37,6 @@ public sealed class DailyRewardView : Behaviour
         moneyText?.gameObject.SetActive(money);
         rewardDes?.gameObject.SetActive(!money);
         if (money && moneyText is not null) moneyText.text = data.Name ?? "";
-        if (!money && rewardDes is not null) rewardDes.text = LanguageManager._instance.GetLangeageByKey(data.Name) ?? data.Name ?? "";
+        if (!money && rewardDes is not null) rewardDes.text = LanguageManager._instance.GetTextByKey(data.Name) ?? data.Name ?? "";
     }
 }

@@ -35,11 +35,11 @@ public sealed class UIDailyRewardPanel : GUIControl
     protected override void OnEnable()
     {
         Bind();
-        var cfg = ConfigManager.Instance.dailyRewardCfg ?? Resources.Load<DailyRewardConfigure>(ConfigManager.DAILY_REWARD_PATH);
+        var cfg = ConfigManager.Instance.dailyRewardCfg ?? ContentLoader.Load<DailyRewardConfigure>(ConfigManager.DAILY_REWARD_PATH);
         dailyRewardDataArray = cfg?.dailyRewardDataArray ?? Array.Empty<DailyRewardConfigure.DailyRewardData>();
         if (dailyRewardDataArray.Length != _cycle)
             DebugHelper.LogWarning($"daily reward: {dailyRewardDataArray.Length} cards configured, {_cycle} expected");
-        totalDay = Math.Max(0, PlayerPrefsManager.GetInt(PlayerPrefsManager.DAY, 0));
+        totalDay = Math.Max(0, StoredPrefs.GetInt(StoredPrefs.DAY, 0));
         currentCycle = DailyRewardRules.CurrentCycle(totalDay);
         for (int i = 0; i < dailyRewardViewsArray.Length; i++)
         {
@@ -78,9 +78,9 @@ public sealed class UIDailyRewardPanel : GUIControl
         }
         collections++;
         if (got.weapon is { } w)
-            ShowReward(cfg.GetWeaponIconById(w.id), LanguageManager._instance.GetLangeageByKey(w.weaponName) ?? w.weaponName ?? "", w.quality);
+            ShowReward(cfg.GetWeaponIconById(w.id), LanguageManager._instance.GetTextByKey(w.weaponName) ?? w.weaponName ?? "", w.quality);
         else if (got.hero is { } h)
-            ShowReward(cfg.GetHeroIconById(h.m_CharacterId), LanguageManager._instance.GetLangeageByKey(h.m_CharacterName) ?? h.m_CharacterName ?? "", h.m_Quality);
+            ShowReward(cfg.GetHeroIconById(h.m_CharacterId), LanguageManager._instance.GetTextByKey(h.m_CharacterName) ?? h.m_CharacterName ?? "", h.m_Quality);
         UIManager._hide(Name);
     }
 

@@ -46,7 +46,7 @@ public static class MenuUi
     }
 
     public static string Lang(string key, string fallback = "")
-        => LanguageManager._instance.GetLangeageByKey(key) ?? fallback;
+        => LanguageManager._instance.GetTextByKey(key) ?? fallback;
 
     /// <summary>Shows an effect object for a while on the deferred-task host, so hiding its page does not cut the timer short.</summary>
     public static void ShowFor(GameObject? effect, float seconds)

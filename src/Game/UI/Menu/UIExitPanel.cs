@@ -105,7 +105,7 @@ public sealed class UIExitPanel : GUIControl
             action();
             return;
         }
-        PlayerPrefsManager.Save();
+        StoredPrefs.Save();
         DebugHelper.Log("leaving the game from the exit dialog");
         quit();
     }

@@ -46,7 +46,7 @@ public sealed partial class UIMain
         if (userName is not null) userName.text = name;
         oldChar = name;
         if (name == current) return;
-        UserDataManager.Instance.UpdateInfo<UserInfo>(PlayerPrefsManager.USERINFO, nameof(UserInfo.username), name);
-        PlayerPrefsManager.Save();
+        UserDataManager.Instance.UpdateInfo<UserInfo>(StoredPrefs.USERINFO, nameof(UserInfo.username), name);
+        StoredPrefs.Save();
     }
 }

@@ -78,7 +78,7 @@ public sealed partial class UIMain : GUIControl
         weaponId = UserDataManager.Instance.GetWeaponUse();
 
         taskUpdate?.SetActive(TaskRewards.AnythingToTake()); // task coins or a chest to open
-        offlineMark?.SetActive(Application.internetReachability == NetworkReachability.NotReachable);
+        offlineMark?.SetActive(!Application.NetworkReachable);
 
         // The menu is drawn over its backdrop and the 3D hero: both cameras are on whatever came before.
         CameraManager.instance.SwitchOffBackGroundCamera(true);
@@ -197,7 +197,7 @@ public sealed partial class UIMain : GUIControl
         int need = ConfigManager.Instance.GetUserExpByLevl(user.level);
         if (curExp is not null) curExp.text = inLevel.ToString(CultureInfo.InvariantCulture);
         if (totalExp is not null) totalExp.text = need.ToString(CultureInfo.InvariantCulture);
-        expSlider?.SetValueWithoutNotify(ProfileProgress.ExpFraction(inLevel, need));
+        expSlider?.SetQuietly(ProfileProgress.ExpFraction(inLevel, need));
     }
 
     private void SetIcons()

@@ -82,7 +82,7 @@ public sealed partial class UISystemSetPage
 
         _prompt = MenuUi.Find<Text>(this, "bg/Controls/Prompt");
         _resetControls = MenuUi.Find<Button>(this, "bg/Controls/BtnReset");
-        MenuUi.Bind(_resetControls, () => { CancelRebind(); InputBindings.ResetToDefaults(); PlayerPrefsManager.Save(); });
+        MenuUi.Bind(_resetControls, () => { CancelRebind(); InputBindings.ResetToDefaults(); StoredPrefs.Save(); });
         for (int a = 0; a < (int)InputAction.Count; a++)
         {
             var row = ((InputAction)a).ToString();
@@ -106,7 +106,7 @@ public sealed partial class UISystemSetPage
         Services.DebugHelper.Log($"settings: tab {_tab}");
         for (int i = 0; i < 3; i++)
         {
-            _tabs[i]?.SetIsOnWithoutNotify(i == _tab);
+            _tabs[i]?.SetQuietly(i == _tab);
             if (_tabs[i] is not null) _tabs[i]!.interactable = i != _tab;
         }
         var bg = transform.Find("bg");
@@ -127,7 +127,7 @@ public sealed partial class UISystemSetPage
     private static void ShowSwitch(Toggle? t, bool on)
     {
         if (t is null) return;
-        t.SetIsOnWithoutNotify(on);
+        t.SetQuietly(on);
         var label = t.transform.Find("Label")?.GetComponent<Text>();
         if (label is not null)
         {
@@ -150,7 +150,7 @@ public sealed partial class UISystemSetPage
         _shownScale = (int)MathF.Round(GraphicsSettings.renderScaleInUse * 100f);
         if (_inUse is not null) _inUse.text = InUseLine(_shownScale);
         int scale = GraphicsSettings.uiScalePercent;
-        if (_uiScale is { isHeld: false }) _uiScale.SetValueWithoutNotify(scale / 10f);
+        if (_uiScale is { isHeld: false }) _uiScale.SetQuietly(scale / 10f);
         ShowUiScale(_uiScale is { isHeld: true } held ? (int)MathF.Round(held.value) * 10 : scale);
     }
 
@@ -282,7 +282,7 @@ public sealed partial class UISystemSetPage
     private void Finish(Action bind)
     {
         bind();
-        PlayerPrefsManager.Save();
+        StoredPrefs.Save();
         CancelRebind();
     }
 }

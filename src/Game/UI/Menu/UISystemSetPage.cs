@@ -55,7 +55,7 @@ public sealed partial class UISystemSetPage : GUIControl
             return;
         }
         float t = 0f;
-        _open = Tween.To(() => t, v => t = v, 1f, 0.2f).SetLink(this).OnComplete(() =>
+        _open = Tween.To(() => t, v => t = v, 1f, 0.2f).OwnedBy(this).OnComplete(() =>
         {
             if (!bgGroup) return;
             bgGroup.alpha = 1f;
@@ -97,14 +97,14 @@ public sealed partial class UISystemSetPage : GUIControl
         MenuUi.Bind(btnPrivate, OpenPrivacy);
         if (musicSlider is not null)
         {
-            musicSlider.SetValueWithoutNotify(SoundManager.GetAudioBGVolumns());
+            musicSlider.SetQuietly(SoundManager.GetAudioBGVolumns());
             musicSlider.onValueChanged.AddListener(SoundManager.SetAudioBackgroundVolumns);
         }
         if (soundSlider is not null)
         {
             // The stored volume, like the music slider: a slider that starts elsewhere would reset the
             // player's choice at the first touch.
-            soundSlider.SetValueWithoutNotify(SoundManager.GetAudioEffectVolumns());
+            soundSlider.SetQuietly(SoundManager.GetAudioEffectVolumns());
             soundSlider.onValueChanged.AddListener(SoundManager.SetAudioEffectVolumns);
         }
         if (version is not null) version.text = "v" + Application.version;
@@ -113,7 +113,7 @@ public sealed partial class UISystemSetPage : GUIControl
         if (chinaLanguage is not null) chinaLanguage.interactable = true;
         chinaLanguage?.onValueChanged.AddListener(on => { if (on) Choose(LanguageManager.KEY_CN); });
         enLanguage?.onValueChanged.AddListener(on => { if (on) Choose(LanguageManager.KEY_EN); });
-        var stored = PlayerPrefsManager.GetString(PlayerPrefsManager.LANGUAGE, LanguageManager.KEY_EN);
+        var stored = StoredPrefs.GetString(StoredPrefs.LANGUAGE, LanguageManager.KEY_EN);
         ShowLanguage(stored == LanguageManager.KEY_CN ? LanguageManager.KEY_CN : LanguageManager.KEY_EN);
         BindSections();
     }
@@ -122,8 +122,8 @@ public sealed partial class UISystemSetPage : GUIControl
     private void ShowLanguage(string language)
     {
         bool cn = language == LanguageManager.KEY_CN;
-        chinaLanguage?.SetIsOnWithoutNotify(cn);
-        enLanguage?.SetIsOnWithoutNotify(!cn);
+        chinaLanguage?.SetQuietly(cn);
+        enLanguage?.SetQuietly(!cn);
         if (chinaLanguage is not null) chinaLanguage.interactable = !cn;
         if (enLanguage is not null) enLanguage.interactable = cn;
     }
@@ -132,17 +132,17 @@ public sealed partial class UISystemSetPage : GUIControl
     {
         ShowLanguage(language);
         LanguageManager._instance.ChangeLanguage(language);
-        PlayerPrefsManager.Save();
+        StoredPrefs.Save();
     }
 
     /// <summary>The volumes and language as stored now (after a change made elsewhere).</summary>
     public void Refresh()
     {
         Bind();
-        musicSlider?.SetValueWithoutNotify(SoundManager.GetAudioBGVolumns());
-        soundSlider?.SetValueWithoutNotify(SoundManager.GetAudioEffectVolumns());
+        musicSlider?.SetQuietly(SoundManager.GetAudioBGVolumns());
+        soundSlider?.SetQuietly(SoundManager.GetAudioEffectVolumns());
         ShowLanguage(LanguageManager.currentLanguage == LanguageManager.KEY_CN ? LanguageManager.KEY_CN : LanguageManager.KEY_EN);
-        aimWithMouse?.SetIsOnWithoutNotify(Quorvel.Battle.MouseAim.enabled);
+        aimWithMouse?.SetQuietly(Quorvel.Battle.MouseAim.enabled);
     }
 
     /// <summary>
@@ -193,7 +193,7 @@ public sealed partial class UISystemSetPage : GUIControl
     {
         if (addressPopup is not null && addressPopup.activeSelf) { CloseAddress(); return; }
         DebugHelper.Log("settings: closed");
-        PlayerPrefsManager.Save();
+        StoredPrefs.Save();
         UIManager.Hide(UIManager.strSystemSet, !m_BackGroundPanel.Contains(UIManager.strUIBattlePanel, StringComparison.Ordinal));
     }
 }

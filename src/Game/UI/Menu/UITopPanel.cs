@@ -97,7 +97,7 @@ public sealed class UITopPanel : Behaviour, ITopBar
         }
         int v = before;
         ShowNumber(before);
-        _count = Tween.To(() => v, x => { v = x; ShowNumber(x); }, after, CountSeconds).SetEase(Ease.Linear).SetLink(this);
+        _count = Tween.To(() => v, x => { v = x; ShowNumber(x); }, after, CountSeconds).WithEase(Ease.Linear).OwnedBy(this);
     }
 
     private void ShowNumber(int coins)
@@ -126,7 +126,7 @@ public sealed class UITopPanel : Behaviour, ITopBar
             coinList.Add(coin);
             var spot = new Vector3(GameRandom.Cosmetic.Range(-200, 200), GameRandom.Cosmetic.Range(-150, 150), 0f);
             coin.transform.ScaleTo(0.6f, 0.2f);
-            coin.transform.LocalMoveTo(spot, 0.03f).SetEase(Ease.InBack);
+            coin.transform.LocalMoveTo(spot, 0.03f).WithEase(Ease.InBack);
             CoroutineManager.Instance.DoStartCoroutine(FlyHome(coin, GameRandom.Cosmetic.Range(0.2f, 0.5f)));
         }
     }
@@ -137,7 +137,7 @@ public sealed class UITopPanel : Behaviour, ITopBar
         if (!coin) yield break;
         var target = targetPos is not null && targetPos ? targetPos.position : coin.transform.position;
         coin.transform.ScaleTo(0.4f, 0.5f);
-        coin.transform.MoveTo(target, 0.5f).SetEase(Ease.InBack).OnComplete(() =>
+        coin.transform.MoveTo(target, 0.5f).WithEase(Ease.InBack).OnComplete(() =>
         {
             coinList.Remove(coin);
             if (!coin) return;

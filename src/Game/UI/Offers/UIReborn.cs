@@ -124,7 +124,7 @@ public sealed class UIReborn : GUIControl
         if (shown) { videoPlaying = true; return; }
         // Nothing to watch after all: the offer keeps counting down.
         txtCountDown?.Resume();
-        UIManager.PopupMsg(Config.LanguageManager._instance.GetLangeageByKey("keyVideoNotReady") ?? "");
+        UIManager.PopupMsg(Config.LanguageManager._instance.GetTextByKey("keyVideoNotReady") ?? "");
     }
 
     private void OnCloseClicked()

@@ -27,9 +27,9 @@ public sealed class PageBurst : Behaviour
             float life = MathF.Max(0.1f, duration - delay);
             child.localScale = new Vector3(fromScale);
             image.alpha = 0f;
-            child.ScaleTo(toScale, life).SetDelay(delay).SetEase(Ease.OutCubic).SetUpdate(true);
+            child.ScaleTo(toScale, life).SetDelay(delay).WithEase(Ease.OutCubic).SetUpdate(true);
             Tween.To(() => 0f, v => { if (image) image.alpha = v < 0.25f ? v * 4f : (1f - v) / 0.75f; }, 1f, life)
-                .SetDelay(delay).SetEase(Ease.Linear).SetUpdate(true).SetLink(this);
+                .SetDelay(delay).WithEase(Ease.Linear).SetUpdate(true).OwnedBy(this);
         }
     }
 }

@@ -87,7 +87,7 @@ public abstract class PageItem : Behaviour
     {
         LookUp();
         bool me = selectedId == id;
-        toggle?.SetIsOnWithoutNotify(me);
+        toggle?.SetQuietly(me);
         if (toggle is not null) toggle.interactable = !me;
         border?.SetActive(me);
     }

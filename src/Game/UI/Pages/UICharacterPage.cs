@@ -136,7 +136,7 @@ public sealed class UICharacterPage : GUIControl
             HideLockTip();
             buyArea?.SetActive(false);
             UserDataManager.Instance.SetHeroUse(id);
-            PlayerPrefsManager.Save();
+            StoredPrefs.Save();
         }
         else
         {
@@ -165,7 +165,7 @@ public sealed class UICharacterPage : GUIControl
         if (openCondition is not null) openCondition.color = offer.conditionRed ? MenuColors.NoteOnDark : Color.white;
         btnBuyHero?.gameObject.SetActive(offer.showBuy);
         btnVideo?.gameObject.SetActive(offer.showVideo);
-        if (txtVideo is not null) txtVideo.text = UnlockTexts.VideoCounter(PlayerPrefsManager.GetInt(PlayerPrefsManager.VideoWatchedHeroKey(info.m_CharacterId)));
+        if (txtVideo is not null) txtVideo.text = UnlockTexts.VideoCounter(StoredPrefs.GetInt(StoredPrefs.VideoWatchedHeroKey(info.m_CharacterId)));
     }
 
     private void ShowStats(CharacterInfoConfigure info)
@@ -211,7 +211,7 @@ public sealed class UICharacterPage : GUIControl
         if (!e.IsFor(btnVideo?.transform) || m_curHeroInfo is null) return;
         int id = m_curHeroInfo.m_CharacterId;
         var user = UserDataManager.Instance;
-        MenuUi.CountVideo(user.WatchUnlockVideo("hero video " + id, PlayerPrefsManager.VideoWatchedHeroKey(id), () => user.UnlockHero(id)), ShowUnlocked, txtVideo);
+        MenuUi.CountVideo(user.WatchUnlockVideo("hero video " + id, StoredPrefs.VideoWatchedHeroKey(id), () => user.UnlockHero(id)), ShowUnlocked, txtVideo);
     }
 
     private void OnVideoClose(VideoClosedEvent e)

@@ -143,7 +143,7 @@ public sealed class UIWeaponPage : GUIControl
             if (id != ConfigManager.FAKE_WEAPON_ID)
             {
                 UserDataManager.Instance.SetWeaponUse(id);
-                PlayerPrefsManager.Save();
+                StoredPrefs.Save();
                 if (grid is not null) orgionGridPos = grid.localPosition;
             }
         }
@@ -174,7 +174,7 @@ public sealed class UIWeaponPage : GUIControl
         if (openCondition is not null) openCondition.color = offer.conditionRed ? MenuColors.NoteOnDark : Color.white;
         btnBuy?.gameObject.SetActive(offer.showBuy);
         btnVideo?.gameObject.SetActive(offer.showVideo);
-        if (txtVideoNum is not null) txtVideoNum.text = UnlockTexts.VideoCounter(PlayerPrefsManager.GetInt(PlayerPrefsManager.VideoWatchedWeaponKey(info.id)));
+        if (txtVideoNum is not null) txtVideoNum.text = UnlockTexts.VideoCounter(StoredPrefs.GetInt(StoredPrefs.VideoWatchedWeaponKey(info.id)));
     }
 
     /// <summary>The six stat rows; the "coming soon" entry has none.</summary>
@@ -299,7 +299,7 @@ public sealed class UIWeaponPage : GUIControl
         if (!e.IsFor(btnVideo?.transform) || m_curWeaponInfo is null) return;
         int id = m_curWeaponInfo.id;
         var user = UserDataManager.Instance;
-        MenuUi.CountVideo(user.WatchUnlockVideo("weapon video " + id, PlayerPrefsManager.VideoWatchedWeaponKey(id), () => user.UnlockWeapon(id)), ShowUnlocked, txtVideoNum);
+        MenuUi.CountVideo(user.WatchUnlockVideo("weapon video " + id, StoredPrefs.VideoWatchedWeaponKey(id), () => user.UnlockWeapon(id)), ShowUnlocked, txtVideoNum);
     }
 
     private void OnVideoClose(VideoClosedEvent e)

@@ -100,7 +100,7 @@ public sealed class UIRankPanel : GUIControl
         for (int i = 0; i < group.Count; i++)
         {
             if (group[i] is not { } t) continue;
-            t.SetIsOnWithoutNotify(i == chosen);
+            t.SetQuietly(i == chosen);
             t.interactable = i != chosen;
             // White on the chosen (blue) toggle, dark on the others.
             var label = t.transform.Find("Label")?.GetComponent<Text>();
@@ -139,7 +139,7 @@ public sealed class UIRankPanel : GUIControl
             // Closed meanwhile: nothing is shown or stored.
             if (!gameObject.activeInHierarchy) return;
             FillRows(answer!.d!);
-            UserDataManager.Instance.SaveObjectInKey(PlayerPrefsManager.RANKINFO, answer.d);
+            UserDataManager.Instance.SaveObjectInKey(StoredPrefs.RANKINFO, answer.d);
             return;
         }
         if (!gameObject.activeInHierarchy) return;

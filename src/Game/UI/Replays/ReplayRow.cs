@@ -45,7 +45,7 @@ public sealed class ReplayRow : Behaviour
         bool ok = e.playable && r is not null;
         if (_title is not null) _title.text = r is null ? e.fileName : Battle(r);
         if (_when is not null) _when.text = When(e);
-        if (_modeIcon is not null) _modeIcon.sprite = Resources.Load<Sprite>(!ok ? "Atlas/UI:icon_lock" : r!.mode == 1 ? "Atlas/UI:icon_trophy" : "Atlas/UI:icon_sword");
+        if (_modeIcon is not null) _modeIcon.sprite = ContentLoader.Load<Sprite>(!ok ? "Atlas/UI:icon_lock" : r!.mode == 1 ? "Atlas/UI:icon_trophy" : "Atlas/UI:icon_sword");
         _placingBox?.SetActive(ok);
         _killsBox?.SetActive(ok);
         _lengthBox?.SetActive(ok);
@@ -53,7 +53,7 @@ public sealed class ReplayRow : Behaviour
         if (_note is not null)
         {
             _note.gameObject.SetActive(!ok);
-            _note.text = lang.GetLangeageByKey(e.status == ReplayLibrary.Status.OtherVersion ? "keyReplaysOtherVersion" : "keyReplaysBroken") ?? "";
+            _note.text = lang.GetTextByKey(e.status == ReplayLibrary.Status.OtherVersion ? "keyReplaysOtherVersion" : "keyReplaysBroken") ?? "";
         }
         if (!ok || r is null) return;
         if (_placing is not null) _placing.text = r.placing > 0 ? "#" + r.placing.ToString(CultureInfo.InvariantCulture) : "–";
@@ -65,11 +65,11 @@ public sealed class ReplayRow : Behaviour
     public static string Battle(Replay r)
     {
         var lang = LanguageManager._instance;
-        var mode = lang.GetLangeageByKey(r.mode == 1 ? "txtBtnBattleRoyale" : "txtBtnDeathMatch") ?? r.ModeName;
+        var mode = lang.GetTextByKey(r.mode == 1 ? "txtBtnBattleRoyale" : "txtBtnDeathMatch") ?? r.ModeName;
         var map = r.map switch
         {
-            "Lowpoly01" => lang.GetLangeageByKey("keyMapLowpoly01"),
-            "Lowpoly02" => lang.GetLangeageByKey("keyMapLowpoly02"),
+            "Lowpoly01" => lang.GetTextByKey("keyMapLowpoly01"),
+            "Lowpoly02" => lang.GetTextByKey("keyMapLowpoly02"),
             _ => null,
         } ?? r.map;
         return mode + " · " + map;

@@ -128,7 +128,7 @@ public sealed class UIReplaysPage : GUIControl
     {
         _confirm?.SetActive(false);
         if (_toDelete is { } e && !ReplayLibrary.Delete(e))
-            UIManager.PopupMsg(LanguageManager._instance.GetLangeageByKey("keyReplaysCannotDelete") ?? "");
+            UIManager.PopupMsg(LanguageManager._instance.GetTextByKey("keyReplaysCannotDelete") ?? "");
         _toDelete = null;
         Refresh();
     }

@@ -60,7 +60,7 @@ public sealed class UIShopPage : GUIControl
         _bg.alpha = 0f;
         float t = 0f;
         var bg = _bg;
-        _open = Tween.To(() => t, v => t = v, 0.8f, 0.2f).SetLink(this).OnComplete(() =>
+        _open = Tween.To(() => t, v => t = v, 0.8f, 0.2f).OwnedBy(this).OnComplete(() =>
         {
             if (!bg) return;
             bg.alpha = 1f;

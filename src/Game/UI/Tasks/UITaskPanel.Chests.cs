@@ -77,7 +77,7 @@ public sealed partial class UITaskPanel
         {
             yield return new WaitForSeconds(1f);
             if (!big || !_bigChestClosed) yield break;
-            big.PunchScale(new Vector3(0.1f), 0.6f, 1, 1f).SetEase(Ease.InBounce).SetLink(big).OnComplete(() => { if (big) big.localScale = Vector3.One; });
+            big.PunchScale(new Vector3(0.1f), 0.6f, 1, 1f).WithEase(Ease.InBounce).OwnedBy(big).OnComplete(() => { if (big) big.localScale = Vector3.One; });
         }
     }
 
@@ -125,10 +125,10 @@ public sealed partial class UITaskPanel
             big.pivot = new Vector2(0.5f, 0f);
             big.localPosition = rest;
             var target = (btnOpen?.localPosition ?? Vector3.Zero) + new Vector3(0f, -BigChestDrop, 0f);
-            big.LocalMoveTo(target, 0.2f).SetEase(Ease.OutBack).SetLink(big).OnComplete(() =>
+            big.LocalMoveTo(target, 0.2f).WithEase(Ease.OutBack).OwnedBy(big).OnComplete(() =>
             {
                 if (!big) return;
-                big.PunchScale(new Vector3(0f, 0.3f, 0f), 0.3f, 5, 1f).SetLink(big).OnComplete(() =>
+                big.PunchScale(new Vector3(0f, 0.3f, 0f), 0.3f, 5, 1f).OwnedBy(big).OnComplete(() =>
                 {
                     if (big && big.GetComponent<Image>() is { } image && OpenSprite(k) is { } open) image.sprite = open;
                 });
@@ -140,8 +140,8 @@ public sealed partial class UITaskPanel
         if (light is not null)
         {
             light.gameObject.SetActive(true);
-            light.transform.ScaleTo(new Vector3(4f, 4f, 1f), 0.5f).SetLink(light);
-            light.FadeTo(0f, 0.4f).SetLink(light);
+            light.transform.ScaleTo(new Vector3(4f, 4f, 1f), 0.5f).OwnedBy(light);
+            light.FadeTo(0f, 0.4f).OwnedBy(light);
         }
         yield return new WaitForSeconds(0.3f);
     }

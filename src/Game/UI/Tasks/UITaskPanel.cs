@@ -182,7 +182,7 @@ public sealed partial class UITaskPanel : GUIControl
         var inv = CultureInfo.InvariantCulture;
         if (curTaskPro is not null) curTaskPro.text = getExp.ToString(inv);
         if (totalTaskpro is not null) totalTaskpro.text = totalExp.ToString(inv);
-        taskProcess?.SetValueWithoutNotify(TaskRewards.ActivityRatio(getExp, totalExp));
+        taskProcess?.SetQuietly(TaskRewards.ActivityRatio(getExp, totalExp));
         for (int k = 1; k <= TaskRewards.ChestCount; k++)
         {
             var value = ChestHolder(k)?.Find("Value")?.GetComponent<Text>();
@@ -238,7 +238,7 @@ public sealed partial class UITaskPanel : GUIControl
         {
             yield return new WaitForSeconds(ShakeInterval);
             if (!t || !box || !box.interactable) yield break;
-            t.PunchScale(new Vector3(0.1f), 0.6f, 1, 1f).SetLink(t).OnComplete(() => { if (t) t.localScale = s_chestRest; });
+            t.PunchScale(new Vector3(0.1f), 0.6f, 1, 1f).OwnedBy(t).OnComplete(() => { if (t) t.localScale = s_chestRest; });
         }
     }
 

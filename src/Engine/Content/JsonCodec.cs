@@ -7,7 +7,7 @@ namespace Quorvel.Engine;
 /// JSON of plain records: public fields in declaration order, keys are the field names, missing keys
 /// keep the constructor's values, numbers always culture-invariant.
 /// </summary>
-public static class JsonUtility
+public static class JsonCodec
 {
     public static readonly JsonSerializerOptions options = new()
     {

@@ -4,7 +4,7 @@ using Quorvel.Engine;
 namespace Quorvel.Profile;
 
 /// <summary>The names of every stored key, and thin wrappers over the engine's preference store.</summary>
-public static class PlayerPrefsManager
+public static class StoredPrefs
 {
     public const string USER_ID_INFO = "USER_ID_INFO";
     public const string USERINFO = "USERINFO";

@@ -6,7 +6,7 @@ namespace Quorvel.Engine;
 /// Loads content by resource path ("Prefabs/UI/UIMain" → content/Prefabs/UI/UIMain.json).
 /// Templates and records are cached per path; folders load in a stable order (file name, ordinal).
 /// </summary>
-public static class Resources
+public static class ContentLoader
 {
     internal static readonly JsonDocumentOptions jsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
     private static readonly Dictionary<(string, Type), object?> s_cache = new();
