@@ -58,7 +58,13 @@ public static class ServerApp
         if (!builder.Services.Any(d => d.ServiceType == typeof(Verify.IReplaySimulation)) && !string.IsNullOrWhiteSpace(options.VerifyGame))
         {
             using var startLogs = LoggerFactory.Create(l => l.AddConsole());
-            builder.Services.AddSingleton<Verify.IReplaySimulation>(Verify.GameProcessSimulation.Open(options, startLogs.CreateLogger("Quorvel.Server.Verify")));
+            var sim = Verify.WarmGameSimulation.Open(options, startLogs.CreateLogger("Quorvel.Server.Verify"));
+            // Made here so a wrong build stops the start; handed out (and its children ended) by the container.
+            builder.Services.AddSingleton(sp =>
+            {
+                if (sim is Verify.WarmGameSimulation warm) warm.UseLog(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvel.Server.Verify"));
+                return sim;
+            });
         }
         bool simulation = builder.Services.Any(d => d.ServiceType == typeof(Verify.IReplaySimulation));
         if (verifyOnly && !simulation) throw new ServerStartException("--verify-only needs Quorvel:VerifyGame, the game build that re-runs replays");

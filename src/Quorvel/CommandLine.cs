@@ -37,6 +37,8 @@ public sealed class CommandLine
     public bool version;
     /// <summary>A replay file to play back.</summary>
     public string? replay;
+    /// <summary>Re-run replay files sent on stdin one after another (a verifying server's warm child).</summary>
+    public bool replayServe;
     /// <summary>With --replay: the battle second the viewer starts at.</summary>
     public float? replayFrom;
     /// <summary>Development: a page opened once the main menu shows.</summary>
@@ -68,6 +70,8 @@ public sealed class CommandLine
           --today YYYY-MM-DD    development: the calendar date every date check sees (tasks, login reward)
           --fps N               frame cap in the window (0 = uncapped)
           --replay FILE         play a recorded battle back (in the window, or with --headless check it re-runs the same)
+          --replay-serve        with --headless: re-run replay files framed on stdin one after another, each
+                                answered on stdout (for a verifying game server)
           --replay-from S       with --replay in the window: start watching at battle second S
           --page replays        development: open the Replays page once the main menu shows
           --help, -h, -?        print this help and exit
@@ -200,6 +204,7 @@ public sealed class CommandLine
                     c.replay = Next();
                     if (string.IsNullOrWhiteSpace(c.replay)) { error = "--replay needs a replay file"; return null; }
                     break;
+                case "--replay-serve": c.replayServe = true; break;
                 case "--replay-from":
                     if (!float.TryParse(Next(), NumberStyles.Float, inv, out var from) || !float.IsFinite(from) || from < 0 || from > 1e7f) { error = "--replay-from needs a battle second ≥ 0"; return null; }
                     c.replayFrom = from; break;
@@ -227,6 +232,8 @@ public sealed class CommandLine
         if (c.replayFrom is not null && (c.replay is null || c.headless)) { error = "--replay-from goes with --replay in the window"; return null; }
         if (c.replay is not null && (c.scene is not null || c.battleMode is not null || c.autoplay))
         { error = "--replay plays a recorded battle: it goes with neither --scene, --battle nor --autoplay"; return null; }
+        if (c.replayServe && (!c.headless || c.replay is not null || c.scene is not null || c.battleMode is not null || c.autoplay || c.frames is not null || c.seconds is not null || c.report is not null))
+        { error = "--replay-serve goes with --headless and none of --replay, --scene, --battle, --autoplay, --frames, --seconds, --report"; return null; }
         if (c.headless && (c.screenshot is not null || c.screenshotAt is not null)) { error = "--screenshot needs the window; it cannot be taken with --headless"; return null; }
         return c;
     }

@@ -22,6 +22,7 @@ public static class Program
         }
         if (cl.help) { Console.Out.WriteLine(CommandLine.Usage); return 0; }
         if (cl.version) { Console.Out.WriteLine(CommandLine.VersionText()); return 0; }
+        if (cl.replayServe) return ReplayServe.Run(cl);
         if (!cl.headless && !WindowHost.DisplayAvailable(out var why))
         {
             Console.Error.WriteLine("Quorvel: " + why);
@@ -190,7 +191,7 @@ public static class Program
         }
     }
 
-    private static string BuildReport(EngineHost host, double wallSeconds, string? replayFile)
+    internal static string BuildReport(EngineHost host, double wallSeconds, string? replayFile)
     {
         var (u50, u95, u99) = host.stats.UpdatePercentiles();
         var (r50, r95, r99) = host.stats.RenderPercentiles();
@@ -230,12 +231,15 @@ public static class Program
                 if (ReplayPlayback.departedAt is float at) w.WriteNumber("departsBySeconds", at);
                 else w.WriteNull("departsBySeconds");
                 // The re-run battle's own figures, as its report would give them, for the server to compare.
+                // Those of its payout when it got that far (its report was made then), else as it ended.
                 var bic = Quorvel.Battle.BattleInfoController.Instance;
+                var paid = ReplayPlayback.payout;
                 w.WriteStartObject("battle");
-                w.WriteNumber("time", bic.m_BattleTime);
-                w.WriteNumber("kills", bic.m_killNum);
-                w.WriteNumber("level", bic.m_BattleLevel);
-                w.WriteNumber("coins", bic.GetRewardCoin());
+                w.WriteNumber("time", paid?.gameTime ?? bic.m_BattleTime);
+                w.WriteNumber("kills", paid?.gameKills ?? bic.m_killNum);
+                w.WriteNumber("level", paid?.level ?? bic.m_BattleLevel);
+                w.WriteNumber("coins", paid?.rewardCoin ?? bic.GetRewardCoin());
+                w.WriteBoolean("paid", paid is not null);
                 w.WriteEndObject();
                 w.WriteEndObject();
             }

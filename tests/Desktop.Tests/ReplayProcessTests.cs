@@ -85,5 +85,5 @@ public sealed class ReplayProcessTests
         return Assert.Single(Directory.GetFiles(Path.Combine(data, "replays"), "*.qvr"));
     });
 
-    private static string GoodReplay() => s_good.Value;
+    internal static string GoodReplay() => s_good.Value;
 }

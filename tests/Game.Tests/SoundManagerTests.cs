@@ -27,16 +27,16 @@ public sealed class SoundManagerTests : IDisposable
     [Fact]
     public void Volumes_chosen_in_one_run_hold_in_the_next()
     {
-        SoundManager.SetAudioBackgroundVolumns(0.25f);
-        SoundManager.SetAudioEffectVolumns(0.6f);
+        SoundManager.SetMusicVolume(0.25f);
+        SoundManager.SetEffectVolume(0.6f);
         Engine.Prefs.Save();
         var saved = File.ReadAllText(Path.Combine(_host.dataDir, "prefs.json"));
 
         RestartWith(saved);
         SoundManager.PlayMusic("BGM");
-        Assert.Equal(0.25f, SoundManager.GetAudioBGVolumns(), 4);
-        Assert.Equal(0.6f, SoundManager.GetAudioEffectVolumns(), 4);
-        Assert.Equal(0.25f, SoundManager.AudioBackgroundVolumns, 4);
+        Assert.Equal(0.25f, SoundManager.StoredMusicVolume(), 4);
+        Assert.Equal(0.6f, SoundManager.StoredEffectVolume(), 4);
+        Assert.Equal(0.25f, SoundManager.MusicVolume, 4);
         Assert.Equal(0.25f, SoundManager.musicSource!.volume, 4);
         Assert.Equal(0.25f, Engine.Prefs.GetFloat("AudioBackgroundVolumns", -1f), 4);
     }
@@ -48,15 +48,15 @@ public sealed class SoundManagerTests : IDisposable
     {
         RestartWith(Prefs(storedMusic, storedEffects));
         SoundManager.PlayEffAudio("BtnSound");
-        Assert.Equal(music, SoundManager.AudioBackgroundVolumns, 4);
-        Assert.Equal(effects, SoundManager.AudioEffectVolumns, 4);
+        Assert.Equal(music, SoundManager.MusicVolume, 4);
+        Assert.Equal(effects, SoundManager.EffectVolume, 4);
     }
 
     [Fact]
     public void Nothing_stored_means_full_volume_everywhere()
     {
-        Assert.Equal(1f, SoundManager.GetAudioBGVolumns());
-        Assert.Equal(1f, SoundManager.GetAudioEffectVolumns());
+        Assert.Equal(1f, SoundManager.StoredMusicVolume());
+        Assert.Equal(1f, SoundManager.StoredEffectVolume());
         SoundManager.PlayMusic("BGM");
         Assert.Equal(1f, SoundManager.musicSource!.volume);
         Assert.False(Engine.Prefs.HasKey("AudioBackgroundVolumns"));
@@ -65,14 +65,14 @@ public sealed class SoundManagerTests : IDisposable
     [Fact]
     public void An_effect_plays_at_the_effects_volume_times_its_own_factor()
     {
-        SoundManager.SetAudioEffectVolumns(0.8f);
+        SoundManager.SetEffectVolume(0.8f);
         var rec = new SoundManager.AudioData(SoundManager.Find("GetCoin")!.audioSource, 0.5f);
         SoundManager.PlayEffAudio(rec);
         Assert.Equal(0.4f, SoundManager.effectSource!.volume, 4);
         Assert.True(SoundManager.effectSource.isPlaying);
 
         // Moving the slider while it plays keeps the factor.
-        SoundManager.SetAudioEffectVolumns(0.5f);
+        SoundManager.SetEffectVolume(0.5f);
         Assert.Equal(0.25f, SoundManager.effectSource.volume, 4);
     }
 
@@ -128,12 +128,12 @@ public sealed class SoundManagerTests : IDisposable
     [Fact]
     public void Every_sound_the_game_names_is_in_the_shipped_library()
     {
-        foreach (var (name, volumn) in SoundManager.DefaultLibrary)
+        foreach (var (name, volume) in SoundManager.DefaultLibrary)
         {
             var rec = SoundManager.Find(name);
             Assert.True(rec is not null, $"no sound '{name}'");
             Assert.InRange(rec!.audioSource!.length, 0.05f, 120f);
-            Assert.InRange(volumn, 0.05f, 1f);
+            Assert.InRange(volume, 0.05f, 1f);
         }
         Assert.Empty(_host.errors);
     }
@@ -141,12 +141,12 @@ public sealed class SoundManagerTests : IDisposable
     [Fact]
     public void Slider_values_are_kept_between_zero_and_one_and_stored()
     {
-        SoundManager.SetAudioBackgroundVolumns(1.7f);
-        SoundManager.SetAudioEffectVolumns(-3f);
-        SoundManager.SetAudioEffectVolumns(float.NaN);
+        SoundManager.SetMusicVolume(1.7f);
+        SoundManager.SetEffectVolume(-3f);
+        SoundManager.SetEffectVolume(float.NaN);
         Assert.Equal(1f, Engine.Prefs.GetFloat("AudioBackgroundVolumns", -1f));
         Assert.Equal(0f, Engine.Prefs.GetFloat("AudioEffectVolumns", -1f));
-        Assert.Equal(0f, SoundManager.AudioEffectVolumns);
+        Assert.Equal(0f, SoundManager.EffectVolume);
     }
 
     [Fact]

@@ -64,7 +64,9 @@ public static class TestReplays
 /// by its map name — "ok" ends as recorded (3 kills, level 4, 50 coins, 90 s), "bare" too but says only kills
 /// and its own time (as builds without the battle's figures do), "departs" departs, "refuse" is
 /// refused (exit 2), "hang" never ends, "crash" dies, "garbage" writes a report that is not one. Every re-run
-/// appends the replay's digest to runs.log.
+/// appends the replay's digest to runs.log. It keeps warm (<c>--replay-serve</c>, the same cases answered as
+/// frames, "huge" announcing an answer over the cap) unless made without, as builds before that mode were; every
+/// serving process it starts appends a line to serves.log.
 /// </summary>
 public sealed class FakeGame : IDisposable
 {
@@ -74,6 +76,7 @@ public sealed class FakeGame : IDisposable
     public string dir { get; } = Path.Combine(Path.GetTempPath(), "quorvel-fake-game-" + Guid.NewGuid().ToString("N"));
     public string path => Path.Combine(dir, "bin", "quorvel");
     public string runsLog => Path.Combine(dir, "runs.log");
+    public string servesLog => Path.Combine(dir, "serves.log");
 
     private static string MakeContent(string at)
     {
@@ -84,16 +87,37 @@ public sealed class FakeGame : IDisposable
         return at;
     }
 
-    public FakeGame()
+    public FakeGame(bool warm = true)
     {
         Directory.CreateDirectory(Path.Combine(dir, "bin"));
         MakeContent(Path.Combine(dir, "content"));
         File.WriteAllText(path, $$$$"""
             #!/bin/bash
             if [ "$1" = "--version" ]; then echo "Quorvel Battle {{{{TestReplays.Version}}}}"; exit 0; fi
+            ok='{"kills":3,"battlesFinished":1,"gameSeconds":90.2,"replay":{"matches":true,"stateHash":"{{{{EndHash:x16}}}}","departsBySeconds":null,"battle":{"time":90,"kills":3,"level":4,"coins":50}}}'
+            if [ "$2" = "--replay-serve" ]; then
+              if [ "{{{{(warm ? "yes" : "no")}}}}" = no ]; then echo "Quorvel: unknown option '--replay-serve'" >&2; exit 2; fi
+              echo "$$" >> "{{{{servesLog}}}}"
+              send() { local n=${#1}; printf "$(printf '\\%03o\\%03o\\%03o\\%03o' $((n & 255)) $((n >> 8 & 255)) $((n >> 16 & 255)) $((n >> 24 & 255)))%s" "$1"; }
+              send '{"serve":1,"version":"{{{{TestReplays.Version}}}}","content":"{{{{ContentHash:x16}}}}"}'
+              f=$(mktemp)
+              while true; do
+                len=$(head -c 4 | od -An -tu4 | tr -d ' ')
+                if [ -z "$len" ] || [ "$len" = 0 ]; then rm -f "$f"; exit 0; fi
+                head -c "$len" > "$f"
+                md5sum < "$f" >> "{{{{runsLog}}}}"
+                if grep -q departs "$f"; then send '{"kills":1,"battlesFinished":1,"gameSeconds":20,"replay":{"matches":false,"stateHash":"0000000000000001","departsBySeconds":20}}'
+                elif grep -q refuse "$f"; then send '{"refused":"the frames column ends early"}'
+                elif grep -q hang "$f"; then sleep 600
+                elif grep -q crash "$f"; then echo "Unhandled exception" >&2; exit 134
+                elif grep -q bare "$f"; then send '{"kills":3,"battlesFinished":1,"gameSeconds":90.2,"replay":{"matches":true,"stateHash":"{{{{EndHash:x16}}}}","departsBySeconds":null}}'
+                elif grep -q garbage "$f"; then send '{"kills":"many"'
+                elif grep -q huge "$f"; then printf '\377\377\377\177'
+                else send "$ok"; fi
+              done
+            fi
             while [ $# -gt 0 ]; do case "$1" in --replay) f="$2"; shift;; --report) r="$2"; shift;; esac; shift; done
             md5sum < "$f" >> "{{{{runsLog}}}}"
-            ok='{"kills":3,"battlesFinished":1,"gameSeconds":90.2,"replay":{"matches":true,"stateHash":"{{{{EndHash:x16}}}}","departsBySeconds":null,"battle":{"time":90,"kills":3,"level":4,"coins":50}}}'
             if grep -q departs "$f"; then echo '{"kills":1,"battlesFinished":1,"gameSeconds":20,"replay":{"matches":false,"stateHash":"0000000000000001","departsBySeconds":20}}' > "$r"; exit 0; fi
             if grep -q refuse "$f"; then echo "Quorvel: $f: the frames column ends early" >&2; exit 2; fi
             if grep -q hang "$f"; then sleep 600; fi
@@ -187,6 +211,7 @@ public class VerifyTests
         { "refuse", "3", 3, 4, 50, 90, "the game refused the replay: the frames column ends early" },
         { "crash", "3", 3, 4, 50, 90, "could not be re-run in 2 tries: the re-run ended with exit code 134: Unhandled exception" },
         { "garbage", "3", 3, 4, 50, 90, "could not be re-run in 2 tries: the re-run's report is not readable" },
+        { "huge", "3", 3, 4, 50, 90, "could not be re-run in 2 tries: the re-run answered 2147483647 bytes, over 65536" },
     };
 
     [Theory]
@@ -209,6 +234,43 @@ public class VerifyTests
         // The worker goes on: an honest battle after it is verified.
         await Play(server, id, TestReplays.Make("ok", 3, 90, FakeGame.EndHash));
         Assert.Equal(VerifyState.Verified, (await Settled(server, 2)).state);
+    }
+
+    [Fact]
+    public async Task AWorkerKeepsItsGameProcessAcrossBattlesAndStartsAFreshOneOnlyAfterOneIsEnded()
+    {
+        using var store = TestStore.Create("sqlite");
+        using var game = new FakeGame();
+        await using var server = await Start(store, settings: game.Settings(attempts: 2));
+        // The start asked the build once whether it keeps warm.
+        Assert.Single(File.ReadAllLines(game.servesLog));
+        int id = await server.Login("warm-dev");
+        var maps = new[] { "ok", "ok", "crash", "ok", "ok" };
+        for (int i = 0; i < maps.Length; i++)
+        {
+            await Play(server, id, TestReplays.Make(maps[i], 3, 90, FakeGame.EndHash, seed: 50 + i));
+            Assert.Equal(maps[i] == "crash" ? VerifyState.Rejected : VerifyState.Verified, (await Settled(server, i + 1)).state);
+        }
+        // One process re-ran the first two and died on the crash, a second died on its second try, a third re-ran the rest.
+        Assert.Equal(1 + 3, File.ReadAllLines(game.servesLog).Length);
+        Assert.Equal(maps.Length + 1, game.Runs().Length);
+        // The four verified battles' kills, and the rejected one's none.
+        Assert.EndsWith("=12", (await server.Board(id, 1, 3)).rows);
+    }
+
+    [Fact]
+    public async Task ABuildThatCannotKeepWarmReRunsAProcessAReplay()
+    {
+        using var store = TestStore.Create("sqlite");
+        using var game = new FakeGame(warm: false);
+        await using var server = await Start(store, settings: game.Settings());
+        int id = await server.Login("cold-dev");
+        await Play(server, id, TestReplays.Make("ok", 3, 90, FakeGame.EndHash));
+        await Play(server, id, TestReplays.Make("refuse", 3, 90, FakeGame.EndHash));
+        Assert.Equal(VerifyState.Verified, (await Settled(server, 1)).state);
+        Assert.Equal("the game refused the replay: the frames column ends early", (await Settled(server, 2)).reason);
+        Assert.False(File.Exists(game.servesLog));
+        Assert.Equal(2, game.Runs().Length);
     }
 
     [Fact]

@@ -41,4 +41,4 @@ public sealed record PendingBattle(long battleId, int playerId, BattleRecord bat
 
 public enum VerifyState { Pending = 0, Verified = 1, Rejected = 2 }
 
-public sealed record PendingState(VerifyState state, int attempts, string reason, string verifier);
+public sealed record PendingState(VerifyState state, int attempts, string reason, string verifier, int playerId = 0);

@@ -263,9 +263,9 @@ public abstract class SqlGameStore : IGameStore, ISessionStore, IVerifyStore
         => Retrying(async () =>
         {
             await using var conn = await OpenAsync(ct);
-            await using var cmd = Command(conn, null, "SELECT state, attempts, reason, verifier FROM pending_battles WHERE id = @id", ("id", battleId));
+            await using var cmd = Command(conn, null, "SELECT state, attempts, reason, verifier, player_id FROM pending_battles WHERE id = @id", ("id", battleId));
             await using var r = await cmd.ExecuteReaderAsync(ct);
-            return await r.ReadAsync(ct) ? new PendingState((VerifyState)r.GetInt32(0), r.GetInt32(1), r.GetString(2), r.GetString(3)) : null;
+            return await r.ReadAsync(ct) ? new PendingState((VerifyState)r.GetInt32(0), r.GetInt32(1), r.GetString(2), r.GetString(3), r.GetInt32(4)) : null;
         });
 
     public Task<int> CountPendingAsync(int playerId, CancellationToken ct)

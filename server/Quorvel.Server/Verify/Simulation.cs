@@ -148,7 +148,20 @@ public sealed class GameProcessSimulation : IReplaySimulation
             var info = new FileInfo(path);
             if (!info.Exists) return new RunOutcome(RunKind.Failed, "the re-run wrote no report");
             if (info.Length > MaxReportBytes) return new RunOutcome(RunKind.Failed, "the re-run's report is too large");
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            return ParseReport(File.ReadAllBytes(path));
+        }
+        catch (IOException)
+        {
+            return new RunOutcome(RunKind.Failed, "the re-run's report is not readable");
+        }
+    }
+
+    /// <summary>A re-run's report (the JSON of <c>--report</c>), read as untrusted: every field checked for its kind.</summary>
+    internal static RunOutcome ParseReport(byte[] json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
             var root = doc.RootElement;
             var replay = root.GetProperty("replay");
             bool matches = replay.GetProperty("matches").GetBoolean();
@@ -170,7 +183,7 @@ public sealed class GameProcessSimulation : IReplaySimulation
             }
             return new RunOutcome(RunKind.Finished, "", new RerunResult(matches, hash, kills, finished, departs, gameSeconds, seconds, level, coins));
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IOException)
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
             return new RunOutcome(RunKind.Failed, "the re-run's report is not readable");
         }

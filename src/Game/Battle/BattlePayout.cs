@@ -27,9 +27,20 @@ public static class BattlePayout
         bic.rewardSettled = true;
         bic.rankIndex = playerRankIndex + 1;
         int levelBefore = profile.m_userInfo.level, expBefore = profile.GetExpInCurLevel();
-        // A battle watched again has been paid for once already.
+        // A battle watched again has been paid for once already; what it would pay is noted for the re-run's report.
         bool credit = !Replays.ReplayPlayback.active;
         if (credit) Pay(bic, profile, tasks);
+        else
+        {
+            Replays.ReplayPlayback.NotePayout(new CommitBattleInfo
+            {
+                gameTime = bic.m_BattleTime,
+                gameKills = bic.m_killNum,
+                level = bic.m_BattleLevel,
+                rewardCoin = bic.GetRewardCoin(),
+                rewardExp = bic.GetRewardExp(),
+            });
+        }
         bic.paid = new BattlePay(bic.GetRewardCoin(), bic.GetRewardExp(), levelBefore, expBefore, credit);
         return bic.paid;
     }

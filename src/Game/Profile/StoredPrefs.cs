@@ -22,8 +22,8 @@ public static class StoredPrefs
     public const string TUTORIAL_FINISH = "TUTORIAL_FINISH";
     public const string VIDEO_WATCHED_WEAPON = "VIDEO_WATCHED_WEAPON_";
     public const string VIDEO_WATCHED_HERO = "VIDEO_WATCHED_HERO_";
-    public const string AUDIO_BACKGROUND_VOLUMNS = "AudioBackgroundVolumns";
-    public const string AUDIO_EFFECT_VOLUMNS = "AudioEffectVolumns";
+    public const string AUDIO_MUSIC_VOLUME = "AudioBackgroundVolumns";
+    public const string AUDIO_EFFECT_VOLUME = "AudioEffectVolumns";
 
     public static void SetInt(string key, int value) => Prefs.SetInt(key, value);
     public static int GetInt(string key) => Prefs.GetInt(key, 0);

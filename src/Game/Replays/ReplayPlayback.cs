@@ -33,6 +33,13 @@ public static class ReplayPlayback
     public static float? departedAt { get; private set; }
     public static bool matches => finished && departedAt is null && s_replay is not null && stateHash == s_replay.endHash;
 
+    /// <summary>
+    /// The battle's figures when its result screen paid it, as the battle's report to the server gives them; null
+    /// before that. The battle's clock may run on a little after (the recording ends later), so a re-run is
+    /// compared with these.
+    /// </summary>
+    public static Quorvel.Profile.CommitBattleInfo? payout { get; private set; }
+
     /// <summary>Called once the last recorded frame has played.</summary>
     public static Action? finishedHook;
 
@@ -45,6 +52,7 @@ public static class ReplayPlayback
             s_host = null;
             finishedHook = null;
             departedAt = null;
+            payout = null;
         };
     }
 
@@ -57,6 +65,7 @@ public static class ReplayPlayback
         active = true;
         finished = false;
         departedAt = null;
+        payout = null;
         stateHash = 0;
         seconds = 0;
         var profile = UserDataManager.Instance;
@@ -69,6 +78,12 @@ public static class ReplayPlayback
         Autoplay.battlesToPlay = null;
         DebugHelper.Log($"replay: playing {path}: a {r.ModeName} on {r.map}, {r.frameCount} frames, {r.seconds:0.0} s");
         BattleLauncher.StartBattle(r.mode, r.map, r.bots < 0 ? null : r.bots);
+    }
+
+    /// <summary>The result screen paid the battle being re-run (the first time only counts).</summary>
+    public static void NotePayout(Quorvel.Profile.CommitBattleInfo figures)
+    {
+        if (active && payout is null) payout = figures;
     }
 
     internal static void OnLoading(LoadKind kind, string scene)

@@ -9,9 +9,9 @@ public sealed partial class SoundManager
     public sealed class AudioData
     {
         public AudioClip? audioSource;
-        public float volumn = 1f;
+        public float volume = 1f;
 
         public AudioData() { }
-        public AudioData(AudioClip? clip, float volumn = 1f) { audioSource = clip; this.volumn = volumn; }
+        public AudioData(AudioClip? clip, float volume = 1f) { audioSource = clip; this.volume = volume; }
     }
 }

@@ -15,7 +15,7 @@ public sealed partial class SoundManager : Behaviour
     public const string KeyEffectVolume = "AudioEffectVolumns";
 
     /// <summary>Every sound the game plays, with its volume factor, used when the scene gives no library.</summary>
-    public static readonly (string name, float volumn)[] DefaultLibrary =
+    public static readonly (string name, float volume)[] DefaultLibrary =
     {
         ("BGM", 0.55f), ("GameMsc", 0.5f), ("BtnSound", 0.8f), ("throw1", 0.7f), ("hit_wall", 0.8f), ("hit_player", 0.8f),
         ("GetExp", 0.6f), ("GetCoin", 0.7f), ("LevelUp", 0.9f), ("Poison", 0.7f), ("choose_mode", 0.8f), ("killed", 0.9f),
@@ -33,8 +33,8 @@ public sealed partial class SoundManager : Behaviour
     private static SoundManager? s_instance;
 
     /// <summary>The current music and effects volumes; 1 before the manager starts.</summary>
-    public static float AudioBackgroundVolumns = 1f;
-    public static float AudioEffectVolumns = 1f;
+    public static float MusicVolume = 1f;
+    public static float EffectVolume = 1f;
 
     static SoundManager()
     {
@@ -48,7 +48,7 @@ public sealed partial class SoundManager : Behaviour
         BgAudioSource = EffAudio = null;
         s_effect = null;
         s_instance = null;
-        AudioBackgroundVolumns = AudioEffectVolumns = 1f;
+        MusicVolume = EffectVolume = 1f;
     }
 
     public static bool hasInstance => s_instance is not null && !s_instance.IsDestroyed;
@@ -72,10 +72,10 @@ public sealed partial class SoundManager : Behaviour
         BuildLibrary();
         TakeSources();
         // The player's stored choice holds from run to run.
-        AudioBackgroundVolumns = StoredVolume(KeyBackgroundVolume);
-        AudioEffectVolumns = StoredVolume(KeyEffectVolume);
-        BgAudioSource!.volume = AudioBackgroundVolumns;
-        EffAudio!.volume = AudioEffectVolumns;
+        MusicVolume = StoredVolume(KeyBackgroundVolume);
+        EffectVolume = StoredVolume(KeyEffectVolume);
+        BgAudioSource!.volume = MusicVolume;
+        EffAudio!.volume = EffectVolume;
     }
 
     protected override void OnDestroy()
@@ -91,7 +91,7 @@ public sealed partial class SoundManager : Behaviour
         {
             records = new AudioData[DefaultLibrary.Length];
             for (int i = 0; i < records.Length; i++)
-                records[i] = new AudioData(ContentLoader.Load<AudioClip>("Audio/" + DefaultLibrary[i].name), DefaultLibrary[i].volumn);
+                records[i] = new AudioData(ContentLoader.Load<AudioClip>("Audio/" + DefaultLibrary[i].name), DefaultLibrary[i].volume);
         }
         foreach (var rec in records)
         {
@@ -167,7 +167,7 @@ public sealed partial class SoundManager : Behaviour
     public static void PlayEffAudio(AudioData? audioClip)
     {
         if (!EnsureManager()) return;
-        EffAudio!.volume = AudioEffectVolumns;
+        EffAudio!.volume = EffectVolume;
         if (audioClip?.audioSource is null)
         {
             Log.Warn("[AudioManager/PlayAudioEffectB()] audioClip==null ! Please Check! ");
@@ -175,7 +175,7 @@ public sealed partial class SoundManager : Behaviour
         }
         s_effect = audioClip;
         EffAudio.clip = audioClip.audioSource;
-        EffAudio.volume = AudioEffectVolumns * audioClip.volumn;
+        EffAudio.volume = EffectVolume * audioClip.volume;
         EffAudio.Play();
     }
 
@@ -199,7 +199,7 @@ public sealed partial class SoundManager : Behaviour
     {
         if (!EnsureManager()) return;
         if (audioClip?.audioSource is not null && ReferenceEquals(BgAudioSource!.clip, audioClip.audioSource)) return;
-        BgAudioSource!.volume = AudioBackgroundVolumns;
+        BgAudioSource!.volume = MusicVolume;
         if (audioClip?.audioSource is null)
         {
             Log.Warn("[AudioManager/PlayBackground()] audioClip==null !");
@@ -235,7 +235,7 @@ public sealed partial class SoundManager : Behaviour
         src.Stop();
         src.clip = rec.audioSource;
         src.loop = true;
-        src.volume = AudioBackgroundVolumns;
+        src.volume = MusicVolume;
         src.Play();
     }
 
@@ -248,27 +248,27 @@ public sealed partial class SoundManager : Behaviour
 
     // ---------------------------------------------------------------- volumes
 
-    public static void SetAudioBackgroundVolumns(float v)
+    public static void SetMusicVolume(float v)
     {
         if (!float.IsFinite(v)) return;
         v = Math.Clamp(v, 0f, 1f);
-        AudioBackgroundVolumns = v;
+        MusicVolume = v;
         if (BgAudioSource is not null && !BgAudioSource.IsDestroyed) BgAudioSource.volume = v;
         Prefs.SetFloat(KeyBackgroundVolume, v);
     }
 
-    public static void SetAudioEffectVolumns(float v)
+    public static void SetEffectVolume(float v)
     {
         if (!float.IsFinite(v)) return;
         v = Math.Clamp(v, 0f, 1f);
-        AudioEffectVolumns = v;
-        if (EffAudio is not null && !EffAudio.IsDestroyed) EffAudio.volume = v * (s_effect?.volumn ?? 1f);
+        EffectVolume = v;
+        if (EffAudio is not null && !EffAudio.IsDestroyed) EffAudio.volume = v * (s_effect?.volume ?? 1f);
         Prefs.SetFloat(KeyEffectVolume, v);
     }
 
     /// <summary>The stored music volume; full volume when nothing is stored (the volume that plays then).</summary>
-    public static float GetAudioBGVolumns() => StoredVolume(KeyBackgroundVolume);
+    public static float StoredMusicVolume() => StoredVolume(KeyBackgroundVolume);
 
     /// <summary>The stored effects volume; full volume when nothing is stored.</summary>
-    public static float GetAudioEffectVolumns() => StoredVolume(KeyEffectVolume);
+    public static float StoredEffectVolume() => StoredVolume(KeyEffectVolume);
 }

@@ -17,7 +17,7 @@ public class SettingsAndBarTests
     [Fact]
     public void BothSlidersStartAtTheStoredVolumesAndStoreWhatThePlayerSets()
     {
-        var prefs = "{\"ints\": {\"TUTORIAL_FINISH\": 1}, \"floats\": {\"" + StoredPrefs.AUDIO_BACKGROUND_VOLUMNS + "\": 0.3, \"" + StoredPrefs.AUDIO_EFFECT_VOLUMNS + "\": 0.6}, \"strings\": {}}";
+        var prefs = "{\"ints\": {\"TUTORIAL_FINISH\": 1}, \"floats\": {\"" + StoredPrefs.AUDIO_MUSIC_VOLUME + "\": 0.3, \"" + StoredPrefs.AUDIO_EFFECT_VOLUME + "\": 0.6}, \"strings\": {}}";
         using var h = BootToMenu(prefsJson: prefs);
         Main.btnSystemSet!.Press();
         var s = Settings;
@@ -26,12 +26,12 @@ public class SettingsAndBarTests
         Assert.Equal(0.6f, s.soundSlider!.value, 3);
         s.musicSlider.value = 0.8f;
         s.soundSlider.value = 0.1f;
-        Assert.Equal(0.8f, SoundManager.AudioBackgroundVolumns, 3);
-        Assert.Equal(0.1f, SoundManager.AudioEffectVolumns, 3);
+        Assert.Equal(0.8f, SoundManager.MusicVolume, 3);
+        Assert.Equal(0.1f, SoundManager.EffectVolume, 3);
         s.btnClose!.Press();
         var stored = PrefsFile(h).GetProperty("floats");
-        Assert.Equal(0.8f, stored.GetProperty(StoredPrefs.AUDIO_BACKGROUND_VOLUMNS).GetSingle(), 3);
-        Assert.Equal(0.1f, stored.GetProperty(StoredPrefs.AUDIO_EFFECT_VOLUMNS).GetSingle(), 3);
+        Assert.Equal(0.8f, stored.GetProperty(StoredPrefs.AUDIO_MUSIC_VOLUME).GetSingle(), 3);
+        Assert.Equal(0.1f, stored.GetProperty(StoredPrefs.AUDIO_EFFECT_VOLUME).GetSingle(), 3);
         // Opened again, the sliders show what was set.
         Main.btnSystemSet.Press();
         Assert.Equal(0.8f, s.musicSlider.value, 3);

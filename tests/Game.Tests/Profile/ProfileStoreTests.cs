@@ -54,7 +54,7 @@ public sealed class ProfileStoreTests : IDisposable
         Assert.Equal(0, StoredPrefs.GetInt(StoredPrefs.VideoWatchedHeroKey(9025)));
         Assert.Equal("", StoredPrefs.GetString(StoredPrefs.ORIGIN_WEAPON_USE));
         Assert.Equal(DateTime.MinValue, StoredPrefs.GetDateTime(StoredPrefs.LAST_LOGIN_TIME));
-        Assert.Equal(1f, StoredPrefs.GetFloat(StoredPrefs.AUDIO_BACKGROUND_VOLUMNS, 1f));
+        Assert.Equal(1f, StoredPrefs.GetFloat(StoredPrefs.AUDIO_MUSIC_VOLUME, 1f));
         Assert.Equal("VIDEO_WATCHED_WEAPON_1005", StoredPrefs.VideoWatchedWeaponKey(1005));
     }
 

@@ -97,15 +97,15 @@ public sealed partial class UISystemSetPage : GUIControl
         MenuUi.Bind(btnPrivate, OpenPrivacy);
         if (musicSlider is not null)
         {
-            musicSlider.SetQuietly(SoundManager.GetAudioBGVolumns());
-            musicSlider.onValueChanged.AddListener(SoundManager.SetAudioBackgroundVolumns);
+            musicSlider.SetQuietly(SoundManager.StoredMusicVolume());
+            musicSlider.onValueChanged.AddListener(SoundManager.SetMusicVolume);
         }
         if (soundSlider is not null)
         {
             // The stored volume, like the music slider: a slider that starts elsewhere would reset the
             // player's choice at the first touch.
-            soundSlider.SetQuietly(SoundManager.GetAudioEffectVolumns());
-            soundSlider.onValueChanged.AddListener(SoundManager.SetAudioEffectVolumns);
+            soundSlider.SetQuietly(SoundManager.StoredEffectVolume());
+            soundSlider.onValueChanged.AddListener(SoundManager.SetEffectVolume);
         }
         if (version is not null) version.text = "v" + Application.version;
 
@@ -139,8 +139,8 @@ public sealed partial class UISystemSetPage : GUIControl
     public void Refresh()
     {
         Bind();
-        musicSlider?.SetQuietly(SoundManager.GetAudioBGVolumns());
-        soundSlider?.SetQuietly(SoundManager.GetAudioEffectVolumns());
+        musicSlider?.SetQuietly(SoundManager.StoredMusicVolume());
+        soundSlider?.SetQuietly(SoundManager.StoredEffectVolume());
         ShowLanguage(LanguageManager.currentLanguage == LanguageManager.KEY_CN ? LanguageManager.KEY_CN : LanguageManager.KEY_EN);
         aimWithMouse?.SetQuietly(Quorvel.Battle.MouseAim.enabled);
     }
