@@ -195,8 +195,11 @@ public sealed partial class DataFolderProcessTests
             Replace(Path.Combine(root, "Config", "TreasureConfigure.json"), "{\"$type\": \"TreasureConfigure\", "u8.ToArray());
         });
         var data = NewDir("broken");
+        // A panel's template is read when the panel is first shown: a played profile reaches the main menu (offline,
+        // in game time, well within these frames), so the broken menu template is read.
+        File.WriteAllText(Path.Combine(data, "prefs.json"), ReplayProcessTests.Played);
         var report = Path.Combine(data, "report.json");
-        var (code, _, err) = GameProcess.Run(new[] { "--headless", "--frames", "240", "--data-dir", data, "--report", report }, Timeout,
+        var (code, _, err) = GameProcess.Run(new[] { "--headless", "--frames", "900", "--data-dir", data, "--report", report }, Timeout,
             new Dictionary<string, string?> { ["QUORVEL_CONTENT"] = content });
         Assert.True(code == 0, err);
         var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);

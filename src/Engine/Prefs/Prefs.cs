@@ -351,6 +351,38 @@ public static class Prefs
         }
     }
 
+    /// <summary>
+    /// Runs <paramref name="change"/> and saves once, as one step: when the save fails, or the change answers
+    /// false (refused), every value is put back as it was before, so memory never holds what the file does not;
+    /// a refused change saves nothing. A store that has no file, or that said at start it cannot save this run,
+    /// keeps the change in memory (as it keeps everything else). With <paramref name="keepIfNotSaved"/> a change
+    /// whose save fails stays in memory, to go out with the next save that works. Returns whether it was saved
+    /// (or kept by a store that saves nothing this run).
+    /// </summary>
+    public static bool Commit(Func<bool> change, bool keepIfNotSaved = false)
+    {
+        lock (s_lock)
+        {
+            EnsureLoaded();
+            var ints = new Dictionary<string, int>(s_ints, s_ints.Comparer);
+            var floats = new Dictionary<string, float>(s_floats, s_floats.Comparer);
+            var strings = new Dictionary<string, string>(s_strings, s_strings.Comparer);
+            bool dirty = s_dirty;
+            bool made;
+            try { made = change(); }
+            catch
+            {
+                s_ints = ints; s_floats = floats; s_strings = strings; s_dirty = dirty;
+                throw;
+            }
+            if (!made) { s_ints = ints; s_floats = floats; s_strings = strings; s_dirty = dirty; return false; }
+            if (Save() || s_saveBlocked is not null) return true;
+            if (keepIfNotSaved) return false;
+            s_ints = ints; s_floats = floats; s_strings = strings; s_dirty = dirty;
+            return false;
+        }
+    }
+
     private static byte[] Serialize()
     {
         using var ms = new MemoryStream();

@@ -90,13 +90,8 @@ public sealed class BattleEnding
             _battle.m_EndGame = true;
             yield return new WaitForSeconds(TutorialEndDelay);
             _battle.m_EndGameTask = null;
-            // A word on what comes next before the first real battle loads.
-            UI.UITutorialDone.Open(() =>
-            {
-                var scene = SceneLoadManager.RandomBattleScene();
-                _battle.services.game.gameStateManager?.ChangeState(StateType.GAME_STATE_LOADING, LoadRequest.ToBattle(scene));
-                _battle.services.battleInfo.m_BattleMode = 0;
-            });
+            // The screens say what comes next; the first real battle loads after that (GameStateTutorial.LoadFirstBattle).
+            _battle.services.events.Raise(new TutorialOverEvent());
             yield break;
         }
         yield return new WaitForSeconds(EndGameDelay);
@@ -120,10 +115,11 @@ public sealed class BattleEnding
         _battle.m_EndGame = true;
         var bus = _battle.services.events;
         bus.Raise(new RankEvent());
-        bus.Raise(new FinishEvent(_battle.ranking.GetPlayerRankIndex()));
-        BattleHooks.fillBattleOver?.Invoke();
-        UIManager.Show(UIManager.strUIBattleOver);
-        BattleHooks.showInterstitial?.Invoke();
+        // The battle settles itself, once, whether a screen shows it or not; the screens hear what it paid.
+        int rank = _battle.ranking.GetPlayerRankIndex();
+        var services = _battle.services;
+        var paid = BattlePayout.Settle(services.battleInfo, rank, services.profile, services.tasks);
+        bus.Raise(new FinishEvent(rank, paid));
         if (!_finishCounted && !_battle.m_IsTutorial)
         {
             _finishCounted = true;

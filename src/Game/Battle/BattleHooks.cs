@@ -14,10 +14,6 @@ public static class BattleHooks
     public static Func<bool>? isRewardVideoReady;
     /// <summary>Open the revive offer; it ends in <see cref="BattleSpawner.RebornPlayer"/> or <see cref="BattleEnding.ShowGameOverUI"/>.</summary>
     public static Action? openRebornOffer;
-    /// <summary>Fill the battle-over panel before it is shown.</summary>
-    public static Action? fillBattleOver;
-    /// <summary>Show an interstitial ad.</summary>
-    public static Action? showInterstitial;
     /// <summary>The human player was hit by a fighter standing at the given world point.</summary>
     public static Action<System.Numerics.Vector3>? humanHitFrom;
 
@@ -29,8 +25,6 @@ public static class BattleHooks
             setSettlementUserData = null;
             isRewardVideoReady = null;
             openRebornOffer = null;
-            fillBattleOver = null;
-            showInterstitial = null;
             humanHitFrom = null;
         };
     }

@@ -30,10 +30,12 @@ public sealed class BattleInfoController
     public int rankIndex;
     public float moveDistance;
     /// <summary>
-    /// Set once the result screen has paid: the figures shown and credited stay as they were paid, while a
-    /// battle royale plays on behind the screen or a double-reward video runs.
+    /// Set once the battle is settled (<see cref="BattlePayout.Settle"/>): the figures shown and credited stay as
+    /// they were paid, while a battle royale plays on behind the result screen or a double-reward video runs.
     /// </summary>
     public bool rewardSettled;
+    /// <summary>What the settled battle paid.</summary>
+    public BattlePay paid;
 
     public int GetRewardExp() => m_rewardExp * m_rewardTimes;
     public int GetRewardCoin() => m_rewardCoin * m_rewardTimes;
@@ -52,5 +54,6 @@ public sealed class BattleInfoController
         moveDistance = 0;
         m_rewardTimes = 1;
         rewardSettled = false;
+        paid = default;
     }
 }

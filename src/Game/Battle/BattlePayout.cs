@@ -10,16 +10,27 @@ using WebAbout;
 namespace Quorvel.Battle;
 
 /// <summary>
-/// The end of a battle, paid: the battle's coins and experience into the profile, the result tasks, the
-/// reports to the server and to prefs. The result screen calls it once per battle and shows what it paid.
+/// The end of a battle, settled: the battle's coins and experience into the profile, the result tasks, the
+/// reports to the server and to prefs. The battle settles itself once, when it ends (whether a screen shows it
+/// or not); the result screen shows what was paid and may ask for the double reward.
 /// </summary>
 public static class BattlePayout
 {
-    /// <summary>Pays the battle's rewards as they now stand (the screen calls this once per battle).</summary>
-    public static void Pay(BattleInfoController bic, UserDataManager profile, TaskInfoController tasks)
+    /// <summary>
+    /// Settles the battle that just ended, the human player ranked <paramref name="playerRankIndex"/> (from 0):
+    /// pays its rewards as they now stand, once. Asked again for the same battle it pays nothing and answers
+    /// what was paid.
+    /// </summary>
+    public static BattlePay Settle(BattleInfoController bic, int playerRankIndex, UserDataManager profile, TaskInfoController tasks)
     {
+        if (bic.rewardSettled) return bic.paid;
+        bic.rewardSettled = true;
+        bic.rankIndex = playerRankIndex + 1;
+        int levelBefore = profile.m_userInfo.level, expBefore = profile.GetExpInCurLevel();
         // A battle watched again has been paid for once already; what it would pay is noted for the re-run's report.
-        if (Replays.ReplayPlayback.active)
+        bool credit = !Replays.ReplayPlayback.active;
+        if (credit) Pay(bic, profile, tasks);
+        else
         {
             Replays.ReplayPlayback.NotePayout(new CommitBattleInfo
             {
@@ -29,18 +40,14 @@ public static class BattlePayout
                 rewardCoin = bic.GetRewardCoin(),
                 rewardExp = bic.GetRewardExp(),
             });
-            return;
         }
-        // The result tasks first: a win or the kills of a death match.
-        if (bic.m_BattleMode == 1)
-        {
-            if (bic.rankIndex == 1) tasks.CompleteTargetTask((int)TaskType.TYPEONE_WIN_NUM, 1f);
-        }
-        else tasks.CompleteTargetTask((int)TaskType.TYPEONE_DEFEAT_ENEMY_NUM, bic.m_killNum);
+        bic.paid = new BattlePay(bic.GetRewardCoin(), bic.GetRewardExp(), levelBefore, expBefore, credit);
+        return bic.paid;
+    }
 
-        profile.AddExp(bic.GetRewardExp());
-        profile.AddCoin(bic.GetRewardCoin());
-        SendGameInfo(profile);
+    /// <summary>Pays the battle's rewards as they now stand, in one profile transaction; use <see cref="Settle"/>.</summary>
+    internal static void Pay(BattleInfoController bic, UserDataManager profile, TaskInfoController tasks)
+    {
         var battle = new CommitBattleInfo
         {
             gameTime = bic.m_BattleTime,
@@ -49,16 +56,31 @@ public static class BattlePayout
             rewardCoin = bic.GetRewardCoin(),
             rewardExp = bic.GetRewardExp(),
         };
-        profile.SaveObjectInKey(StoredPrefs.BATTLEINFO, battle);
-        if (GameSettings.online) Replays.ReplayRecorder.WhenFrameRecorded(replay => SendBattleReport(battle, replay));
-
-        // The walking task hears only the distance not yet counted.
-        var move = tasks.GetToDoTaskInfo((int)TaskType.CONTROL_MOVE);
-        if (move is not null)
+        // Earned, so kept in memory for the next save should this one fail.
+        profile.Commit("battle payout", () =>
         {
-            float walked = bic.moveDistance - move.currentNum;
-            if (walked > 0f) tasks.CompleteTargetTask((int)TaskType.CONTROL_MOVE, walked);
-        }
+            // The result tasks first: a win or the kills of a death match.
+            if (bic.m_BattleMode == 1)
+            {
+                if (bic.rankIndex == 1) tasks.CompleteTargetTask((int)TaskType.TYPEONE_WIN_NUM, 1f);
+            }
+            else tasks.CompleteTargetTask((int)TaskType.TYPEONE_DEFEAT_ENEMY_NUM, bic.m_killNum);
+            profile.AddExp(bic.GetRewardExp());
+            profile.AddCoin(bic.GetRewardCoin());
+            StoreGameInfo(profile);
+            profile.SaveObjectInKey(StoredPrefs.BATTLEINFO, battle);
+            // The walking task hears only the distance not yet counted.
+            var move = tasks.GetToDoTaskInfo((int)TaskType.CONTROL_MOVE);
+            if (move is not null)
+            {
+                float walked = bic.moveDistance - move.currentNum;
+                if (walked > 0f) tasks.CompleteTargetTask((int)TaskType.CONTROL_MOVE, walked);
+            }
+            return ProfileOutcome.Done;
+        }, keepIfNotSaved: true);
+
+        SendGameInfo(profile);
+        if (GameSettings.online) Replays.ReplayRecorder.WhenFrameRecorded(replay => SendBattleReport(battle, replay));
         if (GameSettings.online && tasks.CommitTaskAbout.taskList.Count > 0)
             CoroutineManager.Instance.DoStartCoroutine(SendTaskReport());
         EventUtil.LogEventKeyValue(EventUtil.PLAYER_BATTLE, EventUtil.PLAYER_ENDLESS_KILL, bic.m_killNum.ToString(CultureInfo.InvariantCulture));
@@ -103,27 +125,37 @@ public static class BattlePayout
     public const int MaxReplayBytes = 32 * 1024;
 
     /// <summary>
-    /// The double reward after its video: the rewards count twice and the profile gets the second half.
-    /// False (and nothing paid) when the battle's reward is already doubled.
+    /// The double reward after its video, a transaction of its own: the rewards count twice and the profile gets
+    /// the second half. False (and nothing paid) before the battle is settled, for a battle watched again, or when
+    /// its reward is already doubled.
     /// </summary>
     public static bool Double(BattleInfoController bic, UserDataManager profile)
     {
-        if (bic.m_rewardTimes >= 2) return false;
-        bic.m_rewardTimes = 2;
-        profile.AddExp(bic.GetRewardExp() / 2);
-        profile.AddCoin(bic.GetRewardCoin() / 2);
+        if (!bic.rewardSettled || !bic.paid.credited || bic.m_rewardTimes >= 2) return false;
+        var outcome = profile.Commit("double reward", () =>
+        {
+            bic.m_rewardTimes = 2;
+            profile.AddExp(bic.GetRewardExp() / 2);
+            profile.AddCoin(bic.GetRewardCoin() / 2);
+            StoreGameInfo(profile);
+            return ProfileOutcome.Done;
+        }, keepIfNotSaved: true);
+        if (outcome != ProfileOutcome.Done) return false;
+        bic.paid = bic.paid with { coins = bic.GetRewardCoin(), exp = bic.GetRewardExp() };
         // The server's profile must match what the player now has.
         SendGameInfo(profile);
         return true;
     }
 
-    /// <summary>The profile as it now is, to the server and under "GAMEINFO".</summary>
-    public static void SendGameInfo(UserDataManager profile)
+    /// <summary>The profile as it now is, to the server.</summary>
+    private static void SendGameInfo(UserDataManager profile)
     {
-        var info = WebManager.BuildCommitGameInfo(profile.m_userInfo);
-        if (GameSettings.online) WebManager._instance.SendCommitGameInfo(info);
-        profile.SaveObjectInKey(StoredPrefs.GAMEINFO, info);
+        if (GameSettings.online) WebManager._instance.SendCommitGameInfo(WebManager.BuildCommitGameInfo(profile.m_userInfo));
     }
+
+    /// <summary>The profile as it now is, under "GAMEINFO".</summary>
+    private static void StoreGameInfo(UserDataManager profile)
+        => profile.SaveObjectInKey(StoredPrefs.GAMEINFO, WebManager.BuildCommitGameInfo(profile.m_userInfo));
 
     private static IEnumerator SendTaskReport()
     {

@@ -19,6 +19,14 @@ public sealed class GameStateTutorial : StateBase
         Services.SoundManager.PlayMusic("GameMsc");
     }
 
+    /// <summary>After the tutorial's wrap-up: a death match on a battle map.</summary>
+    public static void LoadFirstBattle()
+    {
+        var scene = Core.SceneLoadManager.RandomBattleScene();
+        GameManager.Instance.gameStateManager?.ChangeState(StateType.GAME_STATE_LOADING, LoadRequest.ToBattle(scene));
+        Battle.BattleInfoController.Instance.m_BattleMode = 0;
+    }
+
     public override void StateEnd(float currentStateTime)
     {
         StoredPrefs.SetInt(StoredPrefs.TUTORIAL_FINISH, 1);

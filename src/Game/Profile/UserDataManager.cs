@@ -12,7 +12,7 @@ namespace Quorvel.Profile;
 /// The player's profile in memory and in the preference store, plus a small layer that keeps any record
 /// as JSON under a key. The store is the reference: every change is written at once.
 /// </summary>
-public sealed class UserDataManager
+public sealed partial class UserDataManager
 {
     public const int Default_Weapon_ID = 1001;
     public const int Default_Hero_ID = 9025;
@@ -207,7 +207,8 @@ public sealed class UserDataManager
         EnsureUserInfo();
         int before = m_userInfo.coinNum;
         int after = Saturate((long)before + num);
-        EventBus.Instance.Raise(new CoinsChangedEvent(before, after));
+        // Inside a transaction the balance is told once it is saved (see Commit).
+        if (!inTransaction) EventBus.Instance.Raise(new CoinsChangedEvent(before, after));
         m_userInfo.coinNum = after;
         UpdateInfo<UserInfo>(StoredPrefs.USERINFO, nameof(UserInfo.coinNum), m_userInfo.coinNum);
     }

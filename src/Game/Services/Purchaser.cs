@@ -133,7 +133,7 @@ public sealed class Purchaser : Behaviour, IPurchaseListener
     }
 
     /// <summary>The main menu pays the coins; a purchase handed over before it exists waits for it (the store keeps it meanwhile).</summary>
-    private static bool PayoutReady() => UIManager.GetPanel<UIMain>(UIManager.strUIMain) is not null;
+    private static bool PayoutReady() => UIManager.IsBuilt(UIManager.strUIMain);
 
     private void PayWaiting()
     {

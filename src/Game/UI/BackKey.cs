@@ -1,18 +1,14 @@
-using FSM;
 using Quorvel.Engine;
 using Quorvel.Engine.UI;
-using Quorvel.Flow;
 using Quorvel.Services.Ads;
 using Quorvel.Services.Store;
-using Quorvel.UI.Battle;
-using Quorvel.UI.BattleOver;
-using Quorvel.UI.Offers;
 
 namespace Quorvel.UI;
 
 /// <summary>
-/// What Escape does: it closes the top-most pop-up, resumes a paused battle (or pauses a running one) and
-/// goes back from a menu page; only on the main menu itself does it ask to leave the game.
+/// What Escape (and the pad's B) does: what stands over every screen takes it first (an ad, the store's own
+/// dialog, a text edit); then the top screen of the stack decides — a pop-up closes, a battle pauses or
+/// resumes, a page goes back, and the main menu asks to leave the game.
 /// </summary>
 public static class BackKey
 {
@@ -28,36 +24,7 @@ public static class BackKey
             if (!ad.isRewarded || ad.playedToEnd) ad.Close();
             return;
         }
-
         if (TestStoreConfirm.current is { } purchase && purchase) { purchase.Cancel(); return; }
-        if (UIManager.GetPanel<UIExitPanel>(UIManager.strExitPanel) is { } exit && exit.gameObject.activeSelf) { exit.Cancel(); return; }
-        if (Shown<UISystemSetPage>(UIManager.strSystemSet) is { } settings) { if (!settings.ownsBackKey) settings.Close(); return; }
-        if (Shown<UISettlementPanel>(UIManager.strSettlementPanel) is { } levelUp) { levelUp.Close(); return; }
-        if (Shown<UITutorialDone>(UITutorialDone.PanelName) is { } wrapUp) { wrapUp.Continue(); return; }
-        if (Shown<UIReborn>(UIManager.strUIReborn) is { } revive) { revive.btnClose?.Press(); return; }
-        if (Shown<UIFreeSkill>(UIManager.strUIFreeSkill) is { } freeSkill) { freeSkill.btnNo?.Press(); return; }
-        if (UIManager.IsShown(UIManager.strRewardPanel)) { UIManager._hide(UIManager.strRewardPanel); return; }
-        if (Shown<UIShopPage>(UIManager.strShopPanel) is { } shop) { shop.Close(); return; }
-        if (Shown<UIDailyRewardPanel>(UIManager.strDailyRewardPanel) is { } daily) { daily.OnClose(); return; }
-
-        var state = GameManager.Instance.CurrentStateType;
-        if (state is StateType.GAME_STATE_BATTLE or StateType.GAME_STATE_TUTORIAL)
-        {
-            if (Shown<UIBattlePanel>(UIManager.strUIBattlePanel) is not { } hud) return;
-            if (hud.systemPage is { } pause && pause.activeSelf) hud.btnContinue?.Press();
-            else if (hud.levelSkillPanel is not { activeSelf: true }) hud.btnReset?.Press();
-            return;
-        }
-
-        if (Shown<UICharacterPage>(UIManager.strUICharacterPage) is { } heroes) { heroes.Back(); return; }
-        if (Shown<UIWeaponPage>(UIManager.strUIWeaponPage) is { } weapons) { weapons.Back(); return; }
-        if (Shown<UIChooseMode>(UIManager.strUIModeChoose) is { } modes) { modes.Back(); return; }
-        if (Shown<UITaskPanel>(UIManager.strTaskPanel) is { } tasks) { if (!tasks.ClosePopup()) tasks.Back(); return; }
-        if (Shown<UIRankPanel>(UIManager.strRankPanel) is { } rank) { UIManager.ShowAndHide(UIManager.strUIMain, rank, false); return; }
-        if (Shown<UIReplaysPage>(UIReplaysPage.PanelName) is { } replays) { replays.Back(); return; }
-        if (state == StateType.GAME_STATE_MAIN && UIManager.IsShown(UIManager.strUIMain)) UIExitPanel.AskToQuit();
+        UIManager.Back();
     }
-
-    private static T? Shown<T>(string name) where T : GUIControl
-        => UIManager.GetPanel<T>(name) is { } p && p.gameObject.activeSelf ? p : null;
 }

@@ -3,7 +3,7 @@ using Quorvel.Engine.Rendering;
 
 namespace Quorvel.UI;
 
-/// <summary>The persistent UI root: loads the loading screen and every panel (inactive) under its 2D canvas.</summary>
+/// <summary>The persistent UI root: shows the loading screen; the panels are built under its 2D canvas when first shown.</summary>
 public sealed class UIController : Behaviour
 {
     public static UIController? instance;
@@ -31,6 +31,12 @@ public sealed class UIController : Behaviour
         UIManager.GetPanel<UILoading>(UIManager.strUILoading)?.SetProgress(0.1f);
         UIManager.Show(UIManager.strUILoading, false);
         UIManager.PreLoad(uiCanvas);
+        // What the panels do while none of them may be built yet: the back key, the revive offer, the new day's
+        // tasks, the menus' part of unattended play.
+        Flow.GameLauncher.backKeyPressed = BackKey.Handle;
+        Quorvel.Battle.BattleHooks.openRebornOffer = Offers.UIReborn.OpenFromBattle;
+        DailyTaskClock.Ensure();
+        MenuAutoplay.Ensure();
     }
 
     /// <summary>A child of the UI root by path, or none.</summary>

@@ -4,7 +4,12 @@ using Quorvel.Services;
 
 namespace Quorvel.UI;
 
-/// <summary>The registry of panels by name and the rules for showing and hiding them.</summary>
+/// <summary>
+/// The registry of panels by name, the rules for showing and hiding them, and the screen stack: every panel
+/// shown is a screen on the stack (a pop-up over the pages, a dialog over the pop-ups, the latest on top of
+/// its layer). <see cref="Push"/>, <see cref="Pop"/> and <see cref="Replace"/> move it; the older names
+/// (Show, Hide, ShowAndHide) do the same. The back key goes to the screen on top.
+/// </summary>
 public static class UIManager
 {
     public const string strUILoading = "UILoading";
@@ -44,26 +49,55 @@ public static class UIManager
 
     static UIManager()
     {
-        Engine.Engine.resetHooks += () => { m_Controls.Clear(); s_order.Clear(); go = null; };
+        Engine.Engine.resetHooks += () => { m_Controls.Clear(); s_order.Clear(); s_stack.Clear(); s_canvas = null; s_missing.Clear(); go = null; };
     }
 
+    // Where the panels are built, each the first time it is asked for; and those found missing (asked once).
+    private static GameObject? s_canvas;
+    private static readonly HashSet<string> s_missing = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Names the canvas the panels go under. None is built now: each is built the first time it is shown or
+    /// asked for, so the start-up pays for none of the pages a run never opens.
+    /// </summary>
     public static void PreLoad(GameObject canvas)
     {
-        var missing = new List<string>();
-        foreach (var n in uiNames) LoadUI(canvas, n, false, missing);
-        // The pages still to come are one line at start-up, not a warning each.
-        if (missing.Count > 0) DebugHelper.Log("panels not in the content yet: " + string.Join(", ", missing));
+        s_canvas = canvas;
+        s_missing.Clear();
     }
 
-    public static GameObject? LoadUI(GameObject canvas, string name, bool underCanvas) => LoadUI(canvas, name, underCanvas, null);
+    /// <summary>Builds the panels now if they are not yet (to be shown soon, without a build in the middle of play).</summary>
+    public static void Prepare(params string[] names)
+    {
+        foreach (var n in names) _ = Find(n);
+    }
 
-    private static GameObject? LoadUI(GameObject canvas, string name, bool underCanvas, List<string>? missing)
+    /// <summary>Whether the panel has been built (asking builds nothing).</summary>
+    public static bool IsBuilt(string name) => m_Controls.TryGetValue(name, out var p) && p;
+
+    // The panel's template by its name (the task panel registers under another name than its template's).
+    private static string? TemplateOf(string name)
+    {
+        if (name == strTaskPanel) return "TaskPanel";
+        return Array.IndexOf(uiNames, name) >= 0 ? name : null;
+    }
+
+    private static GUIControl? Build(string name)
+    {
+        if (s_canvas is null || !s_canvas || s_missing.Contains(name) || TemplateOf(name) is not { } template) return null;
+        if (LoadUI(s_canvas, template, false) is null) { s_missing.Add(name); return null; }
+        if (m_Controls.TryGetValue(name, out var p) && p) return p;
+        s_missing.Add(name);
+        DebugHelper.LogWarning($"panel template '{template}' holds no panel named '{name}'");
+        return null;
+    }
+
+    public static GameObject? LoadUI(GameObject canvas, string name, bool underCanvas)
     {
         var template = ContentLoader.Load<GameObject>(PrefabFolder + name);
         if (template is null)
         {
-            if (missing is not null) missing.Add(name);
-            else DebugHelper.LogWarning($"panel '{name}' is not in the content yet");
+            DebugHelper.Log($"panel '{name}' is not in the content yet");
             return null;
         }
         var copy = EngineObject.Instantiate(template, canvas.transform, false);
@@ -89,15 +123,93 @@ public static class UIManager
             m_Controls.Remove(panel.Name);
             s_order.Remove(panel.Name);
         }
+        s_stack.Remove(panel);
+    }
+
+    // ---------------------------------------------------------------- the screen stack
+
+    private static readonly List<GUIControl> s_stack = new();
+
+    /// <summary>The screens shown, bottom first.</summary>
+    public static IReadOnlyList<GUIControl> stack => s_stack;
+
+    /// <summary>The screen on top: the latest shown of the highest layer that is still on screen.</summary>
+    public static GUIControl? top
+    {
+        get
+        {
+            for (int i = s_stack.Count - 1; i >= 0; i--)
+            {
+                var p = s_stack[i];
+                // A panel that put itself away without the manager is no longer a screen.
+                if (p && p.gameObject.activeSelf) return p;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Shows a screen over the others of its layer (the one under it is suspended).</summary>
+    public static void Push(string name) => Show(name);
+
+    /// <summary>Takes the top screen away; the one under it resumes.</summary>
+    public static void Pop()
+    {
+        if (top is { } t) Hide(t.Name);
+    }
+
+    /// <summary>Puts a screen in place of the top one (a page going to another).</summary>
+    public static void Replace(string name, bool need3DCamera = false) => ShowAndHide(name, top, need3DCamera);
+
+    /// <summary>Escape or the pad's B: the top screen decides. True when it took the key.</summary>
+    public static bool Back() => top is { } t && t.OnBack();
+
+    private static void Entered(GUIControl p)
+    {
+        // Panels that put themselves away without the manager have left.
+        for (int i = s_stack.Count - 1; i >= 0; i--)
+        {
+            var gone = s_stack[i];
+            if (ReferenceEquals(gone, p) || (gone && gone.gameObject.activeSelf)) continue;
+            s_stack.RemoveAt(i);
+            if (gone) Tell(gone, static s => s.OnExit(), "exiting");
+        }
+        var before = top;
+        bool known = s_stack.Remove(p);
+        int at = s_stack.Count;
+        while (at > 0 && s_stack[at - 1].layer > p.layer) at--;
+        s_stack.Insert(at, p);
+        if (!known) Tell(p, static s => s.OnEnter(), "entering");
+        if (before is not null && !ReferenceEquals(before, p) && ReferenceEquals(top, p)) Tell(before, static s => s.OnSuspend(), "suspending");
+    }
+
+    private static void Exited(GUIControl p)
+    {
+        // It has just been put away: it was on top when nothing shown stands over it.
+        bool wasTop = false;
+        for (int i = s_stack.Count - 1; i >= 0; i--)
+        {
+            var q = s_stack[i];
+            if (ReferenceEquals(q, p)) { wasTop = true; break; }
+            if (q && q.gameObject.activeSelf) break;
+        }
+        if (!s_stack.Remove(p)) return;
+        Tell(p, static s => s.OnExit(), "exiting");
+        if (wasTop && top is { } t) Tell(t, static s => s.OnResume(), "resuming");
+    }
+
+    private static void Tell(GUIControl p, Action<GUIControl> what, string doing)
+    {
+        try { what(p); }
+        catch (Exception e) { Engine.Log.Exception(e, $"screen {p.Name} failed {doing}"); }
     }
 
     private static GUIControl? Find(string name)
     {
-        if (!m_Controls.TryGetValue(name, out var p)) return null;
-        return p ? p : null;
+        if (m_Controls.TryGetValue(name, out var p) && p) return p;
+        return Build(name);
     }
 
-    public static bool IsShown(string name) => Find(name) is { } p && p.gameObject.activeSelf;
+    public static bool IsShown(string name) => m_Controls.TryGetValue(name, out var p) && p && p.gameObject.activeSelf;
 
     public static void Show(string name, bool need3DCamera = false)
     {
@@ -106,6 +218,7 @@ public static class UIManager
         HideOrShowBg(name);
         HideRightTopBar(name, need3DCamera);
         p.OnShow();
+        Entered(p);
         EventUtil.LogShowPanelEvent(name);
         Shown(name, true);
     }
@@ -115,6 +228,7 @@ public static class UIManager
         var p = Find(name);
         if (p is null || p.gameObject.activeSelf) return;
         p.gameObject.SetActive(true);
+        Entered(p);
         EventUtil.LogShowPanelEvent(name);
         Shown(name, true);
     }
@@ -124,8 +238,9 @@ public static class UIManager
         if (toHide is not null && toHide.Name == name) return;
         var target = Find(name);
         if (target is null) return;
-        if (toHide is not null && toHide && toHide.gameObject.activeSelf) { toHide.OnHide(); Shown(toHide.Name, false); }
+        if (toHide is not null && toHide && toHide.gameObject.activeSelf) { toHide.OnHide(); Exited(toHide); Shown(toHide.Name, false); }
         if (!target.gameObject.activeSelf) target.OnShow();
+        Entered(target);
         HideOrShowBg(name);
         HideRightTopBar(name, need3DCamera);
         EventUtil.LogShowPanelEvent(name);
@@ -138,6 +253,7 @@ public static class UIManager
         if (p is null || !p.gameObject.activeSelf) return;
         HideRightTopBar(name, need3DCamera);
         p.OnHide();
+        Exited(p);
         Shown(name, false);
     }
 
@@ -146,6 +262,7 @@ public static class UIManager
         var p = Find(name);
         if (p is null || !p.gameObject.activeSelf) return;
         p.gameObject.SetActive(false);
+        Exited(p);
         Shown(name, false);
     }
 

@@ -50,15 +50,19 @@ public sealed class BattlePayoutTests : IDisposable
         UserDataManager.Instance.SaveObjectInKey(StoredPrefs.TASKINFO, db);
     }
 
-    private static void Pay(BattleInfoController bic) => BattlePayout.Pay(bic, UserDataManager.Instance, TaskInfoController.Instance);
+    private static BattlePay Pay(BattleInfoController bic) => BattlePayout.Settle(bic, bic.rankIndex - 1, UserDataManager.Instance, TaskInfoController.Instance);
 
     [Fact]
     public void TheBattlesRewardsGoIntoTheProfileAndItsRecordIsKept()
     {
         var bic = Battle(mode: 0, rank: 0);
-        Pay(bic);
+        var paid = Pay(bic);
         var user = UserDataManager.Instance;
         Assert.Equal((130, 50), (user.m_userInfo.coinNum, user.m_userInfo.expNum));
+        Assert.Equal(new BattlePay(30, 50, 1, 0, true), paid);
+        // Settled once: asked again, it answers the same and pays nothing more.
+        Assert.Equal(paid, Pay(bic));
+        Assert.Equal(130, user.m_userInfo.coinNum);
         var stored = user.GetObjectByKey<CommitBattleInfo>(StoredPrefs.BATTLEINFO);
         Assert.Equal((95.0, 4, 3, 30, 50), (stored.gameTime, stored.gameKills, stored.level, stored.rewardCoin, stored.rewardExp));
         Assert.Equal(130, user.GetObjectByKey<CommitGameInfo>(StoredPrefs.GAMEINFO).coinNum);

@@ -16,8 +16,7 @@ public class EndOfBattleTests
         {
             BattleHooks.isRewardVideoReady = () => videoReady;
             BattleHooks.openRebornOffer = () => rebornOffers++;
-            BattleHooks.fillBattleOver = () => gameOvers++;
-            EventBus.Instance.Subscribe<FinishEvent>((FinishEvent e) => finishRanks.Add(e.playerRankIndex));
+            EventBus.Instance.Subscribe<FinishEvent>(e => { gameOvers++; finishRanks.Add(e.playerRankIndex); });
         }
     }
 
@@ -88,6 +87,33 @@ public class EndOfBattleTests
         Assert.Equal(1, global::Quorvel.Flow.GameServices.root.run.battlesFinished);
     }
 
+    [Fact]
+    public void ABattlePaysOnceAtItsEndWithNoScreenAtAll()
+    {
+        using var w = new BattleWorld(seed: 2);
+        w.ThreeAreas();
+        w.t.Step();
+        var paid = new List<BattlePay>();
+        EventBus.Instance.Subscribe<FinishEvent>(e => paid.Add(e.paid));
+        var user = Quorvel.Profile.UserDataManager.Instance;
+        user.InitUserInfo();
+        var (coins, exp) = (user.m_userInfo.coinNum, user.m_userInfo.expNum);
+        w.Bots.First().m_playerHealth!.TakeDamage(w.Human.m_Id, 10000, 1001);
+        w.Human.m_playerHealth!.TakeDamage(w.Bots.Last().m_Id, 10000, 1001);
+        w.Run(2.1f);
+
+        var first = Assert.Single(paid);
+        Assert.True(first.credited);
+        Assert.True(first.coins > 0 && first.exp > 0, $"the battle paid {first}");
+        Assert.Equal((coins + first.coins, exp + first.exp), (user.m_userInfo.coinNum, user.m_userInfo.expNum));
+        Assert.Contains($"\"coinNum\":{coins + first.coins}", Quorvel.Profile.StoredPrefs.GetString(Quorvel.Profile.StoredPrefs.USERINFO));
+        // The battle plays on behind the end and the end may be asked for again: nothing more is paid.
+        w.Run(3f);
+        w.gen.ending.ShowGameOverUI();
+        Assert.Equal(new[] { first, first }, paid);
+        Assert.Equal((coins + first.coins, exp + first.exp), (user.m_userInfo.coinNum, user.m_userInfo.expNum));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -140,9 +166,11 @@ public class EndOfBattleTests
     }
 
     [Fact]
-    public void TheTutorialEndsOneSecondAfterItsLastBotAndTheNextBattleIsADeathMatch()
+    public void TheTutorialEndsOneSecondAfterItsLastBot()
     {
         using var w = new BattleWorld();
+        int over = 0;
+        EventBus.Instance.Subscribe<TutorialOverEvent>(_ => over++);
         w.Bake();
         var places = Enumerable.Range(0, 3).Select(i =>
         {
@@ -162,9 +190,11 @@ public class EndOfBattleTests
         bots[1].m_playerHealth!.TakeDamage(w.Human.m_Id, 2, 1001);
         Assert.True(w.gen.m_EndGame);
         w.Run(0.9f);
-        Assert.Equal(1, BattleInfoController.Instance.m_BattleMode);
+        Assert.Equal(0, over);
         w.Run(0.2f);
-        Assert.Equal(0, BattleInfoController.Instance.m_BattleMode);
+        // The screens take it from here (the wrap-up, then the first death match); the tutorial pays nothing.
+        Assert.Equal(1, over);
+        Assert.False(BattleInfoController.Instance.rewardSettled);
         Assert.Null(w.gen.m_EndGameTask);
     }
 }

@@ -67,7 +67,7 @@ public class ShippedMapOfferTests
 
         // Second fall: no second revive; the result screen pays, then the double-reward video pays the same again.
         KillHumanByBot();
-        Assert.True(h.RunUntil(() => Over.gameObject.activeInHierarchy && Over.paidSerial == Quorvel.UI.Battle.BattleScreens.battleSerial, 60f), "no result screen");
+        Assert.True(h.RunUntil(() => Over.gameObject.activeInHierarchy && Over.shownSerial == Quorvel.UI.Battle.BattleScreens.battleSerial, 60f), "no result screen");
         h.Step(90); // the counting has run out
         int coin = Shown(Over.txtCoin), exp = Shown(Over.txtExp);
         Assert.Equal(coin, user.coinNum - coinsBefore);

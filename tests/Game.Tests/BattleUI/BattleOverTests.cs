@@ -23,7 +23,7 @@ public sealed class RecordingState : StateBase, IRequestState<LoadRequest>
     public void StateEnter(LoadRequest request) => entries.Add(request);
 }
 
-/// <summary>The result screen pays the battle's rewards into the profile once, and once more for the double reward.</summary>
+/// <summary>The result screen shows what the battle paid into the profile, once, and asks once more for the double reward.</summary>
 [Collection("game")]
 public class BattleOverTests
 {
@@ -52,10 +52,12 @@ public class BattleOverTests
         return s;
     }
 
+    /// <summary>The battle settles as it ends, and the screens hear what it paid.</summary>
     private static void ShowResult(ScreensWorld s)
     {
-        s.over.SetBattleInfo();
-        UIManager.Show(UIManager.strUIBattleOver);
+        var bic = BattleInfoController.Instance;
+        var paid = BattlePayout.Settle(bic, bic.rankIndex - 1, UserDataManager.Instance, TaskInfoController.Instance);
+        BattleScreens.OnFinish(new FinishEvent(bic.rankIndex - 1, paid));
         s.Run(1.2f);
     }
 
@@ -66,8 +68,7 @@ public class BattleOverTests
     {
         using var s = Over();
         ShowResult(s);
-        s.over.SetBattleInfo();
-        s.Run(1.2f);
+        ShowResult(s);
         Assert.Equal(100 + Coins, Profile.coinNum);
         Assert.Equal(Exp, Profile.expNum);
         Assert.Equal(Coins.ToString(), s.over.txtCoin!.text);

@@ -171,12 +171,11 @@ public class HudTests
     }
 
     [Fact]
-    public void TheFinishRecordsTheOneBasedRankAndPutsAwayAnOpenSkillChoice()
+    public void TheFinishPutsAwayAnOpenSkillChoice()
     {
         using var s = Battle();
         s.hud.levelSkillPanel!.SetActive(true);
         EventBus.Instance.Raise(new FinishEvent(3));
-        Assert.Equal(4, BattleInfoController.Instance.rankIndex);
         Assert.False(s.hud.levelSkillPanel.activeSelf);
     }
 

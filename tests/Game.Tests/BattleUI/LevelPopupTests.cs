@@ -124,7 +124,7 @@ public sealed class LevelPopupTests
         var human = gen.GetPlayerController(gen.m_UserMapId)!;
         if (!human.m_Dead) human.m_playerHealth!.TakeDamage(gen.m_PlayerList.First(p => p.isAI && !p.m_Dead).m_Id, 100000, 1001);
         var over = UIManager.GetPanel<UIBattleOver>(UIManager.strUIBattleOver)!;
-        Assert.True(h.RunUntil(() => over.gameObject.activeInHierarchy && over.paidSerial == Quorvel.UI.Battle.BattleScreens.battleSerial, 60f), "no result screen");
+        Assert.True(h.RunUntil(() => over.gameObject.activeInHierarchy && over.shownSerial == Quorvel.UI.Battle.BattleScreens.battleSerial, 60f), "no result screen");
         h.Step(120);
         over.btnMain!.onClick.Invoke();
         var popup = Settled(h);

@@ -54,6 +54,8 @@ public sealed class ScreensWorld : IDisposable
         foreach (var name in Panels) Assert.NotNull(UIManager.LoadUI(canvas, name, false));
         new GameObject("Pump").AddComponent<MainThreadPump>();
         BattleWorld.InState(state);
+        // The screens hear the battle's end as they do once a battle state is entered.
+        Quorvel.UI.Battle.BattleScreens.Listen();
         GameSettings.adsEnabled = ads;
         if (ads) _ = AdsListener.Instance;
         var bus = EventBus.Instance;

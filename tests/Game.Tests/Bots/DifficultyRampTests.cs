@@ -79,7 +79,7 @@ public sealed class DifficultyRampTests
             // Paid, so the next battle starts from this one's profile.
             if (!human.m_Dead) human.m_playerHealth!.TakeDamage(PlayerController.KILLER_GOD, 100000, 0);
             var over = UIManager.GetPanel<UIBattleOver>(UIManager.strUIBattleOver)!;
-            h.RunUntil(() => over.gameObject.activeInHierarchy && over.paidSerial == Quorvel.UI.Battle.BattleScreens.battleSerial, 30f);
+            h.RunUntil(() => over.gameObject.activeInHierarchy && over.shownSerial == Quorvel.UI.Battle.BattleScreens.battleSerial, 30f);
         }
         return (alive, place, kills, File.ReadAllText(Path.Combine(h.dataDir, Engine.Prefs.FileName)));
     }

@@ -56,7 +56,7 @@ public class DailyRewardTests
     [InlineData(" 2 ", 3, 1)]
     [InlineData("2", 0, -1)]
     public void TheRewardFrameStaysAmongTheFramesThereAre(string? quality, int frames, int index)
-        => Assert.Equal(index, DailyRewardRules.FrameIndex(quality, frames));
+        => Assert.Equal(index, UIRewardPanel.FrameIndex(quality, frames));
 
     [Theory]
     [InlineData("2027-03-01T23:59:00", "2027-03-02T00:00:00", true)]

@@ -37,9 +37,9 @@ public class MenuRulesTests
     public void PurchasedCoinsComeFromTheMatchingPackAndAnUnknownOnePaysNothing()
     {
         var skus = new[] { new SkuItemInfo { store_sku_id_android = "coins.small", num = 1000 }, null, new SkuItemInfo { store_sku_id_android = "coins.big", num = 8000 } };
-        Assert.Equal(8000, UIMain.CoinsForProduct(skus, "coins.big"));
-        Assert.Equal(0, UIMain.CoinsForProduct(skus, "coins.huge"));
-        Assert.Equal(0, UIMain.CoinsForProduct(skus, null));
+        Assert.Equal(8000, UserDataManager.CoinsForProduct(skus, "coins.big"));
+        Assert.Equal(0, UserDataManager.CoinsForProduct(skus, "coins.huge"));
+        Assert.Equal(0, UserDataManager.CoinsForProduct(skus, null));
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using Quorvel.Config;
+using Quorvel.Profile;
 using Quorvel.UI;
 
 namespace Quorvel.Game.Tests.Menus;
@@ -32,9 +33,9 @@ public class UnlockRulesTests
         Assert.Equal((1, false), first);
         var second = UnlockRules.VideoWatched(first.count);
         Assert.Equal((2, true), second);
-        Assert.Equal("(1/2)", UnlockRules.VideoCounter(first.count, false));
-        Assert.Equal("(2/2)", UnlockRules.VideoCounter(second.count, false));
-        Assert.Equal("（2/2）", UnlockRules.VideoCounter(second.count, true));
+        Assert.Equal("(1/2)", UnlockTexts.VideoCounter(first.count, false));
+        Assert.Equal("(2/2)", UnlockTexts.VideoCounter(second.count, false));
+        Assert.Equal("（2/2）", UnlockTexts.VideoCounter(second.count, true));
         // A stored count from an older run still unlocks at once; a broken negative one counts from zero.
         Assert.True(UnlockRules.VideoWatched(5).unlocks);
         Assert.Equal((1, false), UnlockRules.VideoWatched(-3));

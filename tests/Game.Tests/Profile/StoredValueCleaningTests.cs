@@ -190,6 +190,6 @@ public sealed class StoredSelectionPlayTests
         var (count, unlocks) = UnlockRules.VideoWatched(stored);
         Assert.Equal(nextUnlocks, unlocks);
         Assert.InRange(count, 1, UnlockRules.UnlockVideoNum + 1);
-        Assert.Matches(@"^\([0-2]/2\)$", UnlockRules.VideoCounter(stored, false));
+        Assert.Matches(@"^\([0-2]/2\)$", UnlockTexts.VideoCounter(stored, false));
     }
 }

@@ -1,6 +1,6 @@
 namespace Quorvel.Core;
 
-/// <summary>The player's coins went from <paramref name="before"/> to <paramref name="after"/> (raised before the new balance is stored).</summary>
+/// <summary>The player's coins went from <paramref name="before"/> to <paramref name="after"/> (raised before the new balance is stored; for a profile transaction, once it is saved).</summary>
 public readonly record struct CoinsChangedEvent(int before, int after);
 
 /// <summary>The daily tasks or their progress changed; the task list draws itself again.</summary>

@@ -61,7 +61,6 @@ public sealed class AdsListener : Behaviour
     private static void InstallHooks()
     {
         Battle.BattleHooks.isRewardVideoReady = static () => HasInstance && instance!.IsVideoReady();
-        Battle.BattleHooks.showInterstitial = static () => { if (HasInstance) instance!.ShowInterstitial(); };
         // The video skill cards want to know whether their video showed.
         Battle.SkillItem.showRewardVideo = static (placement, requester) => HasInstance && instance!.ShowVideo(placement, requester);
     }

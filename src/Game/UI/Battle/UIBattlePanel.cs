@@ -29,6 +29,13 @@ public sealed partial class UIBattlePanel : GUIControl
     public static readonly Color PoisonColor = new(0.62f, 0.95f, 0.45f, 1f);
 
     public override string Name => nameof(UIBattlePanel);
+    // Escape pauses a running fight and resumes a paused one; an open skill choice waits for its pick.
+    public override bool OnBack()
+    {
+        if (systemPage is { } pause && pause.activeSelf) btnContinue?.Press();
+        else if (levelSkillPanel is not { activeSelf: true }) btnReset?.Press();
+        return true;
+    }
 
     public float fadeSpeed = 2f;
     public float RoyaleSingleCountTime = 1f;
@@ -307,7 +314,6 @@ public sealed partial class UIBattlePanel : GUIControl
 
     public void OnGameFinish(FinishEvent e)
     {
-        BattleInfoController.Instance.rankIndex = e.playerRankIndex + 1;
         // The battle is over for the player: a skill choice left open would sit under the result screen.
         levelSkillPanel?.SetActive(false);
     }

@@ -18,8 +18,8 @@ using Quorvel.UI.Battle;
 namespace Quorvel.UI.BattleOver;
 
 /// <summary>
-/// The result screen: victory or defeat, rank or time, level, kills, picked coins and the rewards
-/// counting up. Its first filling of a battle has <see cref="BattlePayout"/> pay the rewards; a video doubles them.
+/// The result screen: victory or defeat, rank or time, level, kills, picked coins and the rewards the battle
+/// paid counting up (the battle settles itself, <see cref="BattlePayout.Settle"/>); a video asks for the double reward.
 /// </summary>
 public sealed class UIBattleOver : GUIControl
 {
@@ -28,6 +28,8 @@ public sealed class UIBattleOver : GUIControl
     public const float RowStartX = 1100f;
 
     public override string Name => nameof(UIBattleOver);
+    // Leaving is a choice of two buttons, so the key changes nothing here.
+    public override bool OnBack() => true;
 
     // Set in the template.
     public Button? btnMain, btnAgain, btnDoubleReward;
@@ -55,8 +57,10 @@ public sealed class UIBattleOver : GUIControl
     [NonSerialized] public bool m_InitUi;
     [NonSerialized] public readonly float[] rowX = new float[5];
 
-    [NonSerialized] public int paidSerial = -1;
+    /// <summary>The battle whose result is shown (the double reward is for that battle only).</summary>
+    [NonSerialized] public int shownSerial = -1;
     [NonSerialized] public bool doubled;
+    [NonSerialized] public BattlePay paid;
     private bool _creationPass = true;
     private Sequence? _countSeq;
     private Sequence? _slideSeq;
@@ -65,14 +69,6 @@ public sealed class UIBattleOver : GUIControl
     private Tween? _opening;
     private Action<VideoRewardedEvent>? _onFinish;
     private Action<VideoClosedEvent>? _onClose;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        BattleHooks.fillBattleOver = FillFromBattle;
-    }
-
-    private static void FillFromBattle() => UIManager.GetPanel<UIBattleOver>(UIManager.strUIBattleOver)?.SetBattleInfo();
 
     protected override void OnEnable()
     {
@@ -183,17 +179,20 @@ public sealed class UIBattleOver : GUIControl
 
     // ---------------------------------------------------------------- filling
 
-    /// <summary>Fills the screen; the first call of a battle also pays the rewards and sends the reports.</summary>
-    public void SetBattleInfo()
+    /// <summary>Fills the screen with the battle's figures and what it paid.</summary>
+    public void SetBattleInfo(BattlePay paid)
     {
         InitUi();
         var bic = BattleInfoController.Instance;
-        bool pay = paidSerial != BattleScreens.battleSerial;
-        if (pay)
+        bool first = shownSerial != BattleScreens.battleSerial;
+        if (first)
         {
-            paidSerial = BattleScreens.battleSerial;
+            shownSerial = BattleScreens.battleSerial;
             doubled = false;
+            // The level pop-up starts from the profile as it was just before the payment and adds what was paid.
+            UIManager.GetPanel<UISettlementPanel>(UIManager.strSettlementPanel)?.SetUserData(paid.levelBefore, paid.expInLevelBefore);
         }
+        this.paid = paid;
         if (bic.m_BattleMode == 1)
         {
             finalRankRow?.SetActive(true);
@@ -241,13 +240,6 @@ public sealed class UIBattleOver : GUIControl
         if (txtKills is not null) txtKills.text = bic.m_killNum.ToString(CultureInfo.InvariantCulture);
         if (txtPicked is not null) txtPicked.text = bic.seekReward.ToString(CultureInfo.InvariantCulture);
         RunCounting();
-        if (!pay) return;
-
-        bic.rewardSettled = true;
-        // The level pop-up starts from the profile as it is just before this payment and adds exactly what is paid.
-        var profile = UserDataManager.Instance;
-        UIManager.GetPanel<UISettlementPanel>(UIManager.strSettlementPanel)?.SetUserData(profile.m_userInfo.level, profile.GetExpInCurLevel());
-        BattlePayout.Pay(bic, profile, TaskInfoController.Instance);
         RefreshBalance();
     }
 
@@ -285,12 +277,11 @@ public sealed class UIBattleOver : GUIControl
 
     private static Vector3 WithX(Vector3 v, float x) => new(x, v.Y, v.Z);
 
-    /// <summary>Coins, then experience, count up from zero to the (possibly doubled) rewards.</summary>
+    /// <summary>Coins, then experience, count up from zero to what was paid (doubled once the video paid).</summary>
     public void RunCounting()
     {
         _countSeq?.Kill();
-        var bic = BattleInfoController.Instance;
-        int coin = bic.GetRewardCoin(), exp = bic.GetRewardExp();
+        int coin = paid.coins, exp = paid.exp;
         SetCoinText(0);
         SetExpText(0);
         int c = 0, e = 0;
@@ -353,12 +344,13 @@ public sealed class UIBattleOver : GUIControl
 
     public void OnVideoFinish(VideoRewardedEvent e)
     {
-        if (!e.IsFor(btnDoubleReward?.transform) || doubled || paidSerial != BattleScreens.battleSerial) return;
+        if (!e.IsFor(btnDoubleReward?.transform) || doubled || shownSerial != BattleScreens.battleSerial) return;
         doubled = true;
         var bic = BattleInfoController.Instance;
         if (!BattlePayout.Double(bic, UserDataManager.Instance)) return;
+        paid = bic.paid;
         RunCounting();
-        UIManager.GetPanel<UISettlementPanel>(UIManager.strSettlementPanel)?.SetAddExp(bic.GetRewardExp());
+        UIManager.GetPanel<UISettlementPanel>(UIManager.strSettlementPanel)?.SetAddExp(paid.exp);
         RefreshBalance();
         SoundManager.PlayEffAudio("GetCoin");
     }

@@ -20,6 +20,8 @@ public sealed class UISettlementPanel : GUIControl
     public const float FillTime = 1f;
 
     public override string Name => nameof(UISettlementPanel);
+    public override ScreenLayer layer => ScreenLayer.Popup;
+    public override bool OnBack() { Close(); return true; }
 
     // Set in the template.
     public Text? levelText;

@@ -1,6 +1,7 @@
 using Quorvel.Config;
 using Quorvel.Engine;
 using Quorvel.Engine.UI;
+using Quorvel.Profile;
 
 namespace Quorvel.UI;
 

@@ -8,12 +8,14 @@ using Quorvel.Services;
 namespace Quorvel.UI;
 
 /// <summary>
-/// The login reward: five day cards, the one due today highlighted. Collecting pays it (coins, a hero or a
-/// weapon), moves the day on and remembers when; closing leaves both for the next start.
+/// The login reward: five day cards, the one due today highlighted. Collecting asks the profile to pay it (coins,
+/// a hero or a weapon) and shows what came; closing leaves it for the next start.
 /// </summary>
 public sealed class UIDailyRewardPanel : GUIControl
 {
     public override string Name => UIManager.strDailyRewardPanel;
+    public override ScreenLayer layer => ScreenLayer.Popup;
+    public override bool OnBack() { OnClose(); return true; }
 
     public DailyRewardView[] dailyRewardViewsArray = Array.Empty<DailyRewardView>();
     public Button? collectBtn;
@@ -61,72 +63,31 @@ public sealed class UIDailyRewardPanel : GUIControl
 
     public void OnCollect()
     {
-        // Shown twice on one day (a focus check racing the start-up one): pay once.
-        if (!DailyLogin.IsNewDayNow())
-        {
-            DebugHelper.Log("daily reward: already collected today");
-            UIManager._hide(Name);
-            return;
-        }
-        int index = totalDay - _cycle * currentCycle;
-        if (index < 0 || index >= dailyRewardDataArray.Length)
-        {
-            DebugHelper.LogWarning($"daily reward: no card for day {totalDay + 1}; the day moves on");
-            Record();
-            return;
-        }
-        var card = dailyRewardDataArray[index];
-        var user = UserDataManager.Instance;
         var cfg = ConfigManager.Instance;
-        switch (card.rewardType)
+        var got = UserDataManager.Instance.CollectDailyReward(dailyRewardDataArray, cfg.localWeaponInfos, cfg.localHeroInfos, Engine.GameCalendar.Now);
+        switch (got.outcome)
         {
-            case RewardType.Wepaon:
-                if (DailyRewardRules.PickWeapon(cfg.localWeaponInfos, user.CheckWeaponUnlock) is { } w)
-                {
-                    user.UnlockWeapon(w.id);
-                    ShowReward(cfg.GetWeaponIconById(w.id), LanguageManager._instance.GetTextByKey(w.weaponName) ?? w.weaponName ?? "", w.quality);
-                    Record();
-                    return;
-                }
-                break;
-            case RewardType.Hero:
-                if (DailyRewardRules.PickHero(cfg.localHeroInfos, user.CheckHeroUnlock) is { } h)
-                {
-                    user.UnlockHero(h.m_CharacterId);
-                    ShowReward(cfg.GetHeroIconById(h.m_CharacterId), LanguageManager._instance.GetTextByKey(h.m_CharacterName) ?? h.m_CharacterName ?? "", h.m_Quality);
-                    Record();
-                    return;
-                }
-                break;
-            case RewardType.Money:
-                Pay(DailyRewardRules.Coins(card.Name) is > 0 and var coins ? coins : DailyRewardRules.Coins(card.CompensationReward));
-                Record();
+            case ProfileOutcome.Nothing:
+                DebugHelper.Log("daily reward: already collected today");
+                UIManager._hide(Name);
+                return;
+            case ProfileOutcome.NotSaved:
+                // Still due: the panel stays for another try.
+                MenuUi.ShowOutcome(got.outcome, null);
                 return;
         }
-        // Nothing left to give (or a card that gives nothing): its coins instead, and the day still moves on.
-        Pay(DailyRewardRules.Coins(card.CompensationReward));
-        Record();
-    }
-
-    private static void Pay(int coins)
-    {
-        if (coins > 0) UserDataManager.Instance.AddCoin(coins);
+        collections++;
+        if (got.weapon is { } w)
+            ShowReward(cfg.GetWeaponIconById(w.id), LanguageManager._instance.GetTextByKey(w.weaponName) ?? w.weaponName ?? "", w.quality);
+        else if (got.hero is { } h)
+            ShowReward(cfg.GetHeroIconById(h.m_CharacterId), LanguageManager._instance.GetTextByKey(h.m_CharacterName) ?? h.m_CharacterName ?? "", h.m_Quality);
+        UIManager._hide(Name);
     }
 
     private static void ShowReward(Sprite? icon, string name, string? quality)
     {
         UIManager._show(UIManager.strRewardPanel);
         UIManager.GetPanel<UIRewardPanel>(UIManager.strRewardPanel)?.Show(icon, name, quality ?? "1");
-    }
-
-    private void Record()
-    {
-        StoredPrefs.SetInt(StoredPrefs.DAY, totalDay + 1);
-        StoredPrefs.SetDateTime(StoredPrefs.LAST_LOGIN_TIME, Engine.GameCalendar.Now);
-        StoredPrefs.Save();
-        collections++;
-        DebugHelper.Log($"daily reward: day {totalDay + 1} collected");
-        UIManager._hide(Name);
     }
 
     public void OnClose() => UIManager._hide(Name);

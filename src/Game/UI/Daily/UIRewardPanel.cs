@@ -9,6 +9,8 @@ namespace Quorvel.UI;
 public sealed class UIRewardPanel : GUIControl
 {
     public override string Name => UIManager.strRewardPanel;
+    public override ScreenLayer layer => ScreenLayer.Popup;
+    public override bool OnBack() { UIManager._hide(Name); return true; }
 
     public Button? closeBtn;
     public Transform? bgLight;
@@ -31,7 +33,7 @@ public sealed class UIRewardPanel : GUIControl
 
     public void Show(Sprite? img, string rewardName, string quailty)
     {
-        frameIndex = DailyRewardRules.FrameIndex(quailty, backArray.Length);
+        frameIndex = FrameIndex(quailty, backArray.Length);
         if (rewardBack is not null && frameIndex >= 0) rewardBack.sprite = backArray[frameIndex];
         if (rewardImage is not null)
         {
@@ -47,5 +49,13 @@ public sealed class UIRewardPanel : GUIControl
     {
         // One degree a frame, as the glow was drawn for.
         bgLight?.Rotate(new System.Numerics.Vector3(0, 0, 1f));
+    }
+
+    /// <summary>The frame for a quality text: unreadable reads as 1, and the index stays among the frames there are.</summary>
+    public static int FrameIndex(string? quality, int frames)
+    {
+        if (frames <= 0) return -1;
+        int q = int.TryParse(quality?.Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : 1;
+        return Math.Clamp(q, 1, frames) - 1;
     }
 }

@@ -105,22 +105,27 @@ public static class MenuUi
     }
 
     /// <summary>
-    /// The checks before an unlock by coins: a level too low or too few coins say so (the price turns red for
-    /// the coins) and answer false.
+    /// Shows how a purchase went: a level too low or too few coins say so (the price turns red for the coins),
+    /// a failed save says nothing changed. True when it was made.
     /// </summary>
-    public static bool CanPay(UserInfo user, int unlockLevel, int price, Text? priceText)
+    public static bool ShowOutcome(ProfileOutcome outcome, Text? priceText)
     {
-        switch (UnlockRules.TryBuy(user.level, unlockLevel, user.coinNum, price))
+        switch (outcome)
         {
-            case UnlockRules.BuyResult.LevelTooLow:
+            case ProfileOutcome.Done:
+                return true;
+            case ProfileOutcome.LevelTooLow:
                 UIManager.ShowWorldMsg(Lang("LockLevel", "Your level is too low"), true);
-                return false;
-            case UnlockRules.BuyResult.NotEnoughCoins:
+                break;
+            case ProfileOutcome.NotEnoughCoins:
                 UIManager.ShowWorldMsg(Lang("NotCoin", "Not enough coins"), false);
                 if (priceText is not null) priceText.color = MenuColors.Bad;
-                return false;
+                break;
+            case ProfileOutcome.NotSaved:
+                UIManager.PopupMsg(Lang("keyNotSaved", "Could not save, so nothing changed. Try again."));
+                break;
         }
-        return true;
+        return false;
     }
 
     /// <summary>Shows a menu's unlock video for <paramref name="button"/>, or says none is ready.</summary>
@@ -133,13 +138,11 @@ public static class MenuUi
     /// <summary>A coin figure as every screen writes it, in both languages: digits grouped by thousands ("4,280").</summary>
     public static string Coins(int n) => n.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>Counts a watched unlock video under <paramref name="key"/>, unlocks on the last one, stores it and shows the counter.</summary>
-    public static void CountVideo(string key, Action unlock, Text? counter)
+    /// <summary>Shows a counted unlock video: the counter, and the item owned when it was the last one.</summary>
+    public static void CountVideo((ProfileOutcome outcome, int count, bool unlocked) watched, Action showUnlocked, Text? counter)
     {
-        var (count, unlocks) = UnlockRules.VideoWatched(StoredPrefs.GetInt(key));
-        if (unlocks) unlock();
-        StoredPrefs.SetInt(key, count);
-        StoredPrefs.Save();
-        if (counter is not null) counter.text = UnlockRules.VideoCounter(count);
+        if (watched.outcome == ProfileOutcome.NotSaved) ShowOutcome(watched.outcome, null);
+        if (watched.unlocked) showUnlocked();
+        if (counter is not null) counter.text = UnlockTexts.VideoCounter(watched.count);
     }
 }

@@ -14,6 +14,7 @@ public sealed class UIChooseMode : GUIControl
     public const int BattleRoyale = 1;
 
     public override string Name => UIManager.strUIModeChoose;
+    public override bool OnBack() { Back(); return true; }
 
     [NonSerialized] private bool _bound;
     [NonSerialized] public Button? btnDeathMatch, btnBattleRoyale, btnBack;

@@ -13,6 +13,8 @@ namespace Quorvel.UI;
 public sealed class UIExitPanel : GUIControl
 {
     public override string Name => UIManager.strExitPanel;
+    public override ScreenLayer layer => ScreenLayer.Dialog;
+    public override bool OnBack() { Cancel(); return true; }
 
     public Text? txtTitle;
     public Button? btnSure;

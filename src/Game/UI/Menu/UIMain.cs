@@ -18,6 +18,13 @@ namespace Quorvel.UI;
 public sealed partial class UIMain : GUIControl
 {
     public override string Name => UIManager.strUIMain;
+    // Only the main menu itself asks to leave the game.
+    public override bool OnBack()
+    {
+        if (GameManager.Instance.CurrentStateType != FSM.StateType.GAME_STATE_MAIN) return false;
+        UIExitPanel.AskToQuit();
+        return true;
+    }
 
     [NonSerialized] public int characterId = UserDataManager.ID_UNKNOWN;
     [NonSerialized] public int weaponId = UserDataManager.ID_UNKNOWN;
@@ -44,11 +51,16 @@ public sealed partial class UIMain : GUIControl
     {
         base.Awake();
         EventBus.Instance.Subscribe<PurchaseCreditedEvent>(OnPurchaseSuccess);
+        // The task panel may never have been built: the menu's own badge follows the tasks.
+        EventBus.Instance.Subscribe<TasksChangedEvent>(OnTasksUpdated);
         MenuAutoplay.Ensure();
     }
 
+    private void OnTasksUpdated(TasksChangedEvent _) => taskUpdate?.SetActive(TaskRewards.AnythingToTake());
+
     protected override void OnDestroy()
     {
+        EventBus.UnsubscribeGlobal<TasksChangedEvent>(OnTasksUpdated);
         EventBus.UnsubscribeGlobal<PurchaseCreditedEvent>(OnPurchaseSuccess);
         base.OnDestroy();
     }
@@ -62,7 +74,6 @@ public sealed partial class UIMain : GUIControl
 
         userInfo = UserDataManager.Instance.m_userInfo;
         EventUtil.LogEvent(EventUtil.ADS_VIDEO_READY + "Main" + (MenuAds.IsReady() ? 1 : 0));
-        FindPages();
         characterId = UserDataManager.Instance.GetHeroUse();
         weaponId = UserDataManager.Instance.GetWeaponUse();
 
@@ -72,7 +83,7 @@ public sealed partial class UIMain : GUIControl
         // The menu is drawn over its backdrop and the 3D hero: both cameras are on whatever came before.
         CameraManager.instance.SwitchOffBackGroundCamera(true);
         CameraManager.instance.SwitchOff3DCamera(true);
-        if (characterPage is not null) CameraManager.instance.InitialShow3D(characterId);
+        CameraManager.instance.InitialShow3D(characterId);
         SetIcons();
         if (txtRewardCoin is not null) txtRewardCoin.text = MenuUi.Coins(ConfigManager.Instance.GetRandomReward());
         UpdateCounts();
@@ -162,6 +173,7 @@ public sealed partial class UIMain : GUIControl
         if (btnModify is not null) ClickEventListener.Get(btnModify).SetClickEventHandler(_ => OnModifyClicked());
     }
 
+    // The pages are built when first opened, not with the menu.
     private void FindPages()
     {
         characterPage ??= UIManager.GetPanel<UICharacterPage>(UIManager.strUICharacterPage);
@@ -314,15 +326,7 @@ public sealed partial class UIMain : GUIControl
 
     /// <summary>Coins bought in the shop, whichever page opened it; an unknown product pays nothing.</summary>
     private void OnPurchaseSuccess(PurchaseCreditedEvent e)
-        => UserDataManager.Instance.AddCoin(CoinsForProduct(ConfigManager.Instance.GetSkuInfos(), e.productId));
-
-    public static int CoinsForProduct(IEnumerable<SkuItemInfo?> skus, string? productId)
-    {
-        if (productId is null) return 0;
-        foreach (var sku in skus)
-            if (sku is not null && sku.store_sku_id_android == productId) return sku.num;
-        return 0;
-    }
+        => UserDataManager.Instance.CreditProduct(ConfigManager.Instance.GetSkuInfos(), e.productId);
 
     // ---------------------------------------------------------------- daily reward
 

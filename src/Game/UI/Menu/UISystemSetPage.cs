@@ -13,6 +13,13 @@ namespace Quorvel.UI;
 public sealed partial class UISystemSetPage : GUIControl
 {
     public override string Name => UIManager.strSystemSet;
+    public override ScreenLayer layer => ScreenLayer.Popup;
+    public override bool OnBack()
+    {
+        // A key being bound takes Escape for itself.
+        if (!ownsBackKey) Close();
+        return true;
+    }
 
     /// <summary>The panel that opened the page ("UIMain" or "UIBattlePanel"): back in battle the coin bar stays hidden.</summary>
     [NonSerialized] public string m_BackGroundPanel = "";

@@ -14,6 +14,8 @@ namespace Quorvel.UI.Offers;
 public sealed class UIFreeSkill : GUIControl
 {
     public override string Name => nameof(UIFreeSkill);
+    public override ScreenLayer layer => ScreenLayer.Popup;
+    public override bool OnBack() { btnNo?.Press(); return true; }
 
     public Button? btnNo;
     /// <summary>The skill-card panel set up for video cards.</summary>

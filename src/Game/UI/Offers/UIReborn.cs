@@ -18,6 +18,8 @@ public sealed class UIReborn : GUIControl
     public const float VideoCloseCheckDelay = 1f;
 
     public override string Name => nameof(UIReborn);
+    public override ScreenLayer layer => ScreenLayer.Popup;
+    public override bool OnBack() { btnClose?.Press(); return true; }
 
     public Button? btnReborn;
     public Button? btnClose;
@@ -40,7 +42,8 @@ public sealed class UIReborn : GUIControl
         BattleHooks.openRebornOffer = OpenFromBattle;
     }
 
-    private static void OpenFromBattle()
+    /// <summary>The battle's revive offer: this panel, built when first needed.</summary>
+    internal static void OpenFromBattle()
     {
         var offer = UIManager.GetPanel<UIReborn>(UIManager.strUIReborn);
         if (offer is not null) offer.OnPanelEnter();

@@ -18,6 +18,7 @@ public sealed class UICharacterPage : GUIControl
     public const float EffectSeconds = 2f;
 
     public override string Name => UIManager.strUICharacterPage;
+    public override bool OnBack() { Back(); return true; }
 
     /// <summary>The list entry template.</summary>
     public GameObject? heroSelectItem;
@@ -158,13 +159,13 @@ public sealed class UICharacterPage : GUIControl
         var info = m_curHeroInfo;
         if (info is null) return;
         var user = UserDataManager.Instance.m_userInfo;
-        if (openCondition is not null) openCondition.text = UnlockRules.Condition(info.m_UnlockLevel);
+        if (openCondition is not null) openCondition.text = UnlockTexts.Condition(info.m_UnlockLevel);
         var offer = UnlockRules.OfferFor(user.level, info.m_UnlockLevel, MenuAds.IsReady());
         notOpenMark?.SetActive(offer.conditionRed);
         if (openCondition is not null) openCondition.color = offer.conditionRed ? MenuColors.NoteOnDark : Color.white;
         btnBuyHero?.gameObject.SetActive(offer.showBuy);
         btnVideo?.gameObject.SetActive(offer.showVideo);
-        if (txtVideo is not null) txtVideo.text = UnlockRules.VideoCounter(StoredPrefs.GetInt(StoredPrefs.VideoWatchedHeroKey(info.m_CharacterId)));
+        if (txtVideo is not null) txtVideo.text = UnlockTexts.VideoCounter(StoredPrefs.GetInt(StoredPrefs.VideoWatchedHeroKey(info.m_CharacterId)));
     }
 
     private void ShowStats(CharacterInfoConfigure info)
@@ -186,21 +187,17 @@ public sealed class UICharacterPage : GUIControl
     {
         var info = m_curHeroInfo;
         if (info is null) return;
+        var outcome = UserDataManager.Instance.BuyHero(info);
         userInfo = UserDataManager.Instance.m_userInfo;
-        if (!MenuUi.CanPay(userInfo, info.m_UnlockLevel, info.m_NeedCoinNum, txtBuyHero)) return;
-        UnLockHero();
-        UserDataManager.Instance.AddCoin(-info.m_NeedCoinNum);
-        StoredPrefs.Save();
-        // The purchase stands whatever the server answers.
-        WebManager.Instance.SendCommitGameInfo(WebManager.BuildCommitGameInfo(UserDataManager.Instance.m_userInfo), _ => { });
+        if (MenuUi.ShowOutcome(outcome, txtBuyHero)) ShowUnlocked();
     }
 
-    public void UnLockHero()
+    /// <summary>Bought or unlocked by video: the page shows it owned and selected.</summary>
+    public void ShowUnlocked()
     {
         var info = m_curHeroInfo;
         if (info is null) return;
-        UserDataManager.Instance.UnlockHero(info.m_CharacterId);
-        // Bought or unlocked by video: the owned count follows at once.
+        // The owned count follows at once.
         if (personNum is not null) personNum.text = UserDataManager.Instance.m_userInfo.characterList.Count.ToString(CultureInfo.InvariantCulture);
         MenuUi.ShowFor(magicBuff, EffectSeconds);
         SelectHero(info.m_CharacterId);
@@ -212,7 +209,9 @@ public sealed class UICharacterPage : GUIControl
     private void OnVideoFinish(VideoRewardedEvent e)
     {
         if (!e.IsFor(btnVideo?.transform) || m_curHeroInfo is null) return;
-        MenuUi.CountVideo(StoredPrefs.VideoWatchedHeroKey(m_curHeroInfo.m_CharacterId), UnLockHero, txtVideo);
+        int id = m_curHeroInfo.m_CharacterId;
+        var user = UserDataManager.Instance;
+        MenuUi.CountVideo(user.WatchUnlockVideo("hero video " + id, StoredPrefs.VideoWatchedHeroKey(id), () => user.UnlockHero(id)), ShowUnlocked, txtVideo);
     }
 
     private void OnVideoClose(VideoClosedEvent e)

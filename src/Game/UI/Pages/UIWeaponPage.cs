@@ -20,6 +20,7 @@ public sealed class UIWeaponPage : GUIControl
     public const float FakeWeaponPreviewScale = 1.6f;
 
     public override string Name => UIManager.strUIWeaponPage;
+    public override bool OnBack() { Back(); return true; }
 
     /// <summary>The six stat rows (each with a "Num" text; the sixth also "Desc").</summary>
     public GameObject[] WeaponGo = Array.Empty<GameObject>();
@@ -167,13 +168,13 @@ public sealed class UIWeaponPage : GUIControl
         var info = m_curWeaponInfo;
         if (info is null) return;
         var user = UserDataManager.Instance.m_userInfo;
-        if (openCondition is not null) openCondition.text = UnlockRules.Condition(info.m_UnlockLevel);
+        if (openCondition is not null) openCondition.text = UnlockTexts.Condition(info.m_UnlockLevel);
         var offer = UnlockRules.OfferFor(user.level, info.m_UnlockLevel, MenuAds.IsReady());
         notOpenMark?.SetActive(offer.conditionRed);
         if (openCondition is not null) openCondition.color = offer.conditionRed ? MenuColors.NoteOnDark : Color.white;
         btnBuy?.gameObject.SetActive(offer.showBuy);
         btnVideo?.gameObject.SetActive(offer.showVideo);
-        if (txtVideoNum is not null) txtVideoNum.text = UnlockRules.VideoCounter(StoredPrefs.GetInt(StoredPrefs.VideoWatchedWeaponKey(info.id)));
+        if (txtVideoNum is not null) txtVideoNum.text = UnlockTexts.VideoCounter(StoredPrefs.GetInt(StoredPrefs.VideoWatchedWeaponKey(info.id)));
     }
 
     /// <summary>The six stat rows; the "coming soon" entry has none.</summary>
@@ -274,20 +275,17 @@ public sealed class UIWeaponPage : GUIControl
     {
         var info = m_curWeaponInfo;
         if (info is null) return;
+        var outcome = UserDataManager.Instance.BuyWeapon(info);
         userInfo = UserDataManager.Instance.m_userInfo;
-        if (!MenuUi.CanPay(userInfo, info.m_UnlockLevel, info.m_NeedCoinNum, txtBuyPrice)) return;
-        UnLockWeapon();
-        UserDataManager.Instance.AddCoin(-info.m_NeedCoinNum);
-        StoredPrefs.Save();
-        WebManager.Instance.SendCommitGameInfo(WebManager.BuildCommitGameInfo(UserDataManager.Instance.m_userInfo), WebManager.PurchaseReportCallBack);
+        if (MenuUi.ShowOutcome(outcome, txtBuyPrice)) ShowUnlocked();
     }
 
-    public void UnLockWeapon()
+    /// <summary>Bought or unlocked by video: the page shows it owned and selected.</summary>
+    public void ShowUnlocked()
     {
         var info = m_curWeaponInfo;
         if (info is null) return;
-        UserDataManager.Instance.UnlockWeapon(info.id);
-        // Bought or unlocked by video: the owned count follows at once.
+        // The owned count follows at once.
         if (weaponNum is not null) weaponNum.text = Math.Min(UserDataManager.Instance.m_userInfo.weaponList.Count, WeaponConfigs.Count).ToString(CultureInfo.InvariantCulture);
         MenuUi.ShowFor(magicBuff, EffectSeconds);
         SelectWeapon(info.id);
@@ -299,7 +297,9 @@ public sealed class UIWeaponPage : GUIControl
     private void OnVideoFinish(VideoRewardedEvent e)
     {
         if (!e.IsFor(btnVideo?.transform) || m_curWeaponInfo is null) return;
-        MenuUi.CountVideo(StoredPrefs.VideoWatchedWeaponKey(m_curWeaponInfo.id), UnLockWeapon, txtVideoNum);
+        int id = m_curWeaponInfo.id;
+        var user = UserDataManager.Instance;
+        MenuUi.CountVideo(user.WatchUnlockVideo("weapon video " + id, StoredPrefs.VideoWatchedWeaponKey(id), () => user.UnlockWeapon(id)), ShowUnlocked, txtVideoNum);
     }
 
     private void OnVideoClose(VideoClosedEvent e)

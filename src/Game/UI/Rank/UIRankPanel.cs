@@ -16,6 +16,7 @@ namespace Quorvel.UI;
 public sealed class UIRankPanel : GUIControl
 {
     public override string Name => UIManager.strRankPanel;
+    public override bool OnBack() { UIManager.ShowAndHide(UIManager.strUIMain, this, false); return true; }
 
     private static readonly Color LabelColor = new(0x2b / 255f, 0x3a / 255f, 0x55 / 255f, 1f);
 

@@ -16,6 +16,7 @@ public sealed class UIReplaysPage : GUIControl
 {
     public const string PanelName = "UIReplaysPage";
     public override string Name => PanelName;
+    public override bool OnBack() { Back(); return true; }
 
     [NonSerialized] private Transform? _grid;
     [NonSerialized] private GameObject? _template, _empty, _confirm, _pathPopup;

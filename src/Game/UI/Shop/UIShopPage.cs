@@ -9,6 +9,8 @@ namespace Quorvel.UI;
 public sealed class UIShopPage : GUIControl
 {
     public override string Name => UIManager.strShopPanel;
+    public override ScreenLayer layer => ScreenLayer.Popup;
+    public override bool OnBack() { Close(); return true; }
     public const int PackCount = 4;
 
     /// <summary>The panel that opened the shop: the coin bar goes back to how it was there.</summary>

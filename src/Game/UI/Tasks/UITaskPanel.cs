@@ -28,6 +28,7 @@ public sealed partial class UITaskPanel : GUIControl
     private static readonly Vector3 s_chestRest = new(ChestRestScale, ChestRestScale, 1f);
 
     public override string Name => UIManager.strTaskPanel;
+    public override bool OnBack() { if (!ClosePopup()) Back(); return true; }
 
     /// <summary>The row template.</summary>
     public GameObject? TaskItem;

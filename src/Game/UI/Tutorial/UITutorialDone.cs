@@ -12,6 +12,8 @@ public sealed class UITutorialDone : GUIControl
 {
     public const string PanelName = "UITutorialDone";
     public override string Name => PanelName;
+    public override ScreenLayer layer => ScreenLayer.Popup;
+    public override bool OnBack() { Continue(); return true; }
 
     // Set in the template.
     public Button? btnGo;

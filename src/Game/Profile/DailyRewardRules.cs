@@ -1,7 +1,7 @@
 using System.Globalization;
 using Quorvel.Config;
 
-namespace Quorvel.UI;
+namespace Quorvel.Profile;
 
 /// <summary>The login reward's arithmetic: the five-day cycle, which card is due, what a card pays.</summary>
 public static class DailyRewardRules
@@ -37,13 +37,5 @@ public static class DailyRewardRules
         foreach (var h in heroes.Where(h => h is not null).OrderBy(h => h!.QualityValue))
             if (!owned(h!.m_CharacterId) && h.QualityValue < 3) return h;
         return null;
-    }
-
-    /// <summary>The frame for a quality text: unreadable reads as 1, and the index stays among the frames there are.</summary>
-    public static int FrameIndex(string? quality, int frames)
-    {
-        if (frames <= 0) return -1;
-        int q = int.TryParse(quality?.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 1;
-        return Math.Clamp(q, 1, frames) - 1;
     }
 }

@@ -1,8 +1,6 @@
-using System.Globalization;
 using Quorvel.Config;
-using Quorvel.Profile;
 
-namespace Quorvel.UI;
+namespace Quorvel.Profile;
 
 /// <summary>What the hero and weapon pages offer for an item the player lacks: coins once the level allows it, two videos before.</summary>
 public static class UnlockRules
@@ -32,18 +30,6 @@ public static class UnlockRules
         int n = Math.Clamp(watchedBefore, 0, UnlockVideoNum) + 1; // a stored count may be anything
         return (n, n >= UnlockVideoNum);
     }
-
-    /// <summary>The "(1/2)" counter; in Chinese with full-width brackets, the same on the hero and the weapon page.</summary>
-    public static string VideoCounter(int watched) => VideoCounter(watched, LanguageManager.currentLanguage == LanguageManager.KEY_CN);
-
-    public static string VideoCounter(int watched, bool fullWidth)
-    {
-        var n = Math.Clamp(watched, 0, UnlockVideoNum).ToString(CultureInfo.InvariantCulture) + "/" + UnlockVideoNum.ToString(CultureInfo.InvariantCulture);
-        return fullWidth ? "（" + n + "）" : "(" + n + ")";
-    }
-
-    public static string Condition(int unlockLevel)
-        => MenuUi.Lang("lockLevel", "Unlocks at level") + " " + unlockLevel.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Owned of configured weapons, the "coming soon" entry not counted.</summary>
     public static int WeaponTotal(IReadOnlyCollection<WeaponInfoConfigure> weapons) => ProfileProgress.WeaponTotal(weapons);
