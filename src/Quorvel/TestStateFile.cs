@@ -13,6 +13,8 @@ namespace Quorvel.App;
 internal sealed class TestStateFile
 {
     public const string Variable = "QUORVEL_TEST_STATE";
+    /// <summary>Listed among the panels while a level-up's cards are open.</summary>
+    public const string LevelCards = "LevelSkillCards";
 
     private readonly string _path, _temp;
     private readonly MemoryStream _buffer = new();
@@ -43,6 +45,8 @@ internal sealed class TestStateFile
             w.WriteStartArray("panels");
             foreach (var name in UIManager.m_Controls.Keys)
                 if (UIManager.IsShown(name)) w.WriteStringValue(name);
+            // A level-up's cards sit inside the battle HUD, and wait for a pick (Escape too).
+            if (Battle.LevelSkillController.FindHudPanel() is { } cards && cards.gameObject.activeInHierarchy) w.WriteStringValue(LevelCards);
             w.WriteEndArray();
             var overlay = HouseAdNetwork.current.overlay;
             w.WriteString("ad", overlay is null || !overlay || overlay.closed ? "" : overlay.isRewarded ? "rewarded" : "interstitial");

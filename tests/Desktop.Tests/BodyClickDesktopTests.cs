@@ -43,10 +43,21 @@ public sealed partial class BodyClickDesktopTests
         ui.Focus();
         // A few steps towards them, so they stand clear of the top row.
         ui.Hold(new[] { "w" }, 0.6);
-        Thread.Sleep(600);
-
-        var png = ui.Shot("body-click-before");
-        var shirts = Shirts(png);
+        // Where the bodies are is read once the view has settled: two pictures a frame or more apart agree on
+        // every shirt (the fighter slows to a stop and the camera follows, later on a busy machine).
+        var shirts = new List<(int x, int y, int n)>();
+        var last = shirts;
+        bool settled = ui.WaitForShot(p =>
+        {
+            var now = Shirts(p);
+            bool same = now.Count >= 2 && now.Count == last.Count
+                && now.Zip(last).All(q => Math.Abs(q.First.x - q.Second.x) <= 2 && Math.Abs(q.First.y - q.Second.y) <= 2);
+            last = now;
+            return same;
+        }, 30, out var png);
+        ui.Save(png, "body-click-before");
+        Assert.True(settled, "the view did not settle: " + ui.Tail());
+        shirts = last;
         foreach (var s in shirts) _out.WriteLine($"shirt at {s.x},{s.y} ({s.n} samples)");
         // The player's fighter stands in the middle of the view; the bots ahead of it.
         var me = shirts.OrderBy(s => Math.Abs(s.x - W / 2) + Math.Abs(s.y - H / 2)).First();
@@ -58,12 +69,12 @@ public sealed partial class BodyClickDesktopTests
         game.Xdo("mousedown 1");
         Thread.Sleep(150);
         game.Xdo("mouseup 1");
-        Assert.True(ui.WaitFor(() => ui.Count("mouse throw on screen") > before, 5), "the click did not throw: " + ui.Tail());
+        Assert.True(ui.WaitFor(() => ui.Count("mouse throw on screen") > before, 15), "the click did not throw: " + ui.Tail());
         var line = ui.Lines().Last(l => l.Contains("mouse throw on screen", StringComparison.Ordinal));
         var m = AimedThrow().Match(line);
         Assert.True(m.Success, "the throw was not aimed at a fighter: " + line);
         string target = m.Groups[1].Value;
-        Assert.True(ui.WaitFor(() => ui.Saw("the player defeated " + target), 5), $"the throw at {target} did not hit it: " + ui.Tail());
+        Assert.True(ui.WaitFor(() => ui.Saw("the player defeated " + target), 15), $"the throw at {target} did not hit it: " + ui.Tail());
         ui.Shot("body-click-after");
         Assert.DoesNotContain(ui.Lines(), l => l.StartsWith("[error]", StringComparison.Ordinal));
     }

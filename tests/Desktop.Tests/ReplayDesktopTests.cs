@@ -33,8 +33,12 @@ public sealed partial class ReplayDesktopTests
         game.Xdo("mousedown 1");
         Thread.Sleep(200);
         game.Xdo("mouseup 1");
-        game.Key("Escape");
-        Assert.True(ui.WaitFor(() => ui.Saw("battle paused"), 5), "no pause: " + ui.Tail());
+        // A level-up's cards wait for a pick, Escape too: the middle one is taken first.
+        Assert.True(ui.Retry(() =>
+        {
+            if (ui.Showing("LevelSkillCards")) ui.ClickAt(W / 2, H / 2, 0.3);
+            else game.Key("Escape");
+        }, () => ui.Saw("battle paused"), 30), "no pause: " + ui.Tail());
         game.Key("Escape");
         Assert.True(ui.WaitFor(() => ui.Saw("battle resumed"), 5), "no resume: " + ui.Tail());
         // The run ends by itself at its game time; the battle still on is kept as it closes.
