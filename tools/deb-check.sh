@@ -5,6 +5,10 @@
 # Needs root (dpkg -i), a display ($DISPLAY, or xvfb-run to make one), desktop-file-validate (desktop-file-utils). Installs to /opt/quorvel-battle.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+# The package installs for the whole machine: two checks at once (two CI runs on one box) would install over each
+# other and fight for dpkg's lock, so each waits for the one before it.
+exec 9>/tmp/quorvel-deb-check.lock
+flock 9
 [ "${1:-}" = "--no-publish" ] || tools/publish.sh linux-x64 >/dev/null
 deb=$(ls dist/quorvel-battle_*_amd64.deb | head -n 1)
 version=$(dpkg-deb -f "$deb" Version)
