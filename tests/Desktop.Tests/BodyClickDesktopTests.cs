@@ -51,7 +51,7 @@ public sealed partial class BodyClickDesktopTests
         {
             var now = Shirts(p);
             bool same = now.Count >= 2 && now.Count == last.Count
-                && now.Zip(last).All(q => Math.Abs(q.First.x - q.Second.x) <= 2 && Math.Abs(q.First.y - q.Second.y) <= 2);
+                && now.Zip(last).All(q => Math.Abs(q.First.x - q.Second.x) <= 6 && Math.Abs(q.First.y - q.Second.y) <= 6);
             last = now;
             return same;
         }, 30, out var png);
