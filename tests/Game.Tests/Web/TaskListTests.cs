@@ -26,7 +26,8 @@ public class TaskListTests
     {
         var (server, url) = ServerAnswers.Start(kind, GoodTasks);
         using var _ = server;
-        using var ctx = new WebTestContext(url, timeoutSeconds: 0.3f);
+        // Only the hanging server needs a short wait; an answer that comes must not lose a race with it on a busy machine.
+        using var ctx = new WebTestContext(url, timeoutSeconds: kind == ServerAnswer.Hang ? 0.3f : 10f);
         ctx.game.LoadConfig(); // the chest's weapon must be one the game knows
         Prefs.SetString(StoredPrefs.USER_ID_INFO, """{"userId":7,"ifNew":false,"country":""}""");
         Prefs.SetString(StoredPrefs.TASKINFO, StoredTasks);
