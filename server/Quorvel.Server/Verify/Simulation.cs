@@ -192,8 +192,8 @@ public sealed class GameProcessSimulation : IReplaySimulation
         }
     }
 
-    /// <summary>Runs the game once with <paramref name="args"/> (no shell); exit code null when it ran past <paramref name="limit"/> and was ended.</summary>
-    private static async Task<(int? code, string output, string errors)> RunOnce(string game, string[] args, TimeSpan limit, CancellationToken? outer)
+    /// <summary>The game (an executable, or a .dll run by dotnet) with <paramref name="args"/>, its streams redirected, no shell.</summary>
+    internal static ProcessStartInfo GameStart(string game, IEnumerable<string> args)
     {
         var start = new ProcessStartInfo
         {
@@ -207,7 +207,13 @@ public sealed class GameProcessSimulation : IReplaySimulation
         foreach (var a in args) start.ArgumentList.Add(a);
         // A development hook of the game must not be set off by the server's own surroundings.
         foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("QUORVEL_", StringComparison.Ordinal)).ToList()) start.Environment.Remove(key);
-        using var p = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
+        return start;
+    }
+
+    /// <summary>Runs the game once with <paramref name="args"/> (no shell); exit code null when it ran past <paramref name="limit"/> and was ended.</summary>
+    private static async Task<(int? code, string output, string errors)> RunOnce(string game, string[] args, TimeSpan limit, CancellationToken? outer)
+    {
+        using var p = Process.Start(GameStart(game, args)) ?? throw new InvalidOperationException("the game did not start");
         p.StandardInput.Close();
         var output = Bounded(p.StandardOutput);
         var errors = Bounded(p.StandardError);

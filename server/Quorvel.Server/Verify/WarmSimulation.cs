@@ -171,19 +171,7 @@ public sealed class WarmGameSimulation : IReplaySimulation, IDisposable
 
         public static Child Start(string game)
         {
-            var start = new ProcessStartInfo
-            {
-                FileName = game.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? "dotnet" : game,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                RedirectStandardInput = true,
-                UseShellExecute = false,
-            };
-            if (start.FileName == "dotnet") start.ArgumentList.Add(game);
-            start.ArgumentList.Add("--headless");
-            start.ArgumentList.Add("--replay-serve");
-            // A development hook of the game must not be set off by the server's own surroundings.
-            foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("QUORVEL_", StringComparison.Ordinal)).ToList()) start.Environment.Remove(key);
+            var start = GameProcessSimulation.GameStart(game, ["--headless", "--replay-serve"]);
             try { return new Child(Process.Start(start) ?? throw new ChildException("the game did not start")); }
             catch (System.ComponentModel.Win32Exception e) { throw new ChildException("the game did not start: " + e.Message); }
         }
